@@ -1,0 +1,72 @@
+using Vuvuzod.Shell;
+
+namespace Vuvuzod.Core;
+
+/// <summary>
+/// Reusable lists of one element type. The plain forms are for one thread (the main thread); a closed
+/// type shared across threads must be used only through the lock-guarded forms.
+/// </summary>
+public static class ListPool<T>
+{
+    private static readonly ObjectPool<List<T>> s_ListPool = new(null, l => l.Clear());
+    private static readonly object s_lock = new();
+
+    public static List<T> Get() => s_ListPool.Get() ?? new List<T>();
+
+    public static List<T> Get(int capacity)
+    {
+        var list = s_ListPool.Get();
+        if (list is null) return new List<T>(capacity);
+        list.Capacity = capacity;
+        return list;
+    }
+
+    public static void Release(List<T>? toRelease)
+    {
+        if (toRelease is null) return;
+        s_ListPool.Release(toRelease);
+    }
+
+    // The guarded actions pass their argument and result through per-thread slots, so the readers that
+    // call these for every array they read allocate no closure per call.
+    [ThreadStatic] private static List<T>? t_slot;
+    [ThreadStatic] private static int t_capacity;
+    private static readonly Action s_get = () => t_slot = Get();
+    private static readonly Action s_getWithCapacity = () => t_slot = Get(t_capacity);
+    private static readonly Action s_release = () => Release(t_slot);
+
+    public static List<T> ThreadSafeGet()
+    {
+        t_slot = null;
+        ZNLUtil.TryEnter(s_lock, 50, s_get, -1);
+        var result = t_slot!;
+        t_slot = null;
+        return result;
+    }
+
+    public static List<T> ThreadSafeGet(int capacity)
+    {
+        t_slot = null;
+        t_capacity = capacity;
+        ZNLUtil.TryEnter(s_lock, 50, s_getWithCapacity, -1);
+        var result = t_slot!;
+        t_slot = null;
+        return result;
+    }
+
+    public static void ThreadSafeRelease(List<T>? toRelease)
+    {
+        if (toRelease is null) return;
+        t_slot = toRelease;
+        try
+        {
+            ZNLUtil.TryEnter(s_lock, 50, s_release, -1);
+        }
+        finally
+        {
+            t_slot = null;
+        }
+    }
+
+    internal static int PooledCount => s_ListPool.countInactive;
+}

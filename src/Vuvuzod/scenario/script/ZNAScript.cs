@@ -1,0 +1,134 @@
+using Quarl;
+using Vuvuzod.Core;
+
+namespace Vuvuzod.Scenario.Script;
+
+/// <summary>One scenario script: its sections in play order, entry conditions, scenes, assets and links.</summary>
+public sealed partial class ZNAScript
+{
+    /// <summary>Binds one asset reference ("type:path#variant") to a loaded engine object, or null.</summary>
+    public delegate EngineObject? RequsetAssetDelegate(string assetInfo);
+
+    public const int EmbeddedScriptID = -2;
+    public const string CurrentVersion = "1.0.4";
+    private const string LogTag = nameof(ZNAScript);
+
+    public int id = -1;
+    public int lastSectionID = -1;
+    public int type;
+    public string? name;
+    public string? desc;
+    public ZNAScriptSection?[]? sections;
+    public string[]? conditions;
+    public string? request;
+    public string? achieve;
+    public string? scriptEvent;
+    public string? scene;
+    public string? nextScene;
+    public string[]? dependentAssetInfos;
+    public int[]? linkedScriptIDs;
+    public string? version;
+    public uint serialization;
+    public ZNAScriptLink?[]? directLinks;
+    public int directLinkRule;
+
+    private WeakReference<ZNABranch>? m_hostBranch;
+    private ZNABranchRoot? m_directLinkedBranchRoot;
+
+    public static string IDToScriptFileName(int scriptId) => "script_" + scriptId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public int TopLevelSectionLength => sections?.Length ?? 0;
+    public bool IsEmbedded => id == EmbeddedScriptID;
+
+    public ZNABranch? HostBranch => IsEmbedded ? WeakRefs.Get(m_hostBranch) : null;
+    public ZNABranchRoot? HostBranchRoot => HostBranch?.BranchRoot;
+    public ZNAScriptSection? HostSection => HostBranch?.HostSection;
+    public ZNAScript? HostScript => IsEmbedded ? HostBranch?.HostScript : this;
+
+    public ZNAScript? RootScript
+    {
+        get
+        {
+            var s = this;
+            for (var guard = 0; s is not null && guard < 4096; guard++)
+            {
+                if (!s.IsEmbedded) return s;
+                s = s.HostScript;
+            }
+            return null;
+        }
+    }
+
+    public ZNABranchRoot? DirectLinkBranchRoot
+    {
+        get => m_directLinkedBranchRoot;
+        set
+        {
+            if (IsEmbedded)
+            {
+                ZNLUtil.LogError(LogTag, "Setting direct link branch root to embedded script is not allowed.");
+                return;
+            }
+            m_directLinkedBranchRoot = value;
+        }
+    }
+
+    public ZNAScriptSection? GetTopLevelSection(int index)
+    {
+        if (index < 0)
+        {
+            ZNLUtil.LogErrorFormat(LogTag, "Invalid index {0}", index);
+            return null;
+        }
+        return sections is null || index >= sections.Length ? null : sections[index];
+    }
+
+    public int FindTopLevelSectionIndex(ZNAScriptSection? section)
+    {
+        if (section is null || sections is null) return -1;
+        for (var i = 0; i < sections.Length; i++)
+            if (ReferenceEquals(sections[i], section)) return i;
+        return -1;
+    }
+
+    public void Validate(ZNABranch? hostBranch)
+    {
+        if (IsEmbedded)
+        {
+            m_hostBranch = WeakRefs.Make(hostBranch);
+            directLinks = null;
+        }
+        else if (hostBranch is not null)
+        {
+            ZNLUtil.LogError(LogTag, "Host branch can only be set to embedded sub script.");
+        }
+        ForEachSection(static (s, i, self) => s.Validate(self, i));
+    }
+
+    private void ForEachSection(Action<ZNAScriptSection, int, ZNAScript> action)
+    {
+        if (sections is null) return;
+        for (var i = 0; i < sections.Length; i++)
+        {
+            if (sections[i] is { } s) action(s, i, this);
+            else ZNLUtil.LogError(LogTag, "Missing section at " + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
+    public void PreBindAssets(RequsetAssetDelegate? assetRequester)
+    {
+        if (assetRequester is null) return;
+        ForEachSection((s, _, _) => s.PreBindAssets(assetRequester));
+    }
+
+    public void ReleaseAssetBindings() => ForEachSection(static (s, _, _) => s.ReleaseAssetBindings());
+
+    public void Cleanup()
+    {
+        m_hostBranch = null;
+        m_directLinkedBranchRoot = null;
+        ForEachSection(static (s, _, _) => s.Cleanup());
+    }
+
+    public override string ToString() => "ZNAScript";
+}
