@@ -67,20 +67,27 @@ public static class SceneFile
 
     private sealed class FileSceneBuilder(JsonDocument doc, string path) : SceneBuilder
     {
+        private List<SceneObject>? _roots;
+
         public override string Path => path;
+
+        /// <summary>Builds the objects detached (nothing wakes); a broken file fails here with nothing left.</summary>
+        public override void Prepare()
+        {
+            if (_roots is not null) return;
+            try { _roots = new HierarchyReader(path, TemplateReader.DefaultAssetResolver).ReadRoots(doc.RootElement.GetProperty("objects"), "$.objects"); }
+            finally { doc.Dispose(); }
+        }
 
         public override void Build(Scene scene)
         {
-            try
+            Prepare();
+            foreach (var r in _roots!)
             {
-                var roots = new HierarchyReader(path, TemplateReader.DefaultAssetResolver).ReadRoots(doc.RootElement.GetProperty("objects"), "$.objects");
-                foreach (var r in roots)
-                {
-                    scene.AddRoot(r);
-                    r.SetSceneRecursive(scene);
-                }
+                scene.AddRoot(r);
+                r.SetSceneRecursive(scene);
             }
-            finally { doc.Dispose(); }
+            _roots = null;
         }
     }
 }

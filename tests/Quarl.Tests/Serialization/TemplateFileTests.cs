@@ -25,6 +25,11 @@ public class TemplateFileTests : IDisposable
         public Texture2D? Icon;
     }
 
+    public class Unlisted : Component
+    {
+        protected override void Awake() => CallLog.Add("unlisted woke");
+    }
+
     public TemplateFileTests()
     {
         ComponentRegistry.Register<Mover>("Mover");
@@ -137,9 +142,12 @@ public class TemplateFileTests : IDisposable
     [Fact]
     public void TypesNotInTheRegistryAreNeverCreated()
     {
-        // LifecycleTests' Probe is a perfectly good component, but no one registered it.
-        var e = Assert.Throws<SceneFileException>(() => TemplateReader.Read("""{"components": [{"type": "Probe"}]}""", "c.json"));
-        Assert.Contains("unknown component type 'Probe'", e.Message);
+        // A perfectly good component class, but no one registered it: neither its name nor its full name works.
+        foreach (var name in new[] { nameof(Unlisted), typeof(Unlisted).FullName! })
+        {
+            var e = Assert.Throws<SceneFileException>(() => TemplateReader.Read($$"""{"components": [{"type": "{{name}}"}]}""", "c.json"));
+            Assert.Contains($"unknown component type '{name}'", e.Message);
+        }
         Assert.Empty(CallLog.Entries);
     }
 }
