@@ -202,4 +202,27 @@ public sealed partial class Transform
 
     /// <summary>Drops destroyed children in one pass after a batch of destructions.</summary>
     internal void CompactChildren() => _children?.RemoveAll(static c => c.IsDestroyed);
+
+    /// <summary>Sets the local values without notifications (building a copy or a file's objects).</summary>
+    internal void SetLocalRaw(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        _localPosition = position;
+        _localRotation = rotation;
+        _localScale = scale;
+        _worldDirty = true;
+        _inverseDirty = true;
+    }
+
+    // A detached copy briefly hangs under its future parent so world placement can be computed.
+    internal void AttachChildWhileBuildingTo(Transform parent)
+    {
+        _parent = parent;
+        _worldDirty = true;
+    }
+
+    internal void DetachWhileBuilding()
+    {
+        _parent = null;
+        _worldDirty = true;
+    }
 }
