@@ -48,7 +48,10 @@ public sealed partial class PackageBuilder
         {
             throw new PackerException($"{rel}: not valid JSON: {e.Message}", e);
         }
-        string tag = spec["tag"]?.GetValue<string>() is { Length: > 0 } t ? t : throw new PackerException($"{rel}: an atlas needs a \"tag\"");
+        // Atlases are asked for by tag, and the tag is the name they are found by in their bundle.
+        string stem = Path.GetFileNameWithoutExtension(rel);
+        string tag = spec["tag"]?.GetValue<string>() ?? stem;
+        if (tag != stem) throw new PackerException($"{rel}: the atlas's tag \"{tag}\" differs from its file name; name the file \"{tag}.spriteatlas\"");
         if (tag.Contains(':')) throw new PackerException($"{rel}: the atlas tag \"{tag}\" must not hold ':'");
         int padding = spec["padding"]?.GetValue<int>() ?? 2;
         int maxPage = spec["maxPageSize"]?.GetValue<int>() ?? 2048;
