@@ -15,6 +15,8 @@ public static class MainThread
         var clock = Stopwatch.StartNew();
         while (!done())
         {
+            // A test that started a host gets its work through the engine's frames.
+            if (Engine.IsRunning) Engine.RunFrame();
             if (MainThreadDispatch.Fallback.RunPending() == 0) Thread.Sleep(1);
             if (clock.ElapsedMilliseconds > limitMs) throw new TimeoutException("the awaited work never finished");
         }
