@@ -25,11 +25,17 @@ public static class AssetKinds
     /// <summary>Extensions whose files must be valid JSON.</summary>
     private static readonly HashSet<string> s_json = new(StringComparer.OrdinalIgnoreCase) { ".asset", ".mat", ".spriteatlas", ".prefab", ".scene" };
 
-    public static string? TypeOf(string path) => s_byExtension.TryGetValue(Path.GetExtension(path), out var t) ? t : null;
+    public static string? TypeOf(string path)
+    {
+        // Two-part extensions first: "Start.scene.json" is a scene, not a text.
+        if (path.EndsWith(".scene.json", StringComparison.OrdinalIgnoreCase)) return "scene";
+        if (path.EndsWith(".prefab.json", StringComparison.OrdinalIgnoreCase)) return "template";
+        return s_byExtension.TryGetValue(Path.GetExtension(path), out var t) ? t : null;
+    }
 
     public static bool IsStored(string path) => s_stored.Contains(Path.GetExtension(path));
 
-    public static bool IsJson(string path) => s_json.Contains(Path.GetExtension(path));
+    public static bool IsJson(string path) => s_json.Contains(Path.GetExtension(path)) || TypeOf(path) is "scene" or "template";
 
     public static bool IsSidecar(string path) => path.EndsWith(SidecarSuffix, StringComparison.OrdinalIgnoreCase);
 }

@@ -44,7 +44,8 @@ public sealed partial class PackageBuilder
                     writer.AddAsset(name, "texture", data, TextureSettings(sidecar), SpritesOf(rel, sidecar), compress: false);
                     break;
                 case "scene":
-                    writer.AddScene(name, data);
+                    // Scene paths keep their case: the file name is the scene's name.
+                    writer.AddScene("assets/" + rel, data);
                     break;
                 case "spriteatlas":
                     var atlas = atlases[rel];
