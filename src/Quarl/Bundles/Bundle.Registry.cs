@@ -54,6 +54,9 @@ public sealed partial class Bundle
             }
             s_loadedBundles.Add(bundle);
         }
+        // Templates and scenes read later find their asset references among the loaded bundles.
+        TemplateReader.DefaultAssetResolver ??= BundleAssetResolver.Shared;
+        if (bundle._index.Scenes.Count > 0) SceneLoader.AddSource(BundleSceneSource.Shared);
         return bundle;
     }
 
