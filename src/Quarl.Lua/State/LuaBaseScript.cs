@@ -1,0 +1,190 @@
+namespace Quarl.Lua;
+
+// The Lua half of the layer: raising errors handed back by C# functions, protected table access,
+// the member lookup of bound types, and the value types that travel as plain tables.
+internal static class LuaBaseScript
+{
+    public const string ChunkName = "=[quarl base]";
+
+    // Receives the error marker (a light userdata no other value equals) and returns the helpers.
+    public const string Source = """
+local E = ...
+local error, tostring, type, select, rawget, rawset, setmetatable, getmetatable =
+      error, tostring, type, select, rawget, rawset, setmetatable, getmetatable
+local traceback = debug.traceback
+local H = {}
+
+function H.traceback(e)
+  if type(e) ~= "string" then e = tostring(e) end
+  return traceback(e, 2)
+end
+
+-- One result at most: the common case, without a second call.
+function H.wrap1(f)
+  return function(...)
+    local r, e = f(...)
+    if r == E then error(e, 2) end
+    return r
+  end
+end
+
+-- Any number of results (out and ref arguments). The wrapper's frame is a tail call, so the
+-- caller is level 3 as seen from pass.
+local function pass(r, ...)
+  if r == E then error((...), 3) end
+  return r, ...
+end
+function H.wrapn(f)
+  return function(...) return pass(f(...)) end
+end
+
+function H.get(t, k) return t[k] end
+function H.set(t, k, v) t[k] = v end
+function H.collect() collectgarbage("collect") end
+H.cache = setmetatable({}, {__mode = "v"})
+
+function H.index(methods, getters, get, indexer)
+  return function(o, k)
+    local m = methods[k]
+    if m ~= nil then return m end
+    local g = getters[k]
+    if g ~= nil then
+      local r, e = get(o, g)
+      if r == E then error(e, 2) end
+      return r
+    end
+    if indexer ~= nil and k ~= nil then
+      local r, e = indexer(o, k)
+      if r == E then error(e, 2) end
+      return r
+    end
+    return nil
+  end
+end
+
+function H.newindex(setters, set, indexer, typeName)
+  return function(o, k, v)
+    local s = setters[k]
+    if s ~= nil then
+      local r, e = set(o, s, v)
+      if r == E then error(e, 2) end
+      return
+    end
+    if indexer ~= nil and k ~= nil then
+      local r, e = indexer(o, k, v)
+      if r == E then error(e, 2) end
+      return
+    end
+    error("cannot set '" .. tostring(k) .. "' on " .. typeName, 2)
+  end
+end
+
+-- Class tables: statics, constructor through call.
+function H.classmeta(methods, getters, get, setters, set, ctor, typeName)
+  local mt = {}
+  mt.__index = H.index(methods, getters, get, nil)
+  mt.__newindex = function(t, k, v)
+    local s = setters[k]
+    if s ~= nil then
+      local r, e = set(t, s, v)
+      if r == E then error(e, 2) end
+      return
+    end
+    rawset(t, k, v)
+  end
+  if ctor ~= nil then
+    mt.__call = function(_, ...) return ctor(...) end
+  end
+  mt.__tostring = function() return typeName end
+  return mt
+end
+
+-- Value types cross as tables with these metatables; C# reads the fields raw.
+local function vecclass(name, fields)
+  local cls = {}
+  cls.__index = cls
+  cls.__name = name
+  local n = #fields
+  cls.New = function(...)
+    local v = {}
+    for i = 1, n do v[fields[i]] = select(i, ...) or 0 end
+    return setmetatable(v, cls)
+  end
+  cls.__tostring = function(v)
+    local parts = {}
+    for i = 1, n do parts[i] = tostring(rawget(v, fields[i])) end
+    return name .. "(" .. table.concat(parts, ", ") .. ")"
+  end
+  cls.__eq = function(a, b)
+    for i = 1, n do if rawget(a, fields[i]) ~= rawget(b, fields[i]) then return false end end
+    return true
+  end
+  return cls
+end
+local function arith(cls, fields)
+  local n = #fields
+  cls.__add = function(a, b) local v = {} for i = 1, n do local f = fields[i] v[f] = a[f] + b[f] end return setmetatable(v, cls) end
+  cls.__sub = function(a, b) local v = {} for i = 1, n do local f = fields[i] v[f] = a[f] - b[f] end return setmetatable(v, cls) end
+  cls.__unm = function(a) local v = {} for i = 1, n do local f = fields[i] v[f] = -a[f] end return setmetatable(v, cls) end
+  cls.__mul = function(a, b)
+    if type(a) == "number" then a, b = b, a end
+    local v = {}
+    if type(b) == "number" then for i = 1, n do local f = fields[i] v[f] = a[f] * b end
+    else for i = 1, n do local f = fields[i] v[f] = a[f] * b[f] end end
+    return setmetatable(v, cls)
+  end
+  cls.__div = function(a, b) local v = {} for i = 1, n do local f = fields[i] v[f] = a[f] / b end return setmetatable(v, cls) end
+  cls.Dot = function(a, b) local s = 0 for i = 1, n do local f = fields[i] s = s + a[f] * b[f] end return s end
+  cls.Magnitude = function(a) return math.sqrt(cls.Dot(a, a)) end
+end
+
+H.Vector2 = vecclass("Vector2", {"x", "y"}); arith(H.Vector2, {"x", "y"})
+H.Vector3 = vecclass("Vector3", {"x", "y", "z"}); arith(H.Vector3, {"x", "y", "z"})
+H.Vector4 = vecclass("Vector4", {"x", "y", "z", "w"}); arith(H.Vector4, {"x", "y", "z", "w"})
+H.Quaternion = vecclass("Quaternion", {"x", "y", "z", "w"})
+H.Quaternion.Identity = function() return H.Quaternion.New(0, 0, 0, 1) end
+H.Color = vecclass("Color", {"r", "g", "b", "a"}); arith(H.Color, {"r", "g", "b", "a"})
+H.Rect = vecclass("Rect", {"x", "y", "width", "height"})
+do
+  local newColor = H.Color.New
+  H.Color.New = function(r, g, b, a) local c = newColor(r, g, b, a) if a == nil then c.a = 1 end return c end
+end
+
+-- Builds the metatable of a bound type's objects and its class table, and publishes the class.
+function H.bindtype(name, ns, typeid, im, imulti, igetters, isetters, sm, smulti, sgetters, ssetters,
+                    consts, get, set, indexer, gc, tostr, eq, ctor)
+  local methods = {}
+  for k, f in pairs(im) do methods[k] = imulti[k] and H.wrapn(f) or H.wrap1(f) end
+  local statics = {}
+  for k, f in pairs(sm) do statics[k] = smulti[k] and H.wrapn(f) or H.wrap1(f) end
+  local mt = { __name = name, __gc = gc, __tostring = H.wrap1(tostr), __eq = H.wrap1(eq) }
+  mt.__index = H.index(methods, igetters, get, indexer)
+  mt.__newindex = H.newindex(isetters, set, indexer, name)
+  local cls = {}
+  for k, v in pairs(consts) do cls[k] = v end
+  cls.__typeid = typeid
+  local wctor = ctor and H.wrap1(ctor)
+  if wctor ~= nil and statics.New == nil then statics.New = wctor end
+  setmetatable(cls, H.classmeta(statics, sgetters, get, ssetters, set, wctor, name))
+  if ns ~= nil then
+    local t = _G
+    if ns ~= "" then
+      for part in string.gmatch(ns, "[^%.]+") do
+        local nxt = rawget(t, part)
+        if nxt == nil then nxt = {} rawset(t, part, nxt) end
+        t = nxt
+      end
+    end
+    rawset(t, name, cls)
+  end
+  return mt, cls, methods
+end
+
+-- Adds one C# function to a methods table (extension methods arrive after their type).
+function H.addmethod(methods, name, f, multi)
+  methods[name] = multi and H.wrapn(f) or H.wrap1(f)
+end
+
+return H
+""";
+}

@@ -1,0 +1,53 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Quarl.Lua.Marshaling;
+using static Quarl.Lua.Native.LuaApi;
+
+namespace Quarl.Lua;
+
+// Entry points from Lua into C#. None of them lets an exception or a Lua error cross: failures
+// return the error marker and a message, which the Lua-side wrapper raises.
+internal static unsafe class LuaCallbacks
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static LuaState? StateOf(nint L) => LuaState.FromId((int)(nint)lua_touserdata(L, lua_upvalueindex(1)));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int DataOf(nint L) => (int)lua_tonumber(L, lua_upvalueindex(2));
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int CallFunction(nint L)
+    {
+        try
+        {
+            var s = StateOf(L);
+            if (s is null) return LuaErrors.Return(L, "the Lua state is closed");
+            return s.Functions[DataOf(L)](s, L);
+        }
+        catch (Exception ex)
+        {
+            return LuaErrors.Return(L, ex);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int Collect(nint L)
+    {
+        // __gc: never raises. Frees the slot that kept the C# object alive.
+        try
+        {
+            var s = StateOf(L);
+            var h = LuaMarshal.Header(L, 1);
+            if (s is not null && h != null)
+            {
+                s.Objects.Free(h->Slot);
+                h->Slot = 0;
+            }
+        }
+        catch
+        {
+            // Nothing to report to: a finalizer has no caller.
+        }
+        return 0;
+    }
+}

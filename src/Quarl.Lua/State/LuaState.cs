@@ -1,0 +1,306 @@
+using System.Collections.Concurrent;
+using Quarl.Lua.Binding;
+using Quarl.Lua.Marshaling;
+using Quarl.Lua.Native;
+using static Quarl.Lua.Native.LuaApi;
+
+namespace Quarl.Lua;
+
+/// <summary>
+/// One Lua 5.1 state with the standard libraries, the layer's base scripts, the loader hook and the
+/// binding of C# types. Main thread only, except <see cref="LuaRef"/> finalizers which only queue.
+/// </summary>
+public sealed unsafe partial class LuaState : IDisposable
+{
+    private static readonly object s_statesLock = new();
+    private static LuaState?[] s_states = new LuaState?[8];
+
+    private nint _L;
+    private int _liveRefs;
+    private readonly List<LuaRef> _delayed = new();
+    private readonly ConcurrentQueue<int> _orphanRefs = new();
+
+    // Registry references of the base helpers.
+    internal int TracebackRef, GetRef, SetRef, Wrap1Ref, WrapNRef, IndexFactoryRef, NewIndexFactoryRef, ClassMetaRef, CacheRef, CollectRef, BindTypeRef, AddMethodRef;
+    internal int KeyX, KeyY, KeyZ, KeyW, KeyR, KeyG, KeyB, KeyA, KeyWidth, KeyHeight, KeyTypeId;
+    internal int Vector2MetaRef, Vector3MetaRef, Vector4MetaRef, QuaternionMetaRef, ColorMetaRef, RectMetaRef;
+
+    /// <summary>Creates a state with the standard libraries and the layer's base scripts.</summary>
+    public LuaState(LuaFileLoader? loader = null)
+    {
+        LuaLibraryLoader.EnsureLoaded();
+        Loader = loader ?? new LuaFileLoader();
+        _L = luaL_newstate();
+        if (_L == 0) throw new OutOfMemoryException("Lua could not create a state");
+        Id = RegisterState(this);
+        Objects = new ObjectTable();
+        Functions = new List<LuaNativeFunction>();
+        try
+        {
+            luaL_openlibs(_L);
+            InstallBase();
+            Binder = new LuaBinder(this);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    internal int Id { get; }
+
+    /// <summary>The main Lua thread, or zero once closed.</summary>
+    public nint MainThread => _L;
+
+    /// <summary>True once <see cref="Dispose"/> has run.</summary>
+    public bool IsClosed => _L == 0;
+
+    /// <summary>Reads the chunks of <c>require</c> and <c>dofile</c>.</summary>
+    public LuaFileLoader Loader { get; set; }
+
+    /// <summary>The binding of C# types to this state.</summary>
+    public LuaBinder Binder { get; private set; } = null!;
+
+    internal ObjectTable Objects { get; }
+
+    internal List<LuaNativeFunction> Functions { get; }
+
+    /// <summary>Registry references held by live handles of this state.</summary>
+    public int ReferenceCount => Volatile.Read(ref _liveRefs);
+
+    /// <summary>C# objects currently held for Lua by userdata of this state.</summary>
+    public int HeldObjectCount => Objects.Count;
+
+    /// <summary>Handles waiting for <see cref="FlushDelayedReleases"/>.</summary>
+    public int DelayedReleaseCount => _delayed.Count + _orphanRefs.Count;
+
+    internal nint L
+    {
+        get
+        {
+            var l = _L;
+            if (l == 0) throw new ObjectDisposedException(nameof(LuaState), "the Lua state is closed");
+            return l;
+        }
+    }
+
+    internal static LuaState? FromId(int id)
+    {
+        var states = Volatile.Read(ref s_states);
+        return (uint)id < (uint)states.Length ? states[id] : null;
+    }
+
+    private static int RegisterState(LuaState state)
+    {
+        lock (s_statesLock)
+        {
+            // Slot 0 stays empty so that a zero upvalue never names a state.
+            for (int i = 1; i < s_states.Length; i++)
+            {
+                if (s_states[i] is null) { s_states[i] = state; return i; }
+            }
+            var grown = new LuaState?[s_states.Length * 2];
+            Array.Copy(s_states, grown, s_states.Length);
+            int id = s_states.Length;
+            grown[id] = state;
+            Volatile.Write(ref s_states, grown);
+            return id;
+        }
+    }
+
+    private void InstallBase()
+    {
+        var L = _L;
+        var source = System.Text.Encoding.UTF8.GetBytes(LuaBaseScript.Source);
+        int top = lua_gettop(L);
+        LoadChunk(L, source, LuaBaseScript.ChunkName);
+        lua_pushlightuserdata(L, LuaErrors.Marker);
+        int status = lua_pcall(L, 1, 1, 0);
+        if (status != 0) throw new LuaScriptException("base script failed: " + LuaStack.ReadString(L, -1));
+        int h = lua_gettop(L);
+        TracebackRef = RefField(L, h, "traceback");
+        GetRef = RefField(L, h, "get");
+        SetRef = RefField(L, h, "set");
+        Wrap1Ref = RefField(L, h, "wrap1");
+        WrapNRef = RefField(L, h, "wrapn");
+        IndexFactoryRef = RefField(L, h, "index");
+        NewIndexFactoryRef = RefField(L, h, "newindex");
+        ClassMetaRef = RefField(L, h, "classmeta");
+        CacheRef = RefField(L, h, "cache");
+        CollectRef = RefField(L, h, "collect");
+        BindTypeRef = RefField(L, h, "bindtype");
+        AddMethodRef = RefField(L, h, "addmethod");
+        Vector2MetaRef = RefField(L, h, "Vector2");
+        Vector3MetaRef = RefField(L, h, "Vector3");
+        Vector4MetaRef = RefField(L, h, "Vector4");
+        QuaternionMetaRef = RefField(L, h, "Quaternion");
+        ColorMetaRef = RefField(L, h, "Color");
+        RectMetaRef = RefField(L, h, "Rect");
+        lua_settop(L, top);
+        KeyX = RefString("x"); KeyY = RefString("y"); KeyZ = RefString("z"); KeyW = RefString("w");
+        KeyR = RefString("r"); KeyG = RefString("g"); KeyB = RefString("b"); KeyA = RefString("a");
+        KeyWidth = RefString("width"); KeyHeight = RefString("height"); KeyTypeId = RefString("__typeid");
+        InstallLoader();
+    }
+
+    private static int RefField(nint L, int table, string name)
+    {
+        LuaStack.PushString(L, name);
+        lua_rawget(L, table);
+        return luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    private int RefString(string s)
+    {
+        LuaStack.PushString(_L, s);
+        return luaL_ref(_L, LUA_REGISTRYINDEX);
+    }
+
+    internal static void LoadChunk(nint L, ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        int status;
+        var name = System.Text.Encoding.UTF8.GetBytes(chunkName + "\0");
+        fixed (byte* c = chunk)
+        fixed (byte* n = name)
+        {
+            status = luaL_loadbuffer(L, c, (nuint)chunk.Length, n);
+        }
+        if (status != 0)
+        {
+            var message = LuaStack.ReadString(L, -1) ?? "chunk failed to load";
+            lua_pop(L, 1);
+            throw new LuaScriptException(message, null, status);
+        }
+    }
+
+    // ---- references ----
+
+    /// <summary>Pops the top value into a registry reference counted by <see cref="ReferenceCount"/>.</summary>
+    internal int RefTop(nint L)
+    {
+        int r = luaL_ref(L, LUA_REGISTRYINDEX);
+        if (r > 0) Interlocked.Increment(ref _liveRefs);
+        return r;
+    }
+
+    internal void Unref(int reference)
+    {
+        if (reference <= 0 || _L == 0) return;
+        luaL_unref(_L, LUA_REGISTRYINDEX, reference);
+        Interlocked.Decrement(ref _liveRefs);
+    }
+
+    // Called from finalizers (any thread): only queue the number.
+    internal void QueueOrphan(int reference)
+    {
+        if (reference > 0 && _L != 0) _orphanRefs.Enqueue(reference);
+    }
+
+    internal void QueueDelayed(LuaRef handle) => _delayed.Add(handle);
+
+    /// <summary>
+    /// Releases the handles handed to delayed release and the references of handles that were
+    /// collected without being released. Call at a safe point (the looper does it every frame).
+    /// </summary>
+    public int FlushDelayedReleases()
+    {
+        if (_L == 0) return 0;
+        int n = 0;
+        // A release can run Lua finalizers that queue more; take a snapshot each round.
+        while (_delayed.Count > 0)
+        {
+            var batch = _delayed.ToArray();
+            _delayed.Clear();
+            foreach (var h in batch) { h.Release(); n++; }
+        }
+        while (_orphanRefs.TryDequeue(out var r)) { Unref(r); n++; }
+        return n;
+    }
+
+    /// <summary>
+    /// Counts the live entries of the registry's reference array (values stored by luaL_ref and not
+    /// freed), including the layer's own helper references.
+    /// </summary>
+    public int CountRegistryReferences()
+    {
+        var L = this.L;
+        int top = lua_gettop(L);
+        int count = 0;
+        lua_pushnil(L);
+        while (lua_next(L, LUA_REGISTRYINDEX) != 0)
+        {
+            // Free slots of the reference array hold the number of the next free slot.
+            if (lua_type(L, -2) == LUA_TNUMBER && lua_tonumber(L, -2) >= 1 && lua_type(L, -1) != LUA_TNUMBER) count++;
+            lua_pop(L, 1);
+        }
+        lua_settop(L, top);
+        return count;
+    }
+
+    /// <summary>The number of references the layer itself keeps in the registry.</summary>
+    public int BaseReferenceCount { get; private set; }
+
+    internal void MarkBaseReferences() => BaseReferenceCount = CountRegistryReferences() - ReferenceCount;
+
+    // ---- memory ----
+
+    /// <summary>A full garbage collection (finalizers included), in protected mode.</summary>
+    public void FullGC()
+    {
+        var L = this.L;
+        int top = lua_gettop(L);
+        try
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, CollectRef);
+            CheckStatus(L, lua_pcall(L, 0, 0, top + 1));
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>Memory in use by Lua, in bytes.</summary>
+    public long MemoryBytes
+    {
+        get
+        {
+            var L = this.L;
+            return lua_gc(L, LUA_GCCOUNT, 0) * 1024L + lua_gc(L, LUA_GCCOUNTB, 0);
+        }
+    }
+
+    /// <summary>Memory in use by Lua, in kilobytes.</summary>
+    public double MemoryKilobytes => MemoryBytes / 1024.0;
+
+    // ---- close ----
+
+    /// <summary>Closes the state. Every handle of it reads as released afterwards.</summary>
+    public void Dispose()
+    {
+        var L = _L;
+        if (L == 0) return;
+        if (_callDepth > 0)
+        {
+            // Freeing the state under a running Lua call would pull the stack from under it:
+            // close when the outermost call returns.
+            _closeRequested = true;
+            return;
+        }
+        try { Closing?.Invoke(this); }
+        finally { Binder?.RemoveAllEventHandlers(); }
+        // lua_close runs the finalizers of every userdata, which free their object slots; the
+        // state stays reachable by id until then.
+        lua_close(L);
+        _L = 0;
+        _delayed.Clear();
+        _orphanRefs.Clear();
+        Volatile.Write(ref _liveRefs, 0);
+        Objects.Clear();
+        Functions.Clear();
+        lock (s_statesLock) s_states[Id] = null;
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Raised before the state closes, while it is still usable.</summary>
+    public event Action<LuaState>? Closing;
+}
