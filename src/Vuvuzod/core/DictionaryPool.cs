@@ -3,7 +3,8 @@ using Vuvuzod.Shell;
 namespace Vuvuzod.Core;
 
 /// <summary>
-/// Reusable dictionaries of one key and value type, plain and lock-guarded (see <see cref="ListPool{T}"/>).
+/// Reusable dictionaries of one key and value type, plain and lock-guarded; like <see cref="ListPool{T}"/>
+/// the plain forms hold the store's lock too.
 /// </summary>
 public static class DictionaryPool<TKey, TValue> where TKey : notnull
 {
@@ -18,7 +19,8 @@ public static class DictionaryPool<TKey, TValue> where TKey : notnull
     public static Dictionary<TKey, TValue> Get(IEqualityComparer<TKey>? comparer)
     {
         var wanted = comparer ?? EqualityComparer<TKey>.Default;
-        var dict = s_dictionaryPool.Get();
+        Dictionary<TKey, TValue>? dict;
+        lock (s_lock) dict = s_dictionaryPool.Get();
         if (dict is null || !ReferenceEquals(dict.Comparer, wanted))
             return new Dictionary<TKey, TValue>(wanted);
         return dict;
@@ -27,7 +29,7 @@ public static class DictionaryPool<TKey, TValue> where TKey : notnull
     public static void Release(Dictionary<TKey, TValue>? toRelease)
     {
         if (toRelease is null) return;
-        s_dictionaryPool.Release(toRelease);
+        lock (s_lock) s_dictionaryPool.Release(toRelease);
     }
 
     public static Dictionary<TKey, TValue> ThreadSafeGet(IEqualityComparer<TKey>? comparer)

@@ -3,19 +3,27 @@ using Vuvuzod.Shell;
 namespace Vuvuzod.Core;
 
 /// <summary>
-/// Reusable lists of one element type. The plain forms are for one thread (the main thread); a closed
-/// type shared across threads must be used only through the lock-guarded forms.
+/// Reusable lists of one element type, in plain and lock-guarded forms over one store per element type.
+/// The plain forms hold the same lock for the few instructions they run: one element type (lists of
+/// strings, say) serves both the model on the main thread and the script reader on worker threads, and
+/// an unguarded store shared that way would hand one list to two holders.
 /// </summary>
 public static class ListPool<T>
 {
     private static readonly ObjectPool<List<T>> s_ListPool = new(null, l => l.Clear());
     private static readonly object s_lock = new();
 
-    public static List<T> Get() => s_ListPool.Get() ?? new List<T>();
+    public static List<T> Get()
+    {
+        List<T>? list;
+        lock (s_lock) list = s_ListPool.Get();
+        return list ?? new List<T>();
+    }
 
     public static List<T> Get(int capacity)
     {
-        var list = s_ListPool.Get();
+        List<T>? list;
+        lock (s_lock) list = s_ListPool.Get();
         if (list is null) return new List<T>(capacity);
         list.Capacity = capacity;
         return list;
@@ -24,7 +32,7 @@ public static class ListPool<T>
     public static void Release(List<T>? toRelease)
     {
         if (toRelease is null) return;
-        s_ListPool.Release(toRelease);
+        lock (s_lock) s_ListPool.Release(toRelease);
     }
 
     // The guarded actions pass their argument and result through per-thread slots, so the readers that

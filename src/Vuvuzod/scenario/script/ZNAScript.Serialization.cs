@@ -5,8 +5,10 @@ namespace Vuvuzod.Scenario.Script;
 
 public sealed partial class ZNAScript
 {
-    // Main-thread transcoding buffer of the character paths; reused across a batch of scripts.
-    private static byte[]? s_deserializationByteBuffer;
+    // Transcoding buffer of the character paths, reused across a batch of scripts. Kept per thread:
+    // the shared form is meant for the main thread, and one buffer shared by two threads would mix
+    // two scripts into one.
+    [ThreadStatic] private static byte[]? s_deserializationByteBuffer;
 
     /// <summary>Parses a script (not validated). Null or empty text gives null.</summary>
     public static ZNAScript? DeserializeFromText(string? jsonText, bool showWarning = false, bool threadSafe = false)

@@ -4,7 +4,7 @@ using System.Text;
 namespace Vuvuzod.Scenario.Script;
 
 /// <summary>One choice of a branch menu: an embedded sub-script, or a link to where it leads.</summary>
-public sealed class ZNABranch
+public sealed partial class ZNABranch
 {
     public int index;
     public string? branchName;

@@ -4,7 +4,7 @@ using Vuvuzod.Core;
 namespace Vuvuzod.Scenario.Script;
 
 /// <summary>The branch menu of a section: its choices, how one is picked, and which are active now.</summary>
-public sealed class ZNABranchRoot
+public sealed partial class ZNABranchRoot
 {
     public enum BranchType { Default = 0, Conditional = 1, Random = 2 }
 

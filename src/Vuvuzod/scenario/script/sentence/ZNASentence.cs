@@ -4,7 +4,7 @@ using Vuvuzod.Scenario.Presentation;
 namespace Vuvuzod.Scenario.Script;
 
 /// <summary>A styled line of text made of runs, with typewriter pauses and Lua marks.</summary>
-public sealed class ZNASentence : ICloneable
+public sealed partial class ZNASentence : ICloneable
 {
     public enum Mark { None = 0, Unknown = 1, IntervalTime = 2, Lua = 3 }
 

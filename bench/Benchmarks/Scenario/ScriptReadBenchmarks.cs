@@ -1,0 +1,63 @@
+using System.Text.Json;
+using BenchmarkDotNet.Attributes;
+using Vuvuzod.Scenario.Script;
+
+namespace Benchmarks.Scenario;
+
+/// <summary>
+/// Reading 400 generated scripts of 200 sections each into the script model, beside a plain
+/// JsonDocument.Parse of the same bytes: the parse every reader pays before it builds anything.
+/// </summary>
+[ShortRunJob]
+[MemoryDiagnoser]
+public class ScriptReadBenchmarks
+{
+    private byte[][] m_scripts = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        m_scripts = ScriptCorpus.Generate(400, 200);
+        var total = m_scripts.Sum(b => (long)b.Length);
+        Console.WriteLine($"// corpus: {m_scripts.Length} scripts, {total} bytes ({total / 1048576.0:F1} MiB)");
+    }
+
+    [Benchmark(Baseline = true)]
+    public int JsonDocumentParse()
+    {
+        var n = 0;
+        foreach (var bytes in m_scripts)
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            n += doc.RootElement.GetArrayLengthOrZero();
+        }
+        return n;
+    }
+
+    [Benchmark]
+    public int ReadIntoModel()
+    {
+        var n = 0;
+        foreach (var bytes in m_scripts) n += ZNAScript.DeserializeFromBytes(bytes)!.TopLevelSectionLength;
+        return n;
+    }
+
+    [Benchmark]
+    public int ReadIntoModelAndValidate()
+    {
+        var n = 0;
+        foreach (var bytes in m_scripts)
+        {
+            var script = ZNAScript.DeserializeFromBytes(bytes)!;
+            script.Validate(null);
+            n += script.TopLevelSectionLength;
+        }
+        return n;
+    }
+}
+
+internal static class JsonElementExtensions
+{
+    public static int GetArrayLengthOrZero(this JsonElement root) =>
+        root.TryGetProperty("sections", out var s) && s.ValueKind == JsonValueKind.Array ? s.GetArrayLength() : 0;
+}
