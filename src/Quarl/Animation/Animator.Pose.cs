@@ -132,6 +132,17 @@ public sealed partial class Animator
     {
         var bindings = _bindings;
         if (bindings.Length == 0) return;
+        if (_layers.Length == 1 && !_layers[0].InTransition && _layers[0].Current.State >= 0)
+        {
+            // One layer playing one clip, the usual case: no blending to work out.
+            var only = _stateClips[0][_layers[0].Current.State];
+            if (only is null) return;
+            float time = ClipTime(only.Clip, _layers[0].Current.Time);
+            var curves = only.Clip.Curves;
+            var map = only.CurveToBinding;
+            for (int ci = 0; ci < map.Length; ci++) Write(bindings[map[ci]], curves[ci].Curve.Evaluate(time));
+            return;
+        }
         Array.Clear(_poseSet);
         for (int li = 0; li < _layers.Length; li++)
         {
@@ -166,22 +177,22 @@ public sealed partial class Animator
             }
         }
         for (int b = 0; b < bindings.Length; b++)
+            if (_poseSet[b]) Write(bindings[b], _poseValue[b]);
+    }
+
+    private void Write(Binding binding, float v)
+    {
+        if (binding.Setter is not null)
         {
-            if (!_poseSet[b]) continue;
-            var binding = bindings[b];
-            float v = _poseValue[b];
-            if (binding.Setter is not null)
-            {
-                var c = binding.Component!;
-                if (c.IsDestroyed) continue;
-                try { binding.Setter(c, v); }
-                catch (Exception e) { EngineLog.Exception(e, $"animator '{Name}': writing {c.GetType().Name}"); }
-            }
-            else if (binding.ActivityTarget is { } obj && !obj.IsDestroyed)
-            {
-                bool active = v > 0.5f;
-                if (obj.ActiveSelf != active) obj.SetActive(active);
-            }
+            var c = binding.Component!;
+            if (c.IsDestroyed) return;
+            try { binding.Setter(c, v); }
+            catch (Exception e) { EngineLog.Exception(e, $"animator '{Name}': writing {c.GetType().Name}"); }
+        }
+        else if (binding.ActivityTarget is { } obj && !obj.IsDestroyed)
+        {
+            bool active = v > 0.5f;
+            if (obj.ActiveSelf != active) obj.SetActive(active);
         }
     }
 

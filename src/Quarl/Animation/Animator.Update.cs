@@ -42,6 +42,12 @@ public sealed partial class Animator
         finally
         {
             _updating = false;
+            if (_hasPendingController)
+            {
+                _hasPendingController = false;
+                Controller = _pendingController;
+                _pendingController = null;
+            }
         }
     }
 
@@ -180,6 +186,7 @@ public sealed partial class Animator
 
     private void Report(int index, LayerRuntime l, in Playback p, Callback kind)
     {
+        if (l.LayerBehaviours.Length == 0 && l.StateBehaviours[p.State].Length == 0) return;
         var info = InfoOf(l, p);
         ReportTo(l.LayerBehaviours, info, index, kind);
         ReportTo(l.StateBehaviours[p.State], info, index, kind);

@@ -34,12 +34,23 @@ public sealed partial class Animator : Component
         get => _controller;
         set
         {
-            if (ReferenceEquals(_controller, value)) return;
             value?.EnsureValid();
+            if (_updating)
+            {
+                // Swapping the machine under a running update would mix two controllers' states:
+                // the change lands as soon as that update is over.
+                _pendingController = value;
+                _hasPendingController = true;
+                return;
+            }
+            if (ReferenceEquals(_controller, value)) return;
             _controller = value;
             BuildRuntime();
         }
     }
+
+    private AnimatorController? _pendingController;
+    private bool _hasPendingController;
 
     /// <summary>Playback speed of every layer (state speeds multiply it). Not negative.</summary>
     public float Speed

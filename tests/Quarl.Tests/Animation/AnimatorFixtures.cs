@@ -60,3 +60,10 @@ public sealed class SecondSink : Component
 {
     public void Mark(string text) => AnimLog.Add($"second Mark {text}");
 }
+
+/// <summary>Runs a test's action when its state is entered.</summary>
+public sealed class EnterHook : AnimatorStateBehaviour
+{
+    public static Action<Animator>? OnEnter;
+    public override void StateEntered(Animator animator, AnimatorStateInfo state, int layer) => OnEnter?.Invoke(animator);
+}

@@ -373,4 +373,36 @@ public class AnimatorTests : IDisposable
         Assert.Equal(10f, _gauge.Level, 4);
         Assert.Equal("Top", _animator.GetLayerName(1));
     }
+
+    [Fact]
+    public void RequestsAndControllerChangesFromCallbacksLandAfterTheUpdateInProgress()
+    {
+        var second = new AnimatorController("Second").AddLayer(new AnimatorLayer("Base").AddState(new AnimatorState("Other")));
+        var layer = new AnimatorLayer("Base")
+            .AddState(new AnimatorState("Start").AddBehaviour<EnterHook>())
+            .AddState(new AnimatorState("Jumped").AddBehaviour<StateSpy>());
+        _animator.Controller = new AnimatorController("First").AddLayer(layer);
+        int entries = 0;
+        EnterHook.OnEnter = a =>
+        {
+            entries++;
+            if (entries == 1) a.Play("Jumped");          // served by the same outer call
+            else a.Controller = second;
+        };
+        try
+        {
+            _animator.Update(0f);
+            Assert.Equal(["state.enter Jumped"], AnimLog.Entries);
+            Assert.True(_animator.GetStateInfo(0).IsName("Jumped"));
+            _animator.Play("Start");
+            _animator.Update(0f);
+            Assert.Same(second, _animator.Controller);
+            _animator.Update(0f);
+            Assert.True(_animator.GetStateInfo(0).IsName("Other"));
+        }
+        finally
+        {
+            EnterHook.OnEnter = null;
+        }
+    }
 }
