@@ -11,7 +11,10 @@ public sealed partial class AnimationClip
     /// A key is <c>{"time", "value", "in"?, "out"?}</c> or <c>[time, value, in?, out?]</c>; "inf" makes a step.
     /// Throws <see cref="AnimationDataException"/> on any fault.
     /// </summary>
-    public static AnimationClip FromJson(string json, IAnimationAssetResolver? resolver = null)
+    public static AnimationClip FromJson(string json) => FromJson(json, null);
+
+    /// <inheritdoc cref="FromJson(string)"/>
+    public static AnimationClip FromJson(string json, IAnimationAssetResolver? resolver)
     {
         using var doc = AnimationJson.Parse(json, "animation clip");
         return Read(doc.RootElement, resolver, "animation clip");

@@ -9,11 +9,14 @@ public sealed partial class AnimatorController
     /// <c>{"name", "clips": [clip...], "layers": [{"name", "weight"?, "defaultState"?, "behaviours"?: [name],
     /// "states": [{"name", "clip"?, "speed"?, "behaviours"?: [name], "transitions"?: [{"to", "exitTime", "duration"?,
     /// "fixedDuration"?, "offset"?}]}]}]}</c>. A state's "clip" names a clip of the file's "clips" list (see
-    /// <see cref="AnimationClip.FromJson"/>), else one found through <paramref name="resolver"/>. Behaviour
+    /// <see cref="AnimationClip.FromJson(string)"/>), else one found through the resolver of the two-argument form. Behaviour
     /// names must be registered in <see cref="StateBehaviourRegistry"/>. Throws <see cref="AnimationDataException"/>
     /// on any fault; nothing is created from names outside the registry.
     /// </summary>
-    public static AnimatorController FromJson(string json, IAnimationAssetResolver? resolver = null)
+    public static AnimatorController FromJson(string json) => FromJson(json, null);
+
+    /// <inheritdoc cref="FromJson(string)"/>
+    public static AnimatorController FromJson(string json, IAnimationAssetResolver? resolver)
     {
         using var doc = AnimationJson.Parse(json, "animator controller");
         var root = doc.RootElement;

@@ -2,8 +2,8 @@ namespace Quarl.Animation;
 
 /// <summary>
 /// The state machine an <see cref="Animator"/> plays: layers of states with clips and exit-time
-/// transitions. Built in code or read from JSON with <see cref="FromJson"/>; shared by every animator
-/// that uses it. Call <see cref="Validate"/> (done by <see cref="FromJson"/>) after building in code.
+/// transitions. Built in code or read from JSON with <see cref="FromJson(string)"/>; shared by every animator
+/// that uses it. Call <see cref="Validate"/> (done by <see cref="FromJson(string)"/>) after building in code.
 /// </summary>
 public sealed partial class AnimatorController : EngineObject
 {
