@@ -44,7 +44,7 @@ public sealed class Sequence : Tween
     public Sequence Insert(float time, Tween tween)
     {
         ArgumentNullException.ThrowIfNull(tween);
-        ThrowIfStarted("the timeline of a sequence");
+        ThrowIfLocked();
         CheckTime(time);
         if (!tween.IsActive) throw new InvalidOperationException("tween: a dead tween cannot be added to a sequence");
         if (tween.Owner is not null) throw new InvalidOperationException("tween: the tween is already inside a sequence");
@@ -62,7 +62,7 @@ public sealed class Sequence : Tween
     /// <summary>Extends the timeline by an empty stretch of <paramref name="seconds"/>.</summary>
     public Sequence AppendInterval(float seconds)
     {
-        ThrowIfStarted("the timeline of a sequence");
+        ThrowIfLocked();
         CheckTime(seconds);
         _lastAppendStart = _duration;
         _duration += seconds;
@@ -80,11 +80,18 @@ public sealed class Sequence : Tween
     public Sequence InsertCallback(float time, Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        ThrowIfStarted("the timeline of a sequence");
+        ThrowIfLocked();
         CheckTime(time);
         Add(new Item { Start = time, Callback = callback });
         _duration = MathF.Max(_duration, time);
         return this;
+    }
+
+    private void ThrowIfLocked()
+    {
+        ThrowIfStarted("the timeline of a sequence");
+        // Its place in the outer sequence was laid out from its length when it was added.
+        if (Owner is not null) throw new InvalidOperationException("tween: a sequence inside another sequence cannot change");
     }
 
     private static void CheckTime(float time)

@@ -14,6 +14,18 @@ public abstract partial class Tween
             deltaTime = _delayElapsed - _delay;
             _delayElapsed = _delay;
         }
+        // Most steps stay inside the loop that is playing: no loop end, no completion to look at.
+        if (_started && !_loopEndReported && _duration > 0f && deltaTime > 0f)
+        {
+            float local = _local + deltaTime;
+            if (local < _duration)
+            {
+                _local = local;
+                Apply(_loop, local, fire: true);
+                if (_onUpdate is not null && !_killed) Invoke(_onUpdate);
+                return;
+            }
+        }
         MoveTo(_loop * _duration + _local + deltaTime, fire: true);
     }
 

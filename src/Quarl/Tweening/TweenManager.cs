@@ -15,7 +15,14 @@ public sealed partial class TweenManager
     private bool _needsCompaction;
 
     /// <summary>The manager the engine updates every frame.</summary>
-    public static TweenManager Main { get; } = new();
+    public static TweenManager Main { get; } = CreateMain();
+
+    private static TweenManager CreateMain()
+    {
+        var main = new TweenManager();
+        Quarl.Animation.AnimationStage.EnsureInstalled();
+        return main;
+    }
 
     /// <summary>The ease given to value tweens created without one (Out-Quad unless changed).</summary>
     public Ease DefaultEase { get; set; } = Ease.OutQuad;
@@ -24,7 +31,7 @@ public sealed partial class TweenManager
     public bool DefaultAutoKill { get; set; } = true;
 
     /// <summary>Receives exceptions thrown by callbacks, getters and setters; the tween carries on.
-    /// Without a handler they are written to standard error.</summary>
+    /// Without a handler they go to the engine log.</summary>
     public event Action<Tween, Exception>? ErrorRaised;
 
     /// <summary>Number of live tweens the manager drives directly (nested ones are not counted).</summary>
@@ -50,6 +57,8 @@ public sealed partial class TweenManager
             {
                 var tween = _tweens[i];
                 if (!IsLiveTopLevel(tween)) { _needsCompaction = true; continue; }
+                // A tween of a destroyed object would write into it: it dies with its target.
+                if (tween.Target is EngineObject target && target.IsDestroyed) { tween.KillInternal(); continue; }
                 tween.Advance(tween.UsesUnscaledTime ? unscaledDeltaTime : deltaTime);
             }
         }
@@ -130,7 +139,7 @@ public sealed partial class TweenManager
     {
         var handler = ErrorRaised;
         if (handler is not null) handler(tween, e);
-        else Console.Error.WriteLine($"[Tween] callback failed: {e}");
+        else EngineLog.Exception(e, $"tween{(tween.Target is null ? "" : " of " + tween.Target)}");
     }
 
     private void Compact()

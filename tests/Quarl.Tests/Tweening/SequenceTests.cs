@@ -199,6 +199,10 @@ public class SequenceTests
         Assert.Throws<InvalidOperationException>(() => s.Append(s));
         Assert.Throws<InvalidOperationException>(() => s.Append(_tweens.To(() => _b, v => _b = v, 1f, 1f).SetLoops(-1)));
 
+        var innerSequence = _tweens.Sequence();
+        _tweens.Sequence().Append(innerSequence);
+        Assert.Throws<InvalidOperationException>(() => innerSequence.AppendInterval(1f));
+
         var started = _tweens.To(() => _b, v => _b = v, 1f, 1f);
         Step(0.1f);
         Assert.Throws<InvalidOperationException>(() => _tweens.Sequence().Append(started));
