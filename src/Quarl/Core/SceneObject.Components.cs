@@ -13,6 +13,7 @@ public sealed partial class SceneObject
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.FullName} is not a concrete component type", nameof(type));
         if (type == typeof(Transform)) throw new InvalidOperationException("an object has exactly one transform");
+        if (typeof(Transform).IsAssignableFrom(type)) return ReplaceTransform(type);
         var c = ComponentTypeInfo.Get(type).Create(this);
         Components.Add(c);
         if (_activeInHierarchy) c.OnOwnerActivated();
@@ -116,5 +117,24 @@ public sealed partial class SceneObject
             if (found is not null) return found;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Swaps the plain transform for a specialised one (a UI rectangle transform) that takes over its
+    /// place, values, parent and children. An object that already has that kind of transform keeps it.
+    /// </summary>
+    private Component ReplaceTransform(Type type)
+    {
+        if (type.IsInstanceOfType(_transform)) return _transform;
+        if (_transform.GetType() != typeof(Transform))
+            throw new InvalidOperationException($"'{Name}' already has a {_transform.GetType().Name}");
+        var replacement = (Transform)ComponentTypeInfo.Get(type).Create(this);
+        var old = _transform;
+        old.HandOverTo(replacement);
+        _transform = replacement;
+        Components[0] = replacement;
+        old.MarkDestroyed();
+        if (_activeInHierarchy) replacement.OnOwnerActivated();
+        return replacement;
     }
 }

@@ -7,7 +7,7 @@ namespace Quarl;
 public sealed partial class SceneObject : EngineObject
 {
     internal readonly List<Component> Components = new(4);
-    private readonly Transform _transform;
+    private Transform _transform;
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
     private int _layer;

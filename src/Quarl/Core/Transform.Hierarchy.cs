@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Quarl;
 
-public sealed partial class Transform
+public partial class Transform
 {
     private Transform? _parent;
     private List<Transform>? _children;
@@ -224,5 +224,26 @@ public sealed partial class Transform
     {
         _parent = null;
         _worldDirty = true;
+    }
+
+    /// <summary>Gives this transform's values, parent slot and children to <paramref name="replacement"/>.</summary>
+    internal void HandOverTo(Transform replacement)
+    {
+        replacement._localPosition = _localPosition;
+        replacement._localRotation = _localRotation;
+        replacement._localScale = _localScale;
+        replacement._parent = _parent;
+        if (_parent is not null)
+        {
+            int i = _parent._children!.IndexOf(this);
+            _parent._children[i] = replacement;
+        }
+        replacement._children = _children;
+        if (_children is not null)
+            foreach (var c in _children) c._parent = replacement;
+        _children = null;
+        _parent = null;
+        replacement._hasChanged = false;
+        replacement.Invalidate();
     }
 }

@@ -7,7 +7,7 @@ namespace Quarl;
 /// hierarchy. World values are derived through cached matrices that are recomputed only when a
 /// transform on the path to the root changed.
 /// </summary>
-public sealed partial class Transform : Component
+public partial class Transform : Component
 {
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -21,7 +21,7 @@ public sealed partial class Transform : Component
     private bool _inverseDirty = true;
     private bool _hasChanged = true;
 
-    private Transform() { }
+    private protected Transform() { }
 
     /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition

@@ -1,0 +1,137 @@
+using System.Numerics;
+
+namespace Quarl.UI;
+
+/// <summary>
+/// Draws a string with a font through the text generator: one quad per character of the tag-free
+/// text, so effects can find character i at vertices 4i to 4i+3. It reports its preferred size to the
+/// layout, and rebuilds only when the text or a setting changed.
+/// </summary>
+public class Text : Graphic, ILayoutElement
+{
+    private readonly TextMeshGenerator _generator = new();
+    private readonly TextMeshGenerator _measure = new();
+    private string _text = string.Empty;
+    private Font? _font;
+    private int _fontSize = 14;
+    private FontStyle _fontStyle;
+    private TextAlignment _alignment = TextAlignment.TopLeft;
+    private HorizontalOverflow _horizontalOverflow = HorizontalOverflow.Wrap;
+    private VerticalOverflow _verticalOverflow = VerticalOverflow.Truncate;
+    private float _lineSpacing = 1f;
+    private bool _richText = true;
+    private bool _bestFit;
+    private int _minSize = 10, _maxSize = 40;
+
+    /// <summary>The text, with markup when <see cref="SupportRichText"/> is on.</summary>
+    public virtual string Value
+    {
+        get => _text;
+        set
+        {
+            value ??= string.Empty;
+            if (string.Equals(_text, value, StringComparison.Ordinal)) return;
+            _text = value;
+            MarkVerticesDirty();
+            MarkLayoutDirty();
+        }
+    }
+
+    public Font? Font { get => _font; set { if (!ReferenceEquals(_font, value)) { _font = value; MarkAllDirty(); } } }
+    public int FontSize { get => _fontSize; set { value = Math.Clamp(value, 1, Font.MaxPixelSize); if (_fontSize != value) { _fontSize = value; MarkVerticesDirty(); MarkLayoutDirty(); } } }
+    public FontStyle FontStyle { get => _fontStyle; set { if (_fontStyle != value) { _fontStyle = value; MarkVerticesDirty(); MarkLayoutDirty(); } } }
+    public TextAlignment Alignment { get => _alignment; set { if (_alignment != value) { _alignment = value; MarkVerticesDirty(); } } }
+    public HorizontalOverflow HorizontalOverflow { get => _horizontalOverflow; set { if (_horizontalOverflow != value) { _horizontalOverflow = value; MarkVerticesDirty(); MarkLayoutDirty(); } } }
+    public VerticalOverflow VerticalOverflow { get => _verticalOverflow; set { if (_verticalOverflow != value) { _verticalOverflow = value; MarkVerticesDirty(); MarkLayoutDirty(); } } }
+    public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing != value) { _lineSpacing = value; MarkVerticesDirty(); MarkLayoutDirty(); } } }
+    public bool SupportRichText { get => _richText; set { if (_richText != value) { _richText = value; MarkVerticesDirty(); MarkLayoutDirty(); } } }
+
+    /// <summary>Picks the largest size between <see cref="MinSize"/> and <see cref="MaxSize"/> at which the text fits.</summary>
+    public bool BestFit { get => _bestFit; set { if (_bestFit != value) { _bestFit = value; MarkVerticesDirty(); MarkLayoutDirty(); } } }
+    public int MinSize { get => _minSize; set { if (_minSize != value) { _minSize = value; MarkVerticesDirty(); } } }
+    public int MaxSize { get => _maxSize; set { if (_maxSize != value) { _maxSize = value; MarkVerticesDirty(); } } }
+
+    /// <summary>The generator of the last mesh build: lines, characters and the tag-free text.</summary>
+    public TextMeshGenerator Generator => _generator;
+
+    /// <summary>The first atlas page of the font (the texture most quads sample).</summary>
+    public override Texture? MainTexture => EngineObject.IsAlive(_font) && _font!.AtlasPages.Count > 0 ? _font.AtlasPages[0] : null;
+
+    /// <summary>The layout settings for laying the text out in a rectangle of the given size.</summary>
+    public TextLayoutSettings GetSettings(Vector2 extents) => new()
+    {
+        Font = _font,
+        FontSize = _fontSize,
+        FontStyle = _fontStyle,
+        Color = Color,
+        Alignment = _alignment,
+        HorizontalOverflow = _horizontalOverflow,
+        VerticalOverflow = _verticalOverflow,
+        LineSpacing = _lineSpacing,
+        RichText = _richText,
+        BestFit = _bestFit,
+        MinSize = _minSize,
+        MaxSize = _maxSize,
+        Extents = extents,
+        Pivot = RectTransform?.Pivot ?? new Vector2(0.5f),
+        ScaleFactor = Canvas?.ScaleFactor ?? 1f,
+    };
+
+    protected override void PopulateMesh(MeshBuilder mesh)
+    {
+        if (!EngineObject.IsAlive(_font)) return;
+        var rect = GetPixelAdjustedRect();
+        var settings = GetSettings(rect.Size);
+        if (!_generator.PopulateIfChanged(_text, settings)) return;
+        var verts = _generator.Vertices;
+        var pages = _generator.QuadPageIndices;
+        var atlas = _font!.AtlasPages;
+        // The generator places its origin at the pivot; the rectangle's origin is the pivot too, so
+        // vertices go in unchanged. Quads stay in character order; triangles are grouped by atlas page.
+        for (int i = 0; i < verts.Length; i++) mesh.AddVertex(verts[i]);
+        bool onePage = true;
+        for (int q = 1; q < pages.Length; q++) if (pages[q] != pages[0]) { onePage = false; break; }
+        if (onePage)
+        {
+            if (pages.Length > 0 && pages[0] != 0) mesh.BeginSection(Page(atlas, pages[0]));
+            for (int q = 0; q < pages.Length; q++) AddQuadTriangles(mesh, q);
+            return;
+        }
+        for (int page = 0; page < atlas.Count; page++)
+        {
+            bool begun = false;
+            for (int q = 0; q < pages.Length; q++)
+            {
+                if (pages[q] != page) continue;
+                if (!begun) { mesh.BeginSection(atlas[page]); begun = true; }
+                AddQuadTriangles(mesh, q);
+            }
+        }
+    }
+
+    private static Texture? Page(IReadOnlyList<Texture2D> atlas, int i) => (uint)i < (uint)atlas.Count ? atlas[i] : null;
+
+    private static void AddQuadTriangles(MeshBuilder mesh, int quad)
+    {
+        int s = quad * 4;
+        mesh.AddTriangle(s, s + 1, s + 2);
+        mesh.AddTriangle(s + 2, s + 3, s);
+    }
+
+    public void MeasureHorizontal() { }
+    public void MeasureVertical() { }
+    public float MinWidth => 0;
+    public float MinHeight => 0;
+
+    /// <summary>The width of the text on one line per paragraph (no wrapping).</summary>
+    public virtual float PreferredWidth =>
+        EngineObject.IsAlive(_font) ? _measure.GetPreferredWidth(_text, GetSettings(Vector2.Zero) with { HorizontalOverflow = HorizontalOverflow.Overflow }) : 0;
+
+    /// <summary>The height of the text wrapped to the current width.</summary>
+    public virtual float PreferredHeight =>
+        EngineObject.IsAlive(_font) ? _measure.GetPreferredHeight(_text, GetSettings(new Vector2(GetPixelAdjustedRect().Width, 0)) with { VerticalOverflow = VerticalOverflow.Overflow }) : 0;
+
+    public float FlexibleWidth => -1;
+    public float FlexibleHeight => -1;
+    public int LayoutPriority => 0;
+}
