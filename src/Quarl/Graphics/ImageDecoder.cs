@@ -1,0 +1,42 @@
+using System.Runtime.InteropServices;
+using StbImageSharp;
+
+namespace Quarl;
+
+/// <summary>Decodes PNG and JPG data into RGBA32 pixels on the CPU. Safe to call from any thread.</summary>
+public static class ImageDecoder
+{
+    /// <summary>True when the bytes start like a PNG or JPG file.</summary>
+    public static bool LooksLikeImage(ReadOnlySpan<byte> data) =>
+        (data.Length >= 8 && data[0] == 0x89 && data[1] == (byte)'P' && data[2] == (byte)'N' && data[3] == (byte)'G')
+        || (data.Length >= 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF);
+
+    /// <summary>Decodes into a new texture (rows from the top); throws <see cref="FormatException"/> for data it cannot read.</summary>
+    public static Texture2D DecodeTexture(ReadOnlySpan<byte> data, string? name = null)
+    {
+        var (w, h, pixels) = Decode(data);
+        return new Texture2D(w, h, pixels, name);
+    }
+
+    /// <summary>Decodes into width, height and pixels in rows from the top.</summary>
+    public static (int Width, int Height, Color32[] Pixels) Decode(ReadOnlySpan<byte> data)
+    {
+        if (!LooksLikeImage(data)) throw new FormatException("not a PNG or JPG image");
+        ImageResult image;
+        try
+        {
+            image = ImageResult.FromMemory(data.ToArray(), ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new FormatException($"image data cannot be decoded: {e.Message}", e);
+        }
+        if (image is null || image.Data is null || image.Width <= 0 || image.Height <= 0)
+            throw new FormatException("image data cannot be decoded");
+        if (image.Data.Length != image.Width * image.Height * 4)
+            throw new FormatException("image decoded to a wrong number of bytes");
+        var pixels = new Color32[image.Width * image.Height];
+        image.Data.AsSpan().CopyTo(MemoryMarshal.AsBytes(pixels.AsSpan()));
+        return (image.Width, image.Height, pixels);
+    }
+}
