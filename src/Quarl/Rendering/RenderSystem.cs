@@ -14,7 +14,7 @@ public static class RenderSystem
 
     internal static void RaiseError(string line)
     {
-        Console.Error.WriteLine("error: " + line);
+        EngineLog.Error(line);
         ErrorReported?.Invoke(line);
     }
 }
