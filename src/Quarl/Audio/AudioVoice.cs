@@ -174,8 +174,8 @@ public class AudioVoice : IDisposable
         {
             double wrapped = _position % frames;
             LoopCount += (int)(_position / frames);
+            // No seek notice: a device streaming the loop wraps its own read position.
             _position = wrapped >= frames - EndTolerance ? 0 : wrapped;
-            OnSeeked();
             return;
         }
         FinishCount++;
@@ -185,7 +185,7 @@ public class AudioVoice : IDisposable
     /// <summary>Called after the state, the delay or the hold changed.</summary>
     protected virtual void OnPlaybackChanged() { }
 
-    /// <summary>Called after the position jumped (seek or loop wrap).</summary>
+    /// <summary>Called after the position was moved by <see cref="Seek"/> (not when a loop wraps).</summary>
     protected virtual void OnSeeked() { }
 
     /// <summary>Called after gain, pitch or pan changed.</summary>
