@@ -10,6 +10,7 @@ namespace Quarl;
 public static class AudioOutput
 {
     private static readonly List<AudioSource> s_sources = new();
+    private static readonly List<AudioSource> s_scratch = new();
     private static IAudioDevice s_device = new VirtualAudioDevice();
     private static bool s_subscribed;
     private static bool s_installed;
@@ -89,7 +90,11 @@ public static class AudioOutput
     {
         foreach (var s in s_sources) s.PushSettings();
         s_device.Update(GameTime.UnscaledDeltaTime);
-        foreach (var s in s_sources.ToArray()) s.CollectFinished();
+        // Finish handlers may enable or disable sources; they run over the list as it was.
+        s_scratch.Clear();
+        s_scratch.AddRange(s_sources);
+        foreach (var s in s_scratch) s.CollectFinished();
+        s_scratch.Clear();
     }
 
     private static void Push(FrameStage _)

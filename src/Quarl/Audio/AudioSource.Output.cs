@@ -2,6 +2,8 @@ namespace Quarl;
 
 public sealed partial class AudioSource
 {
+    private float[]? _levelBuffer;
+
     /// <summary>
     /// Fills <paramref name="samples"/> with what the source puts out on <paramref name="channel"/>: the
     /// samples just before the play position of the clip and of every one-shot, each times its gain,
@@ -25,7 +27,7 @@ public sealed partial class AudioSource
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frames);
         int channels = Math.Max(_clip?.Channels ?? 1, 1);
-        var buffer = new float[frames];
+        var buffer = _levelBuffer is { Length: var l } b && l == frames ? b : _levelBuffer = new float[frames];
         double sum = 0;
         for (int c = 0; c < channels; c++)
         {
