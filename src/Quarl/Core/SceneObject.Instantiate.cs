@@ -106,9 +106,13 @@ public sealed partial class SceneObject
             HideFlags = src.HideFlags,
         };
         var st = src._transform;
+        // A specialised transform (a UI rectangle) takes the plain one's place on the copy too.
+        bool special = st.GetType() != typeof(Transform);
+        if (special) copy.AddComponent(st.GetType());
         copy._transform.SetLocalRaw(st.LocalPosition, st.LocalRotation, st.LocalScale);
         ctx.Map[src] = copy;
         ctx.Map[st] = copy._transform;
+        if (special) pairs.Add((st, copy._transform));
         parentCopy?.AttachChildWhileBuilding(copy._transform);
 
         var comps = src.Components;

@@ -124,7 +124,7 @@ internal static class ComponentCloner
 
     private static Action<Component, Component, CloneContext> Build(Type type)
     {
-        var members = SerializedMembers.Of(type);
+        var members = SerializedMembers.ForCloning(type);
         if (members.Length == 0) return static (_, _, _) => { };
         var srcParam = Expression.Parameter(typeof(Component), "src");
         var dstParam = Expression.Parameter(typeof(Component), "dst");
