@@ -10,6 +10,9 @@ public sealed partial class TextMeshGenerator
         int n = _parser.Length;
         EnsureOutputCapacity(n);
         _parser.Chars.AsSpan(0, n).CopyTo(_plain);
+        _parser.RunOfChar.AsSpan(0, n).CopyTo(_runOfQuad);
+        _runsOfQuads.Clear();
+        _runsOfQuads.AddRange(_parser.Runs);
         _charCount = n;
 
         float rectW = MathF.Max(0, s.Extents.X) * k, rectH = MathF.Max(0, s.Extents.Y) * k;
@@ -29,6 +32,7 @@ public sealed partial class TextMeshGenerator
         float blockTop = top - (rectH - blockHeight) * vFactor;
 
         var glyphAtlas = font.Atlas;
+        if (n > 0) glyphAtlas.EnsureFirstPage();
         var runOf = _parser.RunOfChar;
         float invK = 1f / k;
         int lastPage = 0;
@@ -121,6 +125,28 @@ public sealed partial class TextMeshGenerator
         _vertices[v + 3] = new UIVertex(new Vector3((x0 + bottomShift) * invK, y1 * invK, 0), color, new Vector2(u0, vBottom));
     }
 
+    private int[] _runOfQuad = new int[64];
+    private readonly List<TextRun> _runsOfQuads = new();
+
+    /// <summary>Applies a new base colour to the last mesh; tag colours keep their own red, green and blue.</summary>
+    private void Recolor(Color baseColor)
+    {
+        var plain = baseColor.ToColor32();
+        float alpha = QMath.Clamp01(baseColor.A);
+        for (int i = 0; i < _charCount; i++)
+        {
+            var run = _runsOfQuads[_runOfQuad[i]];
+            var c = plain;
+            if (run.HasColor)
+            {
+                c = run.Color;
+                c.A = (byte)MathF.Round(c.A * alpha);
+            }
+            int v = i * 4;
+            _vertices[v].Color = _vertices[v + 1].Color = _vertices[v + 2].Color = _vertices[v + 3].Color = c;
+        }
+    }
+
     private void EnsureOutputCapacity(int n)
     {
         if (_characters.Length < n)
@@ -129,6 +155,7 @@ public sealed partial class TextMeshGenerator
             _characters = new TextCharacterInfo[cap];
             _quadPages = new int[cap];
             _plain = new char[cap];
+            _runOfQuad = new int[cap];
         }
         if (_vertices.Length < n * 4) _vertices = new UIVertex[Math.Max(n * 4, _vertices.Length * 2)];
     }
