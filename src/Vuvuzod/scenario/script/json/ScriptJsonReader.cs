@@ -92,7 +92,7 @@ internal static partial class ScriptJsonReader
     private static void String(ref Utf8JsonReader r, ref string? field)
     {
         r.Read();
-        if (r.TokenType == JsonTokenType.String) field = r.GetString();
+        if (r.TokenType == JsonTokenType.String) field = ShortStringCache.GetString(ref r);
         else if (r.TokenType == JsonTokenType.Null) field = null;
         else SkipValue(ref r);
     }
@@ -178,7 +178,7 @@ internal static partial class ScriptJsonReader
         {
             while (r.Read() && r.TokenType != JsonTokenType.EndArray)
             {
-                if (r.TokenType == JsonTokenType.String) list.Add(r.GetString()!);
+                if (r.TokenType == JsonTokenType.String) list.Add(ShortStringCache.GetString(ref r)!);
                 else
                 {
                     SkipValue(ref r);
