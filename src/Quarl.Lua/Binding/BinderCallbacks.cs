@@ -21,6 +21,8 @@ internal static unsafe class BinderCallbacks
             if (overloads.Length == 1)
             {
                 var only = overloads[0];
+                if (only.ArgBase == 2 && LuaMarshal.Header(L, 1) == null)
+                    return LuaErrors.Return(L, group.TypeName + "." + group.Name + " needs an object: call it with ':'");
                 int argc = top - only.ArgBase + 1;
                 if (argc >= only.MinArgs && argc <= only.MaxArgs) return Run(s, L, only, argc, group);
                 return LuaErrors.Return(L, ArgumentCountMessage(group, only, argc));

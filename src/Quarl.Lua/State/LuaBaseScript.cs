@@ -62,7 +62,7 @@ function H.index(methods, getters, get, indexer)
   end
 end
 
-function H.newindex(setters, set, indexer, typeName)
+function H.newindex(setters, set, indexer, typeName, getters)
   return function(o, k, v)
     local s = setters[k]
     if s ~= nil then
@@ -70,6 +70,7 @@ function H.newindex(setters, set, indexer, typeName)
       if r == E then error(e, 2) end
       return
     end
+    if getters[k] ~= nil then error("'" .. tostring(k) .. "' of " .. typeName .. " is read-only", 2) end
     if indexer ~= nil and k ~= nil then
       local r, e = indexer(o, k, v)
       if r == E then error(e, 2) end
@@ -90,6 +91,7 @@ function H.classmeta(methods, getters, get, setters, set, ctor, typeName)
       if r == E then error(e, 2) end
       return
     end
+    if getters[k] ~= nil then error("'" .. tostring(k) .. "' of " .. typeName .. " is read-only", 2) end
     rawset(t, k, v)
   end
   if ctor ~= nil then
@@ -159,7 +161,7 @@ function H.bindtype(name, ns, typeid, im, imulti, igetters, isetters, sm, smulti
   for k, f in pairs(sm) do statics[k] = smulti[k] and H.wrapn(f) or H.wrap1(f) end
   local mt = { __name = name, __gc = gc, __tostring = H.wrap1(tostr), __eq = H.wrap1(eq) }
   mt.__index = H.index(methods, igetters, get, indexer)
-  mt.__newindex = H.newindex(isetters, set, indexer, name)
+  mt.__newindex = H.newindex(isetters, set, indexer, name, igetters)
   local cls = {}
   for k, v in pairs(consts) do cls[k] = v end
   cls.__typeid = typeid

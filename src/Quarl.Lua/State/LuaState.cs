@@ -72,6 +72,9 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>C# objects currently held for Lua by userdata of this state.</summary>
     public int HeldObjectCount => Objects.Count;
 
+    /// <summary>C# objects held for Lua by every state of the process (zero once all are closed).</summary>
+    public static int TotalHeldObjectCount => ObjectTable.TotalHeld;
+
     /// <summary>Handles waiting for <see cref="FlushDelayedReleases"/>.</summary>
     public int DelayedReleaseCount => _delayed.Count + _orphanRefs.Count;
 

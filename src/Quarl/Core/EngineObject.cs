@@ -5,7 +5,7 @@ namespace Quarl;
 /// A destroyed object compares equal to null through <c>==</c> (use <see cref="IsAlive"/> when the
 /// static type is not known; <c>is null</c> and <c>?.</c> only see real nulls).
 /// </summary>
-public abstract class EngineObject
+public abstract partial class EngineObject
 {
     private static int s_nextId;
 

@@ -1,0 +1,62 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Quarl;
+
+/// <summary>
+/// What the engine knows about one component type, worked out once: which lifecycle methods it
+/// overrides (only those are called) and a compiled constructor.
+/// </summary>
+internal sealed class ComponentTypeInfo
+{
+    private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> s_cache = new();
+
+    public readonly Type Type;
+    public readonly bool HasAwake, HasOnEnable, HasStart, HasUpdate, HasLateUpdate, HasFixedUpdate,
+        HasOnDisable, HasOnDestroy, HasParentChanged, HasChildrenChanged, HasAppPaused, HasAppFocus, HasAppQuitting;
+    private readonly Func<Component> _create;
+
+    private ComponentTypeInfo(Type type)
+    {
+        Type = type;
+        HasAwake = Overrides(type, "Awake");
+        HasOnEnable = Overrides(type, "OnEnable");
+        HasStart = Overrides(type, "Start");
+        HasUpdate = Overrides(type, "Update");
+        HasLateUpdate = Overrides(type, "LateUpdate");
+        HasFixedUpdate = Overrides(type, "FixedUpdate");
+        HasOnDisable = Overrides(type, "OnDisable");
+        HasOnDestroy = Overrides(type, "OnDestroy");
+        HasParentChanged = Overrides(type, "OnTransformParentChanged");
+        HasChildrenChanged = Overrides(type, "OnTransformChildrenChanged");
+        HasAppPaused = Overrides(type, "OnAppPaused");
+        HasAppFocus = Overrides(type, "OnAppFocusChanged");
+        HasAppQuitting = Overrides(type, "OnAppQuitting");
+        var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+            ?? throw new ArgumentException($"component type {type.FullName} has no parameterless constructor");
+        _create = Expression.Lambda<Func<Component>>(Expression.New(ctor)).Compile();
+    }
+
+    public static ComponentTypeInfo Get(Type type) => s_cache.GetOrAdd(type, static t => new ComponentTypeInfo(t));
+
+    /// <summary>Creates an instance owned by <paramref name="owner"/> (the constructor reads it).</summary>
+    public Component Create(SceneObject owner)
+    {
+        var previous = Component.s_constructingOwner;
+        Component.s_constructingOwner = owner;
+        try { return _create(); }
+        finally { Component.s_constructingOwner = previous; }
+    }
+
+    private static bool Overrides(Type type, string name)
+    {
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            if (m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component))
+                return true;
+        }
+        return false;
+    }
+}

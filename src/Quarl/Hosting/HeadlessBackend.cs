@@ -1,0 +1,56 @@
+using System.Numerics;
+
+namespace Quarl;
+
+/// <summary>
+/// A back end with no window: a fake clock moved by the host, input injected by tests, and a screen
+/// size that only exists as numbers. It has no pixels, so screenshots are refused.
+/// </summary>
+public sealed class HeadlessBackend : IPlatformBackend
+{
+    private readonly Queue<Action<InputState>> _inputEvents = new();
+
+    public string Name => "headless";
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+
+    /// <summary>The fake clock in seconds; the host advances it before every frame.</summary>
+    public double Clock { get; set; }
+
+    public double ReadClock() => Clock;
+    public bool HasFocus { get; set; } = true;
+    public bool IsMinimized { get; set; }
+    public bool CloseRequested { get; set; }
+    public int TargetFrameRate { get; private set; } = -1;
+
+    /// <summary>Frames begun (for tests that count presents).</summary>
+    public int FramesPresented { get; private set; }
+
+    /// <summary>The clear colour of the last frame begun.</summary>
+    public Color LastClearColor { get; private set; }
+
+    public void PollInput(InputState input)
+    {
+        while (_inputEvents.Count > 0) _inputEvents.Dequeue()(input);
+    }
+
+    public void BeginFrame(Color clearColor) => LastClearColor = clearColor;
+    public void EndFrame() => FramesPresented++;
+    public bool SaveScreenshot(string path) => false;
+    public void SetTargetFrameRate(int framesPerSecond) => TargetFrameRate = framesPerSecond;
+
+    /// <summary>Queues a key going down; the next frame sees it.</summary>
+    public void PressKey(Key key) => _inputEvents.Enqueue(s => s.SetKey(key, true));
+    /// <summary>Queues a key going up; the next frame sees it.</summary>
+    public void ReleaseKey(Key key) => _inputEvents.Enqueue(s => s.SetKey(key, false));
+    /// <summary>Queues a press and a release of a key within one frame.</summary>
+    public void TapKey(Key key) { PressKey(key); ReleaseKey(key); }
+    /// <summary>Queues a pointer move.</summary>
+    public void MovePointer(Vector2 position) => _inputEvents.Enqueue(s => s.SetPointerPosition(position));
+    /// <summary>Queues a pointer button going down or up.</summary>
+    public void SetPointerButton(PointerButton button, bool down) => _inputEvents.Enqueue(s => s.SetPointerButton(button, down));
+    /// <summary>Queues a scroll.</summary>
+    public void Scroll(Vector2 delta) => _inputEvents.Enqueue(s => s.AddScroll(delta));
+    /// <summary>Queues typed text.</summary>
+    public void TypeText(string text) => _inputEvents.Enqueue(s => s.AddText(text));
+}

@@ -1,0 +1,47 @@
+namespace Quarl;
+
+/// <summary>
+/// What the engine needs from a platform: a clock, input, a screen to draw into and present, and a
+/// way to read the drawn frame back. The raylib back end and the headless back end implement it.
+/// </summary>
+public interface IPlatformBackend
+{
+    /// <summary>Short name for logs ("raylib", "headless").</summary>
+    string Name { get; }
+
+    /// <summary>Width of the drawable screen in pixels.</summary>
+    int ScreenWidth { get; }
+
+    /// <summary>Height of the drawable screen in pixels.</summary>
+    int ScreenHeight { get; }
+
+    /// <summary>Monotonic seconds; only differences matter.</summary>
+    double ReadClock();
+
+    /// <summary>Reports this frame's input into <paramref name="input"/>.</summary>
+    void PollInput(InputState input);
+
+    /// <summary>Whether the window has input focus.</summary>
+    bool HasFocus { get; }
+
+    /// <summary>Whether the window is minimised (the application counts as paused).</summary>
+    bool IsMinimized { get; }
+
+    /// <summary>Whether the user asked to close the window.</summary>
+    bool CloseRequested { get; }
+
+    /// <summary>Starts drawing a frame, cleared to <paramref name="clearColor"/>.</summary>
+    void BeginFrame(Color clearColor);
+
+    /// <summary>Finishes and presents the frame.</summary>
+    void EndFrame();
+
+    /// <summary>
+    /// Writes the frame drawn so far as a PNG at <paramref name="path"/> (called between
+    /// <see cref="BeginFrame"/> and <see cref="EndFrame"/>). Returns false when the back end has no pixels.
+    /// </summary>
+    bool SaveScreenshot(string path);
+
+    /// <summary>Caps the frame rate (0 or less: no cap beyond vsync).</summary>
+    void SetTargetFrameRate(int framesPerSecond);
+}
