@@ -135,6 +135,19 @@ internal static partial class ScriptJsonReader
         return current;
     }
 
+    internal delegate T ObjectFiller<T>(ref Utf8JsonReader r, T target);
+
+    // For records that every owner makes in its constructor: a fresh record still holds its constructor
+    // values, so it is filled where it is instead of being made twice.
+    private static T? ObjInPlace<T>(ref Utf8JsonReader r, ObjectFiller<T> fill, T? current) where T : class, new()
+    {
+        r.Read();
+        if (r.TokenType == JsonTokenType.StartObject) return fill(ref r, current ?? new T());
+        if (r.TokenType == JsonTokenType.Null) return null;
+        SkipValue(ref r);
+        return current;
+    }
+
     private static T?[]? ObjArray<T>(ref Utf8JsonReader r, ObjectReader<T> read, T?[]? current) where T : class
     {
         r.Read();
