@@ -123,4 +123,15 @@ public class RecordTests
         Assert.Equal(3, config.Length);
         Assert.Equal(0, new ZNAScriptTypeConfig().Length);
     }
+
+    [Fact]
+    public void SharedBuildersComeBackEmptyAndTheSame()
+    {
+        var sb = ZNAConst.SharedSB;
+        sb.Append("x");
+        Assert.Same(sb, ZNAConst.SharedSB);
+        Assert.Equal(0, ZNAConst.SharedSB.Length);
+        Assert.NotSame(ZNAConst.SharedSB, ZNAConst.SharedSB2);
+        ZNAConst.SafeDestroyObject(null);
+    }
 }
