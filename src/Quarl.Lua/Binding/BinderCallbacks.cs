@@ -21,10 +21,15 @@ internal static unsafe class BinderCallbacks
             if (overloads.Length == 1)
             {
                 var only = overloads[0];
-                if (only.ArgBase == 2 && LuaMarshal.Header(L, 1) == null)
-                    return LuaErrors.Return(L, group.TypeName + "." + group.Name + " needs an object: call it with ':'");
+                object? self = null;
+                if (only.ArgBase == 2)
+                {
+                    var h = LuaMarshal.Header(L, 1);
+                    if (h == null || (self = s.Objects.Get(h->Slot)) is null)
+                        return LuaErrors.Return(L, group.TypeName + "." + group.Name + " needs an object: call it with ':'");
+                }
                 int argc = top - only.ArgBase + 1;
-                if (argc >= only.MinArgs && argc <= only.MaxArgs) return Run(s, L, only, argc, group);
+                if (argc >= only.MinArgs && argc <= only.MaxArgs) return only.Invoke(s, L, self, argc);
                 return LuaErrors.Return(L, ArgumentCountMessage(group, only, argc));
             }
             foreach (var o in overloads)

@@ -204,13 +204,23 @@ public sealed unsafe partial class LuaBinder
             LuaStack.PushString(L, name);
             s.PushCallback(L, &BinderCallbacks.CallMethod, Groups.Count - 1);
             lua_rawset(L, fns);
-            if (group.MultipleResults)
+            if (PushShape(L, group))
             {
                 LuaStack.PushString(L, name);
-                lua_pushboolean(L, 1);
+                lua_insert(L, -2);
                 lua_rawset(L, multi);
             }
         }
+    }
+
+    // Pushes the wrapper shape of a group (true: several results; a number: fixed arity) and
+    // returns true, or pushes nothing for the general one-result wrapper.
+    private static bool PushShape(nint L, MethodGroup group)
+    {
+        if (group.MultipleResults) { lua_pushboolean(L, 1); return true; }
+        int arity = group.FixedLuaArity;
+        if (arity > 0) { lua_pushnumber(L, arity); return true; }
+        return false;
     }
 
     private void PushAccessors(nint L, Dictionary<string, PropertyAccess> props)
@@ -242,11 +252,14 @@ public sealed unsafe partial class LuaBinder
     {
         if (b.InstanceGroups.TryGetValue(overload.Name, out var g))
         {
+            // The group's shape may change with the new overload: wrap it again.
             g.Overloads = [.. g.Overloads, overload];
-            return;
         }
-        g = new MethodGroup(overload.Name, b.LuaName, [overload]);
-        b.InstanceGroups[overload.Name] = g;
+        else
+        {
+            g = new MethodGroup(overload.Name, b.LuaName, [overload]);
+            b.InstanceGroups[overload.Name] = g;
+        }
         Groups.Add(g);
         var s = _state;
         var L = s.L;
@@ -259,7 +272,7 @@ public sealed unsafe partial class LuaBinder
             lua_rawgeti(L, LUA_REGISTRYINDEX, b.MethodsTableRef);
             LuaStack.PushString(L, overload.Name);
             s.PushCallback(L, &BinderCallbacks.CallMethod, Groups.Count - 1);
-            lua_pushboolean(L, overload.MultipleResults ? 1 : 0);
+            if (!PushShape(L, g)) lua_pushnil(L);
             s.ProtectedCall(L, 4, 0, top + 1);
         }
         finally { s.EndCall(L, top); }

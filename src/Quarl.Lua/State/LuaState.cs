@@ -75,6 +75,13 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>C# objects held for Lua by every state of the process (zero once all are closed).</summary>
     public static int TotalHeldObjectCount => ObjectTable.TotalHeld;
 
+    /// <summary>A report of the C# objects held for Lua: one line per type with its count.</summary>
+    public string DescribeHeldObjects()
+    {
+        var lines = Objects.CountByType().Select(x => x.count + " " + x.type);
+        return "Lua holds " + Objects.Count + " object(s)" + (Objects.Count > 0 ? ":\n" + string.Join("\n", lines) : "");
+    }
+
     /// <summary>Handles waiting for <see cref="FlushDelayedReleases"/>.</summary>
     public int DelayedReleaseCount => _delayed.Count + _orphanRefs.Count;
 
