@@ -405,4 +405,18 @@ public class AnimatorTests : IDisposable
             EnterHook.OnEnter = null;
         }
     }
+
+    [Fact]
+    public void QueriesWithoutAControllerAnswerEmpty()
+    {
+        UsePlayController();
+        _animator.Controller = null;
+        Assert.Equal("", _animator.GetStateInfo(0).Name);
+        Assert.False(_animator.IsInTransition(0));
+        Assert.Equal(0f, _animator.GetTransitionInfo(0).Duration);
+        Assert.Equal(0, _animator.LayerCount);
+        _animator.Update(0f);
+        _animator.Play("Enter");
+        Assert.Single(_warnings, w => w.Contains("without a controller"));
+    }
 }
