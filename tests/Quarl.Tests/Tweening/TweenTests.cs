@@ -161,6 +161,16 @@ public class TweenTests
     }
 
     [Fact]
+    public void CompletingAnEndlessTweenThatStandsOnALoopEnd()
+    {
+        var t = Logged(FloatTo(10f, 1f).SetEase(Ease.Linear).SetLoops(-1), "t");
+        Step(0.5f, 2);                   // exactly the end of the first loop
+        t.Complete();
+        Assert.Equal(10f, _value);
+        Assert.Equal(["t.start", "t.step", "t.complete", "t.kill"], _log);
+    }
+
+    [Fact]
     public void CallbacksFireInTheDocumentedOrder()
     {
         var t = FloatTo(1f, 0.5f)
