@@ -94,6 +94,9 @@ public static partial class UISystem
         LastRebatchedCanvasCount = rebatched;
     }
 
+    /// <summary>Runs the queued layout rebuilds now (a control that must read final sizes mid-frame asks for this).</summary>
+    public static void RunPendingLayout() => LayoutRebuilder.RebuildQueued();
+
     private static void RebuildDirtyGraphics()
     {
         int count = 0;
