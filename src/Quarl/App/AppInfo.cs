@@ -113,14 +113,16 @@ public static class AppInfo
         }
     }
 
-    internal static string DefaultDataFolder()
+    /// <summary>$XDG_DATA_HOME/vuvuzod, else ~/.local/share/vuvuzod (the data folder without options).</summary>
+    public static string DefaultDataFolder()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         return Path.Combine(string.IsNullOrEmpty(xdg) ? Path.Combine(home, ".local", "share") : xdg, "vuvuzod");
     }
 
-    internal static string DefaultConfigFolder()
+    /// <summary>$XDG_CONFIG_HOME/vuvuzod, else ~/.config/vuvuzod (where settings live).</summary>
+    public static string DefaultConfigFolder()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);

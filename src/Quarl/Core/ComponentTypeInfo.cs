@@ -17,6 +17,12 @@ internal sealed class ComponentTypeInfo
         HasOnDisable, HasOnDestroy, HasParentChanged, HasChildrenChanged, HasAppPaused, HasAppFocus, HasAppQuitting;
     private readonly Func<Component> _create;
 
+    /// <summary>Whether the type has a Start or a per-frame method (so it joins the start queue).</summary>
+    public readonly bool NeedsFrames;
+
+    /// <summary>The transform's info, looked up once (every object has one).</summary>
+    public static readonly ComponentTypeInfo TransformInfo = Get(typeof(Transform));
+
     private ComponentTypeInfo(Type type)
     {
         Type = type;
@@ -33,6 +39,7 @@ internal sealed class ComponentTypeInfo
         HasAppPaused = Overrides(type, "OnAppPaused");
         HasAppFocus = Overrides(type, "OnAppFocusChanged");
         HasAppQuitting = Overrides(type, "OnAppQuitting");
+        NeedsFrames = HasStart || HasUpdate || HasLateUpdate || HasFixedUpdate;
         var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
             ?? throw new ArgumentException($"component type {type.FullName} has no parameterless constructor");
         _create = Expression.Lambda<Func<Component>>(Expression.New(ctor)).Compile();

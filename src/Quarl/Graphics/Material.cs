@@ -6,7 +6,7 @@ namespace Quarl;
 /// A shader and the values of its properties by name: floats, ints, colours, vectors, matrices and
 /// textures. <see cref="Version"/> changes with every write so the renderer knows when to re-upload.
 /// </summary>
-public sealed class Material : EngineObject
+public sealed partial class Material : EngineObject
 {
     private readonly Dictionary<string, MaterialProperty> _properties = new(StringComparer.Ordinal);
 
@@ -35,7 +35,8 @@ public sealed class Material : EngineObject
     /// <summary>All property values, in no particular order.</summary>
     public IEnumerable<MaterialProperty> Properties => _properties.Values;
 
-    public bool HasProperty(string name) => _properties.ContainsKey(name);
+    /// <summary>Whether the property is set on this material or declared as a uniform by its shader.</summary>
+    public bool HasProperty(string name) => _properties.ContainsKey(name) || Shader.DeclaresProperty(name);
 
     public bool TryGetProperty(string name, out MaterialProperty property) => _properties.TryGetValue(name, out property);
 

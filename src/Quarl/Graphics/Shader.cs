@@ -4,7 +4,7 @@ namespace Quarl;
 /// A GLSL 330 program as text: a fragment stage and, optionally, a vertex stage (without one the back end
 /// uses its default vertex stage). The back end compiles it when first used; <see cref="GpuResource"/> holds that.
 /// </summary>
-public sealed class Shader : EngineObject
+public sealed partial class Shader : EngineObject
 {
     public Shader(string shaderName, string fragmentSource, string? vertexSource = null) : base(shaderName)
     {

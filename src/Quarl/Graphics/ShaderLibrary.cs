@@ -16,6 +16,7 @@ public static class ShaderLibrary
     /// <summary>The live shader of that name, or null.</summary>
     public static Shader? Find(string name)
     {
+        StandardShaders.EnsureRegistered();
         lock (s_gate) return s_byName.TryGetValue(name, out var s) && !s.IsDestroyed ? s : null;
     }
 

@@ -4,6 +4,10 @@ namespace Quarl;
 internal abstract class SceneBuilder
 {
     public abstract string Path { get; }
+
+    /// <summary>Main-thread work that can fail before anything is placed (reading a file's objects).</summary>
+    public virtual void Prepare() { }
+
     public abstract void Build(Scene scene);
 }
 

@@ -75,7 +75,7 @@ public static class SceneLoader
 
     /// <summary>
     /// Asks for a scene load applied at the scene-load stage of the next frame. Throws at once when
-    /// no scene of that name exists.
+    /// no scene of that name exists or its file is broken (<see cref="SceneFileException"/>).
     /// </summary>
     public static SceneLoadOperation Load(string name, SceneLoadMode mode = SceneLoadMode.Single)
     {
@@ -160,7 +160,9 @@ public static class SceneLoader
         if (factory is not null) return new BuiltInSceneBuilder(name, factory);
         var source = FindSource(name) ?? throw NotFound(name);
         var bytes = source.Read(name, out var path);
-        return SceneFile.Parse(bytes, path);
+        var builder = SceneFile.Parse(bytes, path);
+        builder.Prepare();   // a broken file fails in this call, as a synchronous load should
+        return builder;
     }
 
     private static ISceneSource? FindSource(string name)

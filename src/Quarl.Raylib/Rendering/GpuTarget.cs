@@ -1,0 +1,31 @@
+using Raylib_cs;
+
+namespace Quarl.Raylib;
+
+/// <summary>The GPU side of a <see cref="RenderTexture"/>: a framebuffer, its colour texture and its depth(-stencil) buffer.</summary>
+internal sealed unsafe class GpuTarget(RaylibRenderDevice owner, RenderTexture texture, uint framebuffer, uint colorTexture, uint depthBuffer) : IDisposable
+{
+    public uint Framebuffer { get; private set; } = framebuffer;
+    public uint ColorTexture { get; private set; } = colorTexture;
+    public uint DepthBuffer { get; private set; } = depthBuffer;
+    public readonly RenderTexture Texture = texture;
+    public FilterMode Filter = (FilterMode)(-1);
+    public TextureWrapMode Wrap = (TextureWrapMode)(-1);
+
+    public void Dispose()
+    {
+        if (Framebuffer == 0) return;
+        if (owner.IsAlive)
+        {
+            owner.OnTargetReleased(this);
+            Rlgl.UnloadFramebuffer(Framebuffer);
+            Rlgl.UnloadTexture(ColorTexture);
+            if (DepthBuffer != 0)
+            {
+                uint rb = DepthBuffer;
+                owner.Gl.DeleteRenderbuffers(1, &rb);
+            }
+        }
+        Framebuffer = ColorTexture = DepthBuffer = 0;
+    }
+}

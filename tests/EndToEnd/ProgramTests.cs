@@ -1,0 +1,83 @@
+using StbImageSharp;
+using Xunit;
+
+namespace EndToEnd;
+
+public class ProgramTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "vuvuzod-e2e-" + Guid.NewGuid().ToString("N"));
+
+    public ProgramTests() => Directory.CreateDirectory(_dir);
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    [Fact]
+    public void RunsTheFirstSceneForTheGivenFramesAndSavesTheLastFrame()
+    {
+        var shot = Path.Combine(_dir, "shot.png");
+        var data = Path.Combine(_dir, "data");
+
+        var r = ProgramRunner.Run(["--frames", "30", "--screenshot", shot, "--data", data]);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
+        Assert.Contains("scene started: Start", r.Output);
+        Assert.Contains("ran 30 frames", r.Output);
+        Assert.True(Directory.Exists(data));
+        var bytes = File.ReadAllBytes(shot);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
+        var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        int centre = (360 * 1280 + 640) * 4;
+        // The Start scene clears the window to #2A5290.
+        Assert.Equal(new byte[] { 0x2A, 0x52, 0x90 }, image.Data[centre..(centre + 3)]);
+    }
+
+    [Fact]
+    public void WithoutADisplayItSaysSoAndExitsNonZeroWithoutCrashing()
+    {
+        var r = ProgramRunner.Run(["--frames", "5", "--data", Path.Combine(_dir, "data")], env =>
+        {
+            env.Remove("DISPLAY");
+            env.Remove("WAYLAND_DISPLAY");
+        });
+        Assert.NotEqual(0, r.ExitCode);
+        Assert.NotEqual(134, r.ExitCode);   // abort
+        Assert.NotEqual(139, r.ExitCode);   // segmentation fault
+        Assert.Contains("display", r.Errors);
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames", "zero")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--fullscreen")]
+    [InlineData("--screenshot")]
+    public void BadOptionsPrintUsageAndExitWithTwo(params string[] args)
+    {
+        var r = ProgramRunner.Run(args);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("usage: vuvuzod", r.Errors);
+    }
+
+    [Fact]
+    public void PackageOptionPointsAtAnotherPackage()
+    {
+        var package = Path.Combine(_dir, "pkg");
+        Directory.CreateDirectory(Path.Combine(package, "scenes"));
+        File.WriteAllText(Path.Combine(package, "scenes", "Start.scene.json"),
+            """{"objects": [{"name": "x", "components": [{"type": "SceneStartReporter", "message": "other package"}]}]}""");
+        var r = ProgramRunner.Run(["--frames", "3", "--package", package, "--data", Path.Combine(_dir, "data")]);
+        Assert.True(r.ExitCode == 0, r.Errors);
+        Assert.Contains("other package: Start", r.Output);
+    }
+
+    [Fact]
+    public void BrokenFirstSceneIsReportedWithFileAndPlace()
+    {
+        var package = Path.Combine(_dir, "pkg");
+        Directory.CreateDirectory(Path.Combine(package, "scenes"));
+        File.WriteAllText(Path.Combine(package, "scenes", "Start.scene.json"), """{"objects": [{"components": [{"type": "Missing"}]}]}""");
+        var r = ProgramRunner.Run(["--frames", "3", "--package", package, "--data", Path.Combine(_dir, "data")]);
+        Assert.NotEqual(0, r.ExitCode);
+        Assert.Contains("Start.scene.json: $.objects[0].components[0].type: unknown component type 'Missing'", r.Errors);
+    }
+}

@@ -1,0 +1,72 @@
+using Quarl.Tests.Core;
+using Xunit;
+
+namespace Quarl.Tests.App;
+
+public class AppInfoTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    public AppInfoTests() => CallLog.Clear();
+    public void Dispose()
+    {
+        AppInfo.Configure(new AppOptions());
+        _host.Dispose();
+    }
+
+    public class Listener : Component
+    {
+        protected override void OnAppPaused(bool paused) => CallLog.Add("paused:" + paused);
+        protected override void OnAppFocusChanged(bool focused) => CallLog.Add("focus:" + focused);
+        protected override void OnAppQuitting() => CallLog.Add("quitting");
+    }
+
+    [Fact]
+    public void FoldersComeFromOptions()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "quarl-app-" + Guid.NewGuid().ToString("N"));
+        AppInfo.Configure(new AppOptions { DataFolder = Path.Combine(root, "data"), PackageFolder = Path.Combine(root, "pkg"), TemporaryFolder = Path.Combine(root, "tmp"), Version = "2.3.4" });
+        Assert.Equal(Path.Combine(root, "data"), AppInfo.DataFolder);
+        Assert.True(Directory.Exists(AppInfo.DataFolder));
+        Assert.Equal(Path.Combine(root, "pkg"), AppInfo.PackageFolder);
+        Assert.Equal(Path.Combine(root, "tmp"), AppInfo.TemporaryFolder);
+        Assert.Equal("2.3.4", AppInfo.Version);
+        Assert.Equal(AppPlatform.Android, AppInfo.ClientPlatform);
+        Assert.True(AppInfo.IsMobileBranch);
+        Directory.Delete(root, true);
+    }
+
+    [Fact]
+    public void PauseFocusAndQuitReachListenersAndComponents()
+    {
+        new SceneObject("l").AddComponent<Listener>();
+        var events = new List<string>();
+        Action<bool> paused = p => events.Add("P" + p), focus = f => events.Add("F" + f);
+        Action quitting = () => events.Add("Q");
+        AppInfo.Paused += paused; AppInfo.FocusChanged += focus; AppInfo.Quitting += quitting;
+        try
+        {
+            _host.Backend.HasFocus = false;
+            _host.Step();
+            _host.Backend.IsMinimized = true;
+            _host.Step();
+            _host.Backend.IsMinimized = false;
+            _host.Backend.HasFocus = true;
+            _host.Step();
+            AppInfo.Quit();
+            _host.Step(5);                   // nothing runs after a quit was asked
+            Assert.Equal(3, GameTime.FrameCount);
+            _host.Dispose();
+        }
+        finally { AppInfo.Paused -= paused; AppInfo.FocusChanged -= focus; AppInfo.Quitting -= quitting; }
+        Assert.Equal("focus:False paused:True focus:True paused:False quitting", CallLog.Joined);
+        Assert.Equal(new[] { "FFalse", "PTrue", "FTrue", "PFalse", "Q" }, events);
+    }
+
+    [Fact]
+    public void TargetFrameRateReachesTheBackend()
+    {
+        AppInfo.TargetFrameRate = 30;
+        Assert.Equal(30, _host.Backend.TargetFrameRate);
+        AppInfo.TargetFrameRate = -1;
+    }
+}

@@ -1,0 +1,153 @@
+using System.Numerics;
+using Quarl.Tests.Core;
+using Xunit;
+
+namespace Quarl.Tests.Serialization;
+
+public class TemplateFileTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public enum Mood { Calm, Angry }
+
+    public sealed class Loot { public string Item = ""; public int Count; }
+
+    public class Mover : Component
+    {
+        public float Speed;
+        public Mood Mood;
+        public Vector3 Direction;
+        public Color Tint = Color.White;
+        public Mover? Buddy;
+        public Transform? Anchor;
+        public List<Loot> Loot = new();
+        public int[] Scores = [];
+        public Texture2D? Icon;
+    }
+
+    public class Unlisted : Component
+    {
+        protected override void Awake() => CallLog.Add("unlisted woke");
+    }
+
+    public TemplateFileTests()
+    {
+        ComponentRegistry.Register<Mover>("Mover");
+        ComponentRegistry.Register<QuietProbe>("QuietProbe");
+        CallLog.Clear();
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private const string Good = """
+    {
+      "name": "hero", "layer": 3, "tag": "Player", "id": 1,
+      "components": [
+        {"type": "Transform", "position": [1, 2, 3], "rotation": [0, 90, 0], "scale": [2, 2, 2]},
+        {"type": "Mover", "id": 2, "speed": 1.5, "mood": "Angry", "direction": [0, 0, 1], "tint": "#FF000080",
+         "buddy": {"ref": 3}, "anchor": {"ref": 4}, "loot": [{"item": "coin", "count": 3}], "scores": [1, 2]},
+        {"type": "QuietProbe", "enabled": false}
+      ],
+      "children": [
+        {"name": "pet", "id": 4, "active": false, "components": [{"type": "Mover", "id": 3, "buddy": {"ref": 2}}]}
+      ]
+    }
+    """;
+
+    private static Mover? Mover_(SceneObject o) => o.GetComponent<Mover>();
+
+    [Fact]
+    public void ReadsATemplateWithFieldsAndInnerReferences()
+    {
+        var t = TemplateReader.Read(Good, "hero.json");
+
+        Assert.Null(t.Scene);
+        Assert.Empty(CallLog.Entries); // a template never wakes
+        Assert.Equal(("hero", 3, "Player"), (t.Name, t.Layer, t.Tag));
+        Assert.Equal(new Vector3(1, 2, 3), t.Transform.LocalPosition);
+        Assert.Equal(new Vector3(2, 2, 2), t.Transform.LocalScale);
+        var m = Mover_(t)!;
+        var pet = t.Transform.GetChild(0).SceneObject;
+        Assert.Equal((1.5f, Mood.Angry), (m.Speed, m.Mood));
+        Assert.Equal(new Color32(255, 0, 0, 128), m.Tint.ToColor32());
+        Assert.Same(Mover_(pet), m.Buddy);
+        Assert.Same(pet.Transform, m.Anchor);
+        Assert.Same(m, Mover_(pet)!.Buddy);
+        Assert.Equal("coin", m.Loot.Single().Item);
+        Assert.Equal(new[] { 1, 2 }, m.Scores);
+        Assert.False(pet.ActiveSelf);
+        Assert.False(t.GetComponent<QuietProbe>()!.Enabled);
+    }
+
+    [Fact]
+    public void WrittenTemplateReadsBackTheSame()
+    {
+        var t = TemplateReader.Read(Good, "hero.json");
+        var json = TemplateWriter.Write(t);
+        var again = TemplateReader.Read(json, "again.json");
+        Assert.Equal(json, TemplateWriter.Write(again));
+        var m = Mover_(again)!;
+        Assert.Same(Mover_(again.Transform.GetChild(0).SceneObject), m.Buddy);
+        Assert.Equal(Mood.Angry, m.Mood);
+    }
+
+    public static TheoryData<string, string, string> BadFiles => new()
+    {
+        { """{"name": "x", "components": [{"type": "Nope"}]}""", "$.components[0].type", "unknown component type 'Nope'" },
+        { """{"name": "x", "components": [{"type": "Mover", "buddy": {"ref": 9}}]}""", "$.components[0].buddy.ref", "bad reference" },
+        { """{"name": "x", "id": 1, "children": [{"components": [{"type": "Mover", "buddy": {"ref": 1}}]}]}""", "$.children[0].components[0].buddy.ref", "has no Mover" },
+        { """{"name": "x", "components": [{"type": "Mover", "speed": "fast"}]}""", "$.components[0].speed", "expected a number" },
+        { """{"name": "x", "components": [{"type": "Mover", "sped": 1}]}""", "$.components[0].sped", "no saved field 'sped'" },
+        { """{"name": "x", "children": [{"name": "y", "components": [{"type": "Mover", "mood": "Sad"}]}]}""", "$.children[0].components[0].mood", "'Sad' is not a Mood" },
+        { """{"name": "x", "components": [{"type": "Mover", "icon": {"asset": "ui|icon.png"}}]}""", "$.components[0].icon", "no asset resolver" },
+        { """{"name": "x", "layer": 40}""", "$.layer", "outside 0..31" },
+        { "{\"name\": \"x\",\n  \"components\": [ {\"type\": \"Mover\" ]}", "line 2, position", "malformed JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void BadTemplateFailsNamingFileAndPlace(string json, string place, string problem)
+    {
+        var e = Assert.Throws<SceneFileException>(() => TemplateReader.Read(json, "broken.json"));
+        Assert.Equal("broken.json", e.File);
+        Assert.StartsWith(place, e.Place);
+        Assert.Contains(problem, e.Message);
+        Assert.StartsWith("broken.json: " + place, e.Message);
+    }
+
+    private sealed class OneTexture(Texture2D texture) : IAssetResolver
+    {
+        public object? ResolveAsset(string reference, string? subAsset, Type expectedType) =>
+            reference == "ui|icon.png" && expectedType.IsInstanceOfType(texture) ? texture : null;
+        public bool TryDescribeAsset(object asset, out string reference, out string? subAsset)
+        {
+            reference = "ui|icon.png"; subAsset = null;
+            return ReferenceEquals(asset, texture);
+        }
+    }
+
+    [Fact]
+    public void AssetReferencesGoThroughTheResolverBothWays()
+    {
+        var tex = new Texture2D(2, 2, "icon");
+        var resolver = new OneTexture(tex);
+        var t = TemplateReader.Read("""{"name": "x", "components": [{"type": "Mover", "icon": {"asset": "ui|icon.png"}}]}""", "a.json", resolver);
+        Assert.Same(tex, Mover_(t)!.Icon);
+        Assert.Contains("\"asset\": \"ui|icon.png\"", TemplateWriter.Write(t, resolver));
+        var e = Assert.Throws<SceneFileException>(() =>
+            TemplateReader.Read("""{"name": "x", "components": [{"type": "Mover", "icon": {"asset": "ui|missing.png"}}]}""", "b.json", resolver));
+        Assert.Contains("bad asset reference", e.Message);
+    }
+
+    [Fact]
+    public void TypesNotInTheRegistryAreNeverCreated()
+    {
+        // A perfectly good component class, but no one registered it: neither its name nor its full name works.
+        foreach (var name in new[] { nameof(Unlisted), typeof(Unlisted).FullName! })
+        {
+            var e = Assert.Throws<SceneFileException>(() => TemplateReader.Read($$"""{"components": [{"type": "{{name}}"}]}""", "c.json"));
+            Assert.Contains($"unknown component type '{name}'", e.Message);
+        }
+        Assert.Empty(CallLog.Entries);
+    }
+}
