@@ -102,6 +102,11 @@ public sealed partial class SceneObject
             HideFlags = src.HideFlags,
         };
         var st = src._transform;
+        if (st.GetType() != typeof(Transform))
+        {
+            copy.ReplaceTransform(st.GetType());
+            copy._transform.CopySpecialisedFrom(st);
+        }
         copy._transform.SetLocalRaw(st.LocalPosition, st.LocalRotation, st.LocalScale);
         ctx.Map[src] = copy;
         ctx.Map[st] = copy._transform;

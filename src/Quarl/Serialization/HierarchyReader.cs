@@ -129,11 +129,11 @@ internal sealed partial class HierarchyReader
             throw Fail(path + ".type", $"unknown component type '{typeName}'");
 
         Component component;
-        if (type == typeof(Transform))
+        if (typeof(Transform).IsAssignableFrom(type))
         {
             if (sawTransform) throw Fail(path, "a second Transform on one object");
             sawTransform = true;
-            component = obj.Transform;
+            component = type == typeof(Transform) ? obj.Transform : obj.ReplaceTransform(type);
         }
         else
         {
@@ -187,6 +187,7 @@ internal sealed partial class HierarchyReader
         var pos = t.LocalPosition;
         var rot = t.LocalRotation;
         var scale = t.LocalScale;
+        List<(SerializedMember Member, object? Value)>? extra = null;
         foreach (var p in entry.EnumerateObject())
         {
             var at = $"{path}.{p.Name}";
@@ -199,10 +200,17 @@ internal sealed partial class HierarchyReader
                     var f = ReadFloats(p.Value, at, 3, 4);
                     rot = f.Length == 3 ? QMath.Euler(f[0], f[1], f[2]) : UnitQuaternion(new(f[0], f[1], f[2], f[3]), at);
                     break;
-                default: throw Fail(at, $"a Transform has position, rotation and scale, not '{p.Name}'");
+                default:
+                    // A specialised transform (a UI rectangle) saves its own fields beside the three.
+                    var member = t.GetType() == typeof(Transform) ? null : Find(SerializedMembers.Of(t.GetType()), p.Name);
+                    if (member is null) throw Fail(at, $"a {t.GetType().Name} has position, rotation and scale, not '{p.Name}'");
+                    extra ??= new();
+                    extra.Add((member, ReadValue(p.Value, member.Type, at)));
+                    break;
             }
         }
         t.SetLocalRaw(pos, rot, scale);
+        if (extra is not null) foreach (var (m, v) in extra) m.Set(t, v);
     }
 
     // Written rotations come back bit for bit; only ones visibly off unit length are normalised.

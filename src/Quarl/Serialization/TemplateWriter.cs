@@ -114,10 +114,17 @@ public static class TemplateWriter
             w.WriteEndObject();
         }
 
-        private static void WriteTransform(Utf8JsonWriter w, Transform t)
+        private void WriteTransform(Utf8JsonWriter w, Transform t)
         {
             w.WriteStartObject();
-            w.WriteString("type", "Transform");
+            var type = t.GetType();
+            w.WriteString("type", type == typeof(Transform) || !ComponentRegistry.TryGetName(type, out var typeName) ? "Transform" : typeName);
+            if (type != typeof(Transform))
+                foreach (var m in SerializedMembers.Of(type))
+                {
+                    w.WritePropertyName(m.Name);
+                    WriteValue(w, m.Get(t), m.Type, 0, $"{type.Name}.{m.Name}");
+                }
             WriteFloats(w, "position", t.LocalPosition.X, t.LocalPosition.Y, t.LocalPosition.Z);
             var r = t.LocalRotation;
             WriteFloats(w, "rotation", r.X, r.Y, r.Z, r.W);

@@ -22,24 +22,33 @@ public sealed partial class ScrollRect : UIComponent, IInitializePotentialDragHa
     private bool _updatingScrollbars;
 
     /// <summary>The moving rectangle (usually a child of the viewport).</summary>
+    [SerializedField]
     public RectTransform? Content { get => _content; set => _content = value; }
 
     /// <summary>The visible window; null uses this object's own rectangle.</summary>
+    [SerializedField]
     public RectTransform? Viewport { get => _viewport; set => _viewport = value; }
 
+    [SerializedField]
     public bool Horizontal { get; set; } = true;
+    [SerializedField]
     public bool Vertical { get; set; } = true;
+    [SerializedField]
     public ScrollMovement MovementType { get; set; } = ScrollMovement.Elastic;
 
     /// <summary>Seconds the content takes to spring back (roughly) in elastic movement.</summary>
+    [SerializedField]
     public float Elasticity { get; set; } = 0.1f;
 
+    [SerializedField]
     public bool Inertia { get; set; } = true;
 
     /// <summary>Part of the speed kept after one second of coasting.</summary>
+    [SerializedField]
     public float DecelerationRate { get; set; } = 0.135f;
 
     /// <summary>Canvas units moved per notch of the scroll wheel.</summary>
+    [SerializedField]
     public float ScrollSensitivity { get; set; } = 30f;
 
     /// <summary>Current speed of the content in canvas units per second.</summary>
@@ -48,12 +57,14 @@ public sealed partial class ScrollRect : UIComponent, IInitializePotentialDragHa
     /// <summary>Raised with the normalised position whenever the content or its bounds moved.</summary>
     public ControlEvent<Vector2> OnValueChanged { get; } = new();
 
+    [SerializedField]
     public Scrollbar? HorizontalScrollbar
     {
         get => _hScrollbar;
         set { _hScrollbar?.OnValueChanged.RemoveListener(SetHorizontalFromBar); _hScrollbar = value; _hScrollbar?.OnValueChanged.AddListener(SetHorizontalFromBar); }
     }
 
+    [SerializedField]
     public Scrollbar? VerticalScrollbar
     {
         get => _vScrollbar;

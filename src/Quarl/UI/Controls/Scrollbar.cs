@@ -14,10 +14,13 @@ public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IIn
     private int _steps;
     private Vector2 _grabOffset;
 
+    [SerializedField]
     public RectTransform? HandleRect { get => _handleRect; set { _handleRect = value; UpdateVisuals(); } }
+    [SerializedField]
     public SlideDirection Direction { get => _direction; set { _direction = value; UpdateVisuals(); } }
 
     /// <summary>Position of the handle, 0 to 1 (snapped to steps when <see cref="NumberOfSteps"/> is above 1).</summary>
+    [SerializedField]
     public float Value
     {
         get
@@ -30,9 +33,11 @@ public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IIn
     }
 
     /// <summary>The part of the track the handle covers, 0 to 1.</summary>
+    [SerializedField]
     public float Size { get => _size; set { value = QMath.Clamp01(value); if (_size != value) { _size = value; UpdateVisuals(); } } }
 
     /// <summary>Number of distinct positions (0 or 1: continuous).</summary>
+    [SerializedField]
     public int NumberOfSteps { get => _steps; set { _steps = Math.Max(0, value); Set(_value, true); UpdateVisuals(); } }
 
     public ControlEvent<float> OnValueChanged { get; } = new();

@@ -30,6 +30,7 @@ public class Selectable : UIComponent, IPointerEnterHandler, IPointerExitHandler
     protected bool HasSelection { get; private set; }
 
     /// <summary>The control's own switch; the canvas groups above it have a say as well (see <see cref="IsInteractable"/>).</summary>
+    [SerializedField]
     public bool Interactable
     {
         get => _interactable;
@@ -44,13 +45,17 @@ public class Selectable : UIComponent, IPointerEnterHandler, IPointerExitHandler
     }
 
     /// <summary>The graphic the transition tints or swaps; also what the pointer hits to reach the control.</summary>
+    [SerializedField]
     public Graphic? TargetGraphic { get => _targetGraphic; set { _targetGraphic = value; RefreshState(true); } }
 
     /// <summary>The image of <see cref="TargetGraphic"/>, if it is one.</summary>
     public Image? Image => _targetGraphic as Image;
 
+    [SerializedField]
     public SelectionTransition Transition { get => _transition; set { _transition = value; RefreshState(true); } }
+    [SerializedField]
     public StateColors Colors { get => _colors; set { _colors = value; RefreshState(true); } }
+    [SerializedField]
     public StateSprites Sprites { get => _sprites; set { _sprites = value; RefreshState(true); } }
 
     /// <summary>Whether the control accepts input: its own switch and every canvas group above it allow it.</summary>

@@ -14,16 +14,23 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
     private bool _wholeNumbers;
     private Vector2 _grabOffset;
 
+    [SerializedField]
     public RectTransform? FillRect { get => _fillRect; set { _fillRect = value; UpdateVisuals(); } }
+    [SerializedField]
     public RectTransform? HandleRect { get => _handleRect; set { _handleRect = value; UpdateVisuals(); } }
+    [SerializedField]
     public SlideDirection Direction { get => _direction; set { _direction = value; UpdateVisuals(); } }
+    [SerializedField]
     public float MinValue { get => _min; set { _min = value; Set(_value, true); UpdateVisuals(); } }
+    [SerializedField]
     public float MaxValue { get => _max; set { _max = value; Set(_value, true); UpdateVisuals(); } }
+    [SerializedField]
     public bool WholeNumbers { get => _wholeNumbers; set { _wholeNumbers = value; Set(_value, true); UpdateVisuals(); } }
 
     /// <summary>Raised with the new value whenever it changes.</summary>
     public ControlEvent<float> OnValueChanged { get; } = new();
 
+    [SerializedField]
     public float Value { get => _wholeNumbers ? MathF.Round(_value) : _value; set => Set(value, true); }
 
     /// <summary>The value mapped to 0..1 between the limits.</summary>

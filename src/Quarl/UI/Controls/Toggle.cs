@@ -10,14 +10,17 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     private ToggleGroup? _group;
 
     /// <summary>The graphic shown while on (faded in and out).</summary>
+    [SerializedField]
     public Graphic? Graphic { get; set; }
 
     /// <summary>Whether the check mark fades (0.1 s) instead of switching at once.</summary>
+    [SerializedField]
     public bool FadeGraphic { get; set; } = true;
 
     /// <summary>Raised with the new state whenever it changes.</summary>
     public ControlEvent<bool> OnValueChanged { get; } = new();
 
+    [SerializedField]
     public ToggleGroup? Group
     {
         get => _group;
@@ -31,6 +34,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         }
     }
 
+    [SerializedField]
     public bool IsOn { get => _isOn; set => Set(value, notify: true); }
 
     /// <summary>Changes the state without raising <see cref="OnValueChanged"/> (the group still hears of it).</summary>

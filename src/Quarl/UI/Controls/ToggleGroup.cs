@@ -6,6 +6,7 @@ public sealed class ToggleGroup : UIComponent
     private readonly List<Toggle> _toggles = new();
 
     /// <summary>Whether the last toggle on may be turned off.</summary>
+    [SerializedField]
     public bool AllowSwitchOff { get; set; }
 
     public IReadOnlyList<Toggle> Toggles => _toggles;

@@ -48,10 +48,10 @@ public sealed class PointerEventData : BaseEventData
     public bool IsPointerMoving => Delta.LengthSquared() > 0;
 
     /// <summary>The camera of the canvas under the pointer, or null for screen space.</summary>
-    public ICanvasCamera? EnterEventCamera => CurrentRaycast?.Canvas.EffectiveCamera;
+    public Camera? EnterEventCamera => CurrentRaycast?.Canvas.EffectiveCamera;
 
     /// <summary>The camera of the canvas that was pressed, or null for screen space.</summary>
-    public ICanvasCamera? PressEventCamera => PressRaycast?.Canvas.EffectiveCamera;
+    public Camera? PressEventCamera => PressRaycast?.Canvas.EffectiveCamera;
 
     public override string ToString() =>
         $"pointer {PointerId} {Button} at {Position} (delta {Delta}) press {PointerPress?.Name ?? "-"} enter {PointerEnter?.Name ?? "-"} drag {PointerDrag?.Name ?? "-"} clicks {ClickCount}";
