@@ -5,7 +5,10 @@ namespace Quarl.UI;
 /// <summary>Registers the UI component types under their class names, so scene and template files can name them.</summary>
 public static class UIComponentTypes
 {
+    // Files may name UI types before any UI code has run, so the names are in place as soon as the engine loads.
+#pragma warning disable CA2255
     [ModuleInitializer]
+#pragma warning restore CA2255
     internal static void RegisterOnLoad() => Register();
 
     /// <summary>Registers every UI component type (harmless to call again).</summary>
