@@ -26,6 +26,9 @@ public sealed class PointerEventData : BaseEventData
     /// <summary>The object that took the press (the first with a down or click handler), while pressed.</summary>
     public SceneObject? PointerPress { get; set; }
 
+    /// <summary>The object that took the previous press (double clicks count on it).</summary>
+    public SceneObject? LastPress { get; set; }
+
     /// <summary>The object hit at the press, whether or not it handles it.</summary>
     public SceneObject? RawPointerPress { get; set; }
 
