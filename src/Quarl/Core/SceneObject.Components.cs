@@ -123,7 +123,7 @@ public sealed partial class SceneObject
     /// Swaps the plain transform for a specialised one (a UI rectangle transform) that takes over its
     /// place, values, parent and children. An object that already has that kind of transform keeps it.
     /// </summary>
-    internal Component ReplaceTransform(Type type)
+    private Component ReplaceTransform(Type type)
     {
         if (type.IsInstanceOfType(_transform)) return _transform;
         if (_transform.GetType() != typeof(Transform))

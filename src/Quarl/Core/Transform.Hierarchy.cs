@@ -252,7 +252,4 @@ public partial class Transform
         _parent = null;
         _worldDirty = true;
     }
-
-    /// <summary>Copies what a specialised transform adds to the plain one (a clone of a UI rectangle keeps its anchors).</summary>
-    internal virtual void CopySpecialisedFrom(Transform source) { }
 }

@@ -131,9 +131,11 @@ internal sealed partial class HierarchyReader
         Component component;
         if (typeof(Transform).IsAssignableFrom(type))
         {
-            if (sawTransform) throw Fail(path, "a second Transform on one object");
+            if (sawTransform) throw Fail(path, "a second transform on one object");
             sawTransform = true;
-            component = type == typeof(Transform) ? obj.Transform : obj.ReplaceTransform(type);
+            // A specialised transform (a UI rectangle) replaces the plain one the object was made with.
+            if (!type.IsInstanceOfType(obj.Transform)) obj.AddComponent(type);
+            component = obj.Transform;
         }
         else
         {
@@ -187,7 +189,7 @@ internal sealed partial class HierarchyReader
         var pos = t.LocalPosition;
         var rot = t.LocalRotation;
         var scale = t.LocalScale;
-        List<(SerializedMember Member, object? Value)>? extra = null;
+        List<JsonProperty>? extra = null;
         foreach (var p in entry.EnumerateObject())
         {
             var at = $"{path}.{p.Name}";
@@ -201,16 +203,24 @@ internal sealed partial class HierarchyReader
                     rot = f.Length == 3 ? QMath.Euler(f[0], f[1], f[2]) : UnitQuaternion(new(f[0], f[1], f[2], f[3]), at);
                     break;
                 default:
-                    // A specialised transform (a UI rectangle) saves its own fields beside the three.
-                    var member = t.GetType() == typeof(Transform) ? null : Find(SerializedMembers.Of(t.GetType()), p.Name);
-                    if (member is null) throw Fail(at, $"a {t.GetType().Name} has position, rotation and scale, not '{p.Name}'");
-                    extra ??= new();
-                    extra.Add((member, ReadValue(p.Value, member.Type, at)));
-                    break;
+                    if (t.GetType() != typeof(Transform))
+                    {
+                        // Saved members of a specialised transform are set after its position, rotation and scale.
+                        extra ??= new List<JsonProperty>();
+                        extra.Add(p);
+                        break;
+                    }
+                    throw Fail(at, $"a Transform has position, rotation and scale, not '{p.Name}'");
             }
         }
         t.SetLocalRaw(pos, rot, scale);
-        if (extra is not null) foreach (var (m, v) in extra) m.Set(t, v);
+        if (extra is null) return;
+        var members = SerializedMembers.Of(t.GetType());
+        foreach (var p in extra)
+        {
+            var m = Find(members, p.Name) ?? throw Fail($"{path}.{p.Name}", $"component '{ComponentName(t)}' has no saved field '{p.Name}'");
+            m.Set(t, ReadValue(p.Value, m.Type, $"{path}.{p.Name}"));
+        }
     }
 
     // Written rotations come back bit for bit; only ones visibly off unit length are normalised.

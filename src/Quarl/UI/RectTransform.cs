@@ -162,16 +162,6 @@ public sealed partial class RectTransform : Transform
         return local.X >= r.XMin && local.X <= r.XMax && local.Y >= r.YMin && local.Y <= r.YMax;
     }
 
-    internal override void CopySpecialisedFrom(Transform source)
-    {
-        if (source is not RectTransform r) return;
-        _anchorMin = r._anchorMin; _anchorMax = r._anchorMax; _pivot = r._pivot; _sizeDelta = r._sizeDelta;
-        _anchoredPosition = r.AnchoredPosition;
-        _rect = r._rect;
-        _writtenLocalXY = r._writtenLocalXY;
-        _placed = r._placed;
-    }
-
     internal static float Axis(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
 
     internal static void SetAxis(ref Vector2 v, int axis, float value)
