@@ -39,6 +39,12 @@ internal sealed class GlyphAtlas
         return added;
     }
 
+    /// <summary>Makes sure page 0 exists, so quads without ink have a texture to sample even before any glyph.</summary>
+    public void EnsureFirstPage()
+    {
+        if (_pages.Count == 0) NewPage(PageSize);
+    }
+
     /// <summary>Uploads what changed: bumps the version of every page written since the last flush.</summary>
     public void Flush()
     {

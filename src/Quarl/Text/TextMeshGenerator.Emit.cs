@@ -29,6 +29,7 @@ public sealed partial class TextMeshGenerator
         float blockTop = top - (rectH - blockHeight) * vFactor;
 
         var glyphAtlas = font.Atlas;
+        if (n > 0) glyphAtlas.EnsureFirstPage();
         var runOf = _parser.RunOfChar;
         float invK = 1f / k;
         int lastPage = 0;

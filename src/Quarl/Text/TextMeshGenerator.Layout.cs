@@ -161,7 +161,7 @@ public sealed partial class TextMeshGenerator
             if (i >= n)
             {
                 // Text ending in a line break (or empty text) still has a last, empty line.
-                if (endedByBreak || n == 0) AddLine(n, n, lineSpacing);
+                if (endedByBreak) AddLine(n, n, lineSpacing);
                 break;
             }
             lineStart = i;
