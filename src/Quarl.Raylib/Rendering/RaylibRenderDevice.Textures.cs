@@ -126,9 +126,10 @@ public sealed unsafe partial class RaylibRenderDevice
         Gl.ClearDepth(1);
         Gl.ClearStencil(0);
         Gl.Clear(GlFunctions.GL_COLOR_BUFFER_BIT | GlFunctions.GL_DEPTH_BUFFER_BIT | GlFunctions.GL_STENCIL_BUFFER_BIT);
-        Gl.BindFramebuffer(GlFunctions.GL_FRAMEBUFFER, 0);
         var gpu = new GpuTarget(this, texture, fbo, color, depth);
         texture.GpuResource = gpu;
+        // Making a target can happen in the middle of a draw (a texture sampled for the first time): put back the one being drawn into.
+        BindTargetAndViewport();
         return gpu;
     }
 
