@@ -128,7 +128,7 @@ public sealed unsafe partial class RaylibRenderDevice
         _ => GlFunctions.GL_KEEP,
     };
 
-    public void Blit(Texture source, RenderTexture? destination, Material? material = null, MaterialPropertyBlock? properties = null)
+    public void Blit(Texture source, RenderTexture? destination, Material? material = null, MaterialPropertyBlock? properties = null, BlendMode blend = BlendMode.Opaque)
     {
         ArgumentNullException.ThrowIfNull(source);
         Flush();
@@ -152,7 +152,7 @@ public sealed unsafe partial class RaylibRenderDevice
             quad[2] = new UIVertex(new Vector3(1, 1, 0), white, new Vector2(1, 1));
             quad[3] = new UIVertex(new Vector3(-1, 1, 0), white, new Vector2(0, 1));
             ReadOnlySpan<int> ix = [0, 1, 2, 0, 2, 3];
-            DrawMesh(quad, ix, new DrawSettings { Texture = source, Material = material, Properties = properties, Blend = BlendMode.Opaque });
+            DrawMesh(quad, ix, new DrawSettings { Texture = source, Material = material, Properties = properties, Blend = blend });
             Flush();
         }
         finally

@@ -174,4 +174,23 @@ public class RaylibRenderDeviceTests(WindowFixture window)
         Assert.True(Near(new Color32(128, 0, 127, 255), At(read, 0, 0)), At(read, 0, 0).ToString());
         Assert.True(Near(new Color32(128, 0, 255, 255), At(read, 3, 0)), At(read, 3, 0).ToString());
     }
+
+    [Fact]
+    public void BlitReplacesByDefault_AndBlendsOverWhatTheDestinationHoldsWhenAsked()
+    {
+        var halfRed = new Texture2D(1, 1, [new Color32(255, 0, 0, 128)]);
+        var dst = Target(4, 4);
+        Texture2D replaced = null!, blended = null!;
+        window.Frame(d =>
+        {
+            ImageOps.Clear(dst, new Color(0, 0, 1, 1));
+            d.Blit(halfRed, dst);
+            replaced = Read(d, dst);
+            ImageOps.Clear(dst, new Color(0, 0, 1, 1));
+            d.Blit(halfRed, dst, blend: BlendMode.Alpha);
+            blended = Read(d, dst);
+        });
+        Assert.Equal(new Color32(255, 0, 0, 128), At(replaced, 1, 1));
+        Assert.True(Near(new Color32(128, 0, 127, 255), At(blended, 1, 1)), At(blended, 1, 1).ToString());
+    }
 }
