@@ -58,12 +58,22 @@ public class ProgramTests : IDisposable
         Assert.Contains("usage: vuvuzod", r.Errors);
     }
 
+    /// <summary>Packs a content folder holding only the first scene into a package folder.</summary>
+    private string PackageWithStartScene(string sceneJson)
+    {
+        var content = Path.Combine(_dir, "content");
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        File.WriteAllText(Path.Combine(content, "bundles.json"), """{"bundles": [{"name": "scenes", "folders": ["scenes"]}]}""");
+        File.WriteAllText(Path.Combine(content, "scenes", "Start.scene.json"), sceneJson);
+        var package = Path.Combine(_dir, "pkg");
+        new Packer.PackageBuilder(content, package).Build();
+        return package;
+    }
+
     [Fact]
     public void PackageOptionPointsAtAnotherPackage()
     {
-        var package = Path.Combine(_dir, "pkg");
-        Directory.CreateDirectory(Path.Combine(package, "scenes"));
-        File.WriteAllText(Path.Combine(package, "scenes", "Start.scene.json"),
+        var package = PackageWithStartScene(
             """{"objects": [{"name": "x", "components": [{"type": "SceneStartReporter", "message": "other package"}]}]}""");
         var r = ProgramRunner.Run(["--frames", "3", "--package", package, "--data", Path.Combine(_dir, "data")]);
         Assert.True(r.ExitCode == 0, r.Errors);
@@ -73,9 +83,7 @@ public class ProgramTests : IDisposable
     [Fact]
     public void BrokenFirstSceneIsReportedWithFileAndPlace()
     {
-        var package = Path.Combine(_dir, "pkg");
-        Directory.CreateDirectory(Path.Combine(package, "scenes"));
-        File.WriteAllText(Path.Combine(package, "scenes", "Start.scene.json"), """{"objects": [{"components": [{"type": "Missing"}]}]}""");
+        var package = PackageWithStartScene("""{"objects": [{"components": [{"type": "Missing"}]}]}""");
         var r = ProgramRunner.Run(["--frames", "3", "--package", package, "--data", Path.Combine(_dir, "data")]);
         Assert.NotEqual(0, r.ExitCode);
         Assert.Contains("Start.scene.json: $.objects[0].components[0].type: unknown component type 'Missing'", r.Errors);
