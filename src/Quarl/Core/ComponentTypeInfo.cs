@@ -20,6 +20,9 @@ internal sealed class ComponentTypeInfo
     /// <summary>Whether the type has a Start or a per-frame method (so it joins the start queue).</summary>
     public readonly bool NeedsFrames;
 
+    /// <summary>Copies the saved fields onto another instance (compiled on first clone).</summary>
+    public Action<Component, Component, CloneContext>? Cloner;
+
     /// <summary>The transform's info, looked up once (every object has one).</summary>
     public static readonly ComponentTypeInfo TransformInfo = Get(typeof(Transform));
 

@@ -44,7 +44,7 @@ internal static class ValueCloner<T>
     {
         if (source is null) return null;
         var copy = new TElem[source.Length];
-        if (SerializedMembers.KindOf(typeof(TElem)) is ValueKind.Plain or ValueKind.Asset) Array.Copy(source, copy, source.Length);
+        if (CopiedAsIs<TElem>.Value) Array.Copy(source, copy, source.Length);
         else for (int i = 0; i < source.Length; i++) copy[i] = ValueCloner<TElem>.Clone(source[i], ctx);
         return copy;
     }
@@ -53,7 +53,7 @@ internal static class ValueCloner<T>
     {
         if (source is null) return null;
         var copy = new List<TElem>(source.Count);
-        if (SerializedMembers.KindOf(typeof(TElem)) is ValueKind.Plain or ValueKind.Asset) copy.AddRange(source);
+        if (CopiedAsIs<TElem>.Value) copy.AddRange(source);
         else foreach (var v in source) copy.Add(ValueCloner<TElem>.Clone(v, ctx));
         return copy;
     }
@@ -86,6 +86,12 @@ internal static class ValueCloner<T>
         }
         return Expression.Lambda<Func<T, CloneContext, T>>(lambdaBody, src, ctx).Compile();
     }
+}
+
+/// <summary>Whether values of <typeparamref name="T"/> are copied as they are (looked up once per type).</summary>
+internal static class CopiedAsIs<T>
+{
+    public static readonly bool Value = SerializedMembers.KindOf(typeof(T)) is ValueKind.Plain or ValueKind.Asset;
 }
 
 /// <summary>Expressions that copy one saved member from a source to a destination instance.</summary>
