@@ -34,7 +34,7 @@ public sealed unsafe partial class RaylibRenderDevice
         _indexCount += indices.Length;
 
         // A shader that samples what is behind it must see every draw before it, so it never shares a batch.
-        if (ProgramFor(settings.Material ?? DefaultMaterial).UsesGrab) Flush();
+        if (ProgramFor(settings.Material is { IsDestroyed: false } drawn ? drawn : DefaultMaterial).UsesGrab) Flush();
     }
 
     private bool SameBatch(in DrawSettings s) =>

@@ -105,13 +105,16 @@ public class SceneRenderingTests(WindowFixture window)
         Engine.RunFrame();
         var sharp = ImageOps.ReadPixels(rt);
 
-        // The front camera now starts its image from clear, so only its blue stripes get blurred over the back one.
+        // The front camera's image (only its blue stripes) is blurred, then drawn over what the back camera drew.
         front.SceneObject.AddComponent<BlurImageEffect>().Radius = 5;
-        front.ClearMode = CameraClearMode.DepthOnly;
         Engine.RunFrame();
         var withEffect = ImageOps.ReadPixels(rt);
         Assert.True(CountDifferent(sharp, withEffect) > 100, $"only {CountDifferent(sharp, withEffect)} pixels changed");
         Assert.Contains(withEffect.GetPixels32(), p => p.B is > 40 and < 215);
+        // The back camera's sharp red stripes and grey background are still there on the left.
+        for (int y = 10; y < Size - 10; y += 7)
+            for (int x = 2; x < Size / 2 - 10; x += 5)
+                Assert.Equal(Pixels.At(sharp, x, y), Pixels.At(withEffect, x, y));
 
         var path = Path.Combine(Path.GetTempPath(), "quarl-render-" + Guid.NewGuid().ToString("N"), "rt.png");
         ImageOps.SavePng(withEffect, path);
