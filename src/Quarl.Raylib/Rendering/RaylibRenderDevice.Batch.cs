@@ -47,7 +47,9 @@ public sealed unsafe partial class RaylibRenderDevice
     public void Flush()
     {
         if (_indexCount == 0 || !IsAlive) return;
-        // Whatever raylib itself queued (text, shapes) was asked for first, so it is drawn first.
+        // Whatever raylib itself queued (shapes drawn by the host) was asked for first, so it is drawn first,
+        // into the screen with the state raylib expects.
+        RestoreRaylibState();
         Rlgl.DrawRenderBatchActive();
         BindTargetAndViewport();
 
@@ -188,7 +190,6 @@ public sealed unsafe partial class RaylibRenderDevice
         if (destX < 0 || destY < 0 || destX + area.Width > destination.Width || destY + area.Height > destination.Height)
             throw new ArgumentOutOfRangeException(nameof(destX), $"[Render] {area.Width}x{area.Height} pixels at ({destX},{destY}) do not fit a {destination.Width}x{destination.Height} texture");
         Flush();
-        Rlgl.DrawRenderBatchActive();
         BindTargetAndViewport();
         var rows = new Color32[area.Width * area.Height];
         Gl.PixelStorei(GlFunctions.GL_PACK_ALIGNMENT, 1);
