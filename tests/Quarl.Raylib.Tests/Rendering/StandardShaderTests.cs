@@ -114,4 +114,40 @@ public class StandardShaderTests(WindowFixture window)
         Assert.Equal(Transparent, At(read, 4, 16));
         Assert.Equal(Red, At(read, 28, 16));
     }
+
+    [Fact]
+    public void ShadersWrittenForRaylibsDefaultNamesReadTheMainTextureAndColour()
+    {
+        var shader = new Shader("Test/RaylibStyle", """
+            #version 330
+            in vec2 fragTexCoord;
+            in vec4 fragColor;
+            uniform sampler2D texture0;
+            uniform vec4 colDiffuse;
+            out vec4 finalColor;
+            void main() { finalColor = texture(texture0, fragTexCoord) * fragColor * colDiffuse; }
+            """);
+        var material = new Material(shader);
+        material.SetColor("_Color", new Color(1, 0, 0, 1));
+        var tex = new Texture2D(2, 1, [White, Green]) { FilterMode = FilterMode.Point };
+        var errors = new List<string>();
+        void OnError(string e) => errors.Add(e);
+        RenderSystem.ErrorReported += OnError;
+        var rt = new RenderTexture(2, 2, 0);
+        Texture2D read = null!;
+        try
+        {
+            window.Frame(d =>
+            {
+                d.SetTarget(rt);
+                d.SetViewProjection(Matrix4x4.Identity, PixelProjection(2, 2));
+                d.DrawMesh(Quad(0, 0, 2, 2, White), QuadIndices, new DrawSettings { Material = material, Texture = tex, Blend = BlendMode.Opaque });
+                read = Read(d, rt);
+            });
+        }
+        finally { RenderSystem.ErrorReported -= OnError; }
+        Assert.Empty(errors);
+        Assert.Equal(Red, At(read, 0, 0));                          // white texel tinted red
+        Assert.Equal(new Color32(0, 0, 0, 255), At(read, 1, 0));    // green texel tinted red
+    }
 }
