@@ -34,7 +34,7 @@ public sealed unsafe partial class RaylibRenderDevice
         _indexCount += indices.Length;
 
         // A shader that samples what is behind it must see every draw before it, so it never shares a batch.
-        if (ProgramFor(settings.Material ?? DefaultMaterial).UsesGrab) Flush();
+        if (ProgramFor(settings.Material is { IsDestroyed: false } drawn ? drawn : DefaultMaterial).UsesGrab) Flush();
     }
 
     private bool SameBatch(in DrawSettings s) =>
@@ -47,7 +47,9 @@ public sealed unsafe partial class RaylibRenderDevice
     public void Flush()
     {
         if (_indexCount == 0 || !IsAlive) return;
-        // Whatever raylib itself queued (text, shapes) was asked for first, so it is drawn first.
+        // Whatever raylib itself queued (shapes drawn by the host) was asked for first, so it is drawn first,
+        // into the screen with the state raylib expects.
+        RestoreRaylibState();
         Rlgl.DrawRenderBatchActive();
         BindTargetAndViewport();
 
@@ -128,7 +130,7 @@ public sealed unsafe partial class RaylibRenderDevice
         _ => GlFunctions.GL_KEEP,
     };
 
-    public void Blit(Texture source, RenderTexture? destination, Material? material = null, MaterialPropertyBlock? properties = null)
+    public void Blit(Texture source, RenderTexture? destination, Material? material = null, MaterialPropertyBlock? properties = null, BlendMode blend = BlendMode.Opaque)
     {
         ArgumentNullException.ThrowIfNull(source);
         Flush();
@@ -152,7 +154,7 @@ public sealed unsafe partial class RaylibRenderDevice
             quad[2] = new UIVertex(new Vector3(1, 1, 0), white, new Vector2(1, 1));
             quad[3] = new UIVertex(new Vector3(-1, 1, 0), white, new Vector2(0, 1));
             ReadOnlySpan<int> ix = [0, 1, 2, 0, 2, 3];
-            DrawMesh(quad, ix, new DrawSettings { Texture = source, Material = material, Properties = properties, Blend = BlendMode.Opaque });
+            DrawMesh(quad, ix, new DrawSettings { Texture = source, Material = material, Properties = properties, Blend = blend });
             Flush();
         }
         finally
@@ -188,7 +190,6 @@ public sealed unsafe partial class RaylibRenderDevice
         if (destX < 0 || destY < 0 || destX + area.Width > destination.Width || destY + area.Height > destination.Height)
             throw new ArgumentOutOfRangeException(nameof(destX), $"[Render] {area.Width}x{area.Height} pixels at ({destX},{destY}) do not fit a {destination.Width}x{destination.Height} texture");
         Flush();
-        Rlgl.DrawRenderBatchActive();
         BindTargetAndViewport();
         var rows = new Color32[area.Width * area.Height];
         Gl.PixelStorei(GlFunctions.GL_PACK_ALIGNMENT, 1);

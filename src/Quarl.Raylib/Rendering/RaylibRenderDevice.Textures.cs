@@ -40,7 +40,7 @@ public sealed unsafe partial class RaylibRenderDevice
 
     private GpuTexture EnsureUploaded(Texture2D texture)
     {
-        if (texture.GpuResource is GpuTexture gpu && gpu.Id != 0 && gpu.Width == texture.Width && gpu.Height == texture.Height)
+        if (texture.GpuResource is GpuTexture gpu && gpu.Owner == this && gpu.Id != 0 && gpu.Width == texture.Width && gpu.Height == texture.Height)
         {
             if (gpu.Version != texture.Version)
             {
@@ -90,7 +90,8 @@ public sealed unsafe partial class RaylibRenderDevice
 
     private GpuTarget EnsureTarget(RenderTexture texture)
     {
-        if (texture.GpuResource is GpuTarget existing && existing.Framebuffer != 0) return existing;
+        // GPU objects of an earlier window's context are gone with it: only this device's count.
+        if (texture.GpuResource is GpuTarget existing && existing.Owner == this && existing.Framebuffer != 0) return existing;
         texture.GpuResource?.Dispose();
         int w = texture.Width, h = texture.Height;
         uint fbo = Rlgl.LoadFramebuffer();
@@ -126,9 +127,10 @@ public sealed unsafe partial class RaylibRenderDevice
         Gl.ClearDepth(1);
         Gl.ClearStencil(0);
         Gl.Clear(GlFunctions.GL_COLOR_BUFFER_BIT | GlFunctions.GL_DEPTH_BUFFER_BIT | GlFunctions.GL_STENCIL_BUFFER_BIT);
-        Gl.BindFramebuffer(GlFunctions.GL_FRAMEBUFFER, 0);
         var gpu = new GpuTarget(this, texture, fbo, color, depth);
         texture.GpuResource = gpu;
+        // Making a target can happen in the middle of a draw (a texture sampled for the first time): put back the one being drawn into.
+        BindTargetAndViewport();
         return gpu;
     }
 

@@ -11,9 +11,12 @@ public static class ImageOps
 
     private static IRenderDevice Device => RenderSystem.Device ?? throw new InvalidOperationException("[Render] there is no render device");
 
-    /// <summary>Draws <paramref name="source"/> over all of <paramref name="destination"/> (null: the screen) through <paramref name="material"/> (null: a copy).</summary>
-    public static void Blit(Texture source, RenderTexture? destination, Material? material = null, MaterialPropertyBlock? properties = null) =>
-        Device.Blit(source, destination, material, properties);
+    /// <summary>
+    /// Draws <paramref name="source"/> over all of <paramref name="destination"/> (null: the screen) through
+    /// <paramref name="material"/> (null: a copy), replacing its content, or blending over it with another <paramref name="blend"/>.
+    /// </summary>
+    public static void Blit(Texture source, RenderTexture? destination, Material? material = null, MaterialPropertyBlock? properties = null, BlendMode blend = BlendMode.Opaque) =>
+        Device.Blit(source, destination, material, properties, blend);
 
     /// <summary>
     /// A Gaussian blur of <paramref name="source"/> into <paramref name="destination"/>: <paramref name="iterations"/>
@@ -42,6 +45,25 @@ public static class ImageOps
             }
         }
         finally { RenderTexture.ReleaseTemporary(half); }
+    }
+
+    /// <summary>Clears a render texture's colour, depth and stencil (to transparent black by default); the device's target is kept.</summary>
+    public static void Clear(RenderTexture texture, Color? color = null)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        var device = Device;
+        var previous = device.Target;
+        var viewport = device.Viewport;
+        try
+        {
+            device.SetTarget(texture);
+            device.Clear(ClearTargets.All, color ?? Color.Clear);
+        }
+        finally
+        {
+            device.SetTarget(previous is { IsDestroyed: true } ? null : previous);
+            device.SetViewport(viewport);
+        }
     }
 
     /// <summary>The pixels of a render texture, as a new CPU texture.</summary>

@@ -9,6 +9,7 @@ public static class RenderSystem
     private static bool s_installed;
     private static readonly List<IDisposable> s_hooks = new();
     private static Material? s_defaultWorldMaterial;
+    private static Texture2D? s_white;
 
     static RenderSystem()
     {
@@ -33,6 +34,10 @@ public static class RenderSystem
     /// <summary>The material sprites and meshes draw with when they name none (the default shader).</summary>
     public static Material DefaultWorldMaterial =>
         s_defaultWorldMaterial is { IsDestroyed: false } m ? m : (s_defaultWorldMaterial = new Material(StandardShaders.Default, "Default World Material"));
+
+    /// <summary>A 1x1 opaque white texture (what an unset sampler reads).</summary>
+    public static Texture2D WhiteTexture =>
+        s_white is { IsDestroyed: false } t ? t : (s_white = new Texture2D(1, 1, [new Color32(255, 255, 255, 255)], "White"));
 
     /// <summary>Number of camera renders the frame stage ran since the program started.</summary>
     public static long CameraRenders { get; private set; }

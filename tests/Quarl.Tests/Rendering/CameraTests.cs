@@ -215,6 +215,14 @@ public class CameraTests
     }
 
     [Fact]
+    public void WindowPointsFromTheTopLeftBecomeScreenPointsFromTheBottomLeft()
+    {
+        using var w = new RenderWorld(800, 600);
+        Assert.Equal(new Vector2(10, 590), Camera.WindowToScreenPoint(new Vector2(10, 10)));
+        Assert.Equal(new Vector2(400, 0), Camera.WindowToScreenPoint(new Vector2(400, 600)));
+    }
+
+    [Fact]
     public void ManualRenderDrawsADisabledCameraOnce()
     {
         using var w = new RenderWorld();

@@ -91,7 +91,10 @@ public sealed partial class Camera
         device.SetTarget(target);
         device.SetViewport(rect);
         device.SetViewProjection(Matrix4x4.Identity, Matrix4x4.Identity);
-        device.DrawMesh(FullViewQuad, FullViewIndices, new DrawSettings { Texture = source, Blend = BlendMode.Opaque });
+        // A camera that clears its colour owns its viewport; one that does not draws its image over what is
+        // there. The image was drawn onto transparent black with alpha blending, so its colours are premultiplied.
+        var blend = _clearMode == CameraClearMode.Color ? BlendMode.Opaque : BlendMode.Premultiplied;
+        device.DrawMesh(FullViewQuad, FullViewIndices, new DrawSettings { Texture = source, Blend = blend });
         RenderTexture.ReleaseTemporary(source);
     }
 
