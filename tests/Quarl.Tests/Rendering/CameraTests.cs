@@ -223,6 +223,22 @@ public class CameraTests
     }
 
     [Fact]
+    public void CameraWhoseTextureWasDestroyedDrawsNothingUntilGivenAnotherTarget()
+    {
+        using var w = new RenderWorld();
+        var cam = w.AddCamera();
+        var rt = new RenderTexture(8, 8);
+        cam.TargetTexture = rt;
+        EngineObject.DestroyImmediate(rt);
+        w.Host.Step();
+        Assert.Null(cam.TargetTexture);
+        Assert.Empty(w.Device.Commands);
+        cam.TargetTexture = null;
+        w.Host.Step();
+        Assert.Null(Assert.Single(w.Device.Commands.OfType<ClearCommand>()).Target);
+    }
+
+    [Fact]
     public void ManualRenderDrawsADisabledCameraOnce()
     {
         using var w = new RenderWorld();

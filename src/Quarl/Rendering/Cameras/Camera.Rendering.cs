@@ -9,6 +9,21 @@ public sealed partial class Camera
     private readonly List<ICameraImageEffect> _effects = new();
     private readonly List<Renderer> _visible = new();
     private readonly List<SpriteMask> _masks = new();
+    private SortKey[] _sortKeys = [];
+
+    private readonly record struct SortKey(Renderer Renderer, int Layer, int Order, float Depth, long Sequence)
+    {
+        public static readonly IComparer<SortKey> DrawingOrder = Comparer<SortKey>.Create(static (a, b) =>
+        {
+            int c = a.Layer.CompareTo(b.Layer);
+            if (c != 0) return c;
+            c = a.Order.CompareTo(b.Order);
+            if (c != 0) return c;
+            c = b.Depth.CompareTo(a.Depth); // farther first, so nearer draws over it
+            if (c != 0) return c;
+            return a.Sequence.CompareTo(b.Sequence);
+        });
+    }
 
     /// <summary>Renderers the last render of this camera drew, in drawing order (masks not included).</summary>
     public IReadOnlyList<Renderer> LastDrawn => _visible;
@@ -26,6 +41,8 @@ public sealed partial class Camera
         foreach (var h in _preCull) Guard(() => h.OnCameraPreCull(this), "pre-cull handler");
         if (PreCull is { } pre) Guard(() => pre(this), "pre-cull callback");
 
+        // A camera whose texture was destroyed draws nothing rather than spilling its image onto the screen.
+        if (_targetTexture is { IsDestroyed: true }) return;
         var target = TargetTexture;
         var rect = PixelRect;
         if (rect.IsEmpty) return;
@@ -129,18 +146,16 @@ public sealed partial class Camera
             if (r is SpriteMask mask) _masks.Add(mask);
             else _visible.Add(r);
         }
-        var depths = new Dictionary<Renderer, float>(_visible.Count);
-        foreach (var r in _visible) depths[r] = Vector3.Transform(r.Bounds.Center, view).Z;
-        _visible.Sort((a, b) =>
+        // Keys are computed once per renderer, then sorted without allocating.
+        if (_sortKeys.Length < _visible.Count) _sortKeys = new SortKey[Math.Max(_visible.Count, _sortKeys.Length * 2)];
+        for (int i = 0; i < _visible.Count; i++)
         {
-            int c = a.SortingLayerValue.CompareTo(b.SortingLayerValue);
-            if (c != 0) return c;
-            c = a.SortingOrder.CompareTo(b.SortingOrder);
-            if (c != 0) return c;
-            c = depths[b].CompareTo(depths[a]); // farther first, so nearer draws over it
-            if (c != 0) return c;
-            return a.Sequence.CompareTo(b.Sequence);
-        });
+            var r = _visible[i];
+            _sortKeys[i] = new SortKey(r, r.SortingLayerValue, r.SortingOrder, Vector3.Transform(r.Bounds.Center, view).Z, r.Sequence);
+        }
+        Array.Sort(_sortKeys, 0, _visible.Count, SortKey.DrawingOrder);
+        for (int i = 0; i < _visible.Count; i++) _visible[i] = _sortKeys[i].Renderer;
+        Array.Clear(_sortKeys, 0, _visible.Count);
     }
 
     private void ActiveHandlers<T>(List<T> list) where T : class

@@ -63,7 +63,7 @@ public sealed partial class Camera : Component
     /// <summary>The camera's part of its target in normalised coordinates (0,0 bottom-left, 1,1 top-right).</summary>
     public Rect Viewport { get => _viewport; set => _viewport = value; }
 
-    /// <summary>The texture drawn into, or null for the screen.</summary>
+    /// <summary>The texture drawn into, or null for the screen. While it names a destroyed texture it reads null and the camera draws nothing.</summary>
     public RenderTexture? TargetTexture
     {
         get => _targetTexture is { IsDestroyed: false } t ? t : null;
