@@ -131,6 +131,7 @@ public sealed partial class Camera
         _visible.Clear();
         _masks.Clear();
         var view = WorldToCamera;
+        var viewProjection = view * Projection;
         bool boxCull = _orthographic;
         float halfW = _orthographicSize * Aspect, halfH = _orthographicSize;
         foreach (var r in Renderer.AllEnabled)
@@ -143,6 +144,7 @@ public sealed partial class Camera
                 var b = r.Bounds.Transform(view);
                 if (b.Max.X < -halfW || b.Min.X > halfW || b.Max.Y < -halfH || b.Min.Y > halfH || b.Max.Z < _nearClip || b.Min.Z > _farClip) continue;
             }
+            else if (OutsideFrustum(r.Bounds, viewProjection)) continue;
             if (r is SpriteMask mask) _masks.Add(mask);
             else _visible.Add(r);
         }
@@ -156,6 +158,27 @@ public sealed partial class Camera
         Array.Sort(_sortKeys, 0, _visible.Count, SortKey.DrawingOrder);
         for (int i = 0; i < _visible.Count; i++) _visible[i] = _sortKeys[i].Renderer;
         Array.Clear(_sortKeys, 0, _visible.Count);
+    }
+
+    /// <summary>True when all eight corners of the box lie beyond one clip plane (so none of it can be seen).</summary>
+    private static bool OutsideFrustum(Bounds box, Matrix4x4 viewProjection)
+    {
+        Span<int> outside = stackalloc int[6];
+        var min = box.Min;
+        var max = box.Max;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector4((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z, 1f);
+            var c = Vector4.Transform(corner, viewProjection);
+            if (c.X < -c.W) outside[0]++;
+            if (c.X > c.W) outside[1]++;
+            if (c.Y < -c.W) outside[2]++;
+            if (c.Y > c.W) outside[3]++;
+            if (c.Z < -c.W) outside[4]++;
+            if (c.Z > c.W) outside[5]++;
+        }
+        foreach (int n in outside) if (n == 8) return true;
+        return false;
     }
 
     private void ActiveHandlers<T>(List<T> list) where T : class
