@@ -19,7 +19,9 @@ internal sealed unsafe class GpuTarget(RaylibRenderDevice owner, RenderTexture t
         if (Owner.IsAlive)
         {
             Owner.OnTargetReleased(this);
-            Rlgl.UnloadFramebuffer(Framebuffer);
+            // Plain GL rather than rlgl's unload, which rebinds framebuffers and frees attachments on its own.
+            uint fb = Framebuffer;
+            Owner.Gl.DeleteFramebuffers(1, &fb);
             Rlgl.UnloadTexture(ColorTexture);
             if (DepthBuffer != 0)
             {

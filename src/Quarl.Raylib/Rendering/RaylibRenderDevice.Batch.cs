@@ -69,9 +69,10 @@ public sealed unsafe partial class RaylibRenderDevice
         Rlgl.DisableVertexArray();
         DrawCallCount++;
 
-        Gl.ActiveTexture(GlFunctions.GL_TEXTURE0);
         _vertexCount = 0;
         _indexCount = 0;
+        // Between our operations GL is left as raylib expects it (the screen bound, plain blending).
+        RestoreRaylibState();
     }
 
     private void ApplyRasterState(in DrawSettings s)
@@ -179,6 +180,7 @@ public sealed unsafe partial class RaylibRenderDevice
         Gl.BindTexture(GlFunctions.GL_TEXTURE_2D, gpu.ColorTexture);
         Gl.CopyTexSubImage2D(GlFunctions.GL_TEXTURE_2D, 0, 0, 0, 0, 0, w, h);
         Gl.BindTexture(GlFunctions.GL_TEXTURE_2D, 0);
+        RestoreRaylibState();
     }
 
     public void ReadPixels(PixelRect area, Texture2D destination, int destX = 0, int destY = 0)
@@ -202,6 +204,7 @@ public sealed unsafe partial class RaylibRenderDevice
             rows.AsSpan(r * area.Width, area.Width).CopyTo(pixels.Slice(y * destination.Width + destX, area.Width));
         }
         destination.Apply();
+        RestoreRaylibState();
     }
 
     private void GrabTarget()
@@ -213,6 +216,8 @@ public sealed unsafe partial class RaylibRenderDevice
             _grab = new RenderTexture(w, h, 0, RenderTextureFormat.Argb32, "Quarl Grab Texture");
         }
         var gpu = EnsureTarget(_grab);
+        // Freeing the old copy can unbind the target (rlgl looks at a framebuffer to free it): bind it again to read from it.
+        BindTargetAndViewport();
         Gl.ActiveTexture(GlFunctions.GL_TEXTURE0);
         Gl.BindTexture(GlFunctions.GL_TEXTURE_2D, gpu.ColorTexture);
         Gl.CopyTexSubImage2D(GlFunctions.GL_TEXTURE_2D, 0, 0, 0, 0, 0, w, h);

@@ -92,8 +92,12 @@ public sealed unsafe partial class RaylibRenderDevice
     {
         // GPU objects of an earlier window's context are gone with it: only this device's count.
         if (texture.GpuResource is GpuTarget existing && existing.Owner == this && existing.Framebuffer != 0) return existing;
-        texture.GpuResource?.Dispose();
         int w = texture.Width, h = texture.Height;
+        int boundFramebuffer;
+        var viewport = stackalloc int[4];
+        Gl.GetIntegerv(GlFunctions.GL_FRAMEBUFFER_BINDING, &boundFramebuffer);
+        Gl.GetIntegerv(GlFunctions.GL_VIEWPORT, viewport);
+        texture.GpuResource?.Dispose();
         uint fbo = Rlgl.LoadFramebuffer();
         uint color = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
         Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
@@ -111,8 +115,8 @@ public sealed unsafe partial class RaylibRenderDevice
         uint status = Gl.CheckFramebufferStatus(GlFunctions.GL_FRAMEBUFFER);
         if (status != GlFunctions.GL_FRAMEBUFFER_COMPLETE)
         {
-            Gl.BindFramebuffer(GlFunctions.GL_FRAMEBUFFER, 0);
-            Rlgl.UnloadFramebuffer(fbo);
+            Gl.BindFramebuffer(GlFunctions.GL_FRAMEBUFFER, (uint)boundFramebuffer);
+            Gl.DeleteFramebuffers(1, &fbo);
             Rlgl.UnloadTexture(color);
             if (depth != 0) Gl.DeleteRenderbuffers(1, &depth);
             throw new InvalidOperationException($"[Render] render texture {texture.Name} ({w}x{h}, depth {texture.DepthBits}) is not a complete framebuffer (status 0x{status:X})");
@@ -129,8 +133,9 @@ public sealed unsafe partial class RaylibRenderDevice
         Gl.Clear(GlFunctions.GL_COLOR_BUFFER_BIT | GlFunctions.GL_DEPTH_BUFFER_BIT | GlFunctions.GL_STENCIL_BUFFER_BIT);
         var gpu = new GpuTarget(this, texture, fbo, color, depth);
         texture.GpuResource = gpu;
-        // Making a target can happen in the middle of a draw (a texture sampled for the first time): put back the one being drawn into.
-        BindTargetAndViewport();
+        // Making a target can happen in the middle of a draw (a texture sampled for the first time): put back what was bound.
+        Gl.BindFramebuffer(GlFunctions.GL_FRAMEBUFFER, (uint)boundFramebuffer);
+        Rlgl.Viewport(viewport[0], viewport[1], viewport[2], viewport[3]);
         return gpu;
     }
 

@@ -87,6 +87,29 @@ public static class ImageOps
         return result;
     }
 
+    /// <summary>What the screen shows so far this frame, as a new CPU texture.</summary>
+    public static Texture2D ReadScreen()
+    {
+        var device = Device;
+        var previous = device.Target;
+        var viewport = device.Viewport;
+        var result = new Texture2D(device.ScreenWidth, device.ScreenHeight, "Screen");
+        try
+        {
+            device.SetTarget(null);
+            device.ReadPixels(new PixelRect(0, 0, device.ScreenWidth, device.ScreenHeight), result);
+        }
+        finally
+        {
+            device.SetTarget(previous is { IsDestroyed: true } ? null : previous);
+            device.SetViewport(viewport);
+        }
+        return result;
+    }
+
+    /// <summary>Reads a render texture back and writes it as a PNG file.</summary>
+    public static void SavePng(RenderTexture texture, string path) => SavePng(ReadPixels(texture), path);
+
     /// <summary>Writes a texture as a PNG file (creating its folder); the file is replaced only once it is complete.</summary>
     public static void SavePng(Texture2D texture, string path)
     {

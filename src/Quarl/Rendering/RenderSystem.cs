@@ -54,13 +54,12 @@ public static class RenderSystem
     /// <summary>Registers the rendering components under their class names for scene and template files.</summary>
     public static void RegisterComponents()
     {
-        ComponentRegistry.Register<Camera>();
-        ComponentRegistry.Register<SpriteRenderer>();
-        ComponentRegistry.Register<MeshRenderer>();
-        ComponentRegistry.Register<MeshFilter>();
-        ComponentRegistry.Register<SpriteMask>();
-        ComponentRegistry.Register<MaterialImageEffect>();
-        ComponentRegistry.Register<BlurImageEffect>();
+        foreach (var type in new[] { typeof(Camera), typeof(SpriteRenderer), typeof(MeshRenderer), typeof(MeshFilter), typeof(SpriteMask), typeof(MaterialImageEffect), typeof(BlurImageEffect) })
+        {
+            // A clash with a name registered by someone else must not take rendering down with it.
+            try { ComponentRegistry.Register(type); }
+            catch (InvalidOperationException e) { RenderLog.Error($"component {type.Name} is not registered for files: {e.Message}"); }
+        }
     }
 
     /// <summary>Draws every enabled camera, lowest depth first.</summary>

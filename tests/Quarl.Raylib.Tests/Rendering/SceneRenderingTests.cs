@@ -156,6 +156,24 @@ public class SceneRenderingTests(WindowFixture window)
     }
 
     [Fact]
+    public void ScreenCameraWithAViewportDrawsOnlyIntoItsPartOfTheScreen()
+    {
+        window.FreshWorld();
+        Engine.ClearColor = Color.Black;
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.BackgroundColor = Color.Green;
+        cam.Viewport = new Rect(0.5f, 0.5f, 0.5f, 0.5f);
+        Texture2D screen = null!;
+        Engine.AddStageHook(FrameStage.EndOfFrame, _ => screen = ImageOps.ReadScreen());
+        Engine.RunFrame();
+        Assert.Equal((WindowFixture.Width, WindowFixture.Height), (screen.Width, screen.Height));
+        Assert.Equal(new Color32(0, 255, 0, 255), Pixels.At(screen, WindowFixture.Width * 3 / 4, WindowFixture.Height * 3 / 4) with { A = 255 });
+        Assert.Equal(new Color32(0, 0, 0, 255), Pixels.At(screen, WindowFixture.Width / 4, WindowFixture.Height / 4) with { A = 255 });
+        Assert.Equal(new Color32(0, 0, 0, 255), Pixels.At(screen, WindowFixture.Width * 3 / 4, WindowFixture.Height / 4) with { A = 255 });
+    }
+
+    [Fact]
     public void SpriteWithABrokenShaderIsStillDrawnWithTheDefaultShader()
     {
         var (rt, _, _) = BuildScene();
