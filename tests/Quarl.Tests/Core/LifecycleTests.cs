@@ -244,4 +244,21 @@ public class LifecycleTests : IDisposable
         _host.Step();
         Assert.Equal(1, Engine.UpdatingComponentCount);
     }
+
+    public class Overloaded : Component
+    {
+        public int Count;
+        protected override void Update() => Count++;
+        public void Update(int by) => Count += by;        // its own overload must not confuse the engine
+        public void Start(string label) => CallLog.Add(label);
+    }
+
+    [Fact]
+    public void OverloadsBesideLifecycleMethodsAreLeftAlone()
+    {
+        var c = new SceneObject("o").AddComponent<Overloaded>();
+        _host.Step(3);
+        Assert.Equal(3, c.Count);
+        Assert.Empty(CallLog.Entries);
+    }
 }
