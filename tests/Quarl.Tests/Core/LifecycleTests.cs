@@ -261,4 +261,15 @@ public class LifecycleTests : IDisposable
         Assert.Equal(3, c.Count);
         Assert.Empty(CallLog.Entries);
     }
+
+    [Fact]
+    public void ComponentDestroyingItselfInAwakeDoesNotMakeTheNextOneMissItsAwake()
+    {
+        var o = Inactive("o");
+        o.AddComponent<Probe>().OnAwakeDo = self => EngineObject.DestroyImmediate(self);
+        o.AddComponent<QuietProbe>();
+        o.SetActive(true);
+        Assert.Equal("o.Awake o.OnDestroy o.Awake o.OnEnable", CallLog.Joined);
+        Assert.Equal(2, o.ComponentCount);
+    }
 }
