@@ -29,6 +29,7 @@ public sealed partial class TextMeshGenerator
     /// <summary>The vertices of the last build, four per character.</summary>
     public ReadOnlySpan<UIVertex> Vertices => _vertices.AsSpan(0, _charCount * 4);
 
+    /// <summary>Four times <see cref="CharacterCount"/>.</summary>
     public int VertexCount => _charCount * 4;
 
     /// <summary>For each quad, the index of the font atlas page (<see cref="Font.AtlasPages"/>) it samples.</summary>
@@ -37,6 +38,7 @@ public sealed partial class TextMeshGenerator
     /// <summary>The laid-out lines that are shown (truncated lines are not listed).</summary>
     public ReadOnlySpan<TextLineInfo> Lines => _lineInfos.AsSpan(0, _lineInfoCount);
 
+    /// <summary>The number of shown lines.</summary>
     public int LineCount => _lineInfoCount;
 
     /// <summary>Per character of the tag-free text: pen position and advance.</summary>
@@ -57,8 +59,10 @@ public sealed partial class TextMeshGenerator
     /// <summary>The base font size the last build used (the best-fit choice when best fit is on).</summary>
     public int FontSizeUsed { get; private set; }
 
-    /// <summary>Width and height of the laid-out text of the last build, in units.</summary>
+    /// <summary>Width of the widest shown line of the last build, in units.</summary>
     public float TextWidth { get; private set; }
+
+    /// <summary>Height of the shown lines of the last build, in units.</summary>
     public float TextHeight { get; private set; }
 
     /// <summary>Appends the last build's vertices to a list.</summary>
