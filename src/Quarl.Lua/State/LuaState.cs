@@ -21,7 +21,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly ConcurrentQueue<int> _orphanRefs = new();
 
     // Registry references of the base helpers.
-    internal int TracebackRef, GetRef, SetRef, Wrap1Ref, WrapNRef, IndexFactoryRef, NewIndexFactoryRef, ClassMetaRef, CacheRef, CollectRef, BindTypeRef, AddMethodRef;
+    internal int TracebackRef, GetRef, SetRef, Wrap1Ref, WrapNRef, IndexFactoryRef, NewIndexFactoryRef, ClassMetaRef, CacheRef, CollectRef, BindTypeRef, AddMethodRef, NextRef;
     internal int KeyX, KeyY, KeyZ, KeyW, KeyR, KeyG, KeyB, KeyA, KeyWidth, KeyHeight, KeyTypeId;
     internal int Vector2MetaRef, Vector3MetaRef, Vector4MetaRef, QuaternionMetaRef, ColorMetaRef, RectMetaRef;
 
@@ -141,6 +141,7 @@ public sealed unsafe partial class LuaState : IDisposable
         CollectRef = RefField(L, h, "collect");
         BindTypeRef = RefField(L, h, "bindtype");
         AddMethodRef = RefField(L, h, "addmethod");
+        NextRef = RefField(L, h, "next");
         Vector2MetaRef = RefField(L, h, "Vector2");
         Vector3MetaRef = RefField(L, h, "Vector3");
         Vector4MetaRef = RefField(L, h, "Vector4");
