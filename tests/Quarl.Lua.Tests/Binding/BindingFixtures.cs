@@ -46,6 +46,8 @@ public class Counter
     public int Apply(Func<int, int> f, int x) => f(x);
     public string Transform(Transformer t, string s) => t(s);
     public byte[] Bytes() => Encoding.ASCII.GetBytes("abc");
+    public int[] Numbers() => [4, 5, 6];
+    public string Run(Action<string> action) { action("ran"); return "ok"; }
     public int ByteCount(byte[] data) => data.Length;
     public int SumList(List<int> xs) => xs.Sum();
     public int SumArray(int[] xs) => xs.Sum();
