@@ -51,6 +51,7 @@ public static unsafe partial class LuaApi
 
     // State.
     [DllImport(Library, ExactSpelling = true)] public static extern nint luaL_newstate();
+    [DllImport(Library, ExactSpelling = true)] public static extern nint lua_newstate(delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*> f, void* ud);
     [DllImport(Library, ExactSpelling = true)] public static extern void lua_close(nint L);
     [DllImport(Library, ExactSpelling = true)] public static extern void luaL_openlibs(nint L);
     [DllImport(Library, ExactSpelling = true)] public static extern nint lua_newthread(nint L);

@@ -18,15 +18,21 @@ internal static unsafe class LuaCallbacks
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int CallFunction(nint L)
     {
+        var s = StateOf(L);
+        if (s is null) return LuaErrors.Return(L, "the Lua state is closed");
+        bool luaWasRunning = s.LuaRunning;
+        s.LuaRunning = false;
         try
         {
-            var s = StateOf(L);
-            if (s is null) return LuaErrors.Return(L, "the Lua state is closed");
             return s.Functions[DataOf(L)](s, L);
         }
         catch (Exception ex)
         {
             return LuaErrors.Return(L, ex);
+        }
+        finally
+        {
+            s.LuaRunning = luaWasRunning;
         }
     }
 

@@ -22,7 +22,10 @@ public sealed unsafe partial class LuaState
     /// <summary>Runs lua_pcall with the traceback handler at <paramref name="handler"/>; a failure throws.</summary>
     internal void ProtectedCall(nint L, int nargs, int nresults, int handler)
     {
+        bool was = LuaRunning;
+        LuaRunning = true;
         int status = lua_pcall(L, nargs, nresults, handler);
+        LuaRunning = was;
         if (status != 0) throw ErrorFromStack(L, status);
     }
 
