@@ -196,6 +196,21 @@ public sealed unsafe partial class LuaState
         }
     }
 
+    /// <summary>
+    /// Calls the global function of that (dotted) name with the arguments and returns its results.
+    /// A missing function is logged ("[LuaState] Lua function not found: name") and gives null.
+    /// </summary>
+    public object?[]? CallGlobal(string name, params object?[]? args)
+    {
+        using var f = GetFunction(name);
+        if (f is null)
+        {
+            EngineLog.Error("[LuaState] Lua function not found: " + name);
+            return null;
+        }
+        return f.CallAll(args);
+    }
+
     /// <summary>A new empty table.</summary>
     public LuaTable NewTable(int arraySize = 0, int hashSize = 0)
     {
