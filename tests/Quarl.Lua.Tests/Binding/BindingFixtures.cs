@@ -20,6 +20,8 @@ public class Counter
 
     public int Value { get; set; }
     public int ReadOnly => 1;
+    public int Broken => throw new InvalidOperationException("no value");
+    public static int StaticBroken => throw new NotSupportedException("static failure");
     public List<int> Items { get; } = new() { 7, 8, 9 };
     public Dictionary<string, int> Map { get; } = new() { ["two"] = 2 };
 
@@ -47,6 +49,7 @@ public class Counter
     public string Transform(Transformer t, string s) => t(s);
     public byte[] Bytes() => Encoding.ASCII.GetBytes("abc");
     public int[] Numbers() => [4, 5, 6];
+    public Func<int, int> Tripler => x => x * 3;
     public string Run(Action<string> action) { action("ran"); return "ok"; }
     public int ByteCount(byte[] data) => data.Length;
     public int SumList(List<int> xs) => xs.Sum();
