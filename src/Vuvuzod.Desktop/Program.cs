@@ -1,10 +1,69 @@
+using Quarl;
+using Quarl.Raylib;
+
 namespace Vuvuzod.Desktop;
 
 public static class Program
 {
+    /// <summary>The scene the sample content starts with.</summary>
+    public const string FirstScene = "Start";
+
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("vuvuzod: the desktop host is not built yet");
-        return 1;
+        var options = ProgramOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine("vuvuzod: " + error);
+            Console.Error.WriteLine(ProgramOptions.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.Out.WriteLine(ProgramOptions.Usage);
+            return 0;
+        }
+
+        AppInfo.Configure(new AppOptions { DataFolder = options.DataFolder, PackageFolder = options.PackageFolder });
+        Console.Out.WriteLine($"vuvuzod: package folder {AppInfo.PackageFolder}");
+        Console.Out.WriteLine($"vuvuzod: data folder {AppInfo.DataFolder}");
+
+        // Decided before any native call: without a display the window would crash in native code.
+        if (!DisplayCheck.TryFindDisplay(out var problem))
+        {
+            Console.Error.WriteLine("vuvuzod: " + problem);
+            return 3;
+        }
+
+        ComponentRegistry.Register<SceneStartReporter>();
+        var scenes = Path.Combine(AppInfo.PackageFolder, "scenes");
+        SceneLoader.AddSource(new FolderSceneSource(scenes));
+        if (!SceneLoader.Exists(FirstScene))
+        {
+            Console.Error.WriteLine($"vuvuzod: the first scene '{FirstScene}' is not in {scenes}");
+            return 4;
+        }
+
+        RaylibHost host;
+        try { host = RaylibHost.Start(); }
+        catch (NoDisplayException e)
+        {
+            Console.Error.WriteLine("vuvuzod: " + e.Message);
+            return 3;
+        }
+        using (host)
+        {
+            Console.Out.WriteLine($"vuvuzod: window {host.Backend.ScreenWidth}x{host.Backend.ScreenHeight} ({host.Backend.Name})");
+            try { SceneLoader.Load(FirstScene); }
+            catch (Exception e) when (e is SceneFileException or IOException)
+            {
+                Console.Error.WriteLine("vuvuzod: " + e.Message);
+                return 4;
+            }
+            Console.Out.WriteLine($"vuvuzod: loading scene {FirstScene}");
+            host.Run(options.Frames, options.ScreenshotPath);
+            Console.Out.WriteLine($"vuvuzod: ran {host.FramesRun} frames");
+            if (options.ScreenshotPath is { } shot) Console.Out.WriteLine($"vuvuzod: screenshot {Path.GetFullPath(shot)}");
+        }
+        return 0;
     }
 }

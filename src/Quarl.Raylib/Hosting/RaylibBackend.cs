@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Quarl.Raylib;
+
+/// <summary>
+/// The desktop back end on raylib: one resizable window with vsync, input polled into the engine's
+/// input state, frames cleared and presented, and screenshots read back from the frame being drawn.
+/// </summary>
+public sealed class RaylibBackend : IPlatformBackend, IDisposable
+{
+    private static readonly (Key Key, KeyboardKey Native)[] s_keys = BuildKeyMap();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private bool _open;
+    private bool _drawing;
+
+    private RaylibBackend() { }
+
+    /// <summary>
+    /// Opens the window. Checks for a display first; without one it throws
+    /// <see cref="NoDisplayException"/> instead of letting the native side crash.
+    /// </summary>
+    public static RaylibBackend Open(int width = 1280, int height = 720, string title = "Vuvuzod", bool quietNativeLog = true)
+    {
+        if (!DisplayCheck.TryFindDisplay(out var problem)) throw new NoDisplayException(problem);
+        Raylib_cs.Raylib.SetTraceLogLevel(quietNativeLog ? TraceLogLevel.Warning : TraceLogLevel.Info);
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib_cs.Raylib.InitWindow(width, height, title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+            throw new NoDisplayException("the window could not be opened (no usable display or OpenGL)");
+        // Escape is the game's back key, not a way to close the window.
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        return new RaylibBackend { _open = true };
+    }
+
+    public string Name => "raylib";
+    public int ScreenWidth => Raylib_cs.Raylib.GetScreenWidth();
+    public int ScreenHeight => Raylib_cs.Raylib.GetScreenHeight();
+    public double ReadClock() => _clock.Elapsed.TotalSeconds;
+    public bool HasFocus => Raylib_cs.Raylib.IsWindowFocused();
+    public bool IsMinimized => Raylib_cs.Raylib.IsWindowMinimized();
+    public bool CloseRequested => Raylib_cs.Raylib.WindowShouldClose();
+
+    public void PollInput(InputState input)
+    {
+        foreach (var (key, native) in s_keys) input.SetKey(key, Raylib_cs.Raylib.IsKeyDown(native));
+        input.SetPointerPosition(Raylib_cs.Raylib.GetMousePosition());
+        input.SetPointerButton(PointerButton.Primary, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.SetPointerButton(PointerButton.Secondary, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right));
+        input.SetPointerButton(PointerButton.Middle, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle));
+        var wheel = Raylib_cs.Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) input.AddScroll(wheel);
+        for (int c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
+        {
+            if (c <= 0xFFFF) input.AddText((char)c);
+            else input.AddText(char.ConvertFromUtf32(c));
+        }
+    }
+
+    public void BeginFrame(Quarl.Color clearColor)
+    {
+        Raylib_cs.Raylib.BeginDrawing();
+        _drawing = true;
+        var c = clearColor.ToColor32();
+        Raylib_cs.Raylib.ClearBackground(new RlColor(c.R, c.G, c.B, c.A));
+    }
+
+    public void EndFrame()
+    {
+        if (!_drawing) return;
+        Raylib_cs.Raylib.EndDrawing();
+        _drawing = false;
+    }
+
+    /// <summary>Reads the frame drawn so far back from the GPU and writes it as a PNG.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib_cs.Raylib.ExportImage(image, full)) throw new IOException($"could not write {full}");
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(image); }
+        return true;
+    }
+
+    public void SetTargetFrameRate(int framesPerSecond) => Raylib_cs.Raylib.SetTargetFPS(Math.Max(0, framesPerSecond));
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        if (_drawing) EndFrame();
+        Raylib_cs.Raylib.CloseWindow();
+    }
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(Key, KeyboardKey)>();
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            if (key == Key.None) continue;
+            var name = key switch
+            {
+                >= Key.Digit0 and <= Key.Digit9 => new[] { "Zero", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine" }[key - Key.Digit0],
+                Key.Equals => "Equal",
+                _ => key.ToString(),
+            };
+            if (Enum.TryParse<KeyboardKey>(name, out var native)) map.Add((key, native));
+        }
+        return map.ToArray();
+    }
+}

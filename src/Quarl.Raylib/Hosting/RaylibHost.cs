@@ -1,0 +1,58 @@
+namespace Quarl.Raylib;
+
+/// <summary>
+/// Runs the engine in a raylib window: opens it (1280x720, resizable, vsync), starts a fresh world on
+/// it and runs frames until the window closes, the application quits or a frame budget is spent.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    private RaylibHost(RaylibBackend backend) => Backend = backend;
+
+    /// <summary>The window back end.</summary>
+    public RaylibBackend Backend { get; }
+
+    /// <summary>Frames run so far.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>Opens the window and starts the engine on it (throws <see cref="NoDisplayException"/> without a display).</summary>
+    public static RaylibHost Start(int width = 1280, int height = 720, string title = "Vuvuzod")
+    {
+        var backend = RaylibBackend.Open(width, height, title);
+        Engine.Start(backend);
+        return new RaylibHost(backend);
+    }
+
+    /// <summary>
+    /// Runs frames until the window closes or the application quits, or <paramref name="maxFrames"/>
+    /// frames have run. With <paramref name="screenshotPath"/>, the last frame is saved as a PNG.
+    /// </summary>
+    public void Run(int? maxFrames = null, string? screenshotPath = null)
+    {
+        while (true)
+        {
+            bool last = maxFrames is { } n && FramesRun + 1 >= n;
+            if (last && screenshotPath is not null) Engine.RequestScreenshot(screenshotPath);
+            Engine.RunFrame();
+            FramesRun++;
+            if (last) return;
+            if (Engine.QuitRequested)
+            {
+                // The frame that saw the close request is already presented: draw one more to capture.
+                if (screenshotPath is not null)
+                {
+                    Engine.RequestScreenshot(screenshotPath);
+                    Engine.RunFrame();
+                    FramesRun++;
+                }
+                return;
+            }
+        }
+    }
+
+    /// <summary>Stops the engine (quit listeners run, objects are destroyed) and closes the window.</summary>
+    public void Dispose()
+    {
+        Engine.Stop();
+        Backend.Dispose();
+    }
+}

@@ -1,0 +1,75 @@
+namespace Vuvuzod.Desktop;
+
+/// <summary>The program's command line.</summary>
+public sealed class ProgramOptions
+{
+    public int? Frames { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public string? DataFolder { get; private set; }
+    public string? PackageFolder { get; private set; }
+    public bool ShowHelp { get; private set; }
+
+    public const string Usage = """
+        usage: vuvuzod [--frames N] [--screenshot PATH] [--data DIR] [--package DIR] [--help]
+          --frames N         quit after N frames
+          --screenshot PATH  save the last frame as a PNG
+          --data DIR         the data folder (default $XDG_DATA_HOME/vuvuzod, else ~/.local/share/vuvuzod)
+          --package DIR      the application package (default StreamingAssets beside the program)
+          --help             show this text
+        """;
+
+    /// <summary>Parses the arguments; on a bad one returns null and sets <paramref name="error"/>.</summary>
+    public static ProgramOptions? Parse(IReadOnlyList<string> args, out string error)
+    {
+        var o = new ProgramOptions();
+        error = string.Empty;
+        for (int i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string? value = null;
+            int eq = a.IndexOf('=');
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 0) { value = a[(eq + 1)..]; a = a[..eq]; }
+            switch (a)
+            {
+                case "--help" or "-h": o.ShowHelp = true; break;
+                case "--frames":
+                    if (!TakeValue(args, ref i, ref value, a, out error)) return null;
+                    if (!int.TryParse(value, out var n) || n < 1) { error = $"--frames needs a positive whole number, not '{value}'"; return null; }
+                    o.Frames = n;
+                    break;
+                case "--screenshot":
+                    if (!TakeValue(args, ref i, ref value, a, out error)) return null;
+                    o.ScreenshotPath = value;
+                    break;
+                case "--data":
+                    if (!TakeValue(args, ref i, ref value, a, out error)) return null;
+                    o.DataFolder = value;
+                    break;
+                case "--package":
+                    if (!TakeValue(args, ref i, ref value, a, out error)) return null;
+                    o.PackageFolder = value;
+                    break;
+                default:
+                    error = $"unknown option '{args[i]}'";
+                    return null;
+            }
+        }
+        return o;
+    }
+
+    private static bool TakeValue(IReadOnlyList<string> args, ref int i, ref string? value, string name, out string error)
+    {
+        error = string.Empty;
+        if (value is null)
+        {
+            if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                error = $"{name} needs a value";
+                return false;
+            }
+            value = args[++i];
+        }
+        if (value.Length == 0) { error = $"{name} needs a value"; return false; }
+        return true;
+    }
+}

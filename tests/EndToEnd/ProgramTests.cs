@@ -1,0 +1,96 @@
+using StbImageSharp;
+using Xunit;
+
+namespace EndToEnd;
+
+public class ProgramTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "vuvuzod-e2e-" + Guid.NewGuid().ToString("N"));
+
+    public ProgramTests() => Directory.CreateDirectory(_dir);
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    [Fact]
+    public void RunsTheFirstSceneForTheGivenFramesAndSavesTheLastFrame()
+    {
+        var shot = Path.Combine(_dir, "shot.png");
+        var data = Path.Combine(_dir, "data");
+
+        var r = ProgramRunner.Run(["--frames", "30", "--screenshot", shot, "--data", data]);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
+        Assert.Contains("scene started: Start", r.Output);
+        Assert.Contains("ran 30 frames", r.Output);
+        Assert.True(Directory.Exists(data));
+        var bytes = File.ReadAllBytes(shot);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
+        var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        int centre = (360 * 1280 + 640) * 4;
+        // The Start scene clears the window to #2A5290.
+        Assert.Equal(new byte[] { 0x2A, 0x52, 0x90 }, image.Data[centre..(centre + 3)]);
+    }
+
+    [Fact]
+    public void WithoutADisplayItSaysSoAndExitsNonZeroWithoutCrashing()
+    {
+        var r = ProgramRunner.Run(["--frames", "5", "--data", Path.Combine(_dir, "data")], env =>
+        {
+            env.Remove("DISPLAY");
+            env.Remove("WAYLAND_DISPLAY");
+        });
+        Assert.NotEqual(0, r.ExitCode);
+        Assert.NotEqual(134, r.ExitCode);   // abort
+        Assert.NotEqual(139, r.ExitCode);   // segmentation fault
+        Assert.Contains("display", r.Errors);
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames", "zero")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--fullscreen")]
+    [InlineData("--screenshot")]
+    public void BadOptionsPrintUsageAndExitWithTwo(params string[] args)
+    {
+        var r = ProgramRunner.Run(args);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("usage: vuvuzod", r.Errors);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
+    private static string BuiltPackage => Path.Combine(Path.GetDirectoryName(ProgramRunner.ProgramPath)!, "StreamingAssets");
+
+    [Fact]
+    public void PackageOptionPointsAtAnotherPackage()
+    {
+        // A copy of the built package, whatever its layout: the program must run from it alone.
+        var package = Path.Combine(_dir, "pkg");
+        CopyFolder(BuiltPackage, package);
+        var r = ProgramRunner.Run(["--frames", "3", "--package", package, "--data", Path.Combine(_dir, "data")]);
+        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+        Assert.Contains($"package folder {package}", r.Output);
+        Assert.Contains("scene started: Start", r.Output);
+    }
+
+    [Fact]
+    public void PackageWithoutTheFirstSceneIsReportedNotCrashedOn()
+    {
+        var package = Path.Combine(_dir, "empty-pkg");
+        Directory.CreateDirectory(package);
+        var r = ProgramRunner.Run(["--frames", "3", "--package", package, "--data", Path.Combine(_dir, "data")]);
+        Assert.NotEqual(0, r.ExitCode);
+        Assert.NotEqual(134, r.ExitCode);
+        Assert.NotEqual(139, r.ExitCode);
+        Assert.Contains(package, r.Errors);
+        Assert.DoesNotContain("scene started", r.Output);
+    }
+}
