@@ -54,6 +54,7 @@ public static unsafe partial class LuaApi
     [DllImport(Library, ExactSpelling = true)] public static extern nint lua_newstate(delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*> f, void* ud);
     [DllImport(Library, ExactSpelling = true)] public static extern void lua_close(nint L);
     [DllImport(Library, ExactSpelling = true)] public static extern void luaL_openlibs(nint L);
+    [DllImport(Library, ExactSpelling = true)] public static extern nint lua_atpanic(nint L, delegate* unmanaged[Cdecl]<nint, int> panicf);
     [DllImport(Library, ExactSpelling = true)] public static extern nint lua_newthread(nint L);
     [DllImport(Library, ExactSpelling = true)] public static extern int lua_gc(nint L, int what, int data);
 

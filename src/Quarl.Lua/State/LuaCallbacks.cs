@@ -36,6 +36,16 @@ internal static unsafe class LuaCallbacks
         }
     }
 
+    // An error outside every protected call (only a memory error from a C# push can be one): Lua
+    // ends the process after this returns, so say why first.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int Panic(nint L)
+    {
+        try { EngineLog.Error("[LuaState] unprotected Lua error, the process ends: " + (LuaStack.ReadString(L, -1) ?? "?")); }
+        catch { /* nothing more can be done */ }
+        return 0;
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int Collect(nint L)
     {

@@ -44,6 +44,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         Objects = new ObjectTable();
         Functions = new List<LuaNativeFunction>();
+        lua_atpanic(_L, &LuaCallbacks.Panic);
         try
         {
             luaL_openlibs(_L);
