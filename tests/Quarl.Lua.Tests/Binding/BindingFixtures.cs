@@ -30,6 +30,7 @@ public class Counter
 
     public static Counter Make(int v) => new(v);
     public static void Ping() => Pinged?.Invoke();
+    public static int PingedHandlerCount => Pinged?.GetInvocationList().Length ?? 0;
 
     public double Add(double a, double b) => a + b;
     public string Describe(int i) => "int " + i;

@@ -170,8 +170,10 @@ public sealed class LuaBindingTests : IDisposable
         lua.DoString("Pings = 0 Counter.add_Pinged(function() Pings = Pings + 1 end)");
         Counter.Ping();
         Assert.Equal(1, lua.GetGlobal<int>("Pings"));
+        Assert.Equal(1, Counter.PingedHandlerCount);
         lua.Dispose();
-        Counter.Ping(); // would call into a closed state if the handler were still attached
+        Assert.Equal(0, Counter.PingedHandlerCount);
+        Counter.Ping();
     }
 
     [Fact]
