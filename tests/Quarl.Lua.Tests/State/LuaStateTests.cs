@@ -164,6 +164,16 @@ public sealed class LuaStateTests : IDisposable
     }
 
     [Fact]
+    public void Opening_a_list_of_modules_skips_and_reports_the_missing_ones()
+    {
+        var failures = _lua.OpenNativeModules("pb", "lpeg", "bit", "socket.core", "cjson", "cjson.safe");
+        var only = Assert.Single(failures);
+        Assert.Equal("pb", only.module);
+        Assert.Contains("module 'pb' not found", only.error);
+        Assert.True(_lua.DoString<bool>("return package.loaded.lpeg ~= nil and package.loaded['cjson.safe'] ~= nil and package.loaded['socket.core'] ~= nil"));
+    }
+
+    [Fact]
     public void Preloaded_c_modules_run_only_when_required()
     {
         _lua.PreloadNativeModule("socket.core");
