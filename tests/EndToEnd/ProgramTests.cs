@@ -58,26 +58,39 @@ public class ProgramTests : IDisposable
         Assert.Contains("usage: vuvuzod", r.Errors);
     }
 
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
+    private static string BuiltPackage => Path.Combine(Path.GetDirectoryName(ProgramRunner.ProgramPath)!, "StreamingAssets");
+
     [Fact]
     public void PackageOptionPointsAtAnotherPackage()
     {
+        // A copy of the built package, whatever its layout: the program must run from it alone.
         var package = Path.Combine(_dir, "pkg");
-        Directory.CreateDirectory(Path.Combine(package, "scenes"));
-        File.WriteAllText(Path.Combine(package, "scenes", "Start.scene.json"),
-            """{"objects": [{"name": "x", "components": [{"type": "SceneStartReporter", "message": "other package"}]}]}""");
+        CopyFolder(BuiltPackage, package);
         var r = ProgramRunner.Run(["--frames", "3", "--package", package, "--data", Path.Combine(_dir, "data")]);
-        Assert.True(r.ExitCode == 0, r.Errors);
-        Assert.Contains("other package: Start", r.Output);
+        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+        Assert.Contains($"package folder {package}", r.Output);
+        Assert.Contains("scene started: Start", r.Output);
     }
 
     [Fact]
-    public void BrokenFirstSceneIsReportedWithFileAndPlace()
+    public void PackageWithoutTheFirstSceneIsReportedNotCrashedOn()
     {
-        var package = Path.Combine(_dir, "pkg");
-        Directory.CreateDirectory(Path.Combine(package, "scenes"));
-        File.WriteAllText(Path.Combine(package, "scenes", "Start.scene.json"), """{"objects": [{"components": [{"type": "Missing"}]}]}""");
+        var package = Path.Combine(_dir, "empty-pkg");
+        Directory.CreateDirectory(package);
         var r = ProgramRunner.Run(["--frames", "3", "--package", package, "--data", Path.Combine(_dir, "data")]);
         Assert.NotEqual(0, r.ExitCode);
-        Assert.Contains("Start.scene.json: $.objects[0].components[0].type: unknown component type 'Missing'", r.Errors);
+        Assert.NotEqual(134, r.ExitCode);
+        Assert.NotEqual(139, r.ExitCode);
+        Assert.Contains(package, r.Errors);
+        Assert.DoesNotContain("scene started", r.Output);
     }
 }

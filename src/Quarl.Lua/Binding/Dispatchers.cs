@@ -40,6 +40,24 @@ internal sealed class MethodGroup
     public string TypeName { get; }
     public Overload[] Overloads { get; set; }
     public bool MultipleResults => Overloads.Any(o => o.MultipleResults);
+
+    /// <summary>The Lua argument count (self included) when every overload takes exactly that many, else -1.</summary>
+    public int FixedLuaArity
+    {
+        get
+        {
+            int arity = -1;
+            foreach (var o in Overloads)
+            {
+                if (o.MinArgs != o.MaxArgs || o.MultipleResults) return -1;
+                int n = o.MinArgs + o.ArgBase - 1;
+                if (arity >= 0 && arity != n) return -1;
+                arity = n;
+            }
+            // Zero-argument statics gain nothing; keep them on the general wrapper.
+            return arity > 0 ? arity : -1;
+        }
+    }
 }
 
 /// <summary>A property or field's compiled accessors.</summary>

@@ -7,8 +7,8 @@ namespace Quarl.Lua.Binding;
 /// <summary>
 /// Exposes C# types to one state. Registration is explicit (<see cref="Register{T}"/>); each type's
 /// members are resolved once into compiled dispatchers. Objects of types that are not registered
-/// take the binding of their nearest registered base class or interface; arrays, lists and
-/// dictionaries are bound on first use.
+/// take the binding of their nearest registered base class or interface; arrays, lists,
+/// dictionaries and delegates are bound on first use.
 /// </summary>
 public sealed unsafe partial class LuaBinder
 {
@@ -92,6 +92,8 @@ public sealed unsafe partial class LuaBinder
     private static bool IsAutomaticallyBound(Type type)
     {
         if (type.IsArray) return type.GetArrayRank() == 1;
+        // A delegate that reaches Lua is called with d:Invoke(...).
+        if (typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate) && type != typeof(MulticastDelegate)) return true;
         if (!type.IsGenericType) return false;
         var def = type.GetGenericTypeDefinition();
         return def == typeof(List<>) || def == typeof(Dictionary<,>) || def == typeof(HashSet<>) || def == typeof(Queue<>) || def == typeof(Stack<>);
@@ -204,13 +206,23 @@ public sealed unsafe partial class LuaBinder
             LuaStack.PushString(L, name);
             s.PushCallback(L, &BinderCallbacks.CallMethod, Groups.Count - 1);
             lua_rawset(L, fns);
-            if (group.MultipleResults)
+            if (PushShape(L, group))
             {
                 LuaStack.PushString(L, name);
-                lua_pushboolean(L, 1);
+                lua_insert(L, -2);
                 lua_rawset(L, multi);
             }
         }
+    }
+
+    // Pushes the wrapper shape of a group (true: several results; a number: fixed arity) and
+    // returns true, or pushes nothing for the general one-result wrapper.
+    private static bool PushShape(nint L, MethodGroup group)
+    {
+        if (group.MultipleResults) { lua_pushboolean(L, 1); return true; }
+        int arity = group.FixedLuaArity;
+        if (arity > 0) { lua_pushnumber(L, arity); return true; }
+        return false;
     }
 
     private void PushAccessors(nint L, Dictionary<string, PropertyAccess> props)
@@ -242,11 +254,14 @@ public sealed unsafe partial class LuaBinder
     {
         if (b.InstanceGroups.TryGetValue(overload.Name, out var g))
         {
+            // The group's shape may change with the new overload: wrap it again.
             g.Overloads = [.. g.Overloads, overload];
-            return;
         }
-        g = new MethodGroup(overload.Name, b.LuaName, [overload]);
-        b.InstanceGroups[overload.Name] = g;
+        else
+        {
+            g = new MethodGroup(overload.Name, b.LuaName, [overload]);
+            b.InstanceGroups[overload.Name] = g;
+        }
         Groups.Add(g);
         var s = _state;
         var L = s.L;
@@ -259,7 +274,7 @@ public sealed unsafe partial class LuaBinder
             lua_rawgeti(L, LUA_REGISTRYINDEX, b.MethodsTableRef);
             LuaStack.PushString(L, overload.Name);
             s.PushCallback(L, &BinderCallbacks.CallMethod, Groups.Count - 1);
-            lua_pushboolean(L, overload.MultipleResults ? 1 : 0);
+            if (!PushShape(L, g)) lua_pushnil(L);
             s.ProtectedCall(L, 4, 0, top + 1);
         }
         finally { s.EndCall(L, top); }

@@ -59,6 +59,20 @@ internal sealed class ObjectTable
         Interlocked.Decrement(ref s_totalHeld);
     }
 
+    /// <summary>Counts of the held objects by type name, most frequent first.</summary>
+    public List<(string type, int count)> CountByType()
+    {
+        var counts = new Dictionary<string, int>();
+        for (int i = 1; i < _next && i < _slots.Length; i++)
+        {
+            var o = _slots[i];
+            if (o is null) continue;
+            var name = o.GetType().FullName ?? o.GetType().Name;
+            counts[name] = counts.GetValueOrDefault(name) + 1;
+        }
+        return counts.OrderByDescending(kv => kv.Value).ThenBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => (kv.Key, kv.Value)).ToList();
+    }
+
     public void Clear()
     {
         for (int i = 1; i < _next && i < _slots.Length; i++)

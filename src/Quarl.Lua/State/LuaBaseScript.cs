@@ -38,7 +38,32 @@ function H.wrapn(f)
   return function(...) return pass(f(...)) end
 end
 
+-- Fixed arity: cheaper than a vararg function. Used for groups whose overloads all take the
+-- same number of arguments; missing arguments arrive as nil and fail their conversion.
+local fixed = {}
+function H.wrapk(f, k)
+  local make = fixed[k]
+  if make == nil then
+    local names = {}
+    for i = 1, k do names[i] = "a" .. i end
+    local list = table.concat(names, ", ")
+    make = assert(loadstring("local f, E, error = ... return function(" .. list .. ") local r, e = f(" .. list ..
+      ") if r == E then error(e, 2) end return r end", "=[quarl wrapper]"))
+    fixed[k] = make
+  end
+  return make(f, E, error)
+end
+
+-- shape: true = any number of results, a number = fixed argument count, nil = one result.
+local function wrapshape(f, shape)
+  if shape == true then return H.wrapn(f) end
+  if type(shape) == "number" then return H.wrapk(f, shape) end
+  return H.wrap1(f)
+end
+H.wrapshape = wrapshape
+
 function H.get(t, k) return t[k] end
+H.next = next
 function H.set(t, k, v) t[k] = v end
 function H.collect() collectgarbage("collect") end
 H.cache = setmetatable({}, {__mode = "v"})
@@ -156,11 +181,15 @@ end
 function H.bindtype(name, ns, typeid, im, imulti, igetters, isetters, sm, smulti, sgetters, ssetters,
                     consts, get, set, indexer, gc, tostr, eq, ctor)
   local methods = {}
-  for k, f in pairs(im) do methods[k] = imulti[k] and H.wrapn(f) or H.wrap1(f) end
+  for k, f in pairs(im) do methods[k] = wrapshape(f, imulti[k]) end
   local statics = {}
-  for k, f in pairs(sm) do statics[k] = smulti[k] and H.wrapn(f) or H.wrap1(f) end
+  for k, f in pairs(sm) do statics[k] = wrapshape(f, smulti[k]) end
   local mt = { __name = name, __gc = gc, __tostring = H.wrap1(tostr), __eq = H.wrap1(eq) }
-  mt.__index = H.index(methods, igetters, get, indexer)
+  if next(igetters) == nil and indexer == nil then
+    mt.__index = methods  -- nothing but methods: a plain table lookup
+  else
+    mt.__index = H.index(methods, igetters, get, indexer)
+  end
   mt.__newindex = H.newindex(isetters, set, indexer, name, igetters)
   local cls = {}
   for k, v in pairs(consts) do cls[k] = v end
@@ -183,8 +212,8 @@ function H.bindtype(name, ns, typeid, im, imulti, igetters, isetters, sm, smulti
 end
 
 -- Adds one C# function to a methods table (extension methods arrive after their type).
-function H.addmethod(methods, name, f, multi)
-  methods[name] = multi and H.wrapn(f) or H.wrap1(f)
+function H.addmethod(methods, name, f, shape)
+  methods[name] = wrapshape(f, shape)
 end
 
 return H

@@ -18,9 +18,18 @@ public sealed class AnimationEvent
     /// <summary>Seconds into the clip.</summary>
     public float Time { get; }
 
+    /// <summary>Name of the method to call on the object's components.</summary>
     public string FunctionName { get; }
+
+    /// <summary>Handed to a method taking a string.</summary>
     public string? StringArgument { get; init; }
+
+    /// <summary>Handed to a method taking a float.</summary>
     public float FloatArgument { get; init; }
+
+    /// <summary>Handed to a method taking an int.</summary>
     public int IntArgument { get; init; }
+
+    /// <summary>Handed to a method taking an object (null when it is not of the parameter's type).</summary>
     public object? ObjectArgument { get; init; }
 }

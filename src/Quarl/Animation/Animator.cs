@@ -81,31 +81,32 @@ public sealed partial class Animator : Component
     public bool HasState(int layer, string stateName) =>
         layer >= 0 && layer < _layers.Length && _layers[layer].Definition.FindState(stateName) >= 0;
 
-    /// <summary>The layer's current state (the source during a transition); empty before the first update.</summary>
+    /// <summary>The layer's current state (the source during a transition); empty before the first update
+    /// and for a layer the controller does not have (or without a controller).</summary>
     public AnimatorStateInfo GetStateInfo(int layer)
     {
-        var l = Layer(layer);
-        return l.Current.State < 0 ? default : InfoOf(l, l.Current);
+        var l = LayerOrNull(layer);
+        return l is null || l.Current.State < 0 ? default : InfoOf(l, l.Current);
     }
 
-    /// <summary>The target of the layer's running transition; empty when none runs.</summary>
+    /// <summary>The target of the layer's running transition; empty when none runs (or no such layer).</summary>
     public AnimatorStateInfo GetNextStateInfo(int layer)
     {
-        var l = Layer(layer);
-        return l.InTransition ? InfoOf(l, l.Next) : default;
+        var l = LayerOrNull(layer);
+        return l is not null && l.InTransition ? InfoOf(l, l.Next) : default;
     }
 
-    /// <summary>The layer's running transition; all zero when none runs.</summary>
+    /// <summary>The layer's running transition; all zero when none runs (or no such layer).</summary>
     public AnimatorTransitionInfo GetTransitionInfo(int layer)
     {
-        var l = Layer(layer);
-        if (!l.InTransition) return default;
+        var l = LayerOrNull(layer);
+        if (l is null || !l.InTransition) return default;
         var states = l.Definition.States;
         float progress = l.TransitionSeconds <= 0f ? 1f : QMath.Clamp01(l.TransitionElapsed / l.TransitionSeconds);
         return new AnimatorTransitionInfo(states[l.Current.State].Name, states[l.Next.State].Name, l.TransitionDuration, l.TransitionFixed, progress);
     }
 
-    public bool IsInTransition(int layer) => Layer(layer).InTransition;
+    public bool IsInTransition(int layer) => LayerOrNull(layer)?.InTransition ?? false;
 
     /// <summary>The first behaviour of type <typeparamref name="T"/> (layers in order, a layer's own before its states').</summary>
     public T? GetBehaviour<T>() where T : AnimatorStateBehaviour
@@ -169,6 +170,8 @@ public sealed partial class Animator : Component
             throw new ArgumentOutOfRangeException(nameof(layer), layer, $"animator '{Name}': there is no layer {layer}");
         return _layers[layer];
     }
+
+    private LayerRuntime? LayerOrNull(int layer) => layer >= 0 && layer < _layers.Length ? _layers[layer] : null;
 
     private bool TryFindState(string stateName, int layer, string operation, out LayerRuntime l, out int state)
     {

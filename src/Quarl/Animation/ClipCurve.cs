@@ -28,9 +28,16 @@ public sealed class ClipCurve
     /// <summary>A curve switching the object at <paramref name="path"/> on (above 0.5) and off.</summary>
     public static ClipCurve ForActivity(string path, AnimationCurve curve) => new(path, curve);
 
+    /// <summary>Slash-separated child names from the animator's object ("" for the object itself).</summary>
     public string Path { get; }
+
+    /// <summary>Name of the component's type (or of a base type); null for an activity curve.</summary>
     public string? ComponentType { get; }
+
+    /// <summary>The member driven: a number property or field, or "Member.Part" of a struct member.</summary>
     public string? Property { get; }
+
+    /// <summary>The values over the clip's time.</summary>
     public AnimationCurve Curve { get; }
 
     /// <summary>Whether this curve drives the object's activity rather than a component member.</summary>

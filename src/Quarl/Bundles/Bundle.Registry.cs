@@ -62,7 +62,13 @@ public sealed partial class Bundle
 
     private static void Unregister(Bundle bundle)
     {
-        lock (s_registryGate) s_loadedBundles.Remove(bundle);
+        lock (s_registryGate)
+        {
+            s_loadedBundles.Remove(bundle);
+            // With no bundle loaded there is nothing to resolve against; readers then say so plainly.
+            if (s_loadedBundles.Count == 0 && ReferenceEquals(TemplateReader.DefaultAssetResolver, BundleAssetResolver.Shared))
+                TemplateReader.DefaultAssetResolver = null;
+        }
     }
 
     /// <summary>Frees a bundle that was read but never registered.</summary>

@@ -1,16 +1,79 @@
 namespace Quarl;
 
 /// <summary>
-/// The render device of the running program (set by the host: the raylib window or a recording
-/// device in tests) and rendering's error channel.
+/// The render device of the running program (set by the host: the raylib window, or a recording
+/// device in tests), the frame hooks that make cameras draw, and rendering's error channel.
 /// </summary>
 public static class RenderSystem
 {
+    private static bool s_installed;
+    private static readonly List<IDisposable> s_hooks = new();
+    private static Material? s_defaultWorldMaterial;
+    private static Texture2D? s_white;
+
+    static RenderSystem()
+    {
+        Engine.Started += () => { s_installed = false; EnsureInstalled(); };
+        Engine.Stopping += () =>
+        {
+            foreach (var h in s_hooks) h.Dispose();
+            s_hooks.Clear();
+            s_installed = false;
+            Camera.ForgetAll();
+            Renderer.ForgetAll();
+        };
+        RegisterComponents();
+    }
+
     /// <summary>The device cameras and canvases draw through; null when nothing can be drawn.</summary>
     public static IRenderDevice? Device { get; set; }
 
     /// <summary>Raised with every rendering error line (already tagged "[Render]").</summary>
     public static event Action<string>? ErrorReported;
+
+    /// <summary>The material sprites and meshes draw with when they name none (the default shader).</summary>
+    public static Material DefaultWorldMaterial =>
+        s_defaultWorldMaterial is { IsDestroyed: false } m ? m : (s_defaultWorldMaterial = new Material(StandardShaders.Default, "Default World Material"));
+
+    /// <summary>A 1x1 opaque white texture (what an unset sampler reads).</summary>
+    public static Texture2D WhiteTexture =>
+        s_white is { IsDestroyed: false } t ? t : (s_white = new Texture2D(1, 1, [new Color32(255, 255, 255, 255)], "White"));
+
+    /// <summary>Number of camera renders the frame stage ran since the program started.</summary>
+    public static long CameraRenders { get; private set; }
+
+    /// <summary>Makes the running world draw its cameras at the render stage (done by the first camera or renderer).</summary>
+    public static void EnsureInstalled()
+    {
+        if (s_installed || !Engine.IsRunning) return;
+        s_installed = true;
+        s_hooks.Add(Engine.AddStageHook(FrameStage.Render, _ => RenderCameras()));
+        s_hooks.Add(Engine.AddStageHook(FrameStage.EndOfFrame, _ => RenderTexture.AdvanceTemporaryPool(), order: 1000));
+    }
+
+    /// <summary>Registers the rendering components under their class names for scene and template files.</summary>
+    public static void RegisterComponents()
+    {
+        foreach (var type in new[] { typeof(Camera), typeof(SpriteRenderer), typeof(MeshRenderer), typeof(MeshFilter), typeof(SpriteMask), typeof(MaterialImageEffect), typeof(BlurImageEffect) })
+        {
+            // A clash with a name registered by someone else must not take rendering down with it.
+            try { ComponentRegistry.Register(type); }
+            catch (InvalidOperationException e) { RenderLog.Error($"component {type.Name} is not registered for files: {e.Message}"); }
+        }
+    }
+
+    /// <summary>Draws every enabled camera, lowest depth first.</summary>
+    public static void RenderCameras()
+    {
+        if (Device is not { } device) return;
+        foreach (var camera in Camera.InDrawingOrder())
+        {
+            if (!camera.IsActiveAndEnabled) continue;
+            try { camera.RenderWith(device); CameraRenders++; }
+            catch (Exception e) { EngineLog.Exception(e, $"camera {camera.SceneObject.Name}"); }
+        }
+        device.Flush();
+    }
 
     internal static void RaiseError(string line)
     {

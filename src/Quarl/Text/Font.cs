@@ -5,6 +5,7 @@ namespace Quarl;
 /// true bold, italic and bold-italic faces, and the glyph atlas they all rasterise into on the CPU.
 /// Styles without a face of their own are synthesised: bold by thickening the bitmap, italic by
 /// shearing the quad. Sizes are em sizes: at size 20 a full-width ideograph advances 20 pixels.
+/// Used from the main thread only (the atlas and lookup caches are not locked).
 /// </summary>
 public sealed partial class Font : EngineObject
 {

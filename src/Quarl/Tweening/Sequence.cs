@@ -7,7 +7,10 @@ namespace Quarl.Tweening;
 /// they were added where they share a time), also when the sequence is completed early.
 /// </summary>
 /// <remarks>Build a sequence before its first update; it cannot change once it has started. A loop of a
-/// sequence in <see cref="LoopMode.Incremental"/> restarts like <see cref="LoopMode.Restart"/>.</remarks>
+/// sequence in <see cref="LoopMode.Incremental"/> restarts like <see cref="LoopMode.Restart"/>. Nested
+/// tweens follow the sequence's clock (their own speed and unscaled-time settings do not apply) and
+/// report their callbacks on forward play; in a yoyo loop going back only their values move. The
+/// manager's by-target operations see the sequence's target, not those of the tweens inside it.</remarks>
 public sealed class Sequence : Tween
 {
     private struct Item

@@ -46,6 +46,8 @@ public abstract partial class Tween
         if (_loops < 0) _lastLoopOverride = _loop;
         float end = _duration * (_loops < 0 ? _loop + 1 : _loops);
         MoveTo(end, withCallbacks);
+        // Already standing on that end (an endless tween exactly at a loop's end): nothing moved, so finish here.
+        if (!_killed && !_complete) Finish(withCallbacks);
     }
 
     /// <summary>

@@ -43,7 +43,7 @@ public abstract partial class Tween
         MoveTo(run, fire);
     }
 
-    /// <summary>The run's span without delay, as a sequence lays it out.</summary>
+    /// <summary>Delay plus all loops: the stretch of a sequence this tween takes up.</summary>
     internal float NestedSpan => _delay + _duration * (_loops < 0 ? 1 : _loops);
 
     private int LastLoop => _loops < 0 ? (_lastLoopOverride >= 0 ? _lastLoopOverride : int.MaxValue) : _loops - 1;

@@ -20,12 +20,15 @@ public sealed partial class RectTransform : Transform
     private bool _placed = true;
 
     /// <summary>Normalised position in the parent rectangle of the lower-left anchor.</summary>
+    [SerializedField]
     public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; Recalculate(); } } }
 
     /// <summary>Normalised position in the parent rectangle of the upper-right anchor.</summary>
+    [SerializedField]
     public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; Recalculate(); } } }
 
     /// <summary>Position of the pivot relative to the anchors' reference point (the pivot-weighted point between the anchors).</summary>
+    [SerializedField]
     public Vector2 AnchoredPosition
     {
         get { AdoptMovedPosition(); return _anchoredPosition; }
@@ -33,9 +36,11 @@ public sealed partial class RectTransform : Transform
     }
 
     /// <summary>How much larger the rectangle is than the area between its anchors.</summary>
+    [SerializedField]
     public Vector2 SizeDelta { get => _sizeDelta; set { if (_sizeDelta != value) { _sizeDelta = value; Recalculate(); } } }
 
     /// <summary>Normalised point of the rectangle that it is placed and rotated by.</summary>
+    [SerializedField]
     public Vector2 Pivot { get => _pivot; set { if (_pivot != value) { AdoptMovedPosition(); _pivot = value; Recalculate(); } } }
 
     /// <summary>The rectangle in this transform's local space (the pivot is the origin).</summary>

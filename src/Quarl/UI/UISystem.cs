@@ -14,6 +14,7 @@ public static partial class UISystem
     private static readonly List<IDisposable> s_hooks = new();
     private static bool s_hooked;
     private static bool s_stopSubscribed;
+    private static bool s_cameraSubscribed;
 
     /// <summary>All enabled canvases, root and nested.</summary>
     public static IReadOnlyList<Canvas> Canvases => s_canvases;
@@ -24,8 +25,8 @@ public static partial class UISystem
     /// <summary>How many canvases re-merged their batches during the last Layout stage.</summary>
     public static int LastRebatchedCanvasCount { get; private set; }
 
-    /// <summary>Where canvases are drawn; when null the engine's configured UI renderer is used.</summary>
-    public static IUIRenderer? Renderer { get; set; }
+    /// <summary>Where canvases are drawn; when null the engine's render device is used.</summary>
+    public static IRenderDevice? Device { get; set; }
 
     internal static void EnsureHooked()
     {
@@ -38,7 +39,12 @@ public static partial class UISystem
         }
         s_hooks.Add(Engine.AddStageHook(FrameStage.Update, static _ => EventSystem.ProcessCurrent(), -100));
         s_hooks.Add(Engine.AddStageHook(FrameStage.Layout, static _ => RunLayoutStage(), 0));
-        s_hooks.Add(Engine.AddStageHook(FrameStage.Render, static _ => DrawCanvases(), 1000));
+        s_hooks.Add(Engine.AddStageHook(FrameStage.Render, static _ => DrawOverlayCanvases(), 1000));
+        if (!s_cameraSubscribed)
+        {
+            s_cameraSubscribed = true;
+            Camera.AnyCameraDrawn += DrawCameraCanvases;
+        }
     }
 
     /// <summary>Forgets every registration; the next UI component to wake hooks the UI in again.</summary>
@@ -94,6 +100,9 @@ public static partial class UISystem
         LastRebatchedCanvasCount = rebatched;
     }
 
+    /// <summary>Runs the queued layout rebuilds now (a control that must read final sizes mid-frame asks for this).</summary>
+    public static void RunPendingLayout() => LayoutRebuilder.RebuildQueued();
+
     private static void RebuildDirtyGraphics()
     {
         int count = 0;
@@ -138,13 +147,32 @@ public static partial class UISystem
         return s_drawOrder;
     }
 
-    private static void DrawCanvases()
+    /// <summary>Overlay canvases draw after every camera, lowest sort order first.</summary>
+    private static void DrawOverlayCanvases()
     {
-        var renderer = Renderer;
-        if (renderer is null) return;
+        var device = Device ?? RenderSystem.Device;
+        if (device is null) return;
         var order = GetDrawOrder();
-        int w = Engine.Backend?.ScreenWidth ?? 0, h = Engine.Backend?.ScreenHeight ?? 0;
-        if (w <= 0 || h <= 0) return;
-        for (int i = 0; i < order.Count; i++) order[i].Draw(renderer, w, h);
+        bool any = false;
+        for (int i = 0; i < order.Count; i++)
+        {
+            if (order[i].EffectiveCamera is not null) continue;
+            try { CanvasDrawing.DrawOverlay(device, order[i]); any = true; }
+            catch (Exception e) { EngineLog.Exception(e, $"canvas {order[i].Name}"); }
+        }
+        if (any) device.Flush();
+    }
+
+    /// <summary>Camera-space canvases draw inside their camera's render, after its scene, with its matrices.</summary>
+    private static void DrawCameraCanvases(Camera camera, IRenderDevice device)
+    {
+        if (!s_hooked) return;
+        var order = GetDrawOrder();
+        for (int i = 0; i < order.Count; i++)
+        {
+            if (!ReferenceEquals(order[i].EffectiveCamera, camera)) continue;
+            try { CanvasDrawing.DrawBatches(device, order[i].Batches); }
+            catch (Exception e) { EngineLog.Exception(e, $"canvas {order[i].Name}"); }
+        }
     }
 }

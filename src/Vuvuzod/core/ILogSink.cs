@@ -1,3 +1,5 @@
+using Quarl;
+
 namespace Vuvuzod.Core;
 
 /// <summary>Receives finished log lines ("[tag] message"). Implementations must accept calls from any thread.</summary>

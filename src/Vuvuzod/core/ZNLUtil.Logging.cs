@@ -1,3 +1,4 @@
+using Quarl;
 using System.Text;
 
 namespace Vuvuzod.Core;
@@ -12,7 +13,7 @@ public static partial class ZNLUtil
     // Script parsing logs from worker threads, so each thread keeps its own builder.
     [ThreadStatic] private static StringBuilder? t_logSb;
 
-    private static volatile ILogSink s_logSink = ConsoleLogSink.Instance;
+    private static volatile ILogSink s_logSink = EngineLogSink.Instance;
 
     // A scoped sink follows the logical flow of a caller (tests capture their own lines this way,
     // also from tasks they start) without seeing lines of unrelated threads.
@@ -22,7 +23,7 @@ public static partial class ZNLUtil
     public static ILogSink LogSink
     {
         get => s_logSink;
-        set => s_logSink = value ?? ConsoleLogSink.Instance;
+        set => s_logSink = value ?? EngineLogSink.Instance;
     }
 
     /// <summary>Sends the lines written by the current logical flow to <paramref name="sink"/> until disposed.</summary>

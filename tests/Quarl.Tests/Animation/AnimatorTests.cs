@@ -405,4 +405,44 @@ public class AnimatorTests : IDisposable
             EnterHook.OnEnter = null;
         }
     }
+
+    [Fact]
+    public void QueriesWithoutAControllerAnswerEmpty()
+    {
+        UsePlayController();
+        _animator.Controller = null;
+        Assert.Equal("", _animator.GetStateInfo(0).Name);
+        Assert.False(_animator.IsInTransition(0));
+        Assert.Equal(0f, _animator.GetTransitionInfo(0).Duration);
+        Assert.Equal(0, _animator.LayerCount);
+        _animator.Update(0f);
+        _animator.Play("Enter");
+        Assert.Single(_warnings, w => w.Contains("without a controller"));
+    }
+
+    [Fact]
+    public void ANewCrossFadeDuringOneFinishesTheRunningFadeFirst()
+    {
+        UseFadeController();
+        _animator.CrossFadeFixed("B", 1f);
+        _animator.Update(0.5f);
+        AnimLog.Entries.Clear();
+        _animator.CrossFadeFixed("Empty", 1f);
+        _animator.Update(0f);
+        Assert.Equal(["layer.exit A", "layer.enter Empty", "layer.update B", "layer.update Empty"], AnimLog.Entries);
+        Assert.True(_animator.GetTransitionInfo(0).IsName("B", "Empty"));
+    }
+
+    [Fact]
+    public void EventsAtTheStartOfACrossFadeTargetFireWhenTheFadeBegins()
+    {
+        var target = new AnimationClip("target") { Length = 1f }.AddEvent(new AnimationEvent(0.25f, "Mark") { StringArgument = "target" });
+        var source = new AnimationClip("source") { Length = 1f }.AddEvent(new AnimationEvent(0.1f, "Mark") { StringArgument = "source" });
+        _animator.Controller = new AnimatorController("Events").AddLayer(new AnimatorLayer("Base")
+            .AddState(new AnimatorState("S", source)).AddState(new AnimatorState("T", target)));
+        _animator.Update(0f);
+        _animator.CrossFadeFixed("T", 1f, offsetSeconds: 0.25f);
+        _animator.Update(0.2f);
+        Assert.Equal(["event Mark source", "event Mark target"], AnimLog.Entries);
+    }
 }

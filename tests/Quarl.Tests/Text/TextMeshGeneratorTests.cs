@@ -269,6 +269,25 @@ public class TextMeshGeneratorTests(TextFonts fonts)
         Assert.All(gen.Characters.ToArray(), c => Assert.Equal(11f, c.Advance));
     }
 
+    [Fact]
+    public void TrueStyleFacesDrawTheirStylesWithoutSynthesis()
+    {
+        var font = Font.FromBytes(fonts.RegularBytes, TextFonts.MonoSimplifiedChineseFace);
+        font.SetStyleFace(FontStyle.Bold, File.ReadAllBytes(TextFonts.BoldCollection), TextFonts.MonoSimplifiedChineseFace);
+        font.SetStyleFace(FontStyle.Italic, TinyTrueTypeFont.Build());   // any face will do as the "italic" one
+        var gen = new TextMeshGenerator();
+        gen.Populate("<b>a</b><i>A</i><b><i>l</i></b>", Mono() with { Font = font });
+
+        Assert.Equal(new[] { 10f, 14f, 10f }, gen.Characters.ToArray().Select(c => c.Advance).ToArray());
+        var italic = gen.Vertices.Slice(4, 4);
+        Assert.Equal(italic[0].Position.X, italic[3].Position.X);          // a true italic face is not sheared
+        Assert.Equal(new Vector3(12, -23 + 14, 0), italic[0].Position);  // its square at pen 10 + 2, on the line's baseline (-23)
+        var boldItalic = gen.Vertices.Slice(8, 4);
+        Assert.True(boldItalic[0].Position.X > boldItalic[3].Position.X); // bold face, synthetic lean
+        Assert.Equal(0, gen.QuadPageIndices[1]);                         // all faces share the font's atlas
+        Assert.Single(font.AtlasPages);
+    }
+
     [Theory]
     [InlineData(100f, 60f, 20)]     // 20: five per line, two lines (57.9); 21 needs three lines (91.2)
     [InlineData(500f, 500f, 40)]    // everything fits at the largest size
@@ -336,6 +355,49 @@ public class TextMeshGeneratorTests(TextFonts fonts)
         Assert.Equal(2, gen.CharacterCount);
         gen.PopulateIfChanged("一二", settings with { FontSize = 30 });
         Assert.Equal(30f, gen.Characters[0].Advance, 3);
+    }
+
+    [Fact]
+    public void TextWithoutInkStillHasAPageToSample()
+    {
+        var font = Font.FromBytes(fonts.RegularBytes, TextFonts.MonoSimplifiedChineseFace);
+        var gen = new TextMeshGenerator();
+        gen.Populate("  \n ", Mono() with { Font = font });
+
+        var page = Assert.Single(font.AtlasPages);
+        Assert.All(gen.QuadPageIndices.ToArray(), p => Assert.Equal(0, p));
+        var uv = gen.Vertices[0].Uv0;
+        Assert.Equal(0, page.GetPixel((int)(uv.X * page.Width), (int)((1 - uv.Y) * page.Height)).A);
+    }
+
+    [Fact]
+    public void ColourOnlyChangeRecoloursTheSameMeshAsAFullBuild()
+    {
+        const string text = "a<color=#00FF0080>b</color>\n中<b>c</b>";
+        var gen = new TextMeshGenerator();
+        gen.PopulateIfChanged(text, Mono() with { Color = Color.White });
+        var faded = Mono() with { Color = new Color(1, 0, 0, 0.25f) };
+        gen.PopulateIfChanged(text, faded);
+
+        var fresh = new TextMeshGenerator();
+        fresh.Populate(text, faded);
+        Assert.Equal(fresh.Vertices.ToArray(), gen.Vertices.ToArray());
+        Assert.Equal(new Color32(0, 255, 0, 32), gen.Vertices[4].Color);
+        Assert.Equal(new Color32(255, 0, 0, 64), gen.Vertices[0].Color);
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 100f, 0f, 1f)]
+    [InlineData(100f, float.PositiveInfinity, 0f, 1f)]
+    [InlineData(100f, 100f, float.NaN, 1f)]
+    [InlineData(-5f, -5f, 0f, 1f)]
+    public void UnusableExtentsOrPivotStillGiveFinitePositions(float w, float h, float px, float py)
+    {
+        var gen = new TextMeshGenerator();
+        gen.Populate("ab 中\ncd", Mono() with { Extents = new Vector2(w, h), Pivot = new Vector2(px, py), Alignment = TextAlignment.MiddleCenter });
+        Assert.Equal(28, gen.VertexCount);
+        foreach (var v in gen.Vertices) Assert.True(float.IsFinite(v.Position.X) && float.IsFinite(v.Position.Y));
+        Assert.True(float.IsFinite(gen.GetPreferredHeight("ab", Mono() with { Extents = new Vector2(w, h) })));
     }
 
     [Fact]

@@ -143,6 +143,23 @@ public class SequenceTests
     }
 
     [Fact]
+    public void RestartingAKeptSequenceRewindsItsTweensAndReplaysItsCallbacks()
+    {
+        var s = _tweens.Sequence()
+            .Append(_tweens.To(() => _a, v => _a = v, 10f, 1f).SetEase(Ease.Linear))
+            .AppendCallback(() => _log.Add("end"))
+            .SetAutoKill(false);
+        Step(0.5f, 3);
+        Assert.True(s.IsComplete);
+        s.Restart();
+        Assert.Equal(0f, _a);
+        Step(0.5f);
+        Assert.Equal(5f, _a, 4);
+        Step(0.5f);
+        Assert.Equal(["end", "end"], _log);
+    }
+
+    [Fact]
     public void YoyoLoopsPlayTheTimelineBackwards()
     {
         _tweens.Sequence()

@@ -127,6 +127,17 @@ public class TweenTests
     }
 
     [Fact]
+    public void IncrementalRotationsTurnFurtherEachLoop()
+    {
+        var rotation = Quaternion.Identity;
+        _tweens.To(() => rotation, v => rotation = v, QMath.Euler(0f, 60f, 0f), 1f).SetEase(Ease.Linear).SetLoops(3, LoopMode.Incremental);
+        Step(0.5f, 3);                                  // halfway through the second loop: 90 degrees
+        Assert.Equal(90f, QMath.ToEuler(rotation).Y, 2);
+        Step(0.5f, 3);
+        Assert.Equal(180f, QMath.ToEuler(rotation).Y, 2);
+    }
+
+    [Fact]
     public void OneLargeStepReportsEveryLoopEnd()
     {
         Logged(FloatTo(10f, 1f).SetEase(Ease.Linear).SetLoops(3, LoopMode.Incremental), "t");
@@ -147,6 +158,16 @@ public class TweenTests
         Assert.Equal(10f, _value, 4);
         Assert.Equal(["t.step", "t.complete", "t.kill"], _log);
         Assert.False(t.IsActive);
+    }
+
+    [Fact]
+    public void CompletingAnEndlessTweenThatStandsOnALoopEnd()
+    {
+        var t = Logged(FloatTo(10f, 1f).SetEase(Ease.Linear).SetLoops(-1), "t");
+        Step(0.5f, 2);                   // exactly the end of the first loop
+        t.Complete();
+        Assert.Equal(10f, _value);
+        Assert.Equal(["t.start", "t.step", "t.complete", "t.kill"], _log);
     }
 
     [Fact]

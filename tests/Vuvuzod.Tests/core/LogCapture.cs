@@ -1,3 +1,4 @@
+using Quarl;
 using Xunit;
 using System.Collections.Concurrent;
 using Vuvuzod.Core;

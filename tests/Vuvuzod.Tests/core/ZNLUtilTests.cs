@@ -1,3 +1,4 @@
+using Quarl;
 using Xunit;
 using Vuvuzod.Core;
 

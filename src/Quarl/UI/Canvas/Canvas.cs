@@ -15,16 +15,19 @@ public sealed partial class Canvas : UIComponent
     private bool _overrideSorting;
     private float _scaleFactor = 1f;
     private float _planeDistance = 100f;
-    private ICanvasCamera? _camera;
+    private Camera? _camera;
     private Canvas? _parentCanvas;
 
     /// <summary>How the canvas is placed when it is a root.</summary>
+    [SerializedField]
     public CanvasRenderMode RenderMode { get => _renderMode; set { _renderMode = value; MarkOrderDirty(); } }
 
     /// <summary>Order among root canvases: higher draws later (on top) and is hit first by pointer events.</summary>
+    [SerializedField]
     public int SortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
 
     /// <summary>For a nested canvas: draw on its own at <see cref="SortingOrder"/> instead of inside its parent canvas.</summary>
+    [SerializedField]
     public bool OverrideSorting
     {
         get => _overrideSorting;
@@ -44,12 +47,15 @@ public sealed partial class Canvas : UIComponent
     }
 
     /// <summary>Distance of a camera-space canvas from its camera, in world units.</summary>
+    [SerializedField]
     public float PlaneDistance { get => _planeDistance; set => _planeDistance = value; }
 
     /// <summary>The camera a camera-space canvas is placed in front of; null makes it behave as an overlay.</summary>
-    public ICanvasCamera? WorldCamera { get => _camera; set { _camera = value; MarkOrderDirty(); } }
+    [SerializedField]
+    public Camera? WorldCamera { get => _camera; set { _camera = value; MarkOrderDirty(); } }
 
     /// <summary>Sprite pixels per canvas unit at which images show at their natural size.</summary>
+    [SerializedField]
     public float ReferencePixelsPerUnit { get; set; } = 100f;
 
     /// <summary>The nearest enabled canvas above this one, or null.</summary>
@@ -70,7 +76,7 @@ public sealed partial class Canvas : UIComponent
     }
 
     /// <summary>The camera the canvas is drawn with, or null for screen space.</summary>
-    public ICanvasCamera? EffectiveCamera
+    public Camera? EffectiveCamera
     {
         get
         {
@@ -168,7 +174,8 @@ public sealed partial class Canvas : UIComponent
             var ct = cam.Transform;
             var rot = ct.Rotation;
             var center = ct.Position + Vector3.Transform(Vector3.UnitZ, rot) * _planeDistance;
-            float worldHeight = cam.Orthographic ? cam.OrthographicHalfHeight * 2 : 2 * _planeDistance * MathF.Tan(QMath.Deg2Rad * cam.FieldOfView * 0.5f);
+            float worldHeight = cam.Orthographic ? cam.OrthographicSize * 2 : 2 * _planeDistance * MathF.Tan(QMath.Deg2Rad * cam.FieldOfView * 0.5f);
+            // The canvas fills the camera's view at the plane: its height in canvas units spans the view's height.
             float unit = worldHeight / size.Y;
             if (rect.SizeDelta != size || rect.AnchoredPosition != new Vector2(center.X, center.Y) || rect.Pivot != new Vector2(0.5f))
                 rect.SetLayout(Vector2.Zero, Vector2.Zero, new Vector2(0.5f), size, new Vector2(center.X, center.Y));
@@ -179,27 +186,12 @@ public sealed partial class Canvas : UIComponent
         }
     }
 
-    /// <summary>The view-projection this canvas draws with on a screen of the given size.</summary>
-    public Matrix4x4 GetViewProjection(int screenWidth, int screenHeight)
-    {
-        var cam = EffectiveCamera;
-        return cam is null
-            ? CanvasMath.ScreenProjection(screenWidth, screenHeight)
-            : CanvasMath.ViewOf(cam) * CanvasMath.ProjectionOf(cam, screenWidth, screenHeight);
-    }
-
     /// <summary>Converts a world point of this canvas to screen pixels (y up).</summary>
     public Vector2 WorldToScreenPoint(Vector3 world, int screenWidth, int screenHeight)
     {
-        if (EffectiveCamera is null) return new Vector2(world.X, world.Y);
-        var clip = Vector4.Transform(new Vector4(world, 1), GetViewProjection(screenWidth, screenHeight));
-        if (clip.W == 0) return default;
-        return new Vector2((clip.X / clip.W * 0.5f + 0.5f) * screenWidth, (clip.Y / clip.W * 0.5f + 0.5f) * screenHeight);
-    }
-
-    internal void Draw(IUIRenderer renderer, int screenWidth, int screenHeight)
-    {
-        if (_batchCount == 0) return;
-        renderer.DrawCanvas(this, GetViewProjection(screenWidth, screenHeight), Batches);
+        var cam = EffectiveCamera;
+        if (cam is null) return new Vector2(world.X, world.Y);
+        var p = cam.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
     }
 }

@@ -14,15 +14,19 @@ public sealed class CanvasGroup : UIComponent, IRaycastFilter
     private bool _blocksRaycasts = true;
     private bool _ignoreParentGroups;
 
+    [SerializedField]
     public float Alpha { get => _alpha; set { value = QMath.Clamp01(value); if (_alpha != value) { _alpha = value; Changed(); } } }
 
     /// <summary>Whether controls below accept input.</summary>
+    [SerializedField]
     public bool Interactable { get => _interactable; set { if (_interactable != value) { _interactable = value; Changed(); } } }
 
     /// <summary>Whether graphics below can be hit by the pointer.</summary>
+    [SerializedField]
     public bool BlocksRaycasts { get => _blocksRaycasts; set { if (_blocksRaycasts != value) { _blocksRaycasts = value; Changed(); } } }
 
     /// <summary>Whether this group starts afresh instead of combining with the groups above.</summary>
+    [SerializedField]
     public bool IgnoreParentGroups { get => _ignoreParentGroups; set { if (_ignoreParentGroups != value) { _ignoreParentGroups = value; Changed(); } } }
 
     public bool IsRaycastLocationValid(Vector2 screenPoint, int screenWidth, int screenHeight, Graphic graphic) => _blocksRaycasts;

@@ -5,12 +5,17 @@ namespace Quarl.UI;
 /// <summary>Sets the scale of the root canvas on its object from the screen size, so a layout made for one resolution fits others.</summary>
 public sealed class CanvasScaler : UIComponent
 {
+    [SerializedField]
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
+    [SerializedField]
     public float ConstantScale { get; set; } = 1f;
+    [SerializedField]
     public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
+    [SerializedField]
     public ScreenMatchMode MatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
 
     /// <summary>0 matches the width, 1 the height, values between blend the two.</summary>
+    [SerializedField]
     public float MatchWidthOrHeight { get; set; }
 
     protected override void OnEnable()

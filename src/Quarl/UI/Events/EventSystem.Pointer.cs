@@ -97,7 +97,7 @@ public sealed partial class EventSystem
         var pressed = UIEvents.ExecuteHierarchy(over, p, UIEventKind.PointerDown)
             ?? UIEvents.GetEventHandler(over, UIEventKind.PointerClick);
         float now = GameTime.UnscaledTime;
-        if (pressed is not null && ReferenceEquals(pressed, p.PointerPress) && now - p.ClickTime < DoubleClickTime) p.ClickCount++;
+        if (pressed is not null && ReferenceEquals(pressed, p.LastPress) && now - p.ClickTime < DoubleClickTime) p.ClickCount++;
         else p.ClickCount = 1;
         p.ClickTime = now;
         p.PointerPress = pressed;
@@ -144,6 +144,7 @@ public sealed partial class EventSystem
         if (p.PointerDrag is not null && p.Dragging)
             UIEvents.Execute(p.PointerDrag, p, UIEventKind.EndDrag);
         p.EligibleForClick = false;
+        p.LastPress = p.PointerPress;
         p.PointerPress = null;
         p.RawPointerPress = null;
         p.PointerDrag = null;

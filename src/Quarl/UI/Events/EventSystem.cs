@@ -19,9 +19,11 @@ public sealed partial class EventSystem : UIComponent
     public static EventSystem? Current => s_systems.Count > 0 ? s_systems[^1] : null;
 
     /// <summary>Pixels the pointer must move with a button held before a drag begins.</summary>
+    [SerializedField]
     public float PixelDragThreshold { get; set; } = 10f;
 
     /// <summary>Seconds within which a second click on the same object counts up <see cref="PointerEventData.ClickCount"/>.</summary>
+    [SerializedField]
     public float DoubleClickTime { get; set; } = 0.3f;
 
     /// <summary>
@@ -32,9 +34,11 @@ public sealed partial class EventSystem : UIComponent
     public static bool MultiTouchEnabled { get; set; }
 
     /// <summary>Whether the event system sends keyboard move, submit and cancel events to the selected object.</summary>
+    [SerializedField]
     public bool SendNavigationEvents { get; set; } = true;
 
     /// <summary>The object first selected when the event system starts.</summary>
+    [SerializedField]
     public SceneObject? FirstSelected { get; set; }
 
     /// <summary>The selected object (the one that gets update-selected, move, submit and cancel events).</summary>

@@ -26,6 +26,9 @@ public sealed class PointerEventData : BaseEventData
     /// <summary>The object that took the press (the first with a down or click handler), while pressed.</summary>
     public SceneObject? PointerPress { get; set; }
 
+    /// <summary>The object that took the previous press (double clicks count on it).</summary>
+    public SceneObject? LastPress { get; set; }
+
     /// <summary>The object hit at the press, whether or not it handles it.</summary>
     public SceneObject? RawPointerPress { get; set; }
 
@@ -48,10 +51,10 @@ public sealed class PointerEventData : BaseEventData
     public bool IsPointerMoving => Delta.LengthSquared() > 0;
 
     /// <summary>The camera of the canvas under the pointer, or null for screen space.</summary>
-    public ICanvasCamera? EnterEventCamera => CurrentRaycast?.Canvas.EffectiveCamera;
+    public Camera? EnterEventCamera => CurrentRaycast?.Canvas.EffectiveCamera;
 
     /// <summary>The camera of the canvas that was pressed, or null for screen space.</summary>
-    public ICanvasCamera? PressEventCamera => PressRaycast?.Canvas.EffectiveCamera;
+    public Camera? PressEventCamera => PressRaycast?.Canvas.EffectiveCamera;
 
     public override string ToString() =>
         $"pointer {PointerId} {Button} at {Position} (delta {Delta}) press {PointerPress?.Name ?? "-"} enter {PointerEnter?.Name ?? "-"} drag {PointerDrag?.Name ?? "-"} clicks {ClickCount}";

@@ -50,7 +50,8 @@ public abstract partial class Graphic
             return CanvasMath.RayToLocalPoint(rect, origin, Vector3.UnitZ, out local)
                 || CanvasMath.RayToLocalPoint(rect, new Vector3(screenPoint, 1000f), -Vector3.UnitZ, out local);
         }
-        var (o, d) = CanvasMath.ScreenPointToRay(cam, screenPoint, screenWidth, screenHeight);
+        var ray = cam.ScreenPointToRay(screenPoint);
+        var (o, d) = (ray.Origin, ray.Direction);
         return CanvasMath.RayToLocalPoint(rect, o, d, out local);
     }
 }

@@ -24,6 +24,7 @@ public abstract partial class Graphic : UIComponent
     public UIMesh Mesh { get; } = new();
 
     /// <summary>Base colour, multiplied into every vertex.</summary>
+    [SerializedField]
     public Color Color
     {
         get => _color;
@@ -31,9 +32,11 @@ public abstract partial class Graphic : UIComponent
     }
 
     /// <summary>Whether pointer events can hit this graphic.</summary>
+    [SerializedField]
     public bool RaycastTarget { get => _raycastTarget; set => _raycastTarget = value; }
 
     /// <summary>The graphic's own material, or null for the default UI material.</summary>
+    [SerializedField]
     public Material? Material
     {
         get => _material;

@@ -20,6 +20,7 @@ public sealed partial class Image : Graphic, ILayoutElement
     private float _pixelsPerUnitMultiplier = 1f;
 
     /// <summary>The sprite drawn.</summary>
+    [SerializedField]
     public Sprite? Sprite
     {
         get => _sprite;
@@ -36,32 +37,41 @@ public sealed partial class Image : Graphic, ILayoutElement
     /// <summary>The sprite actually drawn: the override when set, else the sprite.</summary>
     public Sprite? ActiveSprite => EngineObject.IsAlive(_overrideSprite) ? _overrideSprite : EngineObject.IsAlive(_sprite) ? _sprite : null;
 
+    [SerializedField]
     public ImageType Type { get => _type; set { if (_type != value) { _type = value; MarkVerticesDirty(); } } }
 
     /// <summary>Keeps the sprite's aspect inside the rectangle (simple and filled images).</summary>
+    [SerializedField]
     public bool PreserveAspect { get => _preserveAspect; set { if (_preserveAspect != value) { _preserveAspect = value; MarkVerticesDirty(); } } }
 
     /// <summary>Whether a sliced or tiled image draws its centre.</summary>
+    [SerializedField]
     public bool FillCenter { get => _fillCenter; set { if (_fillCenter != value) { _fillCenter = value; MarkVerticesDirty(); } } }
 
+    [SerializedField]
     public FillMethod FillMethod { get => _fillMethod; set { if (_fillMethod != value) { _fillMethod = value; _fillOrigin = 0; MarkVerticesDirty(); } } }
 
     /// <summary>How much of a filled image shows, 0 to 1.</summary>
+    [SerializedField]
     public float FillAmount { get => _fillAmount; set { value = QMath.Clamp01(value); if (_fillAmount != value) { _fillAmount = value; MarkVerticesDirty(); } } }
 
     /// <summary>Whether a radial fill turns clockwise.</summary>
+    [SerializedField]
     public bool FillClockwise { get => _fillClockwise; set { if (_fillClockwise != value) { _fillClockwise = value; MarkVerticesDirty(); } } }
 
     /// <summary>Where the fill starts: a value of the origin enumeration that matches <see cref="FillMethod"/>.</summary>
+    [SerializedField]
     public int FillOrigin { get => _fillOrigin; set { if (_fillOrigin != value) { _fillOrigin = value; MarkVerticesDirty(); } } }
 
     /// <summary>Scales the size sliced borders and tiles are drawn at.</summary>
+    [SerializedField]
     public float PixelsPerUnitMultiplier { get => _pixelsPerUnitMultiplier; set { value = MathF.Max(0.01f, value); if (_pixelsPerUnitMultiplier != value) { _pixelsPerUnitMultiplier = value; MarkVerticesDirty(); } } }
 
     /// <summary>
     /// Pointer hits on pixels whose alpha is below this threshold (0 to 1) pass through; 0 turns the
     /// test off. The sprite's texture pixels are read on the CPU.
     /// </summary>
+    [SerializedField]
     public float AlphaHitTestMinimumThreshold { get; set; }
 
     public override Texture? MainTexture => ActiveSprite?.Texture;

@@ -8,9 +8,11 @@ public sealed class RawImage : Graphic, ILayoutElement
     private Texture? _texture;
     private Rect _uvRect = new(0, 0, 1, 1);
 
+    [SerializedField]
     public Texture? Texture { get => _texture; set { if (!ReferenceEquals(_texture, value)) { _texture = value; MarkAllDirty(); } } }
 
     /// <summary>The part of the texture shown, in texture coordinates (0..1, v up); values past 1 repeat with a repeating texture.</summary>
+    [SerializedField]
     public Rect UvRect { get => _uvRect; set { if (_uvRect != value) { _uvRect = value; MarkVerticesDirty(); } } }
 
     public override Texture? MainTexture => EngineObject.IsAlive(_texture) ? _texture : null;

@@ -9,10 +9,13 @@ public class Shadow : MeshEffect
     private Vector2 _distance = new(1, -1);
     private bool _useGraphicAlpha = true;
 
+    [SerializedField]
     public Color EffectColor { get => _color; set { if (_color != value) { _color = value; MarkGraphicDirty(); } } }
+    [SerializedField]
     public Vector2 EffectDistance { get => _distance; set { if (_distance != value) { _distance = value; MarkGraphicDirty(); } } }
 
     /// <summary>Whether the copy's alpha is multiplied by each original vertex's alpha.</summary>
+    [SerializedField]
     public bool UseGraphicAlpha { get => _useGraphicAlpha; set { if (_useGraphicAlpha != value) { _useGraphicAlpha = value; MarkGraphicDirty(); } } }
 
     public override void ModifyMesh(MeshBuilder mesh)

@@ -24,6 +24,7 @@ public class Text : Graphic, ILayoutElement
     private int _minSize = 10, _maxSize = 40;
 
     /// <summary>The text, with markup when <see cref="SupportRichText"/> is on.</summary>
+    [SerializedField]
     public virtual string Value
     {
         get => _text;
@@ -37,18 +38,29 @@ public class Text : Graphic, ILayoutElement
         }
     }
 
+    [SerializedField]
     public Font? Font { get => _font; set { if (!ReferenceEquals(_font, value)) { _font = value; MarkAllDirty(); } } }
+    [SerializedField]
     public int FontSize { get => _fontSize; set { value = Math.Clamp(value, 1, Font.MaxPixelSize); if (_fontSize != value) { _fontSize = value; MarkVerticesDirty(); MarkLayoutDirty(); } } }
+    [SerializedField]
     public FontStyle FontStyle { get => _fontStyle; set { if (_fontStyle != value) { _fontStyle = value; MarkVerticesDirty(); MarkLayoutDirty(); } } }
+    [SerializedField]
     public TextAlignment Alignment { get => _alignment; set { if (_alignment != value) { _alignment = value; MarkVerticesDirty(); } } }
+    [SerializedField]
     public HorizontalOverflow HorizontalOverflow { get => _horizontalOverflow; set { if (_horizontalOverflow != value) { _horizontalOverflow = value; MarkVerticesDirty(); MarkLayoutDirty(); } } }
+    [SerializedField]
     public VerticalOverflow VerticalOverflow { get => _verticalOverflow; set { if (_verticalOverflow != value) { _verticalOverflow = value; MarkVerticesDirty(); MarkLayoutDirty(); } } }
+    [SerializedField]
     public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing != value) { _lineSpacing = value; MarkVerticesDirty(); MarkLayoutDirty(); } } }
+    [SerializedField]
     public bool SupportRichText { get => _richText; set { if (_richText != value) { _richText = value; MarkVerticesDirty(); MarkLayoutDirty(); } } }
 
     /// <summary>Picks the largest size between <see cref="MinSize"/> and <see cref="MaxSize"/> at which the text fits.</summary>
+    [SerializedField]
     public bool BestFit { get => _bestFit; set { if (_bestFit != value) { _bestFit = value; MarkVerticesDirty(); MarkLayoutDirty(); } } }
+    [SerializedField]
     public int MinSize { get => _minSize; set { if (_minSize != value) { _minSize = value; MarkVerticesDirty(); } } }
+    [SerializedField]
     public int MaxSize { get => _maxSize; set { if (_maxSize != value) { _maxSize = value; MarkVerticesDirty(); } } }
 
     /// <summary>The generator of the last mesh build: lines, characters and the tag-free text.</summary>

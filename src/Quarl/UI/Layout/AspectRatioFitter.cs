@@ -24,9 +24,11 @@ public sealed class AspectRatioFitter : UIComponent, ILayoutSelfController
     private readonly DrivenRectClaims _claims = new();
     private bool _applying;
 
+    [SerializedField]
     public AspectMode Mode { get => _mode; set { if (_mode != value) { _mode = value; Apply(); } } }
 
     /// <summary>Width divided by height (kept positive).</summary>
+    [SerializedField]
     public float AspectRatio { get => _ratio; set { value = MathF.Max(0.001f, value); if (_ratio != value) { _ratio = value; Apply(); } } }
 
     public void ArrangeHorizontal() => Apply();

@@ -9,7 +9,9 @@ public sealed class ContentSizeFitter : UIComponent, ILayoutSelfController
     private FitMode _horizontal, _vertical;
     private readonly DrivenRectClaims _claims = new();
 
+    [SerializedField]
     public FitMode HorizontalFit { get => _horizontal; set { if (_horizontal != value) { _horizontal = value; MarkDirty(); } } }
+    [SerializedField]
     public FitMode VerticalFit { get => _vertical; set { if (_vertical != value) { _vertical = value; MarkDirty(); } } }
 
     public void ArrangeHorizontal()

@@ -27,13 +27,19 @@ public sealed class GridLayoutGroup : LayoutGroup
     private GridConstraint _constraint;
     private int _constraintCount = 2;
 
+    [SerializedField]
     public Vector2 CellSize { get => _cellSize; set { if (_cellSize != value) { _cellSize = value; MarkDirty(); } } }
+    [SerializedField]
     public Vector2 Spacing { get => _spacing; set { if (_spacing != value) { _spacing = value; MarkDirty(); } } }
+    [SerializedField]
     public GridStartCorner StartCorner { get => _startCorner; set { if (_startCorner != value) { _startCorner = value; MarkDirty(); } } }
+    [SerializedField]
     public GridStartAxis StartAxis { get => _startAxis; set { if (_startAxis != value) { _startAxis = value; MarkDirty(); } } }
+    [SerializedField]
     public GridConstraint Constraint { get => _constraint; set { if (_constraint != value) { _constraint = value; MarkDirty(); } } }
 
     /// <summary>The fixed number of columns or rows (at least 1).</summary>
+    [SerializedField]
     public int ConstraintCount { get => _constraintCount; set { value = Math.Max(1, value); if (_constraintCount != value) { _constraintCount = value; MarkDirty(); } } }
 
     public override void MeasureHorizontal()

@@ -10,13 +10,21 @@ public sealed class LayoutElement : UIComponent, ILayoutElement, ILayoutIgnorer
     private bool _ignoreLayout;
     private int _priority = 1;
 
+    [SerializedField]
     public bool IgnoreLayout { get => _ignoreLayout; set => Set(ref _ignoreLayout, value); }
+    [SerializedField]
     public float MinWidth { get => _minWidth; set => Set(ref _minWidth, value); }
+    [SerializedField]
     public float MinHeight { get => _minHeight; set => Set(ref _minHeight, value); }
+    [SerializedField]
     public float PreferredWidth { get => _preferredWidth; set => Set(ref _preferredWidth, value); }
+    [SerializedField]
     public float PreferredHeight { get => _preferredHeight; set => Set(ref _preferredHeight, value); }
+    [SerializedField]
     public float FlexibleWidth { get => _flexibleWidth; set => Set(ref _flexibleWidth, value); }
+    [SerializedField]
     public float FlexibleHeight { get => _flexibleHeight; set => Set(ref _flexibleHeight, value); }
+    [SerializedField]
     public int LayoutPriority { get => _priority; set => Set(ref _priority, value); }
 
     public void MeasureHorizontal() { }

@@ -18,7 +18,9 @@ public abstract class LayoutGroup : UIComponent, ILayoutElement, ILayoutGroup
     /// <summary>The children taking part: active, with a rectangle, not asking to be ignored.</summary>
     protected readonly List<RectTransform> Children = new();
 
+    [SerializedField]
     public LayoutPadding Padding { get => _padding; set { if (_padding != value) { _padding = value; MarkDirty(); } } }
+    [SerializedField]
     public ChildAlignment ChildAlignment { get => _childAlignment; set { if (_childAlignment != value) { _childAlignment = value; MarkDirty(); } } }
 
     public virtual void MeasureHorizontal()

@@ -12,14 +12,20 @@ public abstract class LinearLayoutGroup : LayoutGroup
     private bool _controlWidth = true, _controlHeight = true, _expandWidth = true, _expandHeight = true, _reverse;
 
     /// <summary>Gap between neighbouring children on the main axis.</summary>
+    [SerializedField]
     public float Spacing { get => _spacing; set { if (_spacing != value) { _spacing = value; MarkDirty(); } } }
     /// <summary>Whether the group sets the children's widths (otherwise it only places them).</summary>
+    [SerializedField]
     public bool ChildControlWidth { get => _controlWidth; set { if (_controlWidth != value) { _controlWidth = value; MarkDirty(); } } }
+    [SerializedField]
     public bool ChildControlHeight { get => _controlHeight; set { if (_controlHeight != value) { _controlHeight = value; MarkDirty(); } } }
     /// <summary>Whether children count as at least 1 flexible in width (they share leftover width).</summary>
+    [SerializedField]
     public bool ChildForceExpandWidth { get => _expandWidth; set { if (_expandWidth != value) { _expandWidth = value; MarkDirty(); } } }
+    [SerializedField]
     public bool ChildForceExpandHeight { get => _expandHeight; set { if (_expandHeight != value) { _expandHeight = value; MarkDirty(); } } }
     /// <summary>Lays the children out from the last to the first.</summary>
+    [SerializedField]
     public bool ReverseArrangement { get => _reverse; set { if (_reverse != value) { _reverse = value; MarkDirty(); } } }
 
     /// <summary>True for a column, false for a row.</summary>

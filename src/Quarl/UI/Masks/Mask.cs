@@ -13,6 +13,7 @@ public sealed class Mask : UIComponent, IRaycastFilter
     private bool _showMaskGraphic = true;
 
     /// <summary>Whether the mask's own graphic is also drawn to the screen.</summary>
+    [SerializedField]
     public bool ShowMaskGraphic
     {
         get => _showMaskGraphic;

@@ -1,4 +1,5 @@
 using System.Text;
+using Quarl;
 
 namespace Vuvuzod.Scenario.Script;
 
@@ -43,6 +44,12 @@ public static class ZNAConst
             sb.Clear();
             return sb;
         }
+    }
+
+    /// <summary>Destroys <paramref name="obj"/> when it is a live engine object.</summary>
+    public static void SafeDestroyObject(EngineObject? obj)
+    {
+        if (EngineObject.IsAlive(obj)) EngineObject.Destroy(obj);
     }
 
     /// <summary>Authoring tools only; always false at run time.</summary>

@@ -17,10 +17,18 @@ public sealed partial class ZNAScript
         return null;
     }
 
-    /// <summary>Adds every section, each followed by the sections of its embedded scripts, depth first.</summary>
-    public void CollectSectionsTo(ISet<ZNAScriptSection>? sectionSet, List<ZNAScriptSection>? order = null)
+    /// <summary>
+    /// Adds every section, each followed by the sections of its embedded scripts, depth first, to a set
+    /// compared by reference (made when null).
+    /// </summary>
+    public void CollectSectionsTo(ref ISet<ZNAScriptSection>? sectionSet)
     {
         sectionSet ??= new HashSet<ZNAScriptSection>(ReferenceEqualityComparer.Instance);
+        CollectSectionsTo(sectionSet, null);
+    }
+
+    internal void CollectSectionsTo(ISet<ZNAScriptSection> sectionSet, List<ZNAScriptSection>? order)
+    {
         if (sections is null) return;
         foreach (var s in sections)
         {

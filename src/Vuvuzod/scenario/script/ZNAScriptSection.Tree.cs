@@ -127,7 +127,9 @@ public sealed partial class ZNAScriptSection
         }
     }
 
-    public void CollectEmbeddedSectionsTo(ISet<ZNAScriptSection>? sectionSet, List<ZNAScriptSection>? order = null)
+    public void CollectEmbeddedSectionsTo(ISet<ZNAScriptSection>? sectionSet) => CollectEmbeddedSectionsTo(sectionSet, null);
+
+    internal void CollectEmbeddedSectionsTo(ISet<ZNAScriptSection>? sectionSet, List<ZNAScriptSection>? order)
     {
         if (type != SecType.Branches || branchRoot?.branches is null || sectionSet is null) return;
         foreach (var b in branchRoot.branches)

@@ -170,5 +170,16 @@ public class ScriptTests
     }
 
     [Fact]
+    public void CollectingMakesASetWhenGivenNoneAndAddsEachSectionOnce()
+    {
+        var script = Load();
+        ISet<ZNAScriptSection>? set = null;
+        script.CollectSectionsTo(ref set);
+        script.CollectSectionsTo(ref set);
+        Assert.Equal(6, set!.Count);
+        Assert.Contains(script.GetSectionByID(22)!, set);
+    }
+
+    [Fact]
     public void FileNamesFollowTheScriptId() => Assert.Equal("script_1203", ZNAScript.IDToScriptFileName(1203));
 }

@@ -27,6 +27,8 @@ internal static class JsonKey
         {
             var raw = r.ValueSpan;
             if (raw.Length > buffer.Length) return default;
+            // Keys and member names are ASCII: widen them without a decoder.
+            if (System.Text.Ascii.ToUtf16(raw, buffer, out var written) == System.Buffers.OperationStatus.Done) return buffer[..written];
             return buffer[..Encoding.UTF8.GetChars(raw, buffer)];
         }
         var length = r.HasValueSequence ? r.ValueSequence.Length : r.ValueSpan.Length;

@@ -76,9 +76,9 @@ internal static partial class ScriptJsonReader
                 case "cvAudioClip": s.cvAudioClip = Obj(ref r, ReadAudioClip, s.cvAudioClip); break;
                 case "seAudioClip": s.seAudioClip = Obj(ref r, ReadAudioClip, s.seAudioClip); break;
                 case "loopSEAudioClip": s.loopSEAudioClip = Obj(ref r, ReadAudioClip, s.loopSEAudioClip); break;
-                case "stageActionParams": s.stageActionParams = Obj(ref r, ReadActionParams, s.stageActionParams); break;
-                case "uiActionParams": s.uiActionParams = Obj(ref r, ReadActionParams, s.uiActionParams); break;
-                case "protagonistFrameActionParams": s.protagonistFrameActionParams = Obj(ref r, ReadActionParams, s.protagonistFrameActionParams); break;
+                case "stageActionParams": s.stageActionParams = ObjInPlace(ref r, FillActionParams, s.stageActionParams); break;
+                case "uiActionParams": s.uiActionParams = ObjInPlace(ref r, FillActionParams, s.uiActionParams); break;
+                case "protagonistFrameActionParams": s.protagonistFrameActionParams = ObjInPlace(ref r, FillActionParams, s.protagonistFrameActionParams); break;
                 case "comicABPath": String(ref r, ref s.comicABPath); break;
                 case "comicGUID": String(ref r, ref s.comicGUID); break;
                 case "comicAutoDismiss": Bool(ref r, ref s.comicAutoDismiss); break;
@@ -132,9 +132,10 @@ internal static partial class ScriptJsonReader
         return s;
     }
 
-    public static ZNAScriptLink ReadLink(ref Utf8JsonReader r)
+    public static ZNAScriptLink ReadLink(ref Utf8JsonReader r) => FillLink(ref r, new ZNAScriptLink());
+
+    private static ZNAScriptLink FillLink(ref Utf8JsonReader r, ZNAScriptLink l)
     {
-        var l = new ZNAScriptLink();
         while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
             switch (JsonKey.Chars(ref r))
@@ -179,7 +180,7 @@ internal static partial class ScriptJsonReader
                 case "achieve": String(ref r, ref b.achieve); break;
                 case "branchEvent": String(ref r, ref b.branchEvent); break;
                 case "embeddedScript": b.embeddedScript = Obj(ref r, ReadScript, b.embeddedScript); break;
-                case "branchLink": b.branchLink = Obj(ref r, ReadLink, b.branchLink); break;
+                case "branchLink": b.branchLink = ObjInPlace(ref r, FillLink, b.branchLink); break;
                 default: SkipProperty(ref r); break;
             }
         }
@@ -293,9 +294,10 @@ internal static partial class ScriptJsonReader
         return a;
     }
 
-    public static ZNAActionParams ReadActionParams(ref Utf8JsonReader r)
+    public static ZNAActionParams ReadActionParams(ref Utf8JsonReader r) => FillActionParams(ref r, new ZNAActionParams());
+
+    private static ZNAActionParams FillActionParams(ref Utf8JsonReader r, ZNAActionParams p)
     {
-        var p = new ZNAActionParams();
         while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
             switch (JsonKey.Chars(ref r))

@@ -92,7 +92,7 @@ internal static partial class ScriptJsonReader
     private static void String(ref Utf8JsonReader r, ref string? field)
     {
         r.Read();
-        if (r.TokenType == JsonTokenType.String) field = r.GetString();
+        if (r.TokenType == JsonTokenType.String) field = ShortStringCache.GetString(ref r);
         else if (r.TokenType == JsonTokenType.Null) field = null;
         else SkipValue(ref r);
     }
@@ -130,6 +130,19 @@ internal static partial class ScriptJsonReader
     {
         r.Read();
         if (r.TokenType == JsonTokenType.StartObject) return read(ref r);
+        if (r.TokenType == JsonTokenType.Null) return null;
+        SkipValue(ref r);
+        return current;
+    }
+
+    internal delegate T ObjectFiller<T>(ref Utf8JsonReader r, T target);
+
+    // For records that every owner makes in its constructor: a fresh record still holds its constructor
+    // values, so it is filled where it is instead of being made twice.
+    private static T? ObjInPlace<T>(ref Utf8JsonReader r, ObjectFiller<T> fill, T? current) where T : class, new()
+    {
+        r.Read();
+        if (r.TokenType == JsonTokenType.StartObject) return fill(ref r, current ?? new T());
         if (r.TokenType == JsonTokenType.Null) return null;
         SkipValue(ref r);
         return current;
@@ -178,7 +191,7 @@ internal static partial class ScriptJsonReader
         {
             while (r.Read() && r.TokenType != JsonTokenType.EndArray)
             {
-                if (r.TokenType == JsonTokenType.String) list.Add(r.GetString()!);
+                if (r.TokenType == JsonTokenType.String) list.Add(ShortStringCache.GetString(ref r)!);
                 else
                 {
                     SkipValue(ref r);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quarl;
 
 namespace Vuvuzod.Scenario.Script;
 
@@ -16,6 +17,14 @@ public sealed class ZNAStandingTransformSnapshot : ICloneable
     public Vector3 scale = Vector3.One;
 
     public static ZNAStandingTransformSnapshot GetZoomedInSnapshot() => ZOOMED_IN.Clone();
+
+    /// <summary>Places <paramref name="t"/> locally; a missing or destroyed node is ignored.</summary>
+    public void ApplyTo(Transform? t)
+    {
+        if (!EngineObject.IsAlive(t)) return;
+        t!.LocalPosition = position;
+        t.LocalScale = scale;
+    }
 
     public ZNAStandingTransformSnapshot Clone() => new() { position = position, scale = scale };
     object ICloneable.Clone() => Clone();

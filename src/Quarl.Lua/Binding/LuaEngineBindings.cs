@@ -1,0 +1,23 @@
+namespace Quarl.Lua.Binding;
+
+/// <summary>The engine's own types as Lua sees them, under the table <c>QuarlEngine</c>.</summary>
+public static class LuaEngineBindings
+{
+    /// <summary>The engine types bound by <see cref="Register"/>, in registration order.</summary>
+    public static IReadOnlyList<Type> Types { get; } =
+    [
+        typeof(EngineObject), typeof(SceneObject), typeof(Component), typeof(Transform),
+        typeof(GameTime), typeof(GameTask), typeof(Scene), typeof(SceneLoader), typeof(SceneLoadMode),
+        typeof(SceneLoadOperation), typeof(Input), typeof(Key), typeof(PointerButton), typeof(AppInfo),
+        typeof(AppPlatform), typeof(Settings), typeof(EngineLog), typeof(LogLevel), typeof(HideFlags),
+        typeof(FrameStage), typeof(Texture), typeof(Texture2D), typeof(FilterMode), typeof(TextureWrapMode),
+        typeof(DeviceBridge), typeof(DeviceMessages), typeof(QMath), typeof(Color32),
+        typeof(WaitSeconds), typeof(WaitRealtimeSeconds), typeof(WaitFixedStep), typeof(WaitEndOfFrame),
+    ];
+
+    /// <summary>Registers every engine type of <see cref="Types"/> in <see cref="LuaBinder.EngineNamespace"/>.</summary>
+    public static void Register(LuaBinder binder)
+    {
+        foreach (var t in Types) binder.Register(t, null, LuaBinder.EngineNamespace);
+    }
+}

@@ -1,0 +1,41 @@
+using Quarl.Lua.Binding;
+
+namespace Vuvuzod.Scenario.Script;
+
+/// <summary>
+/// Publishes the script model to Lua as globals under the classes' own names, with each nested
+/// enumeration inside its class table (ZNAScriptSection.SecType.Branches, for example).
+/// </summary>
+public static class ZNAScriptLuaTypes
+{
+    public static void Register(LuaBinder binder)
+    {
+        ArgumentNullException.ThrowIfNull(binder);
+        Class<ZNAScript>(binder);
+        Class<ZNAScriptLink>(binder, typeof(ZNAScriptLink.LinkType));
+        Class<ZNAScriptSection>(binder, typeof(ZNAScriptSection.SecType), typeof(ZNAScriptSection.UIStyleOption),
+            typeof(ZNAScriptSection.UIStyle), typeof(ZNAScriptSection.UIAction));
+        Class<ZNASentence>(binder, typeof(ZNASentence.Mark), typeof(ZNASentence.RichTextCacheType));
+        Class<ZNASentenceSection>(binder, typeof(ZNASentenceSection.FontStyle));
+        Class<ZNAMark>(binder);
+        Class<ZNABranchRoot>(binder, typeof(ZNABranchRoot.BranchType));
+        Class<ZNABranch>(binder);
+        Class<ZNABranchCondition>(binder);
+        Class<ZNASkinParam>(binder);
+        Class<ZNASkinParams>(binder);
+        Class<ZNAStanding>(binder, typeof(ZNAStanding.StandingType), typeof(ZNAStanding.EnterStyle), typeof(ZNAStanding.ExitStyle));
+        Class<ZNAStandingMotionInfo>(binder);
+        Class<ZNAStandingTransformSnapshot>(binder);
+        Class<ZNAAudioClip>(binder);
+        Class<ZNAActionParams>(binder, typeof(ZNAActionParams.ActionType));
+        Class<ZNAScriptTypeConfig>(binder, typeof(ZNAScriptTypeConfig.ScriptTypeSetting));
+        binder.Register(typeof(ZNAConst), nameof(ZNAConst), "");
+    }
+
+    private static void Class<T>(LuaBinder binder, params Type[] nested)
+    {
+        var name = typeof(T).Name;
+        binder.Register(typeof(T), name, "");
+        foreach (var n in nested) binder.Register(n, n.Name, name);
+    }
+}
