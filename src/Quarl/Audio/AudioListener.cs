@@ -27,8 +27,8 @@ public sealed class AudioListener : Component
 
     internal static void ResetGlobals()
     {
+        // The count is left alone: listeners of the stopping world take themselves off as they go.
         s_volume = 1f;
         Paused = false;
-        ActiveCount = 0;
     }
 }

@@ -5,11 +5,13 @@ namespace Quarl.Physics;
 /// <summary>
 /// A flat shape in the x-y plane of its object's world transform (rotation and scale included) that
 /// takes part in trigger contacts while enabled and active. Contacts are checked on every fixed step;
-/// components of both objects that implement <see cref="ITriggerHandler2D"/> hear of them.
+/// components of both objects that implement <see cref="ITriggerHandler2D"/> hear of them, and so do those of a
+/// body's object when the collider sits below its body.
 /// </summary>
 public abstract class Collider2D : Component
 {
     internal Shape2D Shape;
+    internal KinematicBody2D? BodyCache;
 
     /// <summary>Whether this collider is a trigger: it reports contacts instead of blocking.</summary>
     [SerializedField] public bool IsTrigger { get; set; }

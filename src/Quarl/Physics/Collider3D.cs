@@ -5,12 +5,14 @@ namespace Quarl.Physics;
 /// <summary>
 /// A solid shape placed by its object's world transform (rotation and scale included) that takes part
 /// in trigger contacts while enabled and active. Contacts are checked on every fixed step; components
-/// of both objects that implement <see cref="ITriggerHandler3D"/> hear of them. 2D and 3D colliders
+/// of both objects that implement <see cref="ITriggerHandler3D"/> hear of them, and so do those of a
+/// body's object when the collider sits below its body. 2D and 3D colliders
 /// never meet.
 /// </summary>
 public abstract class Collider3D : Component
 {
     internal Shape3D Shape;
+    internal KinematicBody3D? BodyCache;
 
     /// <summary>Whether this collider is a trigger: it reports contacts instead of blocking.</summary>
     [SerializedField] public bool IsTrigger { get; set; }

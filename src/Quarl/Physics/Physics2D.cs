@@ -16,10 +16,13 @@ public static class Physics2D
             min.Z = -1f;
             max.Z = 1f;
             isTrigger = c.IsTrigger;
-            hasBody = c.AttachedBody is not null;
+            c.BodyCache = c.AttachedBody;
+            hasBody = c.BodyCache is not null;
         }
 
         protected override bool Overlap(Collider2D a, Collider2D b) => Shape2D.Overlap(a.Shape, b.Shape);
+
+        protected override SceneObject? BodyObject(Collider2D c) => c.BodyCache is { IsDestroyed: false } b ? b.SceneObject : null;
 
         protected override bool IsHandler(Component c) => c is ITriggerHandler2D;
 

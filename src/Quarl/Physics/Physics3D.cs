@@ -13,10 +13,13 @@ public static class Physics3D
             min = c.Shape.Min;
             max = c.Shape.Max;
             isTrigger = c.IsTrigger;
-            hasBody = c.AttachedBody is not null;
+            c.BodyCache = c.AttachedBody;
+            hasBody = c.BodyCache is not null;
         }
 
         protected override bool Overlap(Collider3D a, Collider3D b) => Shape3D.Overlap(a.Shape, b.Shape);
+
+        protected override SceneObject? BodyObject(Collider3D c) => c.BodyCache is { IsDestroyed: false } b ? b.SceneObject : null;
 
         protected override bool IsHandler(Component c) => c is ITriggerHandler3D;
 

@@ -85,6 +85,9 @@ internal abstract class TriggerSpace<TCollider> where TCollider : Component
     /// <summary>Calls the handler of <paramref name="handler"/> for a contact with <paramref name="other"/>.</summary>
     protected abstract void Deliver(Component handler, TCollider other, TriggerPhase phase);
 
+    /// <summary>The object of the body the collider moves with, as found by the last <see cref="Refresh"/>.</summary>
+    protected abstract SceneObject? BodyObject(TCollider c);
+
     /// <summary>Whether the component listens for this space's callbacks.</summary>
     protected abstract bool IsHandler(Component c);
 
@@ -170,8 +173,15 @@ internal abstract class TriggerSpace<TCollider> where TCollider : Component
 
     private void SendTo(TCollider self, TCollider other, TriggerPhase phase)
     {
-        // A destroyed object has no listeners left; its partner still hears the exit.
         var owner = self.SceneObject;
+        SendToObject(owner, other, phase);
+        // A body above the collider hears about the contacts of every collider it carries.
+        if (BodyObject(self) is { } body && !ReferenceEquals(body, owner)) SendToObject(body, other, phase);
+    }
+
+    private void SendToObject(SceneObject owner, TCollider other, TriggerPhase phase)
+    {
+        // A destroyed object has no listeners left; its partner still hears the exit.
         if (owner.IsDestroyed || !owner.ActiveInHierarchy) return;
         _handlerScratch.Clear();
         for (int i = 0; i < owner.ComponentCount; i++)

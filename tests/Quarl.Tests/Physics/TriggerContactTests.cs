@@ -179,4 +179,21 @@ public sealed class TriggerContactTests : IDisposable
         Assert.Equal(200, Physics2D.LastShapeTests);
         Assert.Equal(200, Physics2D.ContactCount);
     }
+
+    [Fact]
+    public void ABodyHearsTheContactsOfTheCollidersItCarries()
+    {
+        var body = new SceneObject("Body");
+        body.AddComponent<KinematicBody2D>();
+        body.AddComponent<TriggerRecorder>().Log = _log;
+        var hand = new SceneObject("Hand");
+        hand.Transform.SetParent(body.Transform, false);
+        hand.Transform.LocalPosition = new Vector3(5, 0, 0);
+        hand.AddComponent<BoxCollider2D>().IsTrigger = true;
+        hand.AddComponent<TriggerRecorder>().Log = _log;
+        Make("Zone", 5.5f, trigger: false, body: false);
+        Assert.Equal(["Hand:Enter:Zone", "Body:Enter:Zone", "Zone:Enter:Hand"], StepAndTake());
+        body.Transform.Position = new Vector3(-10, 0, 0);
+        Assert.Equal(["Hand:Exit:Zone", "Body:Exit:Zone", "Zone:Exit:Hand"], StepAndTake());
+    }
 }
