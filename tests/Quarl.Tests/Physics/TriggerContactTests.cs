@@ -35,22 +35,32 @@ public sealed class TriggerContactTests : IDisposable
         return events;
     }
 
-    public static TheoryData<bool, bool, bool, bool, bool> Roles => new()
+    public static TheoryData<bool, bool, bool, bool, bool, bool> Roles
     {
-        // mover trigger, mover body, zone trigger, zone body, reports
-        { true, true, false, false, true },
-        { false, true, true, false, true },
-        { false, false, true, true, true },
-        { true, false, true, false, false },   // no body on either side
-        { false, true, false, true, false },   // no trigger on either side
-    };
+        get
+        {
+            // mover trigger, mover body, zone trigger, zone body, reports
+            (bool, bool, bool, bool, bool)[] rows =
+            [
+                (true, true, false, false, true),
+                (false, true, true, false, true),
+                (false, false, true, true, true),
+                (true, false, true, false, false),   // no body on either side
+                (false, true, false, true, false),   // no trigger on either side
+            ];
+            var data = new TheoryData<bool, bool, bool, bool, bool, bool>();
+            foreach (bool threeD in new[] { false, true })
+                foreach (var (mt, mb, zt, zb, r) in rows) data.Add(mt, mb, zt, zb, r, threeD);
+            return data;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Roles))]
-    public void AMoverPassingThroughGivesEnterStaysAndExit(bool moverTrigger, bool moverBody, bool zoneTrigger, bool zoneBody, bool reports)
+    public void AMoverPassingThroughGivesEnterStaysAndExit(bool moverTrigger, bool moverBody, bool zoneTrigger, bool zoneBody, bool reports, bool threeD)
     {
-        var mover = Make("Mover", -3, moverTrigger, moverBody);
-        Make("Zone", 0, zoneTrigger, zoneBody);
+        var mover = Make("Mover", -3, moverTrigger, moverBody, threeD);
+        Make("Zone", 0, zoneTrigger, zoneBody, threeD);
         var seen = new List<string>();
         // Steps of 0.5 from x -3: overlap (distance below 1) at -0.5, 0, 0.5.
         for (int i = 0; i < 12; i++)
@@ -62,6 +72,7 @@ public sealed class TriggerContactTests : IDisposable
             ? ["5:Mover:Enter:Zone", "5:Zone:Enter:Mover", "6:Mover:Stay:Zone", "6:Zone:Stay:Mover",
                "7:Mover:Stay:Zone", "7:Zone:Stay:Mover", "8:Mover:Exit:Zone", "8:Zone:Exit:Mover"]
             : [];
+        if (threeD) expected = expected.Select(e => e.Replace(":Enter:", ":Enter3D:").Replace(":Stay:", ":Stay3D:").Replace(":Exit:", ":Exit3D:")).ToArray();
         Assert.Equal(expected, seen);
     }
 
