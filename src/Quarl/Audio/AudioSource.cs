@@ -77,6 +77,7 @@ public sealed partial class AudioSource : Component
     public bool PlayOnEnable { get; set; } = true;
 
     /// <summary>The mixer group the sound goes through; null sends it straight to the output.</summary>
+    [SerializedField]
     public AudioMixerGroup? OutputGroup { get; set; }
 
     /// <summary>Raised when the clip played by <see cref="Play"/> reaches its end without looping.</summary>
