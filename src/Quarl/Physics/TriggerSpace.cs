@@ -25,6 +25,7 @@ internal abstract class TriggerSpace<TCollider> where TCollider : Component
         public int Stamp;
     }
 
+    private static readonly Comparison<Pair> s_bySequence = static (x, y) => x.Sequence.CompareTo(y.Sequence);
     private readonly List<TCollider> _registered = new();
     private readonly Dictionary<long, Pair> _pairs = new();
     private readonly bool[] _ignoredLayers = new bool[32 * 32];
@@ -119,7 +120,7 @@ internal abstract class TriggerSpace<TCollider> where TCollider : Component
 
         _exits.Clear();
         foreach (var p in _pairs.Values) if (p.Stamp != _stamp) _exits.Add(p);
-        _exits.Sort(static (x, y) => x.Sequence.CompareTo(y.Sequence));
+        if (_exits.Count > 1) _exits.Sort(s_bySequence);
         foreach (var p in _exits) _pairs.Remove(Key(p.A, p.B));
 
         foreach (var p in _exits) Report(p, TriggerPhase.Exit);
@@ -189,14 +190,23 @@ internal abstract class TriggerSpace<TCollider> where TCollider : Component
             var c = owner.GetComponentAt(i);
             if (c.Live && IsHandler(c)) _handlerScratch.Add(c);
         }
-        // Handlers may add or remove components; they run on the list taken before the first call.
-        var handlers = _handlerScratch.Count == 0 ? [] : _handlerScratch.ToArray();
-        foreach (var h in handlers)
+        int count = _handlerScratch.Count;
+        if (count == 0) return;
+        // Handlers may add or remove components, or start contacts of their own; they run on a copy
+        // of the list taken before the first call.
+        var handlers = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        _handlerScratch.CopyTo(handlers);
+        try
         {
-            if (!h.Live) continue;
-            try { Deliver(h, other, phase); }
-            catch (Exception e) { EngineLog.Exception(e, $"{h}.{phase} trigger"); }
+            for (int i = 0; i < count; i++)
+            {
+                var h = handlers[i];
+                if (!h.Live) continue;
+                try { Deliver(h, other, phase); }
+                catch (Exception e) { EngineLog.Exception(e, $"{h}.{phase} trigger"); }
+            }
         }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(handlers, clearArray: true); }
     }
 
     private static long Key(TCollider a, TCollider b)
