@@ -17,7 +17,9 @@ public sealed class RaylibAudioDevice : AudioDevice
 
     private RaylibAudioDevice() { }
 
+    /// <inheritdoc/>
     public override string Name => "raylib";
+    /// <inheritdoc/>
     public override bool MakesSound => true;
 
     /// <summary>

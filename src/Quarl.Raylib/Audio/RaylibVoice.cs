@@ -13,7 +13,7 @@ internal sealed unsafe class RaylibVoice : AudioVoice
     private const int Chunk = RaylibAudioDevice.ChunkFrames;
     private readonly float[] _buffer;
     private AudioStream _stream;
-    private bool _loaded, _running, _pausedOnDevice, _reaim;
+    private bool _loaded, _running, _pausedOnDevice, _reaim, _refused;
     private double _feed;
     private float _gain = -1f, _pitch = -1f, _pan = -2f;
 
@@ -79,11 +79,19 @@ internal sealed unsafe class RaylibVoice : AudioVoice
     private bool EnsureStream()
     {
         if (_loaded) return true;
-        if (Clip.Channels > 2) return false; // raylib streams are mono or stereo; the clock still runs
+        if (_refused) return false;
+        if (Clip.Channels > 2)
+        {
+            // Raylib streams are mono or stereo; the clock still runs, so timing is unaffected.
+            if (!_refused) EngineLog.Warning($"audio: '{Clip.Name}' has {Clip.Channels} channels; only mono and stereo clips are heard");
+            _refused = true;
+            return false;
+        }
         _stream = Raylib_cs.Raylib.LoadAudioStream((uint)Clip.Frequency, 32, (uint)Clip.Channels);
         if (!Raylib_cs.Raylib.IsAudioStreamValid(_stream))
         {
-            EngineLog.Warning($"audio: raylib refused a stream for '{Clip.Name}' ({Clip.Frequency} Hz, {Clip.Channels} channels)");
+            if (!_refused) EngineLog.Warning($"audio: raylib refused a stream for '{Clip.Name}' ({Clip.Frequency} Hz, {Clip.Channels} channels)");
+            _refused = true;
             return false;
         }
         _loaded = true;

@@ -10,10 +10,14 @@ public abstract class AudioDevice : IAudioDevice
     private readonly List<AudioVoice> _voices = new();
     private bool _disposed;
 
+    /// <inheritdoc/>
     public abstract string Name { get; }
+    /// <inheritdoc/>
     public abstract bool MakesSound { get; }
+    /// <inheritdoc/>
     public int VoiceCount => _voices.Count;
 
+    /// <inheritdoc/>
     public AudioVoice CreateVoice(AudioClip clip)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
@@ -23,6 +27,7 @@ public abstract class AudioDevice : IAudioDevice
         return voice;
     }
 
+    /// <inheritdoc/>
     public void Update(double seconds)
     {
         if (_disposed) return;
@@ -43,6 +48,7 @@ public abstract class AudioDevice : IAudioDevice
     /// <summary>Releases the hardware after the voices were disposed.</summary>
     protected virtual void Close() { }
 
+    /// <inheritdoc/>
     public void Dispose()
     {
         if (_disposed) return;

@@ -24,6 +24,7 @@ public class AudioVoice : IDisposable
     /// <summary>The clip this voice plays.</summary>
     public AudioClip Clip { get; }
 
+    /// <summary>Stopped, playing (a start delay included) or paused.</summary>
     public AudioVoiceState State { get; private set; }
 
     /// <summary>Seconds still to wait before sound starts (the voice reads as playing meanwhile).</summary>
@@ -41,6 +42,7 @@ public class AudioVoice : IDisposable
     /// <summary>Times the voice wrapped from its end to its start.</summary>
     public int LoopCount { get; private set; }
 
+    /// <summary>Whether the voice was released; a released voice no longer plays.</summary>
     public bool IsDisposed { get; private set; }
 
     /// <summary>Playing or waiting out its delay (not paused, not stopped).</summary>
@@ -194,6 +196,7 @@ public class AudioVoice : IDisposable
     /// <summary>Releases what the device holds for this voice.</summary>
     protected virtual void ReleaseDeviceResources() { }
 
+    /// <summary>Stops the voice and releases what the device holds for it.</summary>
     public void Dispose()
     {
         if (IsDisposed) return;

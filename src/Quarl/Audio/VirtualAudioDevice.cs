@@ -7,7 +7,9 @@ namespace Quarl;
 /// </summary>
 public sealed class VirtualAudioDevice : AudioDevice
 {
+    /// <inheritdoc/>
     public override string Name => "virtual";
+    /// <inheritdoc/>
     public override bool MakesSound => false;
     protected override AudioVoice NewVoice(AudioClip clip) => new(clip);
 }
