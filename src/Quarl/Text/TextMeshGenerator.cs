@@ -22,6 +22,7 @@ public sealed partial class TextMeshGenerator
     private string? _lastText;
     private TextLayoutSettings _lastSettings;
     private bool _hasLast;
+    private bool _lastBuildSucceeded;
 
     /// <summary>The vertices of the last build, four per character.</summary>
     public ReadOnlySpan<UIVertex> Vertices => _vertices.AsSpan(0, _charCount * 4);
@@ -66,13 +67,22 @@ public sealed partial class TextMeshGenerator
     }
 
     /// <summary>
-    /// Builds the mesh unless the text and settings equal those of the last build. Returns false,
-    /// with an empty result, when the settings have no live font.
+    /// Builds the mesh unless the text and settings equal those of the last build; when only the
+    /// colour changed (a fade), the last mesh is recoloured without laying it out again. Returns
+    /// false, with an empty result, when the settings have no live font.
     /// </summary>
     public bool PopulateIfChanged(string? text, in TextLayoutSettings settings)
     {
-        if (_hasLast && settings == _lastSettings && string.Equals(text, _lastText, StringComparison.Ordinal) && EngineObject.IsAlive(settings.Font))
-            return true;
+        if (_hasLast && EngineObject.IsAlive(settings.Font) && string.Equals(text, _lastText, StringComparison.Ordinal))
+        {
+            if (settings == _lastSettings) return true;
+            if (_lastBuildSucceeded && (settings with { Color = _lastSettings.Color }) == _lastSettings)
+            {
+                Recolor(settings.Color);
+                _lastSettings = settings;
+                return true;
+            }
+        }
         return Populate(text, settings);
     }
 
@@ -83,6 +93,7 @@ public sealed partial class TextMeshGenerator
         _lastText = text;
         _lastSettings = settings;
         _hasLast = true;
+        _lastBuildSucceeded = false;
         var font = settings.Font;
         if (!EngineObject.IsAlive(font))
         {
@@ -102,6 +113,7 @@ public sealed partial class TextMeshGenerator
         LayOut(size, k, wrapWidth, settings.LineSpacing);
         Emit(settings, font!, k);
         font!.Atlas.Flush();
+        _lastBuildSucceeded = true;
         return true;
     }
 

@@ -371,6 +371,22 @@ public class TextMeshGeneratorTests(TextFonts fonts)
     }
 
     [Fact]
+    public void ColourOnlyChangeRecoloursTheSameMeshAsAFullBuild()
+    {
+        const string text = "a<color=#00FF0080>b</color>\n中<b>c</b>";
+        var gen = new TextMeshGenerator();
+        gen.PopulateIfChanged(text, Mono() with { Color = Color.White });
+        var faded = Mono() with { Color = new Color(1, 0, 0, 0.25f) };
+        gen.PopulateIfChanged(text, faded);
+
+        var fresh = new TextMeshGenerator();
+        fresh.Populate(text, faded);
+        Assert.Equal(fresh.Vertices.ToArray(), gen.Vertices.ToArray());
+        Assert.Equal(new Color32(0, 255, 0, 32), gen.Vertices[4].Color);
+        Assert.Equal(new Color32(255, 0, 0, 64), gen.Vertices[0].Color);
+    }
+
+    [Fact]
     public void NoFontGivesAnEmptyResult()
     {
         var gen = new TextMeshGenerator();
