@@ -63,6 +63,18 @@ public class Text : Graphic, ILayoutElement
     [SerializedField]
     public int MaxSize { get => _maxSize; set { if (_maxSize != value) { _maxSize = value; MarkVerticesDirty(); } } }
 
+    private bool _relayout;
+
+    /// <summary>
+    /// Lays the text out afresh at the next rebuild even if text and settings are unchanged (the
+    /// generator otherwise reuses its last layout), for instance after the font's glyphs were replaced.
+    /// </summary>
+    public void MarkLayoutStale()
+    {
+        _relayout = true;
+        MarkVerticesDirty();
+    }
+
     /// <summary>The generator of the last mesh build: lines, characters and the tag-free text.</summary>
     public TextMeshGenerator Generator => _generator;
 
@@ -94,7 +106,9 @@ public class Text : Graphic, ILayoutElement
         if (!EngineObject.IsAlive(_font)) return;
         var rect = GetPixelAdjustedRect();
         var settings = GetSettings(rect.Size);
-        if (!_generator.PopulateIfChanged(_text, settings)) return;
+        bool built = _relayout ? _generator.Populate(_text, settings) : _generator.PopulateIfChanged(_text, settings);
+        _relayout = false;
+        if (!built) return;
         var verts = _generator.Vertices;
         var pages = _generator.QuadPageIndices;
         var atlas = _font!.AtlasPages;
