@@ -8,6 +8,9 @@ public static class Program
     /// <summary>The scene the sample content starts with.</summary>
     public const string FirstScene = "Start";
 
+    /// <summary>The package bundle that carries the scenes.</summary>
+    public const string ScenesBundle = "scenes.quarl3d";
+
     public static int Main(string[] args)
     {
         var options = ProgramOptions.Parse(args, out var error);
@@ -35,8 +38,14 @@ public static class Program
         }
 
         ComponentRegistry.Register<SceneStartReporter>();
-        var scenes = Path.Combine(AppInfo.PackageFolder, "scenes");
-        SceneLoader.AddSource(new FolderSceneSource(scenes));
+        // The scenes come in the package's scene bundle, which adds itself as a scene source.
+        var scenes = Path.Combine(AppInfo.PackageFolder, ScenesBundle);
+        try { Bundle.Open(scenes); }
+        catch (BundleException e)
+        {
+            Console.Error.WriteLine("vuvuzod: " + e.Message);
+            return 4;
+        }
         if (!SceneLoader.Exists(FirstScene))
         {
             Console.Error.WriteLine($"vuvuzod: the first scene '{FirstScene}' is not in {scenes}");

@@ -32,7 +32,7 @@ internal sealed class DrawCountingDevice : IRenderDevice
         if (vertices.Length > 0) Checksum += vertices[0].Position.X + vertices[^1].Position.Y;
     }
 
-    public void Blit(Texture source, RenderTexture? destination, Material? material = null, MaterialPropertyBlock? properties = null) { }
+    public void Blit(Texture source, RenderTexture? destination, Material? material = null, MaterialPropertyBlock? properties = null, BlendMode blend = BlendMode.Opaque) { }
     public void CopyTargetTo(RenderTexture destination) { }
     public void ReadPixels(PixelRect area, Texture2D destination, int destX = 0, int destY = 0) { }
     public void Flush() { }

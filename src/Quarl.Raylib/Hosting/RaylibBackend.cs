@@ -32,8 +32,13 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
             throw new NoDisplayException("the window could not be opened (no usable display or OpenGL)");
         // Escape is the game's back key, not a way to close the window.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
-        return new RaylibBackend { _open = true };
+        var backend = new RaylibBackend { _open = true, RenderDevice = new RaylibRenderDevice() };
+        RenderSystem.Device = backend.RenderDevice;
+        return backend;
     }
+
+    /// <summary>The window's render device (cameras and canvases draw through it); also <see cref="RenderSystem.Device"/>.</summary>
+    public RaylibRenderDevice RenderDevice { get; private set; } = null!;
 
     public string Name => "raylib";
     public int ScreenWidth => Raylib_cs.Raylib.GetScreenWidth();
@@ -70,6 +75,7 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
     public void EndFrame()
     {
         if (!_drawing) return;
+        RenderDevice.EndFrame();
         Raylib_cs.Raylib.EndDrawing();
         _drawing = false;
     }
@@ -80,6 +86,8 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // Everything drawn so far must be in the frame before it is read.
+        RenderDevice.EndFrame();
         var image = Raylib_cs.Raylib.LoadImageFromScreen();
         try
         {
@@ -96,6 +104,7 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
         if (!_open) return;
         _open = false;
         if (_drawing) EndFrame();
+        RenderDevice.Dispose();
         Raylib_cs.Raylib.CloseWindow();
     }
 

@@ -60,6 +60,9 @@ internal sealed unsafe class GlFunctions
     public readonly delegate* unmanaged<int, int, byte, float*, void> UniformMatrix4fv;
     public readonly delegate* unmanaged<uint, uint, uint, uint, void> BlendFuncSeparate;
     public readonly delegate* unmanaged<uint, void> BlendEquation;
+    public readonly delegate* unmanaged<uint, int*, void> GetIntegerv;
+    public readonly delegate* unmanaged<int, uint*, void> DeleteFramebuffers;
+    public const uint GL_FRAMEBUFFER_BINDING = 0x8CA6, GL_VIEWPORT = 0x0BA2;
 
     private readonly nint _lib;
     private readonly delegate* unmanaged<byte*, nint> _getProc;
@@ -117,6 +120,8 @@ internal sealed unsafe class GlFunctions
         UniformMatrix4fv = (delegate* unmanaged<int, int, byte, float*, void>)Get("glUniformMatrix4fv");
         BlendFuncSeparate = (delegate* unmanaged<uint, uint, uint, uint, void>)Get("glBlendFuncSeparate");
         BlendEquation = (delegate* unmanaged<uint, void>)Get("glBlendEquation");
+        GetIntegerv = (delegate* unmanaged<uint, int*, void>)Get("glGetIntegerv");
+        DeleteFramebuffers = (delegate* unmanaged<int, uint*, void>)Get("glDeleteFramebuffers");
     }
 
     private nint Get(string name)

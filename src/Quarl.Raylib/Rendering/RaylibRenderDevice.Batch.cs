@@ -34,7 +34,7 @@ public sealed unsafe partial class RaylibRenderDevice
         _indexCount += indices.Length;
 
         // A shader that samples what is behind it must see every draw before it, so it never shares a batch.
-        if (ProgramFor(settings.Material ?? DefaultMaterial).UsesGrab) Flush();
+        if (ProgramFor(settings.Material is { IsDestroyed: false } drawn ? drawn : DefaultMaterial).UsesGrab) Flush();
     }
 
     private bool SameBatch(in DrawSettings s) =>
@@ -47,7 +47,9 @@ public sealed unsafe partial class RaylibRenderDevice
     public void Flush()
     {
         if (_indexCount == 0 || !IsAlive) return;
-        // Whatever raylib itself queued (text, shapes) was asked for first, so it is drawn first.
+        // Whatever raylib itself queued (shapes drawn by the host) was asked for first, so it is drawn first,
+        // into the screen with the state raylib expects.
+        RestoreRaylibState();
         Rlgl.DrawRenderBatchActive();
         BindTargetAndViewport();
 
@@ -67,9 +69,10 @@ public sealed unsafe partial class RaylibRenderDevice
         Rlgl.DisableVertexArray();
         DrawCallCount++;
 
-        Gl.ActiveTexture(GlFunctions.GL_TEXTURE0);
         _vertexCount = 0;
         _indexCount = 0;
+        // Between our operations GL is left as raylib expects it (the screen bound, plain blending).
+        RestoreRaylibState();
     }
 
     private void ApplyRasterState(in DrawSettings s)
@@ -128,7 +131,7 @@ public sealed unsafe partial class RaylibRenderDevice
         _ => GlFunctions.GL_KEEP,
     };
 
-    public void Blit(Texture source, RenderTexture? destination, Material? material = null, MaterialPropertyBlock? properties = null)
+    public void Blit(Texture source, RenderTexture? destination, Material? material = null, MaterialPropertyBlock? properties = null, BlendMode blend = BlendMode.Opaque)
     {
         ArgumentNullException.ThrowIfNull(source);
         Flush();
@@ -152,7 +155,7 @@ public sealed unsafe partial class RaylibRenderDevice
             quad[2] = new UIVertex(new Vector3(1, 1, 0), white, new Vector2(1, 1));
             quad[3] = new UIVertex(new Vector3(-1, 1, 0), white, new Vector2(0, 1));
             ReadOnlySpan<int> ix = [0, 1, 2, 0, 2, 3];
-            DrawMesh(quad, ix, new DrawSettings { Texture = source, Material = material, Properties = properties, Blend = BlendMode.Opaque });
+            DrawMesh(quad, ix, new DrawSettings { Texture = source, Material = material, Properties = properties, Blend = blend });
             Flush();
         }
         finally
@@ -177,6 +180,7 @@ public sealed unsafe partial class RaylibRenderDevice
         Gl.BindTexture(GlFunctions.GL_TEXTURE_2D, gpu.ColorTexture);
         Gl.CopyTexSubImage2D(GlFunctions.GL_TEXTURE_2D, 0, 0, 0, 0, 0, w, h);
         Gl.BindTexture(GlFunctions.GL_TEXTURE_2D, 0);
+        RestoreRaylibState();
     }
 
     public void ReadPixels(PixelRect area, Texture2D destination, int destX = 0, int destY = 0)
@@ -188,7 +192,6 @@ public sealed unsafe partial class RaylibRenderDevice
         if (destX < 0 || destY < 0 || destX + area.Width > destination.Width || destY + area.Height > destination.Height)
             throw new ArgumentOutOfRangeException(nameof(destX), $"[Render] {area.Width}x{area.Height} pixels at ({destX},{destY}) do not fit a {destination.Width}x{destination.Height} texture");
         Flush();
-        Rlgl.DrawRenderBatchActive();
         BindTargetAndViewport();
         var rows = new Color32[area.Width * area.Height];
         Gl.PixelStorei(GlFunctions.GL_PACK_ALIGNMENT, 1);
@@ -201,6 +204,7 @@ public sealed unsafe partial class RaylibRenderDevice
             rows.AsSpan(r * area.Width, area.Width).CopyTo(pixels.Slice(y * destination.Width + destX, area.Width));
         }
         destination.Apply();
+        RestoreRaylibState();
     }
 
     private void GrabTarget()
@@ -212,6 +216,8 @@ public sealed unsafe partial class RaylibRenderDevice
             _grab = new RenderTexture(w, h, 0, RenderTextureFormat.Argb32, "Quarl Grab Texture");
         }
         var gpu = EnsureTarget(_grab);
+        // Freeing the old copy can unbind the target (rlgl looks at a framebuffer to free it): bind it again to read from it.
+        BindTargetAndViewport();
         Gl.ActiveTexture(GlFunctions.GL_TEXTURE0);
         Gl.BindTexture(GlFunctions.GL_TEXTURE_2D, gpu.ColorTexture);
         Gl.CopyTexSubImage2D(GlFunctions.GL_TEXTURE_2D, 0, 0, 0, 0, 0, w, h);

@@ -160,7 +160,7 @@ public sealed unsafe partial class RaylibRenderDevice
                     Gl.UniformMatrix4fv(u.Location, 1, 0, (float*)&m);
                     break;
                 default:
-                    var v = set ? DrawProperties.AsVector(p) : u.Name == "_Color" ? Vector4.One : Vector4.Zero;
+                    var v = set ? DrawProperties.AsVector(p) : DrawProperties.Canonical(u.Name) == "_Color" ? Vector4.One : Vector4.Zero;
                     switch (u.Type)
                     {
                         case "float": Gl.Uniform1f(u.Location, v.X); break;

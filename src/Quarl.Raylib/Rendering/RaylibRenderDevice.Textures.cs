@@ -40,7 +40,7 @@ public sealed unsafe partial class RaylibRenderDevice
 
     private GpuTexture EnsureUploaded(Texture2D texture)
     {
-        if (texture.GpuResource is GpuTexture gpu && gpu.Id != 0 && gpu.Width == texture.Width && gpu.Height == texture.Height)
+        if (texture.GpuResource is GpuTexture gpu && gpu.Owner == this && gpu.Id != 0 && gpu.Width == texture.Width && gpu.Height == texture.Height)
         {
             if (gpu.Version != texture.Version)
             {
@@ -90,9 +90,14 @@ public sealed unsafe partial class RaylibRenderDevice
 
     private GpuTarget EnsureTarget(RenderTexture texture)
     {
-        if (texture.GpuResource is GpuTarget existing && existing.Framebuffer != 0) return existing;
-        texture.GpuResource?.Dispose();
+        // GPU objects of an earlier window's context are gone with it: only this device's count.
+        if (texture.GpuResource is GpuTarget existing && existing.Owner == this && existing.Framebuffer != 0) return existing;
         int w = texture.Width, h = texture.Height;
+        int boundFramebuffer;
+        var viewport = stackalloc int[4];
+        Gl.GetIntegerv(GlFunctions.GL_FRAMEBUFFER_BINDING, &boundFramebuffer);
+        Gl.GetIntegerv(GlFunctions.GL_VIEWPORT, viewport);
+        texture.GpuResource?.Dispose();
         uint fbo = Rlgl.LoadFramebuffer();
         uint color = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
         Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
@@ -110,8 +115,8 @@ public sealed unsafe partial class RaylibRenderDevice
         uint status = Gl.CheckFramebufferStatus(GlFunctions.GL_FRAMEBUFFER);
         if (status != GlFunctions.GL_FRAMEBUFFER_COMPLETE)
         {
-            Gl.BindFramebuffer(GlFunctions.GL_FRAMEBUFFER, 0);
-            Rlgl.UnloadFramebuffer(fbo);
+            Gl.BindFramebuffer(GlFunctions.GL_FRAMEBUFFER, (uint)boundFramebuffer);
+            Gl.DeleteFramebuffers(1, &fbo);
             Rlgl.UnloadTexture(color);
             if (depth != 0) Gl.DeleteRenderbuffers(1, &depth);
             throw new InvalidOperationException($"[Render] render texture {texture.Name} ({w}x{h}, depth {texture.DepthBits}) is not a complete framebuffer (status 0x{status:X})");
@@ -126,9 +131,11 @@ public sealed unsafe partial class RaylibRenderDevice
         Gl.ClearDepth(1);
         Gl.ClearStencil(0);
         Gl.Clear(GlFunctions.GL_COLOR_BUFFER_BIT | GlFunctions.GL_DEPTH_BUFFER_BIT | GlFunctions.GL_STENCIL_BUFFER_BIT);
-        Gl.BindFramebuffer(GlFunctions.GL_FRAMEBUFFER, 0);
         var gpu = new GpuTarget(this, texture, fbo, color, depth);
         texture.GpuResource = gpu;
+        // Making a target can happen in the middle of a draw (a texture sampled for the first time): put back what was bound.
+        Gl.BindFramebuffer(GlFunctions.GL_FRAMEBUFFER, (uint)boundFramebuffer);
+        Rlgl.Viewport(viewport[0], viewport[1], viewport[2], viewport[3]);
         return gpu;
     }
 

@@ -122,7 +122,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDisposab
             mask |= GlFunctions.GL_STENCIL_BUFFER_BIT;
         }
         Gl.Clear(mask);
-        Rlgl.DisableScissorTest();
+        RestoreRaylibState();
     }
 
     /// <summary>Sends what is batched, then puts GL back the way raylib's own drawing expects it. Call before raylib presents.</summary>

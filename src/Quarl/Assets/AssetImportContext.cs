@@ -81,6 +81,20 @@ public sealed class AssetImportContext
         };
     }
 
+    /// <summary>
+    /// A resolver for template and scene readers: references with an empty bundle part mean this bundle.
+    /// </summary>
+    public IAssetResolver AssetResolver => new ContextResolver(this);
+
+    private sealed class ContextResolver(AssetImportContext context) : IAssetResolver
+    {
+        public object? ResolveAsset(string reference, string? subAsset, Type expectedType) =>
+            context.Resolve(AssetReference.Parse(reference, subAsset), expectedType);
+
+        public bool TryDescribeAsset(object asset, out string reference, out string? subAsset) =>
+            BundleAssetResolver.Shared.TryDescribeAsset(asset, out reference, out subAsset);
+    }
+
     /// <summary>Reads another entry of the bundle (atlas pages, shader parts); a missing entry is an error.</summary>
     public byte[] ReadEntry(string entryName) => _readEntry(entryName);
 

@@ -98,17 +98,19 @@ public sealed partial class Bundle
             if (!IsDestroyed && _loaded[asset.Position] is null)
             {
                 _loaded[asset.Position] = made;
+                BundleAssetResolver.Remember(made.Main, Name, asset.Name, null);
+                foreach (var part in made.Parts) BundleAssetResolver.Remember(part, Name, asset.Name, part.Name);
                 return made;
             }
             var existing = _loaded[asset.Position];
             if (existing is not null)
             {
-                foreach (var o in made.All) o.MarkDestroyed();
+                foreach (var o in made.All) o.DestroyNow();
                 return existing;
             }
         }
         // Unloaded meanwhile: the objects follow the unload's choice.
-        if (_destroyingUnload) foreach (var o in made.All) o.MarkDestroyed();
+        if (_destroyingUnload) foreach (var o in made.All) o.DestroyNow();
         return made;
     }
 
@@ -163,7 +165,7 @@ public sealed partial class Bundle
         }
         catch
         {
-            foreach (var o in made) o.MarkDestroyed();
+            foreach (var o in made) o.DestroyNow();
             throw;
         }
         finally

@@ -35,30 +35,47 @@ public sealed partial class Bundle
     {
         if (string.IsNullOrEmpty(name)) return null;
         return First(_byPath, name, type) ?? First(_byFileName, name, type) ?? First(_byStem, name, type);
-
-        static IndexedAsset? First(Dictionary<string, List<IndexedAsset>> map, string key, Type type)
-        {
-            if (!map.TryGetValue(key, out var list)) return null;
-            foreach (var a in list)
-                if (CanGive(a, type)) return a;
-            return null;
-        }
     }
+
+    private IndexedAsset? First(Dictionary<string, List<IndexedAsset>> map, string key, Type type)
+    {
+        if (!map.TryGetValue(key, out var list)) return null;
+        foreach (var a in list)
+        {
+            switch (Fit(a, type))
+            {
+                case AssetFit.Yes: return a;
+                // Only the made object tells (a data asset of some registered type).
+                case AssetFit.Maybe when Pick(GetOrImport(a), type) is not null: return a;
+            }
+        }
+        return null;
+    }
+
+    private enum AssetFit { No, Maybe, Yes }
 
     /// <summary>
     /// Whether the asset, or one of its parts, is of <paramref name="type"/>. An asset of an unknown type
-    /// matches any request so that loading it reports the unknown type instead of "not found".
+    /// fits any request so that loading it reports the unknown type instead of "not found"; an importer
+    /// that makes a base type may or may not make the requested subtype.
     /// </summary>
-    private static bool CanGive(IndexedAsset a, Type type)
+    private static AssetFit Fit(IndexedAsset a, Type type)
     {
-        if (type == typeof(EngineObject)) return true;
-        var importer = AssetImporters.Find(a.Type);
-        if (importer is null || type.IsAssignableFrom(importer.AssetType)) return true;
+        if (type == typeof(EngineObject)) return AssetFit.Yes;
+        var fit = FitOf(AssetImporters.Find(a.Type), type);
         foreach (var s in a.SubAssets)
         {
-            var sub = AssetImporters.Find(s.Type);
-            if (sub is null || type.IsAssignableFrom(sub.AssetType)) return true;
+            if (fit == AssetFit.Yes) break;
+            var sub = FitOf(AssetImporters.Find(s.Type), type);
+            if (sub > fit) fit = sub;
         }
-        return false;
+        return fit;
+
+        static AssetFit FitOf(IAssetImporter? importer, Type type) =>
+            importer is null || type.IsAssignableFrom(importer.AssetType) ? AssetFit.Yes
+            : importer.AssetType.IsAssignableFrom(type) ? AssetFit.Maybe
+            : AssetFit.No;
     }
+
+    private static bool CanGive(IndexedAsset a, Type type) => Fit(a, type) != AssetFit.No;
 }

@@ -54,12 +54,21 @@ public sealed partial class Bundle
             }
             s_loadedBundles.Add(bundle);
         }
+        // Templates and scenes read later find their asset references among the loaded bundles.
+        TemplateReader.DefaultAssetResolver ??= BundleAssetResolver.Shared;
+        if (bundle._index.Scenes.Count > 0) SceneLoader.AddSource(BundleSceneSource.Shared);
         return bundle;
     }
 
     private static void Unregister(Bundle bundle)
     {
-        lock (s_registryGate) s_loadedBundles.Remove(bundle);
+        lock (s_registryGate)
+        {
+            s_loadedBundles.Remove(bundle);
+            // With no bundle loaded there is nothing to resolve against; readers then say so plainly.
+            if (s_loadedBundles.Count == 0 && ReferenceEquals(TemplateReader.DefaultAssetResolver, BundleAssetResolver.Shared))
+                TemplateReader.DefaultAssetResolver = null;
+        }
     }
 
     /// <summary>Frees a bundle that was read but never registered.</summary>

@@ -77,6 +77,14 @@ public sealed partial class Bundle : EngineObject
         return scene is null ? null : TextAsset.DecodeUtf8(ReadEntry(scene.Entry, scene.Path));
     }
 
+    internal byte[] ReadScene(string pathOrName, out string path)
+    {
+        ThrowIfUnloaded();
+        var scene = FindScene(pathOrName) ?? throw new FileNotFoundException($"bundle '{Name}' carries no scene '{pathOrName}'");
+        path = Name + "|" + scene.Path;
+        return ReadEntry(scene.Entry, scene.Path);
+    }
+
     /// <summary>
     /// Unloads the bundle: it leaves the registry and frees its data. With <paramref name="destroyLoadedObjects"/>
     /// every object made from it is destroyed; without, those objects stay usable.
@@ -104,7 +112,7 @@ public sealed partial class Bundle : EngineObject
         }
         MarkDestroyed();
         if (destroyLoadedObjects)
-            foreach (var obj in made) obj.MarkDestroyed();
+            foreach (var obj in made) obj.DestroyNow();
     }
 
     internal static Bundle Read(byte[] data, string label)
@@ -186,9 +194,18 @@ public sealed partial class Bundle : EngineObject
             string file = s.Path[(s.Path.LastIndexOf('/') + 1)..];
             int dot = file.LastIndexOf('.');
             if (string.Equals(file, pathOrName, StringComparison.OrdinalIgnoreCase)
-                || (dot > 0 && string.Equals(file[..dot], pathOrName, StringComparison.OrdinalIgnoreCase)))
+                || (dot > 0 && string.Equals(file[..dot], pathOrName, StringComparison.OrdinalIgnoreCase))
+                || string.Equals(SceneName(file), pathOrName, StringComparison.OrdinalIgnoreCase))
                 return s;
         }
         return null;
+    }
+
+    /// <summary>"Start.scene.json" and "Start.scene" both name the scene "Start".</summary>
+    internal static string SceneName(string file)
+    {
+        if (file.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) file = file[..^5];
+        if (file.EndsWith(".scene", StringComparison.OrdinalIgnoreCase)) file = file[..^6];
+        return file;
     }
 }

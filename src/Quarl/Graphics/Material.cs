@@ -20,6 +20,7 @@ public sealed partial class Material : EngineObject
     {
         ArgumentNullException.ThrowIfNull(source);
         Shader = source.Shader;
+        _blend = source._blend;
         foreach (var p in source._properties) _properties[p.Key] = p.Value;
     }
 

@@ -11,6 +11,7 @@ public static class DrawProperties
     /// <summary>The value of <paramref name="name"/> for a draw, or false when nothing sets it.</summary>
     public static bool TryResolve(string name, Material material, MaterialPropertyBlock? block, Texture? texture, out MaterialProperty property)
     {
+        name = Canonical(name);
         if (block is not null && block.TryGetProperty(name, out property)) return true;
         if (texture is not null && name == "_MainTex")
         {
@@ -19,6 +20,14 @@ public static class DrawProperties
         }
         return material.TryGetProperty(name, out property);
     }
+
+    /// <summary>The property a uniform name stands for: raylib's default names map onto ours.</summary>
+    public static string Canonical(string uniformName) => uniformName switch
+    {
+        "texture0" => "_MainTex",
+        "colDiffuse" => "_Color",
+        _ => uniformName,
+    };
 
     /// <summary>The texture bound as "_MainTex" for a draw (null: none, sampled as white).</summary>
     public static Texture? MainTexture(Material material, MaterialPropertyBlock? block, Texture? texture) =>

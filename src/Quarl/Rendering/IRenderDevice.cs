@@ -51,9 +51,10 @@ public interface IRenderDevice
     /// <summary>
     /// Draws <paramref name="source"/> over the whole of <paramref name="destination"/> (null: the screen)
     /// through <paramref name="material"/> (null: a plain copy); the source is bound as "_MainTex".
+    /// <paramref name="blend"/> Opaque replaces the destination; another mode draws over what it holds.
     /// Target, viewport and matrices are as before afterwards.
     /// </summary>
-    void Blit(Texture source, RenderTexture? destination, Material? material = null, MaterialPropertyBlock? properties = null);
+    void Blit(Texture source, RenderTexture? destination, Material? material = null, MaterialPropertyBlock? properties = null, BlendMode blend = BlendMode.Opaque);
 
     /// <summary>Copies what the current target holds so far into <paramref name="destination"/> (for shaders that sample what is behind them).</summary>
     void CopyTargetTo(RenderTexture destination);

@@ -11,9 +11,12 @@ public static class ImageOps
 
     private static IRenderDevice Device => RenderSystem.Device ?? throw new InvalidOperationException("[Render] there is no render device");
 
-    /// <summary>Draws <paramref name="source"/> over all of <paramref name="destination"/> (null: the screen) through <paramref name="material"/> (null: a copy).</summary>
-    public static void Blit(Texture source, RenderTexture? destination, Material? material = null, MaterialPropertyBlock? properties = null) =>
-        Device.Blit(source, destination, material, properties);
+    /// <summary>
+    /// Draws <paramref name="source"/> over all of <paramref name="destination"/> (null: the screen) through
+    /// <paramref name="material"/> (null: a copy), replacing its content, or blending over it with another <paramref name="blend"/>.
+    /// </summary>
+    public static void Blit(Texture source, RenderTexture? destination, Material? material = null, MaterialPropertyBlock? properties = null, BlendMode blend = BlendMode.Opaque) =>
+        Device.Blit(source, destination, material, properties, blend);
 
     /// <summary>
     /// A Gaussian blur of <paramref name="source"/> into <paramref name="destination"/>: <paramref name="iterations"/>
@@ -44,6 +47,25 @@ public static class ImageOps
         finally { RenderTexture.ReleaseTemporary(half); }
     }
 
+    /// <summary>Clears a render texture's colour, depth and stencil (to transparent black by default); the device's target is kept.</summary>
+    public static void Clear(RenderTexture texture, Color? color = null)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        var device = Device;
+        var previous = device.Target;
+        var viewport = device.Viewport;
+        try
+        {
+            device.SetTarget(texture);
+            device.Clear(ClearTargets.All, color ?? Color.Clear);
+        }
+        finally
+        {
+            device.SetTarget(previous is { IsDestroyed: true } ? null : previous);
+            device.SetViewport(viewport);
+        }
+    }
+
     /// <summary>The pixels of a render texture, as a new CPU texture.</summary>
     public static Texture2D ReadPixels(RenderTexture source)
     {
@@ -64,6 +86,29 @@ public static class ImageOps
         }
         return result;
     }
+
+    /// <summary>What the screen shows so far this frame, as a new CPU texture.</summary>
+    public static Texture2D ReadScreen()
+    {
+        var device = Device;
+        var previous = device.Target;
+        var viewport = device.Viewport;
+        var result = new Texture2D(device.ScreenWidth, device.ScreenHeight, "Screen");
+        try
+        {
+            device.SetTarget(null);
+            device.ReadPixels(new PixelRect(0, 0, device.ScreenWidth, device.ScreenHeight), result);
+        }
+        finally
+        {
+            device.SetTarget(previous is { IsDestroyed: true } ? null : previous);
+            device.SetViewport(viewport);
+        }
+        return result;
+    }
+
+    /// <summary>Reads a render texture back and writes it as a PNG file.</summary>
+    public static void SavePng(RenderTexture texture, string path) => SavePng(ReadPixels(texture), path);
 
     /// <summary>Writes a texture as a PNG file (creating its folder); the file is replaced only once it is complete.</summary>
     public static void SavePng(Texture2D texture, string path)

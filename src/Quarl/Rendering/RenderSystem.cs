@@ -9,6 +9,7 @@ public static class RenderSystem
     private static bool s_installed;
     private static readonly List<IDisposable> s_hooks = new();
     private static Material? s_defaultWorldMaterial;
+    private static Texture2D? s_white;
 
     static RenderSystem()
     {
@@ -34,6 +35,10 @@ public static class RenderSystem
     public static Material DefaultWorldMaterial =>
         s_defaultWorldMaterial is { IsDestroyed: false } m ? m : (s_defaultWorldMaterial = new Material(StandardShaders.Default, "Default World Material"));
 
+    /// <summary>A 1x1 opaque white texture (what an unset sampler reads).</summary>
+    public static Texture2D WhiteTexture =>
+        s_white is { IsDestroyed: false } t ? t : (s_white = new Texture2D(1, 1, [new Color32(255, 255, 255, 255)], "White"));
+
     /// <summary>Number of camera renders the frame stage ran since the program started.</summary>
     public static long CameraRenders { get; private set; }
 
@@ -49,13 +54,12 @@ public static class RenderSystem
     /// <summary>Registers the rendering components under their class names for scene and template files.</summary>
     public static void RegisterComponents()
     {
-        ComponentRegistry.Register<Camera>();
-        ComponentRegistry.Register<SpriteRenderer>();
-        ComponentRegistry.Register<MeshRenderer>();
-        ComponentRegistry.Register<MeshFilter>();
-        ComponentRegistry.Register<SpriteMask>();
-        ComponentRegistry.Register<MaterialImageEffect>();
-        ComponentRegistry.Register<BlurImageEffect>();
+        foreach (var type in new[] { typeof(Camera), typeof(SpriteRenderer), typeof(MeshRenderer), typeof(MeshFilter), typeof(SpriteMask), typeof(MaterialImageEffect), typeof(BlurImageEffect) })
+        {
+            // A clash with a name registered by someone else must not take rendering down with it.
+            try { ComponentRegistry.Register(type); }
+            catch (InvalidOperationException e) { RenderLog.Error($"component {type.Name} is not registered for files: {e.Message}"); }
+        }
     }
 
     /// <summary>Draws every enabled camera, lowest depth first.</summary>

@@ -29,10 +29,12 @@ public static class StandardShaders
         out vec4 fragUv2;
         out vec4 fragUv3;
         out vec3 fragPosition;
+        out vec2 fragTexCoord;
         void main()
         {
             fragColor = quarl_Color;
             fragUv0 = quarl_Uv0;
+            fragTexCoord = quarl_Uv0;
             fragUv1 = quarl_Uv1;
             fragUv2 = quarl_Uv2;
             fragUv3 = quarl_Uv3;

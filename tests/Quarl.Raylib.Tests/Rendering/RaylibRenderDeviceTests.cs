@@ -174,4 +174,69 @@ public class RaylibRenderDeviceTests(WindowFixture window)
         Assert.True(Near(new Color32(128, 0, 127, 255), At(read, 0, 0)), At(read, 0, 0).ToString());
         Assert.True(Near(new Color32(128, 0, 255, 255), At(read, 3, 0)), At(read, 3, 0).ToString());
     }
+
+    [Fact]
+    public void BlitReplacesByDefault_AndBlendsOverWhatTheDestinationHoldsWhenAsked()
+    {
+        var halfRed = new Texture2D(1, 1, [new Color32(255, 0, 0, 128)]);
+        var dst = Target(4, 4);
+        Texture2D replaced = null!, blended = null!;
+        window.Frame(d =>
+        {
+            ImageOps.Clear(dst, new Color(0, 0, 1, 1));
+            d.Blit(halfRed, dst);
+            replaced = Read(d, dst);
+            ImageOps.Clear(dst, new Color(0, 0, 1, 1));
+            d.Blit(halfRed, dst, blend: BlendMode.Alpha);
+            blended = Read(d, dst);
+        });
+        Assert.Equal(new Color32(255, 0, 0, 128), At(replaced, 1, 1));
+        Assert.True(Near(new Color32(128, 0, 127, 255), At(blended, 1, 1)), At(blended, 1, 1).ToString());
+    }
+
+    [Fact]
+    public void AnotherDeviceDoesNotUseTheFirstDevicesGpuObjects()
+    {
+        var image = new Texture2D(1, 1, [Red]);
+        var rt = Target(2, 2);
+        window.Frame(d => d.Blit(image, rt));
+        var firstUpload = image.GpuResource;
+        Texture2D read = null!;
+        using (var second = new RaylibRenderDevice())
+        {
+            var rt2 = new RenderTexture(2, 2, 0);
+            second.Blit(image, rt2);
+            Assert.NotSame(firstUpload, image.GpuResource);
+            second.SetTarget(rt2);
+            read = new Texture2D(2, 2);
+            second.ReadPixels(new PixelRect(0, 0, 2, 2), read);
+            second.EndFrame();
+        }
+        Assert.Equal(Red, read.GetPixel(0, 0));
+        // The first device takes the texture back as its own again.
+        window.Frame(d => d.Blit(image, rt));
+        Assert.Equal(Red, At(Read(window.Device, rt), 0, 0));
+    }
+
+    [Fact]
+    public void ManySpritesWithOneTextureAreDrawnInOneGpuCall()
+    {
+        window.FreshWorld();
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.TargetTexture = Target(64, 64);
+        var sprite = Sprite.FromTexture(new Texture2D(4, 4), new Vector2(0.5f, 0.5f), 4);
+        for (int i = 0; i < 300; i++)
+        {
+            var go = new SceneObject("s" + i);
+            go.Transform.Position = new Vector3(i % 20 * 0.4f - 4, i / 20 * 0.4f - 3, 0);
+            go.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, i);
+            go.AddComponent<SpriteRenderer>().Sprite = sprite;
+        }
+        Engine.RunFrame();
+        long before = window.Device.DrawCallCount;
+        Engine.RunFrame();
+        Assert.Equal(1, window.Device.DrawCallCount - before);
+        Assert.Equal(300, cam.LastDrawn.Count);
+    }
 }

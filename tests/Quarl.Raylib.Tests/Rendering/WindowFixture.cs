@@ -1,45 +1,32 @@
-using Quarl.Raylib;
 using Xunit;
-using RL = Raylib_cs.Raylib;
 
 namespace Quarl.Raylib.Tests.Rendering;
 
-/// <summary>One raylib window (and its render device) for every test that needs the GPU; run them under xvfb-run.</summary>
+/// <summary>One raylib window with its render device for every rendering test; run them under xvfb-run.</summary>
 public sealed class WindowFixture : IDisposable
 {
     public const int Width = 320, Height = 240;
 
     public WindowFixture()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("these tests need a display: run them under xvfb-run -a -s \"-screen 0 1280x720x24\"");
-        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        RL.InitWindow(Width, Height, "Quarl render tests");
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("the raylib window did not open");
-        Device = new RaylibRenderDevice();
-        RenderSystem.Device = Device;
+        Host = RaylibHost.Start(Width, Height, "Quarl render tests");
     }
 
-    public RaylibRenderDevice Device { get; }
+    public RaylibHost Host { get; }
+    public RaylibRenderDevice Device => Host.Backend.RenderDevice;
 
-    /// <summary>Runs <paramref name="draw"/> inside a raylib frame, the way the host does.</summary>
+    /// <summary>Runs <paramref name="draw"/> inside a back-end frame, as the engine's render stage would.</summary>
     public void Frame(Action<RaylibRenderDevice> draw)
     {
-        RL.BeginDrawing();
-        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        Host.Backend.BeginFrame(Color.Black);
         try { draw(Device); }
-        finally
-        {
-            Device.EndFrame();
-            RL.EndDrawing();
-        }
+        finally { Host.Backend.EndFrame(); }
     }
 
-    public void Dispose()
-    {
-        Device.Dispose();
-        RL.CloseWindow();
-    }
+    /// <summary>A fresh world on the window for a scene test.</summary>
+    public void FreshWorld() => Engine.Start(Host.Backend);
+
+    public void Dispose() => Host.Dispose();
 }
 
 [CollectionDefinition(Name)]

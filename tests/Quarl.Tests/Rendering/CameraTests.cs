@@ -71,6 +71,26 @@ public class CameraTests
         Assert.Equal(["inside"], w.DrawnNames([inside, outside, behind]));
     }
 
+    [Fact]
+    public void RenderersOutsideAPerspectiveViewAreNotDrawn()
+    {
+        using var w = new RenderWorld(800, 600);
+        var cam = w.AddCamera(position: Vector3.Zero);
+        cam.Orthographic = false;
+        cam.FieldOfView = 90; // at depth 10 it sees y in -10..10 and x in -13.3..13.3
+        var all = new List<Renderer>
+        {
+            w.AddSprite("ahead", new Vector3(0, 0, 10)),
+            w.AddSprite("edge", new Vector3(13.5f, 0, 10)),       // 1 unit wide: 13..14, half inside
+            w.AddSprite("beside", new Vector3(15, 0, 10)),
+            w.AddSprite("above", new Vector3(0, 11, 10)),
+            w.AddSprite("behind", new Vector3(0, 0, -5)),
+            w.AddSprite("too far", new Vector3(0, 0, 2000)),
+        };
+        w.Host.Step();
+        Assert.Equal(["ahead", "edge"], w.DrawnNames(all));
+    }
+
     public static TheoryData<float, float, float, float, int, int, int, int> ViewportRects => new()
     {
         { 0, 0, 1, 1, 0, 0, 800, 600 },
@@ -212,6 +232,30 @@ public class CameraTests
         Assert.Null(final.Target);
         Assert.Equal(new PixelRect(0, 0, 400, 300), final.Viewport);
         Assert.Same(second.Destination, final.MainTexture);
+    }
+
+    [Fact]
+    public void WindowPointsFromTheTopLeftBecomeScreenPointsFromTheBottomLeft()
+    {
+        using var w = new RenderWorld(800, 600);
+        Assert.Equal(new Vector2(10, 590), Camera.WindowToScreenPoint(new Vector2(10, 10)));
+        Assert.Equal(new Vector2(400, 0), Camera.WindowToScreenPoint(new Vector2(400, 600)));
+    }
+
+    [Fact]
+    public void CameraWhoseTextureWasDestroyedDrawsNothingUntilGivenAnotherTarget()
+    {
+        using var w = new RenderWorld();
+        var cam = w.AddCamera();
+        var rt = new RenderTexture(8, 8);
+        cam.TargetTexture = rt;
+        EngineObject.DestroyImmediate(rt);
+        w.Host.Step();
+        Assert.Null(cam.TargetTexture);
+        Assert.Empty(w.Device.Commands);
+        cam.TargetTexture = null;
+        w.Host.Step();
+        Assert.Null(Assert.Single(w.Device.Commands.OfType<ClearCommand>()).Target);
     }
 
     [Fact]

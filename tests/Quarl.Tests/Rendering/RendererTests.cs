@@ -198,6 +198,18 @@ public class RendererTests
     }
 
     [Fact]
+    public void MaterialBlendModeReachesTheDraw_AndCopiesKeepIt()
+    {
+        using var w = new RenderWorld();
+        w.AddCamera();
+        var sr = w.AddSprite("s", Vector3.Zero);
+        sr.Material = new Material(StandardShaders.Default) { Blend = BlendMode.Additive };
+        Assert.Equal(BlendMode.Additive, new Material(sr.Material).Blend);
+        w.Host.Step();
+        Assert.Equal(BlendMode.Additive, Assert.Single(w.Device.Draws).Settings.Blend);
+    }
+
+    [Fact]
     public void InstanceMaterialIsAPrivateCopyUsedFromThenOn()
     {
         using var w = new RenderWorld();

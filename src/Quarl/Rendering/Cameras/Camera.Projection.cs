@@ -88,6 +88,19 @@ public sealed partial class Camera
         return new Ray(origin, direction);
     }
 
+    /// <summary>
+    /// The pointer in the screen coordinates cameras use (pixels from the bottom-left); the input system
+    /// reports window pixels from the top-left.
+    /// </summary>
+    public static Vector2 PointerScreenPosition => WindowToScreenPoint(Input.PointerPosition);
+
+    /// <summary>Window pixels from the top-left (input coordinates) to screen pixels from the bottom-left.</summary>
+    public static Vector2 WindowToScreenPoint(Vector2 window)
+    {
+        float height = RenderSystem.Device?.ScreenHeight ?? Engine.Backend?.ScreenHeight ?? 0;
+        return new Vector2(window.X, height - window.Y);
+    }
+
     /// <summary>The ray from the near plane through a target pixel position.</summary>
     public Ray ScreenPointToRay(Vector2 screen)
     {

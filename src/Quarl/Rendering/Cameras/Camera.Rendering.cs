@@ -9,6 +9,21 @@ public sealed partial class Camera
     private readonly List<ICameraImageEffect> _effects = new();
     private readonly List<Renderer> _visible = new();
     private readonly List<SpriteMask> _masks = new();
+    private SortKey[] _sortKeys = [];
+
+    private readonly record struct SortKey(Renderer Renderer, int Layer, int Order, float Depth, long Sequence)
+    {
+        public static readonly IComparer<SortKey> DrawingOrder = Comparer<SortKey>.Create(static (a, b) =>
+        {
+            int c = a.Layer.CompareTo(b.Layer);
+            if (c != 0) return c;
+            c = a.Order.CompareTo(b.Order);
+            if (c != 0) return c;
+            c = b.Depth.CompareTo(a.Depth); // farther first, so nearer draws over it
+            if (c != 0) return c;
+            return a.Sequence.CompareTo(b.Sequence);
+        });
+    }
 
     /// <summary>Renderers the last render of this camera drew, in drawing order (masks not included).</summary>
     public IReadOnlyList<Renderer> LastDrawn => _visible;
@@ -26,6 +41,8 @@ public sealed partial class Camera
         foreach (var h in _preCull) Guard(() => h.OnCameraPreCull(this), "pre-cull handler");
         if (PreCull is { } pre) Guard(() => pre(this), "pre-cull callback");
 
+        // A camera whose texture was destroyed draws nothing rather than spilling its image onto the screen.
+        if (_targetTexture is { IsDestroyed: true }) return;
         var target = TargetTexture;
         var rect = PixelRect;
         if (rect.IsEmpty) return;
@@ -91,7 +108,10 @@ public sealed partial class Camera
         device.SetTarget(target);
         device.SetViewport(rect);
         device.SetViewProjection(Matrix4x4.Identity, Matrix4x4.Identity);
-        device.DrawMesh(FullViewQuad, FullViewIndices, new DrawSettings { Texture = source, Blend = BlendMode.Opaque });
+        // A camera that clears its colour owns its viewport; one that does not draws its image over what is
+        // there. The image was drawn onto transparent black with alpha blending, so its colours are premultiplied.
+        var blend = _clearMode == CameraClearMode.Color ? BlendMode.Opaque : BlendMode.Premultiplied;
+        device.DrawMesh(FullViewQuad, FullViewIndices, new DrawSettings { Texture = source, Blend = blend });
         RenderTexture.ReleaseTemporary(source);
     }
 
@@ -111,6 +131,7 @@ public sealed partial class Camera
         _visible.Clear();
         _masks.Clear();
         var view = WorldToCamera;
+        var viewProjection = view * Projection;
         bool boxCull = _orthographic;
         float halfW = _orthographicSize * Aspect, halfH = _orthographicSize;
         foreach (var r in Renderer.AllEnabled)
@@ -123,21 +144,41 @@ public sealed partial class Camera
                 var b = r.Bounds.Transform(view);
                 if (b.Max.X < -halfW || b.Min.X > halfW || b.Max.Y < -halfH || b.Min.Y > halfH || b.Max.Z < _nearClip || b.Min.Z > _farClip) continue;
             }
+            else if (OutsideFrustum(r.Bounds, viewProjection)) continue;
             if (r is SpriteMask mask) _masks.Add(mask);
             else _visible.Add(r);
         }
-        var depths = new Dictionary<Renderer, float>(_visible.Count);
-        foreach (var r in _visible) depths[r] = Vector3.Transform(r.Bounds.Center, view).Z;
-        _visible.Sort((a, b) =>
+        // Keys are computed once per renderer, then sorted without allocating.
+        if (_sortKeys.Length < _visible.Count) _sortKeys = new SortKey[Math.Max(_visible.Count, _sortKeys.Length * 2)];
+        for (int i = 0; i < _visible.Count; i++)
         {
-            int c = a.SortingLayerValue.CompareTo(b.SortingLayerValue);
-            if (c != 0) return c;
-            c = a.SortingOrder.CompareTo(b.SortingOrder);
-            if (c != 0) return c;
-            c = depths[b].CompareTo(depths[a]); // farther first, so nearer draws over it
-            if (c != 0) return c;
-            return a.Sequence.CompareTo(b.Sequence);
-        });
+            var r = _visible[i];
+            _sortKeys[i] = new SortKey(r, r.SortingLayerValue, r.SortingOrder, Vector3.Transform(r.Bounds.Center, view).Z, r.Sequence);
+        }
+        Array.Sort(_sortKeys, 0, _visible.Count, SortKey.DrawingOrder);
+        for (int i = 0; i < _visible.Count; i++) _visible[i] = _sortKeys[i].Renderer;
+        Array.Clear(_sortKeys, 0, _visible.Count);
+    }
+
+    /// <summary>True when all eight corners of the box lie beyond one clip plane (so none of it can be seen).</summary>
+    private static bool OutsideFrustum(Bounds box, Matrix4x4 viewProjection)
+    {
+        Span<int> outside = stackalloc int[6];
+        var min = box.Min;
+        var max = box.Max;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector4((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z, 1f);
+            var c = Vector4.Transform(corner, viewProjection);
+            if (c.X < -c.W) outside[0]++;
+            if (c.X > c.W) outside[1]++;
+            if (c.Y < -c.W) outside[2]++;
+            if (c.Y > c.W) outside[3]++;
+            if (c.Z < -c.W) outside[4]++;
+            if (c.Z > c.W) outside[5]++;
+        }
+        foreach (int n in outside) if (n == 8) return true;
+        return false;
     }
 
     private void ActiveHandlers<T>(List<T> list) where T : class

@@ -40,6 +40,7 @@ public sealed partial class Camera : Component
         }
     }
 
+    /// <summary>True for a flat (orthographic) view, false for perspective.</summary>
     public bool Orthographic { get => _orthographic; set => _orthographic = value; }
 
     /// <summary>Half the visible height in world units (orthographic).</summary>
@@ -48,13 +49,17 @@ public sealed partial class Camera : Component
     /// <summary>Vertical field of view in degrees (perspective).</summary>
     public float FieldOfView { get => _fieldOfView; set => _fieldOfView = Math.Clamp(value, 0.01f, 179f); }
 
+    /// <summary>Nearest distance in front of the camera that is drawn.</summary>
     public float NearClip { get => _nearClip; set => _nearClip = value; }
+    /// <summary>Farthest distance in front of the camera that is drawn.</summary>
     public float FarClip { get => _farClip; set => _farClip = value; }
 
     /// <summary>Drawing order among cameras: lower first, so higher depths draw over lower ones.</summary>
     public float Depth { get => _depth; set => _depth = value; }
 
+    /// <summary>What is cleared in the viewport before drawing.</summary>
     public CameraClearMode ClearMode { get => _clearMode; set => _clearMode = value; }
+    /// <summary>The colour the viewport is cleared to with <see cref="CameraClearMode.Color"/>.</summary>
     public Color BackgroundColor { get => _backgroundColor; set => _backgroundColor = value; }
 
     /// <summary>Bit n set: renderers on layer n are drawn. -1 draws every layer, 0 none.</summary>
@@ -63,7 +68,7 @@ public sealed partial class Camera : Component
     /// <summary>The camera's part of its target in normalised coordinates (0,0 bottom-left, 1,1 top-right).</summary>
     public Rect Viewport { get => _viewport; set => _viewport = value; }
 
-    /// <summary>The texture drawn into, or null for the screen.</summary>
+    /// <summary>The texture drawn into, or null for the screen. While it names a destroyed texture it reads null and the camera draws nothing.</summary>
     public RenderTexture? TargetTexture
     {
         get => _targetTexture is { IsDestroyed: false } t ? t : null;
@@ -77,6 +82,7 @@ public sealed partial class Camera : Component
         set => _aspectOverride = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "aspect must be positive");
     }
 
+    /// <summary>Makes <see cref="Aspect"/> follow the viewport again.</summary>
     public void ResetAspect() => _aspectOverride = null;
 
     /// <summary>Raised before the camera picks what it draws (after the pre-cull handlers of its object).</summary>
@@ -115,7 +121,9 @@ public sealed partial class Camera : Component
         }
     }
 
+    /// <summary>Width of the viewport in pixels.</summary>
     public int PixelWidth => PixelRect.Width;
+    /// <summary>Height of the viewport in pixels.</summary>
     public int PixelHeight => PixelRect.Height;
 
     protected override void OnEnable()

@@ -11,5 +11,6 @@ public sealed record BlitCommand(
     Material Material,
     Shader Shader,
     bool UsedFallback,
-    IReadOnlyDictionary<string, MaterialProperty> Properties)
+    IReadOnlyDictionary<string, MaterialProperty> Properties,
+    BlendMode Blend)
     : RenderCommand(Target, Viewport);

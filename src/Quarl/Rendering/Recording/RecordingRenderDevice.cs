@@ -91,14 +91,14 @@ public sealed class RecordingRenderDevice : IRenderDevice
             DrawProperties.Snapshot(material, settings.Properties, settings.Texture)));
     }
 
-    public void Blit(Texture source, RenderTexture? destination, Material? material = null, MaterialPropertyBlock? properties = null)
+    public void Blit(Texture source, RenderTexture? destination, Material? material = null, MaterialPropertyBlock? properties = null, BlendMode blend = BlendMode.Opaque)
     {
         ArgumentNullException.ThrowIfNull(source);
         if (destination is not null) CreateTarget(destination);
         var m = material is { } given && !given.IsDestroyed ? given : DefaultMaterial;
         var (shader, fellBack) = UsableShader(m);
         var viewport = destination is null ? new PixelRect(0, 0, _screenWidth, _screenHeight) : new PixelRect(0, 0, destination.Width, destination.Height);
-        _commands.Add(new BlitCommand(destination, viewport, source, m, shader, fellBack, DrawProperties.Snapshot(m, properties, source)));
+        _commands.Add(new BlitCommand(destination, viewport, source, m, shader, fellBack, DrawProperties.Snapshot(m, properties, source), blend));
     }
 
     public void CopyTargetTo(RenderTexture destination)

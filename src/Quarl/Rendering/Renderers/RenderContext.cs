@@ -19,7 +19,7 @@ public sealed class RenderContext
     public DrawSettings SettingsFor(Renderer renderer, Texture? texture, Material fallback)
     {
         var material = renderer.Material is { IsDestroyed: false } m ? m : fallback;
-        var s = new DrawSettings { Texture = texture, Material = material, Properties = renderer.HasPropertyBlock ? BlockOf(renderer) : null };
+        var s = new DrawSettings { Texture = texture, Material = material, Properties = renderer.HasPropertyBlock ? BlockOf(renderer) : null, Blend = material.Blend };
         s.Stencil = renderer.MaskInteraction switch
         {
             SpriteMaskInteraction.VisibleInsideMask => StencilState.Test(MaskStencilBit, CompareFunction.Equal, MaskStencilBit),

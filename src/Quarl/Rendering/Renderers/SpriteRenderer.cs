@@ -17,9 +17,13 @@ public sealed class SpriteRenderer : Renderer
     [SerializedField] private bool _flipX;
     [SerializedField] private bool _flipY;
 
+    /// <summary>The sprite drawn (null when none or destroyed).</summary>
     public Sprite? Sprite { get => _sprite is { IsDestroyed: false } s ? s : null; set => _sprite = value; }
+    /// <summary>Tint multiplied into the sprite (vertex colour).</summary>
     public Color Color { get => _color; set => _color = value; }
+    /// <summary>Mirror left and right about the pivot.</summary>
     public bool FlipX { get => _flipX; set => _flipX = value; }
+    /// <summary>Mirror top and bottom about the pivot.</summary>
     public bool FlipY { get => _flipY; set => _flipY = value; }
 
     /// <summary>The quad's corners in the object's own space, before flipping (min, max).</summary>

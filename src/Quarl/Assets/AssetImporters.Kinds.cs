@@ -1,0 +1,9 @@
+namespace Quarl;
+
+public static partial class AssetImporters
+{
+    static partial void RegisterPlatformKinds()
+    {
+        Register(new TemplateImporter());
+    }
+}

@@ -1,0 +1,303 @@
+using System.Net;
+using System.Net.Http.Headers;
+
+namespace Quarl;
+
+public sealed partial class HttpRequest
+{
+    private static readonly HttpClient s_client = new(new SocketsHttpHandler
+    {
+        // The body is handed over exactly as sent, so lengths and byte ranges mean what the server says.
+        AutomaticDecompression = DecompressionMethods.None,
+        ConnectTimeout = TimeSpan.FromSeconds(30),
+        PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    private volatile bool _ended;
+
+    /// <summary>The handler threw or refused data; the transfer stops with a data-processing error.</summary>
+    private sealed class HandlerFailure(string message, Exception? inner = null) : Exception(message, inner);
+
+    private bool IsFileUrl => Url.StartsWith("file:", StringComparison.OrdinalIgnoreCase);
+
+    private async Task TransferAsync(HttpOperation op, DownloadHandler handler)
+    {
+        using var whole = new CancellationTokenSource();
+        if (TimeoutSeconds > 0) whole.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
+        using var stall = new CancellationTokenSource();
+        var stallSpan = StallTimeoutSeconds > 0 ? TimeSpan.FromSeconds(StallTimeoutSeconds) : Timeout.InfiniteTimeSpan;
+        stall.CancelAfter(stallSpan);
+        using var any = CancellationTokenSource.CreateLinkedTokenSource(whole.Token, stall.Token, _abort.Token);
+        var ct = any.Token;
+
+        HttpErrorKind kind = HttpErrorKind.None;
+        string? error = null;
+        bool complete = false;
+        try
+        {
+            if (IsFileUrl) await ReceiveFileAsync(op, handler, stall, stallSpan, ct).ConfigureAwait(false);
+            else await ReceiveHttpAsync(op, handler, stall, stallSpan, ct).ConfigureAwait(false);
+            complete = true;
+            if (ResponseCode >= 400)
+            {
+                kind = HttpErrorKind.ProtocolError;
+                error = $"HTTP/1.1 {ResponseCode} {ReasonOf(ResponseCode)}";
+            }
+        }
+        catch (OperationCanceledException) when (_abort.IsCancellationRequested)
+        {
+            (kind, error) = (HttpErrorKind.Aborted, "Request aborted");
+        }
+        catch (OperationCanceledException) when (whole.IsCancellationRequested)
+        {
+            (kind, error) = (HttpErrorKind.Timeout, $"Request timeout (no answer within {TimeoutSeconds} s)");
+        }
+        catch (OperationCanceledException) when (stall.IsCancellationRequested)
+        {
+            (kind, error) = (HttpErrorKind.Timeout, $"Request timeout (no data for {StallTimeoutSeconds} s)");
+        }
+        catch (HandlerFailure e)
+        {
+            (kind, error) = (HttpErrorKind.DataProcessingError, e.Message);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or UriFormatException or NotSupportedException)
+        {
+            (kind, error) = (HttpErrorKind.ConnectionError, Describe(e));
+        }
+        catch (Exception e)
+        {
+            (kind, error) = (HttpErrorKind.ConnectionError, Describe(e));
+        }
+
+        _ended = true;
+        if (!handler.ReceivesOnMainThread) SettleHandler(handler, complete, ref kind, ref error);
+        op.Post(() =>
+        {
+            if (handler.ReceivesOnMainThread) SettleHandler(handler, complete, ref kind, ref error);
+            ErrorKind = kind;
+            Error = error;
+        });
+        op.End();
+    }
+
+    private static void SettleHandler(DownloadHandler handler, bool complete, ref HttpErrorKind kind, ref string? error)
+    {
+        try
+        {
+            if (complete) handler.Complete();
+            else handler.Abandon();
+        }
+        catch (Exception e) when (complete)
+        {
+            (kind, error) = (HttpErrorKind.DataProcessingError, $"the download handler failed to complete: {e.Message}");
+        }
+        catch (Exception) { }
+    }
+
+    private async Task ReceiveHttpAsync(HttpOperation op, DownloadHandler handler, CancellationTokenSource stall, TimeSpan stallSpan, CancellationToken ct)
+    {
+        using var message = new HttpRequestMessage(new HttpMethod(Method), Url);
+        if (UploadData is { } body)
+        {
+            message.Content = new ByteArrayContent(body);
+            message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(UploadContentType);
+        }
+        foreach (var (name, value) in _headers)
+        {
+            if (message.Headers.TryAddWithoutValidation(name, value)) continue;
+            message.Content ??= new ByteArrayContent([]);
+            message.Content.Headers.Remove(name);
+            if (!message.Content.Headers.TryAddWithoutValidation(name, value))
+                throw new InvalidOperationException($"the request header '{name}' cannot be sent");
+        }
+
+        using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var h in response.Headers) headers[h.Key] = string.Join(", ", h.Value);
+        foreach (var h in response.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
+        _responseHeaders = headers;
+        ResponseCode = (long)response.StatusCode;
+        _reason = response.ReasonPhrase;
+        long length = response.Content.Headers.ContentLength ?? -1;
+        await using var stream = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        await ReceiveBodyAsync(op, handler, stream, length, stall, stallSpan, ct).ConfigureAwait(false);
+    }
+
+    private async Task ReceiveFileAsync(HttpOperation op, DownloadHandler handler, CancellationTokenSource stall, TimeSpan stallSpan, CancellationToken ct)
+    {
+        string path = new Uri(Url).LocalPath;
+        if (!File.Exists(path))
+        {
+            ResponseCode = 404;
+            await ReceiveBodyAsync(op, handler, Stream.Null, 0, stall, stallSpan, ct).ConfigureAwait(false);
+            return;
+        }
+        FileStream file;
+        try
+        {
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            ResponseCode = 403;
+            await ReceiveBodyAsync(op, handler, Stream.Null, 0, stall, stallSpan, ct).ConfigureAwait(false);
+            return;
+        }
+        await using (file)
+        {
+            long total = file.Length;
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            long start = 0, count = total;
+            ResponseCode = 200;
+            if (GetRequestHeader("Range") is { } range && TryParseRange(range, total, out long from, out long to))
+            {
+                if (from >= total)
+                {
+                    ResponseCode = 416;
+                    headers["Content-Range"] = $"bytes */{total}";
+                    count = 0;
+                }
+                else
+                {
+                    ResponseCode = 206;
+                    start = from;
+                    count = Math.Min(to, total - 1) - from + 1;
+                    headers["Content-Range"] = $"bytes {from}-{from + count - 1}/{total}";
+                }
+            }
+            headers["Content-Length"] = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _responseHeaders = headers;
+            file.Position = start;
+            Stream body = count == total ? file : new LimitedStream(file, count);
+            await ReceiveBodyAsync(op, handler, body, count, stall, stallSpan, ct).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>
+    /// Reads the body and hands it to the handler. A handler that wants the main thread gets each chunk
+    /// there while the next one is read into the other of two buffers, so the transfer never waits a frame
+    /// for every read.
+    /// </summary>
+    private async Task ReceiveBodyAsync(HttpOperation op, DownloadHandler handler, Stream body, long length,
+        CancellationTokenSource stall, TimeSpan stallSpan, CancellationToken ct)
+    {
+        Interlocked.Exchange(ref _contentLength, length);
+        if (handler.ReceivesOnMainThread) op.Post(() => { if (!_ended) handler.ReceiveContentLength(length); });
+        else Guard(() => handler.ReceiveContentLength(length));
+
+        int size = handler.ChunkSize;
+        byte[] fill = new byte[size], spare = handler.ReceivesOnMainThread ? new byte[size] : fill;
+        int filled = 0;
+        Task<bool>? inFlight = null;
+        while (true)
+        {
+            stall.CancelAfter(stallSpan);
+            int n = await body.ReadAsync(fill.AsMemory(filled), ct).ConfigureAwait(false);
+            if (n == 0) break;
+            filled += n;
+            Interlocked.Add(ref _downloaded, n);
+            if (inFlight is { IsCompleted: true })
+            {
+                await Accepted(inFlight).ConfigureAwait(false);
+                inFlight = null;
+            }
+            if (inFlight is null || filled == size)
+            {
+                if (inFlight is not null) await Accepted(inFlight.WaitAsync(ct)).ConfigureAwait(false);
+                inFlight = Deliver(op, handler, fill, filled);
+                (fill, spare) = (spare, fill);
+                filled = 0;
+            }
+        }
+        if (inFlight is not null) await Accepted(inFlight.WaitAsync(ct)).ConfigureAwait(false);
+        if (filled > 0) await Accepted(Deliver(op, handler, fill, filled).WaitAsync(ct)).ConfigureAwait(false);
+    }
+
+    private static async Task Accepted(Task<bool> delivery)
+    {
+        if (!await delivery.ConfigureAwait(false)) throw new HandlerFailure("the download handler stopped the transfer");
+    }
+
+    private Task<bool> Deliver(HttpOperation op, DownloadHandler handler, byte[] buffer, int length)
+    {
+        if (!handler.ReceivesOnMainThread) return Task.FromResult(Guard(() => handler.ReceiveData(buffer, length)));
+        var answer = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        op.Post(() =>
+        {
+            if (_ended) { answer.TrySetResult(false); return; }
+            try { answer.TrySetResult(handler.ReceiveData(buffer, length)); }
+            catch (Exception e) { answer.TrySetException(new HandlerFailure($"the download handler failed: {e.Message}", e)); }
+        });
+        return answer.Task;
+    }
+
+    private static T Guard<T>(Func<T> work)
+    {
+        try { return work(); }
+        catch (Exception e) { throw new HandlerFailure($"the download handler failed: {e.Message}", e); }
+    }
+
+    private static void Guard(Action work) => Guard(() => { work(); return true; });
+
+    private string? _reason;
+
+    private string ReasonOf(long code) => !string.IsNullOrEmpty(_reason) ? _reason! : code switch
+    {
+        403 => "Forbidden",
+        404 => "Not Found",
+        416 => "Range Not Satisfiable",
+        _ => ((HttpStatusCode)code).ToString(),
+    };
+
+    private static string Describe(Exception e)
+    {
+        var inner = e;
+        while (inner.InnerException is not null && inner is HttpRequestException or IOException) inner = inner.InnerException;
+        return ReferenceEquals(inner, e) ? e.Message : $"{e.Message} ({inner.Message})";
+    }
+
+    /// <summary>Reads "bytes=from-" or "bytes=from-to".</summary>
+    private static bool TryParseRange(string header, long total, out long from, out long to)
+    {
+        from = 0;
+        to = total - 1;
+        if (!header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return false;
+        var parts = header[6..].Split('-', 2);
+        if (parts.Length != 2 || !long.TryParse(parts[0].Trim(), out from) || from < 0) return false;
+        if (parts[1].Trim().Length > 0 && (!long.TryParse(parts[1].Trim(), out to) || to < from)) return false;
+        return true;
+    }
+
+    /// <summary>A read-only view of the next <c>count</c> bytes of a stream.</summary>
+    private sealed class LimitedStream(Stream inner, long count) : Stream
+    {
+        private long _left = count;
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int n) => Read(buffer.AsSpan(offset, n));
+        public override int Read(Span<byte> buffer)
+        {
+            if (_left <= 0) return 0;
+            int n = inner.Read(buffer[..(int)Math.Min(buffer.Length, _left)]);
+            _left -= n;
+            return n;
+        }
+        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken ct = default)
+        {
+            if (_left <= 0) return 0;
+            int n = await inner.ReadAsync(buffer[..(int)Math.Min(buffer.Length, _left)], ct).ConfigureAwait(false);
+            _left -= n;
+            return n;
+        }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int n) => throw new NotSupportedException();
+    }
+}

@@ -1,0 +1,127 @@
+using System.IO.Compression;
+using System.Text;
+using Quarl.Tests.Support;
+using Xunit;
+
+namespace Quarl.Tests.Assets;
+
+/// <summary>Bundles are outside input: every fault is a clear error naming bundle and asset, and nothing loaded before is lost.</summary>
+[Collection(MainThreadCollection.Name)]
+public sealed class BundleErrorTests : IDisposable
+{
+    public void Dispose() => Bundle.UnloadAll(true);
+
+    private static byte[] Good(string name) => new BundleWriter(name)
+        .AddAsset("assets/a.txt", "text", Encoding.UTF8.GetBytes("good"))
+        .AddAsset("assets/b.png", "texture", TestMedia.Png(2, 2, new Color32(1, 2, 3, 4)), compress: false)
+        .ToBytes();
+
+    /// <summary>A zip with a hand-written index and entries.</summary>
+    private static byte[] Zip(params (string Entry, string Text)[] entries)
+    {
+        using var s = new MemoryStream();
+        using (var zip = new ZipArchive(s, ZipArchiveMode.Create, true))
+            foreach (var (entry, text) in entries)
+            {
+                using var e = zip.CreateEntry(entry).Open();
+                e.Write(Encoding.UTF8.GetBytes(text));
+            }
+        return s.ToArray();
+    }
+
+    public static TheoryData<string, byte[], string> BrokenBundles => new()
+    {
+        { "cut in half", Good("x.quarl3d")[..(Good("x.quarl3d").Length / 2)], "truncated or corrupt" },
+        { "no zip at all", Encoding.UTF8.GetBytes("hello, not a zip"), "truncated or corrupt" },
+        { "no index", Zip(("other.txt", "x")), "has no index.json" },
+        { "index not JSON", Zip(("index.json", "{not json")), "not valid JSON" },
+        { "index without name", Zip(("index.json", "{\"assets\": []}")), "\"name\"" },
+        { "asset without type", Zip(("index.json", "{\"name\": \"x\", \"assets\": [{\"name\": \"a\"}]}")), "\"type\"" },
+        { "asset listed twice", Zip(("index.json", "{\"name\": \"x\", \"assets\": [{\"name\": \"a\", \"type\": \"text\"}, {\"name\": \"A\", \"type\": \"text\"}]}")), "listed twice" },
+        { "newer format", Zip(("index.json", "{\"format\": 9, \"name\": \"x\"}")), "format" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenBundles))]
+    public void A_broken_bundle_fails_to_open_with_its_name_and_leaves_others_usable(string why, byte[] data, string message)
+    {
+        var good = Bundle.OpenBytes(Good("good.quarl3d"));
+        var error = Assert.Throws<BundleException>(() => Bundle.OpenBytes(data, "broken.quarl3d"));
+
+        Assert.True(error.Message.Contains(message), $"{why}: {error.Message}");
+        Assert.Contains(error.BundleName, new[] { "broken.quarl3d", "x" });
+        Assert.Contains($"'{error.BundleName}'", error.Message);
+        Assert.Equal([good], Bundle.Loaded);
+        Assert.Equal("good", good.Load<TextAsset>("a")!.Text);
+    }
+
+    public static TheoryData<string, byte[], string, string> BrokenAssets => new()
+    {
+        { "missing entry", Zip(("index.json", "{\"name\": \"x\", \"assets\": [{\"name\": \"a.txt\", \"type\": \"text\", \"entry\": \"gone\"}]}")), "a.txt", "no entry 'gone'" },
+        { "unknown type", Zip(("index.json", "{\"name\": \"x\", \"assets\": [{\"name\": \"a.txt\", \"type\": \"System.IO.FileInfo\", \"entry\": \"a\"}]}"), ("a", "x")), "a.txt", "unknown asset type 'System.IO.FileInfo'" },
+        { "bad image", Zip(("index.json", "{\"name\": \"x\", \"assets\": [{\"name\": \"a.txt\", \"type\": \"texture\", \"entry\": \"a\"}]}"), ("a", "not a png")), "a.txt", "not a PNG or JPG" },
+        { "bad data JSON", Zip(("index.json", "{\"name\": \"x\", \"assets\": [{\"name\": \"a.txt\", \"type\": \"data\", \"entry\": \"a\"}]}"), ("a", "{\"type\": ")), "a.txt", "cannot be read as 'data'" },
+        { "unknown sub-asset type", Zip(("index.json", "{\"name\": \"x\", \"assets\": [{\"name\": \"a.txt\", \"type\": \"text\", \"entry\": \"a\", \"subAssets\": [{\"name\": \"s\", \"type\": \"nope\"}]}]}"), ("a", "x")), "a.txt/s", "unknown asset type 'nope'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenAssets))]
+    public void A_broken_asset_fails_with_bundle_and_asset_names_and_the_bundle_stays_usable(string why, byte[] data, string asset, string message)
+    {
+        var bundle = Bundle.OpenBytes(data);
+        var error = Assert.Throws<BundleException>(() => bundle.Load("a.txt", typeof(EngineObject)));
+
+        Assert.True(error.Message.Contains(message), $"{why}: {error.Message}");
+        Assert.Equal("x", error.BundleName);
+        Assert.Equal(asset, error.AssetName);
+        Assert.Contains("'x'", error.Message);
+        Assert.True(bundle.IsLoaded);
+
+        var async = MainThread.Finish(bundle.LoadAsync("a.txt", typeof(EngineObject)));
+        Assert.Null(async.Asset);
+        Assert.Contains(message, async.Error!.Message);
+    }
+
+    [Fact]
+    public void A_corrupted_entry_is_caught_by_its_checksum()
+    {
+        var data = Good("crc.quarl3d");
+        // The stored PNG lies uncompressed in the archive; change one byte of its pixel data.
+        int at = IndexOf(data, "IDAT"u8) + 6;
+        data[at] ^= 0x55;
+        var bundle = Bundle.OpenBytes(data);
+
+        var error = Assert.Throws<BundleException>(() => bundle.Load<Texture2D>("b"));
+        Assert.Contains("checksum", error.Message);
+        Assert.Equal("assets/b.png", error.AssetName);
+        Assert.Equal("good", bundle.Load<TextAsset>("a")!.Text);
+    }
+
+    [Fact]
+    public void Load_all_keeps_the_good_assets_and_reports_the_bad_one()
+    {
+        var data = new BundleWriter("mixed.quarl3d")
+            .AddAsset("assets/1.png", "texture", TestMedia.Png(2, 2, new Color32(9, 9, 9, 9)))
+            .AddAsset("assets/2.png", "texture", Encoding.UTF8.GetBytes("broken"))
+            .AddAsset("assets/3.txt", "text", Encoding.UTF8.GetBytes("three"))
+            .ToBytes();
+        var bundle = Bundle.OpenBytes(data);
+
+        var error = Assert.Throws<BundleException>(() => bundle.LoadAll());
+        Assert.Equal("assets/2.png", error.AssetName);
+        Assert.NotNull(bundle.Load<Texture2D>("1"));
+        Assert.Equal("three", bundle.Load<TextAsset>("3")!.Text);
+    }
+
+    [Fact]
+    public void A_missing_file_is_a_bundle_error()
+    {
+        var error = Assert.Throws<BundleException>(() => Bundle.Open("/nonexistent/dir/nothing.quarl3d"));
+        Assert.Equal("nothing.quarl3d", error.BundleName);
+        var async = MainThread.Finish(Bundle.OpenAsync("/nonexistent/dir/nothing.quarl3d"));
+        Assert.Null(async.Bundle);
+        Assert.Equal("nothing.quarl3d", async.Error!.BundleName);
+    }
+
+    private static int IndexOf(byte[] data, ReadOnlySpan<byte> what) => data.AsSpan().IndexOf(what);
+}

@@ -1,0 +1,26 @@
+namespace Packer;
+
+/// <summary>How content paths become package names.</summary>
+public static class PackageNames
+{
+    public const string BundleExtension = ".quarl3d";
+
+    /// <summary>A bundle's package name: lower case, with the bundle extension.</summary>
+    public static string Bundle(string name)
+    {
+        string n = name.Replace('\\', '/').Trim('/').ToLowerInvariant();
+        if (n.Length == 0) throw new PackerException("a bundle name is empty");
+        return n.EndsWith(BundleExtension, StringComparison.Ordinal) ? n : n + BundleExtension;
+    }
+
+    /// <summary>A content-relative path with forward slashes and no leading or trailing slash.</summary>
+    public static string Relative(string path)
+    {
+        string p = path.Replace('\\', '/').Trim('/');
+        if (p.Split('/').Any(part => part is ".." or "")) throw new PackerException($"the path \"{path}\" must stay inside the content folder");
+        return p;
+    }
+
+    /// <summary>The asset name of a content file: "assets/" and its relative path, lower case.</summary>
+    public static string Asset(string relativePath) => ("assets/" + relativePath).ToLowerInvariant();
+}
