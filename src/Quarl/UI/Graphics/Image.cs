@@ -37,7 +37,8 @@ public sealed partial class Image : Graphic, ILayoutElement
     /// <summary>The sprite actually drawn: the override when set, else the sprite.</summary>
     public Sprite? ActiveSprite => EngineObject.IsAlive(_overrideSprite) ? _overrideSprite : EngineObject.IsAlive(_sprite) ? _sprite : null;
 
-    [SerializedField]
+    // Saved as "imageType": "type" names the component in files.
+    [SerializedField("imageType")]
     public ImageType Type { get => _type; set { if (_type != value) { _type = value; MarkVerticesDirty(); } } }
 
     /// <summary>Keeps the sprite's aspect inside the rectangle (simple and filled images).</summary>
