@@ -93,6 +93,29 @@ public class CanvasFrameBenchmarks
         return _device.Draws;
     }
 
+    [Benchmark(Description = "nothing changed: rebuild step only")]
+    public int NothingChangedRebuildOnly()
+    {
+        UISystem.RunLayoutStage();
+        return UISystem.LastRebatchedCanvasCount;
+    }
+
+    [Benchmark(Description = "draw step only (batches to the device)")]
+    public int DrawOnly()
+    {
+        UISystem.DrawOverlayCanvases(_device);
+        return _device.Draws;
+    }
+
+    [Benchmark(Description = "one label changed: rebuild step only")]
+    public int OneLabelChangedRebuildOnly()
+    {
+        _frame++;
+        _labels[_frame % LabelCount].Value = (_frame & 1) == 0 ? "标签 变了 <b>一</b>" : "标签 又变了";
+        UISystem.RunLayoutStage();
+        return UISystem.LastRebuiltGraphicCount;
+    }
+
     [Benchmark(Description = "one label changed")]
     public int OneLabelChanged()
     {

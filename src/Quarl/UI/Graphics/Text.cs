@@ -112,7 +112,8 @@ public class Text : Graphic, ILayoutElement
         if (ActiveFont is not { } font) return;
         var rect = GetPixelAdjustedRect();
         var settings = GetSettings(rect.Size);
-        bool built = _relayout ? _generator.Populate(_text, settings) : _generator.PopulateIfChanged(_text, settings);
+        var shown = GetTextForLayout();
+        bool built = _relayout ? _generator.Populate(shown, settings) : _generator.PopulateIfChanged(shown, settings);
         _relayout = false;
         if (!built) return;
         var verts = _generator.Vertices;
@@ -141,6 +142,12 @@ public class Text : Graphic, ILayoutElement
         }
     }
 
+    /// <summary>
+    /// The text laid out and drawn: the stored <see cref="Value"/> by default. A text with markup of its
+    /// own (links, underlines) returns the value with that markup removed.
+    /// </summary>
+    protected virtual string GetTextForLayout() => _text;
+
     private static Texture? Page(IReadOnlyList<Texture2D> atlas, int i) => (uint)i < (uint)atlas.Count ? atlas[i] : null;
 
     private static void AddQuadTriangles(MeshBuilder mesh, int quad)
@@ -157,11 +164,11 @@ public class Text : Graphic, ILayoutElement
 
     /// <summary>The width of the text on one line per paragraph (no wrapping).</summary>
     public virtual float PreferredWidth =>
-        ActiveFont is not null ? _measure.GetPreferredWidth(_text, GetSettings(Vector2.Zero) with { HorizontalOverflow = HorizontalOverflow.Overflow }) : 0;
+        ActiveFont is not null ? _measure.GetPreferredWidth(GetTextForLayout(), GetSettings(Vector2.Zero) with { HorizontalOverflow = HorizontalOverflow.Overflow }) : 0;
 
     /// <summary>The height of the text wrapped to the current width.</summary>
     public virtual float PreferredHeight =>
-        ActiveFont is not null ? _measure.GetPreferredHeight(_text, GetSettings(new Vector2(GetPixelAdjustedRect().Width, 0)) with { VerticalOverflow = VerticalOverflow.Overflow }) : 0;
+        ActiveFont is not null ? _measure.GetPreferredHeight(GetTextForLayout(), GetSettings(new Vector2(GetPixelAdjustedRect().Width, 0)) with { VerticalOverflow = VerticalOverflow.Overflow }) : 0;
 
     public float FlexibleWidth => -1;
     public float FlexibleHeight => -1;
