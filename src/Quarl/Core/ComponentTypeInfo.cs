@@ -39,8 +39,8 @@ internal sealed class ComponentTypeInfo
         HasOnDestroy = Overrides(type, "OnDestroy");
         HasParentChanged = Overrides(type, "OnTransformParentChanged");
         HasChildrenChanged = Overrides(type, "OnTransformChildrenChanged");
-        HasAppPaused = Overrides(type, "OnAppPaused");
-        HasAppFocus = Overrides(type, "OnAppFocusChanged");
+        HasAppPaused = Overrides(type, "OnAppPaused", typeof(bool));
+        HasAppFocus = Overrides(type, "OnAppFocusChanged", typeof(bool));
         HasAppQuitting = Overrides(type, "OnAppQuitting");
         NeedsFrames = HasStart || HasUpdate || HasLateUpdate || HasFixedUpdate;
         var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
@@ -59,11 +59,12 @@ internal sealed class ComponentTypeInfo
         finally { Component.s_constructingOwner = previous; }
     }
 
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides(Type type, string name, params Type[] parameters)
     {
+        // Looked up by exact signature: a component may well have its own Update(int) beside the override.
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
         {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, parameters, null);
             if (m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component))
                 return true;
         }
