@@ -76,7 +76,7 @@ public sealed partial class PackageBuilder
         {
             try
             {
-                var (w, h, px) = ImageDecoder.Decode(File.ReadAllBytes(Path.Combine(_content, image)));
+                var (w, h, px) = ImageDecoder.Decode(new ReadOnlyMemory<byte>(File.ReadAllBytes(Path.Combine(_content, image))));
                 decoded.Add((image, w, h, px));
             }
             catch (FormatException e) { throw new PackerException($"{image}: {e.Message}", e); }

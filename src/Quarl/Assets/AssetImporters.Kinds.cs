@@ -5,5 +5,6 @@ public static partial class AssetImporters
     static partial void RegisterPlatformKinds()
     {
         Register(new TemplateImporter());
+        Register(new FontImporter());
     }
 }

@@ -18,14 +18,27 @@ public static class ImageDecoder
         return new Texture2D(w, h, pixels, name);
     }
 
-    /// <summary>Decodes into width, height and pixels in rows from the top.</summary>
-    public static (int Width, int Height, Color32[] Pixels) Decode(ReadOnlySpan<byte> data)
+    /// <summary>Decodes into a new texture without copying data that lies in a whole array.</summary>
+    public static Texture2D DecodeTexture(ReadOnlyMemory<byte> data, string? name = null)
     {
-        if (!LooksLikeImage(data)) throw new FormatException("not a PNG or JPG image");
+        var (w, h, pixels) = Decode(data);
+        return new Texture2D(w, h, pixels, name);
+    }
+
+    /// <summary>Decodes into width, height and pixels in rows from the top.</summary>
+    public static (int Width, int Height, Color32[] Pixels) Decode(ReadOnlySpan<byte> data) => Decode(new ReadOnlyMemory<byte>(data.ToArray()));
+
+    /// <summary>Decodes into width, height and pixels in rows from the top.</summary>
+    public static (int Width, int Height, Color32[] Pixels) Decode(ReadOnlyMemory<byte> data)
+    {
+        if (!LooksLikeImage(data.Span)) throw new FormatException("not a PNG or JPG image");
+        byte[] bytes = MemoryMarshal.TryGetArray(data, out var segment) && segment.Offset == 0 && segment.Count == segment.Array!.Length
+            ? segment.Array
+            : data.ToArray();
         ImageResult image;
         try
         {
-            image = ImageResult.FromMemory(data.ToArray(), ColorComponents.RedGreenBlueAlpha);
+            image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -9,7 +9,7 @@ internal sealed class TextureImporter : IAssetImporter
 
     public EngineObject Import(AssetImportContext context)
     {
-        var texture = ImageDecoder.DecodeTexture(context.Data.Span, context.ObjectName);
+        var texture = ImageDecoder.DecodeTexture(context.Data, context.ObjectName);
         texture.FilterMode = context.GetString("filter") switch
         {
             null or "bilinear" => FilterMode.Bilinear,
