@@ -69,4 +69,24 @@ public class CanvasDrawingTests(WindowFixture window)
         Assert.True(Pixels.Near(Pixels.White, Pixels.At(shot, cx + 80 + 15, cy + 15)), "inside the rect mask");
         Assert.True(Pixels.Near(new Color32(0, 0, 0, 255), Pixels.At(shot, cx + 80 + 30, cy)), "outside the rect mask");
     }
+
+    [Fact]
+    public void A_mask_takes_the_shape_of_its_sprite_not_its_rectangle()
+    {
+        window.FreshWorld();
+        var canvas = NewCanvas();
+        var tex = new Texture2D(8, 8) { FilterMode = FilterMode.Point };
+        for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 8; x++) tex.SetPixel(x, y, new Color32(255, 255, 255, (byte)(x < 4 ? 0 : 255)));
+        tex.Apply();
+        var mask = AddImage(canvas.Transform, "mask", Vector2.Zero, new Vector2(80, 80), Color.White);
+        mask.Sprite = Sprite.FromTexture(tex, new Vector2(0.5f));
+        mask.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
+        AddImage(mask.Transform, "red", Vector2.Zero, new Vector2(80, 80), Color.Red);
+
+        var shot = DrawAndRead();
+        int cx = WindowFixture.Width / 2, cy = WindowFixture.Height / 2;
+        Assert.True(Pixels.Near(Pixels.Red, Pixels.At(shot, cx + 20, cy)), "the opaque half lets the content through");
+        Assert.True(Pixels.Near(new Color32(0, 0, 0, 255), Pixels.At(shot, cx - 20, cy)), "the clear half keeps it out");
+    }
 }
