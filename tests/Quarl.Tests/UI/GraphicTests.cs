@@ -366,6 +366,21 @@ public sealed class GraphicTests
     }
 
     [Fact]
+    public void A_scaler_added_before_its_canvas_still_scales_it()
+    {
+        using var world = new UIWorld(withEventSystem: false);
+        var go = new SceneObject("late");
+        go.AddComponent<RectTransform>();
+        var scaler = go.AddComponent<CanvasScaler>();
+        scaler.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        scaler.ConstantScale = 2;
+        var canvas = go.AddComponent<Canvas>();
+        world.Host.Step();
+        Assert.Equal(2, canvas.ScaleFactor);
+        Assert.Equal(new Vector2(640, 360), canvas.RectTransform!.Rect.Size);
+    }
+
+    [Fact]
     public void A_camera_space_canvas_sits_at_its_plane_distance_and_fills_the_view()
     {
         using var world = new UIWorld();
