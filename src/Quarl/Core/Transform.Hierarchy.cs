@@ -209,27 +209,6 @@ public partial class Transform
     /// <summary>Drops destroyed children in one pass after a batch of destructions.</summary>
     internal void CompactChildren() => _children?.RemoveAll(static c => c.IsDestroyed);
 
-    /// <summary>Gives this transform's values, parent slot and children to <paramref name="replacement"/>.</summary>
-    internal void HandOverTo(Transform replacement)
-    {
-        replacement._localPosition = _localPosition;
-        replacement._localRotation = _localRotation;
-        replacement._localScale = _localScale;
-        replacement._parent = _parent;
-        if (_parent is not null)
-        {
-            int i = _parent._children!.IndexOf(this);
-            _parent._children[i] = replacement;
-        }
-        replacement._children = _children;
-        if (_children is not null)
-            foreach (var c in _children) c._parent = replacement;
-        _children = null;
-        _parent = null;
-        replacement._hasChanged = false;
-        replacement.Invalidate();
-    }
-
     /// <summary>Sets the local values without notifications (building a copy or a file's objects).</summary>
     internal void SetLocalRaw(Vector3 position, Quaternion rotation, Vector3 scale)
     {
@@ -251,5 +230,26 @@ public partial class Transform
     {
         _parent = null;
         _worldDirty = true;
+    }
+
+    /// <summary>Gives this transform's values, parent slot and children to <paramref name="replacement"/>.</summary>
+    internal void HandOverTo(Transform replacement)
+    {
+        replacement._localPosition = _localPosition;
+        replacement._localRotation = _localRotation;
+        replacement._localScale = _localScale;
+        replacement._parent = _parent;
+        if (_parent is not null)
+        {
+            int i = _parent._children!.IndexOf(this);
+            _parent._children[i] = replacement;
+        }
+        replacement._children = _children;
+        if (_children is not null)
+            foreach (var c in _children) c._parent = replacement;
+        _children = null;
+        _parent = null;
+        replacement._hasChanged = false;
+        replacement.Invalidate();
     }
 }
