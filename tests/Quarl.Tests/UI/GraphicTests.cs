@@ -133,6 +133,25 @@ public sealed class GraphicTests
     }
 
     [Fact]
+    public void An_image_of_a_sprite_waiting_for_its_atlas_rebuilds_when_the_atlas_arrives()
+    {
+        using var world = new UIWorld(withEventSystem: false);
+        var img = UIWorld.AddGraphic<Image>(world.Canvas.Transform, "img", Vector2.Zero, new Vector2(10, 10));
+        var late = new Sprite("late-atlas", new Vector2(8, 8), new Vector2(0.5f));
+        img.Sprite = late;
+        world.Host.Step();
+        Assert.Null(world.Canvas.Batches.Single().Texture);
+
+        var atlas = new Texture2D(16, 16);
+        // Binding is the atlas loader's work (internal to the engine); the test stands in for it.
+        typeof(Sprite).GetMethod("Bind", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+            .Invoke(late, [atlas, new Rect(8, 8, 8, 8)]);
+        world.Host.Step();
+        Assert.Same(atlas, world.Canvas.Batches.Single().Texture);
+        Assert.Equal(new Vector2(0.5f, 0.5f), img.Mesh.Vertices[0].Uv0);
+    }
+
+    [Fact]
     public void Preserve_aspect_fits_the_sprite_inside_the_rectangle()
     {
         using var world = new UIWorld(withEventSystem: false);

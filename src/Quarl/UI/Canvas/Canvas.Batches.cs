@@ -19,6 +19,7 @@ public sealed partial class Canvas
         public int WorldCount;
         public Matrix4x4 Matrix;
         public int MeshVersion = -1;
+        public int MaterialVersion = -1;
         public Color Tint;
         public Vector2 BoundsMin, BoundsMax;
         public Vector2 RectMin, RectMax;     // world bounds of the graphic's rectangle, for quick pointer rejection
@@ -137,6 +138,7 @@ public sealed partial class Canvas
         else item = new DrawItem();
         item.Source = null;
         item.MeshVersion = -1;
+        item.MaterialVersion = -1;
         return item;
     }
 
@@ -202,11 +204,14 @@ public sealed partial class Canvas
         var m = g.Transform.LocalToWorld;
         var mesh = g.Mesh;
         var tint = g.Tint;
+        // Texture and material only change together with a mesh rebuild or a material rebuild.
+        if (item.MeshVersion == mesh.Version && item.MaterialVersion == g.MaterialVersion && item.Matrix == m && item.Tint == tint) return false;
         var texture = g.MainTexture;
         var material = g.MaterialForRendering;
         bool textureChanged = !ReferenceEquals(texture, item.Texture) || !ReferenceEquals(material, item.Material);
         item.Texture = texture;
         item.Material = material;
+        item.MaterialVersion = g.MaterialVersion;
         if (item.MeshVersion == mesh.Version && item.Matrix == m && item.Tint == tint) return textureChanged;
         item.MeshVersion = mesh.Version;
         item.Matrix = m;

@@ -154,7 +154,11 @@ public abstract partial class Graphic : UIComponent
             if (m is not Component c || c.IsActiveAndEnabled) mat = m.GetModifiedMaterial(mat) ?? mat;
         modifiers.Clear();
         _materialForRendering = mat;
+        MaterialVersion++;
     }
+
+    /// <summary>Bumped every time the material is worked out again.</summary>
+    public int MaterialVersion { get; private set; }
 
     [ThreadStatic] private static List<IMeshModifier>? t_meshModifiers;
     [ThreadStatic] private static List<IMaterialModifier>? t_materialModifiers;

@@ -24,14 +24,25 @@ public sealed partial class Image : Graphic, ILayoutElement
     public Sprite? Sprite
     {
         get => _sprite;
-        set { if (!ReferenceEquals(_sprite, value)) { _sprite = value; MarkAllDirty(); } }
+        set { if (!ReferenceEquals(_sprite, value)) { _sprite = value; WatchBinding(value); MarkAllDirty(); } }
     }
 
     /// <summary>A sprite shown instead of <see cref="Sprite"/> while set (sprite-swap transitions use it).</summary>
     public Sprite? OverrideSprite
     {
         get => _overrideSprite;
-        set { if (!ReferenceEquals(_overrideSprite, value)) { _overrideSprite = value; MarkAllDirty(); } }
+        set { if (!ReferenceEquals(_overrideSprite, value)) { _overrideSprite = value; WatchBinding(value); MarkAllDirty(); } }
+    }
+
+    // A sprite waiting for its atlas draws as a plain rectangle until the atlas arrives; then the image rebuilds.
+    private void WatchBinding(Sprite? sprite)
+    {
+        if (sprite is { IsWaitingForAtlas: true }) sprite.TextureBound += OnSpriteBound;
+    }
+
+    private void OnSpriteBound(Sprite sprite)
+    {
+        if (!IsDestroyed && (ReferenceEquals(sprite, _sprite) || ReferenceEquals(sprite, _overrideSprite))) MarkAllDirty();
     }
 
     /// <summary>The sprite actually drawn: the override when set, else the sprite.</summary>
