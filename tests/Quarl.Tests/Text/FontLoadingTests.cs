@@ -132,7 +132,7 @@ public class FontLoadingTests(TextFonts fonts)
     }
 
     [Theory]
-    [MemberData(nameof(BrokenFiles))]
+    [MemberData(nameof(BrokenFiles), DisableDiscoveryEnumeration = true)]
     public void BrokenFilesFailWithAFontError(string what, byte[] data)
     {
         var e = Assert.Throws<FontLoadException>(() => Font.FromBytes(data, 0));
