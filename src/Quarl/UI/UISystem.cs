@@ -58,6 +58,7 @@ public static partial class UISystem
         s_fadingGraphics.Clear();
         LayoutRebuilder.Reset();
         EventSystem.ResetCurrent();
+        Selectable.ForgetAll();
         LastRebuiltGraphicCount = 0;
         LastRebatchedCanvasCount = 0;
     }
