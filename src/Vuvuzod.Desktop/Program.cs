@@ -38,9 +38,19 @@ public static class Program
         }
 
         ComponentRegistry.Register<SceneStartReporter>();
+        ComponentRegistry.Register<LabelOnClick>();
+        try { Quarl.UI.Text.DefaultFont = SystemFonts.LoadDefaultCjkFont(); }
+        catch (Exception e) when (e is FontLoadException or IOException) { Console.Error.WriteLine("vuvuzod: no default font, texts stay empty: " + e.Message); }
         // The scenes come in the package's scene bundle, which adds itself as a scene source.
         var scenes = Path.Combine(AppInfo.PackageFolder, ScenesBundle);
         try { Bundle.Open(scenes); }
+        catch (BundleException e)
+        {
+            Console.Error.WriteLine("vuvuzod: " + e.Message);
+            return 4;
+        }
+        // The scenes name assets of the bundles they depend on; those are opened before any scene is read.
+        try { OpenDependencies(AppInfo.PackageFolder, ScenesBundle); }
         catch (BundleException e)
         {
             Console.Error.WriteLine("vuvuzod: " + e.Message);
@@ -62,6 +72,7 @@ public static class Program
         using (host)
         {
             Console.Out.WriteLine($"vuvuzod: window {host.Backend.ScreenWidth}x{host.Backend.ScreenHeight} ({host.Backend.Name})");
+            ScriptedClicks.Install(host.Backend, options.Clicks);
             try { SceneLoader.Load(FirstScene); }
             catch (Exception e) when (e is SceneFileException or IOException)
             {
@@ -74,5 +85,17 @@ public static class Program
             if (options.ScreenshotPath is { } shot) Console.Out.WriteLine($"vuvuzod: screenshot {Path.GetFullPath(shot)}");
         }
         return 0;
+    }
+
+    /// <summary>Opens every bundle the manifest lists as a dependency of <paramref name="bundle"/> (a package without a manifest has none).</summary>
+    private static void OpenDependencies(string packageFolder, string bundle)
+    {
+        var manifestPath = Path.Combine(packageFolder, BundleManifest.BundleName);
+        if (!File.Exists(manifestPath)) return;
+        var manifestBundle = Bundle.FindLoaded(BundleManifest.BundleName) ?? Bundle.Open(manifestPath);
+        var manifest = manifestBundle.Load<BundleManifest>(BundleManifest.AssetName);
+        if (manifest is null) return;
+        foreach (var dep in manifest.GetAllDependencies(bundle))
+            if (Bundle.FindLoaded(dep) is null) Bundle.Open(Path.Combine(packageFolder, dep));
     }
 }

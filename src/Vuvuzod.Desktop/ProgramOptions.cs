@@ -9,12 +9,16 @@ public sealed class ProgramOptions
     public string? PackageFolder { get; private set; }
     public bool ShowHelp { get; private set; }
 
+    /// <summary>Scripted clicks: window pixel position and the frame the pointer arrives there.</summary>
+    public List<(System.Numerics.Vector2 Position, int Frame)> Clicks { get; } = new();
+
     public const string Usage = """
-        usage: vuvuzod [--frames N] [--screenshot PATH] [--data DIR] [--package DIR] [--help]
+        usage: vuvuzod [--frames N] [--screenshot PATH] [--data DIR] [--package DIR] [--click X,Y@F] [--help]
           --frames N         quit after N frames
           --screenshot PATH  save the last frame as a PNG
           --data DIR         the data folder (default $XDG_DATA_HOME/vuvuzod, else ~/.local/share/vuvuzod)
           --package DIR      the application package (default StreamingAssets beside the program)
+          --click X,Y@F      at frame F move the pointer to window pixel X,Y and click there (repeatable)
           --help             show this text
         """;
 
@@ -49,6 +53,11 @@ public sealed class ProgramOptions
                     if (!TakeValue(args, ref i, ref value, a, out error)) return null;
                     o.PackageFolder = value;
                     break;
+                case "--click":
+                    if (!TakeValue(args, ref i, ref value, a, out error)) return null;
+                    if (!TryParseClick(value!, out var click)) { error = $"--click needs X,Y@FRAME with whole numbers, not '{value}'"; return null; }
+                    o.Clicks.Add(click);
+                    break;
                 default:
                     error = $"unknown option '{args[i]}'";
                     return null;
@@ -70,6 +79,21 @@ public sealed class ProgramOptions
             value = args[++i];
         }
         if (value.Length == 0) { error = $"{name} needs a value"; return false; }
+        return true;
+    }
+
+    private static bool TryParseClick(string text, out (System.Numerics.Vector2 Position, int Frame) click)
+    {
+        click = default;
+        var at = text.Split('@');
+        if (at.Length != 2) return false;
+        var xy = at[0].Split(',');
+        if (xy.Length != 2) return false;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (!int.TryParse(xy[0], System.Globalization.NumberStyles.Integer, inv, out var x) || x < 0) return false;
+        if (!int.TryParse(xy[1], System.Globalization.NumberStyles.Integer, inv, out var y) || y < 0) return false;
+        if (!int.TryParse(at[1], System.Globalization.NumberStyles.Integer, inv, out var f) || f < 1) return false;
+        click = (new System.Numerics.Vector2(x, y), f);
         return true;
     }
 }

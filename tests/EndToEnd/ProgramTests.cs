@@ -26,9 +26,9 @@ public class ProgramTests : IDisposable
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
         var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((1280, 720), (image.Width, image.Height));
-        int centre = (360 * 1280 + 640) * 4;
-        // The Start scene clears the window to #2A5290.
-        Assert.Equal(new byte[] { 0x2A, 0x52, 0x90 }, image.Data[centre..(centre + 3)]);
+        // The Start scene clears the window to #2A5290 (its UI panel covers the middle, not the corners).
+        int corner = (20 * 1280 + 20) * 4;
+        Assert.Equal(new byte[] { 0x2A, 0x52, 0x90 }, image.Data[corner..(corner + 3)]);
     }
 
     [Fact]
