@@ -58,32 +58,52 @@ public class ProgramTests : IDisposable
         Assert.Contains("usage: vuvuzod", r.Errors);
     }
 
-    /// <summary>Packs a content folder holding only the first scene into a package folder.</summary>
-    private string PackageWithStartScene(string sceneJson)
+    private static void CopyFolder(string from, string to)
     {
-        var content = Path.Combine(_dir, "content");
-        Directory.CreateDirectory(Path.Combine(content, "scenes"));
-        File.WriteAllText(Path.Combine(content, "bundles.json"), """{"bundles": [{"name": "scenes", "folders": ["scenes"]}]}""");
-        File.WriteAllText(Path.Combine(content, "scenes", "Start.scene.json"), sceneJson);
-        var package = Path.Combine(_dir, "pkg");
-        new Packer.PackageBuilder(content, package).Build();
-        return package;
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
+
+    private static string BuiltPackage => Path.Combine(Path.GetDirectoryName(ProgramRunner.ProgramPath)!, "StreamingAssets");
 
     [Fact]
     public void PackageOptionPointsAtAnotherPackage()
     {
-        var package = PackageWithStartScene(
-            """{"objects": [{"name": "x", "components": [{"type": "SceneStartReporter", "message": "other package"}]}]}""");
+        // A copy of the built package, whatever its layout: the program must run from it alone.
+        var package = Path.Combine(_dir, "pkg");
+        CopyFolder(BuiltPackage, package);
         var r = ProgramRunner.Run(["--frames", "3", "--package", package, "--data", Path.Combine(_dir, "data")]);
-        Assert.True(r.ExitCode == 0, r.Errors);
-        Assert.Contains("other package: Start", r.Output);
+        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+        Assert.Contains($"package folder {package}", r.Output);
+        Assert.Contains("scene started: Start", r.Output);
     }
 
     [Fact]
-    public void BrokenFirstSceneIsReportedWithFileAndPlace()
+    public void PackageWithoutTheFirstSceneIsReportedNotCrashedOn()
     {
-        var package = PackageWithStartScene("""{"objects": [{"components": [{"type": "Missing"}]}]}""");
+        var package = Path.Combine(_dir, "empty-pkg");
+        Directory.CreateDirectory(package);
+        var r = ProgramRunner.Run(["--frames", "3", "--package", package, "--data", Path.Combine(_dir, "data")]);
+        Assert.NotEqual(0, r.ExitCode);
+        Assert.NotEqual(134, r.ExitCode);
+        Assert.NotEqual(139, r.ExitCode);
+        Assert.Contains(package, r.Errors);
+        Assert.DoesNotContain("scene started", r.Output);
+    }
+
+    [Fact]
+    public void BrokenFirstSceneInAPackedPackageIsReportedWithFileAndPlace()
+    {
+        var content = Path.Combine(_dir, "content");
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        File.WriteAllText(Path.Combine(content, "bundles.json"), """{"bundles": [{"name": "scenes", "folders": ["scenes"]}]}""");
+        File.WriteAllText(Path.Combine(content, "scenes", "Start.scene.json"), """{"objects": [{"components": [{"type": "Missing"}]}]}""");
+        var package = Path.Combine(_dir, "packed");
+        new Packer.PackageBuilder(content, package).Build();
+
         var r = ProgramRunner.Run(["--frames", "3", "--package", package, "--data", Path.Combine(_dir, "data")]);
         Assert.NotEqual(0, r.ExitCode);
         Assert.Contains("Start.scene.json: $.objects[0].components[0].type: unknown component type 'Missing'", r.Errors);

@@ -45,7 +45,12 @@ public static class Settings
             return Values.TryGetValue(key, out var v) && v.Kind == Kind.Float ? (float)v.Float : defaultValue;
     }
 
-    public static void SetFloat(string key, float value) => Set(key, new Value(Kind.Float, 0, value, null));
+    /// <summary>Stores a float; NaN and infinities are refused (they have no JSON form and would break the file).</summary>
+    public static void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "settings hold finite numbers only");
+        Set(key, new Value(Kind.Float, 0, value, null));
+    }
 
     public static string GetString(string key, string defaultValue = "")
     {

@@ -21,6 +21,8 @@ public abstract partial class Component
     internal void EnterLive()
     {
         Live = true;
+        // A type with no Start and no per-frame method has nothing to wait for: it counts as started.
+        if (!Started && !Info.NeedsFrames) Started = true;
         // Register before calling OnEnable: a nested disable inside it then unregisters consistently.
         if (Started) World.Current.RegisterDispatch(this);
         else if (!StartQueued) World.Current.QueueStart(this);

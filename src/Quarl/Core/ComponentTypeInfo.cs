@@ -17,6 +17,15 @@ internal sealed class ComponentTypeInfo
         HasOnDisable, HasOnDestroy, HasParentChanged, HasChildrenChanged, HasAppPaused, HasAppFocus, HasAppQuitting;
     private readonly Func<Component> _create;
 
+    /// <summary>Whether the type has a Start or a per-frame method (so it joins the start queue).</summary>
+    public readonly bool NeedsFrames;
+
+    /// <summary>Copies the saved fields onto another instance (compiled on first clone).</summary>
+    public Action<Component, Component, CloneContext>? Cloner;
+
+    /// <summary>The transform's info, looked up once (every object has one).</summary>
+    public static readonly ComponentTypeInfo TransformInfo = Get(typeof(Transform));
+
     private ComponentTypeInfo(Type type)
     {
         Type = type;
@@ -30,9 +39,10 @@ internal sealed class ComponentTypeInfo
         HasOnDestroy = Overrides(type, "OnDestroy");
         HasParentChanged = Overrides(type, "OnTransformParentChanged");
         HasChildrenChanged = Overrides(type, "OnTransformChildrenChanged");
-        HasAppPaused = Overrides(type, "OnAppPaused");
-        HasAppFocus = Overrides(type, "OnAppFocusChanged");
+        HasAppPaused = Overrides(type, "OnAppPaused", typeof(bool));
+        HasAppFocus = Overrides(type, "OnAppFocusChanged", typeof(bool));
         HasAppQuitting = Overrides(type, "OnAppQuitting");
+        NeedsFrames = HasStart || HasUpdate || HasLateUpdate || HasFixedUpdate;
         var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
             ?? throw new ArgumentException($"component type {type.FullName} has no parameterless constructor");
         _create = Expression.Lambda<Func<Component>>(Expression.New(ctor)).Compile();
@@ -49,11 +59,12 @@ internal sealed class ComponentTypeInfo
         finally { Component.s_constructingOwner = previous; }
     }
 
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides(Type type, string name, params Type[] parameters)
     {
+        // Looked up by exact signature: a component may well have its own Update(int) beside the override.
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
         {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, parameters, null);
             if (m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component))
                 return true;
         }

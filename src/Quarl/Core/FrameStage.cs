@@ -3,7 +3,7 @@ namespace Quarl;
 /// <summary>The stages of one frame, in the order they run.</summary>
 public enum FrameStage
 {
-    /// <summary>Input events are read; work posted from other threads runs; pending Start calls run.</summary>
+    /// <summary>Input events are read; pending Start calls run; work posted from other threads runs.</summary>
     Input,
     /// <summary>Zero or more fixed steps of <see cref="GameTime.FixedDeltaTime"/> on the scaled clock.</summary>
     FixedStep,

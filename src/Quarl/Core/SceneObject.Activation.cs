@@ -24,11 +24,17 @@ public sealed partial class SceneObject
     {
         _activeInHierarchy = true;
         var comps = Components;
-        for (int i = 0; i < comps.Count; i++)
+        int removals;
+        do
         {
-            if (!_activeInHierarchy) return;
-            comps[i].OnOwnerActivated();
-        }
+            // A component removed by a callback shifts the ones after it; walk again until none moved.
+            removals = ComponentRemovals;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (!_activeInHierarchy) return;
+                comps[i].OnOwnerActivated();
+            }
+        } while (removals != ComponentRemovals);
         var t = _transform;
         for (int i = 0; i < t.ChildCount; i++)
         {
@@ -41,14 +47,19 @@ public sealed partial class SceneObject
     {
         _activeInHierarchy = false;
         var comps = Components;
-        for (int i = 0; i < comps.Count; i++)
+        int removals;
+        do
         {
-            if (_activeInHierarchy) return;
-            var c = comps[i];
-            if (c.Live) c.ExitLive();
-            // Tasks are bound to their host being active: they stop here and their finally blocks run.
-            c.StopAllTasks();
-        }
+            removals = ComponentRemovals;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (_activeInHierarchy) return;
+                var c = comps[i];
+                if (c.Live) c.ExitLive();
+                // Tasks are bound to their host being active: they stop here and their finally blocks run.
+                c.StopAllTasks();
+            }
+        } while (removals != ComponentRemovals);
         var t = _transform;
         for (int i = 0; i < t.ChildCount; i++)
         {

@@ -27,7 +27,13 @@ public sealed partial class SceneObject
         return c;
     }
 
-    internal void RemoveComponentEntry(Component c) => Components.Remove(c);
+    internal void RemoveComponentEntry(Component c)
+    {
+        if (Components.Remove(c)) ComponentRemovals++;
+    }
+
+    /// <summary>Counts removals so walks over the component list notice that it shifted.</summary>
+    internal int ComponentRemovals;
 
     /// <summary>Number of components including the transform.</summary>
     public int ComponentCount => Components.Count;

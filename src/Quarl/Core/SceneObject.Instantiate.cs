@@ -87,9 +87,13 @@ public sealed partial class SceneObject
     /// <summary>Two passes: first the objects and components (so every inner reference has its copy), then the saved fields.</summary>
     private static SceneObject CloneDetached(SceneObject template, CloneContext ctx)
     {
-        var pairs = new List<(Component From, Component To)>();
+        var pairs = ctx.Pairs;
         var root = CloneTree(template, null, ctx, pairs);
-        foreach (var (from, to) in pairs) ComponentCloner.For(from.GetType())(from, to, ctx);
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var (from, to) = pairs[i];
+            (from.Info.Cloner ??= ComponentCloner.For(from.Info.Type))(from, to, ctx);
+        }
         return root;
     }
 
@@ -102,9 +106,13 @@ public sealed partial class SceneObject
             HideFlags = src.HideFlags,
         };
         var st = src._transform;
+        // A specialised transform (a UI rectangle) takes the plain one's place on the copy too.
+        bool special = st.GetType() != typeof(Transform);
+        if (special) copy.AddComponent(st.GetType());
         copy._transform.SetLocalRaw(st.LocalPosition, st.LocalRotation, st.LocalScale);
         ctx.Map[src] = copy;
         ctx.Map[st] = copy._transform;
+        if (special) pairs.Add((st, copy._transform));
         parentCopy?.AttachChildWhileBuilding(copy._transform);
 
         var comps = src.Components;

@@ -29,7 +29,7 @@ public sealed partial class SceneObject : EngineObject
     internal SceneObject(string name, Scene? scene, bool active = true) : base(name)
     {
         _activeSelf = active;
-        _transform = (Transform)ComponentTypeInfo.Get(typeof(Transform)).Create(this);
+        _transform = (Transform)ComponentTypeInfo.TransformInfo.Create(this);
         Components.Add(_transform);
         if (scene != null)
         {

@@ -66,7 +66,7 @@ public sealed partial class Transform
 
         var oldParent = _parent;
         var oldScene = SceneObject.OwningScene;
-        if (oldParent is not null) oldParent._children!.Remove(this);
+        if (oldParent is not null) RemoveFrom(oldParent._children!);
         else oldScene?.RemoveRoot(SceneObject);
 
         _parent = parent;
@@ -102,6 +102,12 @@ public sealed partial class Transform
         NotifyParentChangedInTree();
         oldParent?.NotifyChildrenChangedOnObject();
         parent?.NotifyChildrenChangedOnObject();
+    }
+
+    private void RemoveFrom(List<Transform> list)
+    {
+        int i = list.LastIndexOf(this);
+        if (i >= 0) list.RemoveAt(i);
     }
 
     private static float Div(float a, float b) => b == 0f ? 0f : a / b;
@@ -191,7 +197,7 @@ public sealed partial class Transform
         if (parent is not null)
         {
             if (World.Current.IsBatchDestroying) World.Current.MarkForCompaction(parent);
-            else parent._children?.Remove(this);
+            else if (parent._children is not null) RemoveFrom(parent._children);
         }
         else if (scene is not null)
         {

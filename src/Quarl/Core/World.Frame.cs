@@ -11,14 +11,15 @@ internal sealed partial class World
         {
             Clock.BeginFrame();
 
-            // 1. Input events, work posted from other threads, then the Start calls that are due.
+            // 1. Input events, the Start calls of components that became live during the previous frame,
+            // then work posted from other threads (what it creates starts next frame, like anything made mid-frame).
             Hooks.RunBefore(FrameStage.Input);
             Input.BeginFrame();
             Backend?.PollInput(Input);
             Input.EndPoll();
             CheckApplicationState();
-            Engine.MainThread.Drain();
             RunPendingStarts();
+            Engine.MainThread.Drain();
             Hooks.RunAfter(FrameStage.Input);
 
             // 2. Fixed steps with their tasks.

@@ -49,7 +49,12 @@ public sealed class Scene
 
     internal List<SceneObject> Roots => _roots;
     internal void AddRoot(SceneObject obj) => _roots.Add(obj);
-    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+    internal void RemoveRoot(SceneObject obj)
+    {
+        // Searched from the end: the roots moved or removed most are the ones made last.
+        int i = _roots.LastIndexOf(obj);
+        if (i >= 0) _roots.RemoveAt(i);
+    }
     internal int IndexOfRoot(SceneObject obj) => _roots.IndexOf(obj);
     internal void CompactRoots() => _roots.RemoveAll(static r => r.IsDestroyed);
 

@@ -9,6 +9,7 @@ internal sealed class CloneContext
     public const int MaxDataDepth = 10;
     public readonly Dictionary<EngineObject, EngineObject> Map = new(ReferenceEqualityComparer.Instance);
     public int Depth;
+    public readonly List<(Component From, Component To)> Pairs = new();
 
     public T? Remap<T>(T? original) where T : EngineObject
     {
@@ -19,6 +20,7 @@ internal sealed class CloneContext
     public void Clear()
     {
         Map.Clear();
+        Pairs.Clear();
         Depth = 0;
     }
 }

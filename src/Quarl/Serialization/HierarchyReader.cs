@@ -129,10 +129,12 @@ internal sealed partial class HierarchyReader
             throw Fail(path + ".type", $"unknown component type '{typeName}'");
 
         Component component;
-        if (type == typeof(Transform))
+        if (typeof(Transform).IsAssignableFrom(type))
         {
-            if (sawTransform) throw Fail(path, "a second Transform on one object");
+            if (sawTransform) throw Fail(path, "a second transform on one object");
             sawTransform = true;
+            // A specialised transform (a UI rectangle) replaces the plain one the object was made with.
+            if (!type.IsInstanceOfType(obj.Transform)) obj.AddComponent(type);
             component = obj.Transform;
         }
         else
@@ -187,6 +189,7 @@ internal sealed partial class HierarchyReader
         var pos = t.LocalPosition;
         var rot = t.LocalRotation;
         var scale = t.LocalScale;
+        List<JsonProperty>? extra = null;
         foreach (var p in entry.EnumerateObject())
         {
             var at = $"{path}.{p.Name}";
@@ -199,10 +202,25 @@ internal sealed partial class HierarchyReader
                     var f = ReadFloats(p.Value, at, 3, 4);
                     rot = f.Length == 3 ? QMath.Euler(f[0], f[1], f[2]) : UnitQuaternion(new(f[0], f[1], f[2], f[3]), at);
                     break;
-                default: throw Fail(at, $"a Transform has position, rotation and scale, not '{p.Name}'");
+                default:
+                    if (t.GetType() != typeof(Transform))
+                    {
+                        // Saved members of a specialised transform are set after its position, rotation and scale.
+                        extra ??= new List<JsonProperty>();
+                        extra.Add(p);
+                        break;
+                    }
+                    throw Fail(at, $"a Transform has position, rotation and scale, not '{p.Name}'");
             }
         }
         t.SetLocalRaw(pos, rot, scale);
+        if (extra is null) return;
+        var members = SerializedMembers.Of(t.GetType());
+        foreach (var p in extra)
+        {
+            var m = Find(members, p.Name) ?? throw Fail($"{path}.{p.Name}", $"component '{ComponentName(t)}' has no saved field '{p.Name}'");
+            m.Set(t, ReadValue(p.Value, m.Type, $"{path}.{p.Name}"));
+        }
     }
 
     // Written rotations come back bit for bit; only ones visibly off unit length are normalised.

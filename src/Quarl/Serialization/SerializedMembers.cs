@@ -42,6 +42,7 @@ internal sealed class SerializedMember
 internal static class SerializedMembers
 {
     private static readonly ConcurrentDictionary<Type, SerializedMember[]> s_members = new();
+    private static readonly ConcurrentDictionary<Type, SerializedMember[]> s_cloneMembers = new();
     private static readonly ConcurrentDictionary<Type, ValueKind> s_kinds = new();
 
     private static readonly HashSet<Type> s_plainStructs =
@@ -51,6 +52,27 @@ internal static class SerializedMembers
     ];
 
     public static SerializedMember[] Of(Type type) => s_members.GetOrAdd(type, Discover);
+
+    /// <summary>
+    /// What a clone copies: the saved members, except for specialised transforms (engine types such as UI
+    /// rectangles) whose whole state below <see cref="Transform"/> is copied, saved or not, so the copy
+    /// is placed exactly like the original.
+    /// </summary>
+    public static SerializedMember[] ForCloning(Type type) => s_cloneMembers.GetOrAdd(type, static t =>
+        t != typeof(Transform) && typeof(Transform).IsAssignableFrom(t) ? AllFieldsBelowTransform(t) : Of(t));
+
+    private static SerializedMember[] AllFieldsBelowTransform(Type type)
+    {
+        var list = new List<SerializedMember>();
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (var t = type; t is not null && t != typeof(Transform); t = t.BaseType)
+            foreach (var f in t.GetFields(flags))
+            {
+                if (f.IsInitOnly || f.IsLiteral || KindOf(f.FieldType) == ValueKind.Unsupported) continue;
+                list.Add(new SerializedMember { Name = t.Name + "." + f.Name, Type = f.FieldType, Kind = KindOf(f.FieldType), Member = f });
+            }
+        return list.ToArray();
+    }
 
     public static ValueKind KindOf(Type t) => s_kinds.GetOrAdd(t, ComputeKind);
 

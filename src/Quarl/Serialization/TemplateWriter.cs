@@ -114,14 +114,23 @@ public static class TemplateWriter
             w.WriteEndObject();
         }
 
-        private static void WriteTransform(Utf8JsonWriter w, Transform t)
+        private void WriteTransform(Utf8JsonWriter w, Transform t)
         {
+            var typeName = "Transform";
+            if (t.GetType() != typeof(Transform) && !ComponentRegistry.TryGetName(t.GetType(), out typeName))
+                throw new InvalidOperationException($"transform type {t.GetType().FullName} is not registered; it could not be read back");
             w.WriteStartObject();
-            w.WriteString("type", "Transform");
+            w.WriteString("type", typeName);
             WriteFloats(w, "position", t.LocalPosition.X, t.LocalPosition.Y, t.LocalPosition.Z);
             var r = t.LocalRotation;
             WriteFloats(w, "rotation", r.X, r.Y, r.Z, r.W);
             WriteFloats(w, "scale", t.LocalScale.X, t.LocalScale.Y, t.LocalScale.Z);
+            if (t.GetType() != typeof(Transform))
+                foreach (var m in SerializedMembers.Of(t.GetType()))
+                {
+                    w.WritePropertyName(m.Name);
+                    WriteValue(w, m.Get(t), m.Type, 0, $"{typeName}.{m.Name}");
+                }
             w.WriteEndObject();
         }
 

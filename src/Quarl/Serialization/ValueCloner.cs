@@ -44,7 +44,7 @@ internal static class ValueCloner<T>
     {
         if (source is null) return null;
         var copy = new TElem[source.Length];
-        if (SerializedMembers.KindOf(typeof(TElem)) is ValueKind.Plain or ValueKind.Asset) Array.Copy(source, copy, source.Length);
+        if (CopiedAsIs<TElem>.Value) Array.Copy(source, copy, source.Length);
         else for (int i = 0; i < source.Length; i++) copy[i] = ValueCloner<TElem>.Clone(source[i], ctx);
         return copy;
     }
@@ -53,7 +53,7 @@ internal static class ValueCloner<T>
     {
         if (source is null) return null;
         var copy = new List<TElem>(source.Count);
-        if (SerializedMembers.KindOf(typeof(TElem)) is ValueKind.Plain or ValueKind.Asset) copy.AddRange(source);
+        if (CopiedAsIs<TElem>.Value) copy.AddRange(source);
         else foreach (var v in source) copy.Add(ValueCloner<TElem>.Clone(v, ctx));
         return copy;
     }
@@ -88,6 +88,12 @@ internal static class ValueCloner<T>
     }
 }
 
+/// <summary>Whether values of <typeparamref name="T"/> are copied as they are (looked up once per type).</summary>
+internal static class CopiedAsIs<T>
+{
+    public static readonly bool Value = SerializedMembers.KindOf(typeof(T)) is ValueKind.Plain or ValueKind.Asset;
+}
+
 /// <summary>Expressions that copy one saved member from a source to a destination instance.</summary>
 internal static class MemberCopies
 {
@@ -118,7 +124,7 @@ internal static class ComponentCloner
 
     private static Action<Component, Component, CloneContext> Build(Type type)
     {
-        var members = SerializedMembers.Of(type);
+        var members = SerializedMembers.ForCloning(type);
         if (members.Length == 0) return static (_, _, _) => { };
         var srcParam = Expression.Parameter(typeof(Component), "src");
         var dstParam = Expression.Parameter(typeof(Component), "dst");

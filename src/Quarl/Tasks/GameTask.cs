@@ -19,6 +19,8 @@ public sealed class GameTask
     internal bool Executing;
     internal bool StopRequested;
 
+    internal const int MaxStepsWithoutWaiting = 10_000;
+
     internal GameTask(IEnumerator routine, Component? host)
     {
         Routine = routine;
@@ -49,8 +51,12 @@ public sealed class GameTask
     internal void Step()
     {
         var scheduler = World.Current.Tasks;
+        int immediate = 0;
         while (IsRunning)
         {
+            // Waits that are already over continue at once; a routine that never waits for real is
+            // made to wait a frame now and then instead of hanging the frame.
+            if (++immediate > MaxStepsWithoutWaiting) { scheduler.WaitNextFrame(this); return; }
             bool more;
             Executing = true;
             try { more = Routine.MoveNext(); }

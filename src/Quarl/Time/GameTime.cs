@@ -45,7 +45,11 @@ public static class GameTime
     public static float FixedTime => (float)Clock.FixedTime;
 
     /// <summary>The longest frame delta counted; longer frames are cut to it so the world does not jump.</summary>
-    public static float MaximumDeltaTime { get => Clock.MaximumDeltaTime; set => Clock.MaximumDeltaTime = value; }
+    public static float MaximumDeltaTime
+    {
+        get => Clock.MaximumDeltaTime;
+        set => Clock.MaximumDeltaTime = value > 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), "the longest frame is positive");
+    }
 
     /// <summary>Number of the current frame; 1 during the first frame, 0 before it.</summary>
     public static int FrameCount => Clock.FrameCount;

@@ -35,6 +35,16 @@ public class SettingsTests : IDisposable
         Assert.False(File.Exists(File_ + ".tmp"));
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void NonFiniteFloatsAreRefusedSoTheFileStaysWritable(float value)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => Settings.SetFloat("bad", value));
+        Settings.Save();
+        Assert.False(Settings.HasKey("bad"));
+    }
+
     [Fact]
     public void BrokenFileIsSetAsideAndTheStoreStartsEmpty()
     {

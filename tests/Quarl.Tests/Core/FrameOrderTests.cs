@@ -49,7 +49,7 @@ public class FrameOrderTests : IDisposable
         finally { SceneLoader.SceneLoaded -= OnLoaded; }
 
         Assert.Equal(string.Join(" ",
-            "<Input posted Start Input>",
+            "<Input Start posted Input>",
             "<FixedStep FixedUpdate fixed-hook task:fixed FixedStep>",
             "<Update Update Update>",
             "<Tasks task:next-frame Tasks>",

@@ -244,4 +244,32 @@ public class LifecycleTests : IDisposable
         _host.Step();
         Assert.Equal(1, Engine.UpdatingComponentCount);
     }
+
+    public class Overloaded : Component
+    {
+        public int Count;
+        protected override void Update() => Count++;
+        public void Update(int by) => Count += by;        // its own overload must not confuse the engine
+        public void Start(string label) => CallLog.Add(label);
+    }
+
+    [Fact]
+    public void OverloadsBesideLifecycleMethodsAreLeftAlone()
+    {
+        var c = new SceneObject("o").AddComponent<Overloaded>();
+        _host.Step(3);
+        Assert.Equal(3, c.Count);
+        Assert.Empty(CallLog.Entries);
+    }
+
+    [Fact]
+    public void ComponentDestroyingItselfInAwakeDoesNotMakeTheNextOneMissItsAwake()
+    {
+        var o = Inactive("o");
+        o.AddComponent<Probe>().OnAwakeDo = self => EngineObject.DestroyImmediate(self);
+        o.AddComponent<QuietProbe>();
+        o.SetActive(true);
+        Assert.Equal("o.Awake o.OnDestroy o.Awake o.OnEnable", CallLog.Joined);
+        Assert.Equal(2, o.ComponentCount);
+    }
 }

@@ -223,4 +223,34 @@ public class SceneLoadTests : IDisposable
         Assert.Equal(new[] { "menu", "menu2" }, SceneLoader.ActiveScene.GetRootObjects().Select(o => o.Name));
         Assert.NotNull(SceneObject.Find("menu")!.GetComponent<Probe>());
     }
+
+    [Fact]
+    public void NewObjectsGoToTheActiveSceneWhichCanBeChanged()
+    {
+        SceneLoader.Load("Hud", SceneLoadMode.Additive);
+        _host.Step();
+        var hud = SceneLoader.GetLoadedScene("Hud")!;
+        Assert.NotSame(hud, new SceneObject("in-first").Scene);
+
+        var changes = new List<string>();
+        Action<Scene, Scene> onChange = (a, b) => changes.Add($"{a.Name}->{b.Name}");
+        SceneLoader.ActiveSceneChanged += onChange;
+        try { SceneLoader.SetActiveScene(hud); }
+        finally { SceneLoader.ActiveSceneChanged -= onChange; }
+
+        Assert.Same(hud, new SceneObject("in-hud").Scene);
+        Assert.Equal(new[] { "Untitled->Hud" }, changes);
+        Assert.Equal(new[] { "hud", "in-hud" }, hud.GetRootObjects().Select(o => o.Name));
+    }
+
+    [Fact]
+    public void TheLastLoadedSceneCannotBeUnloaded()
+    {
+        var only = SceneLoader.ActiveScene;
+        var op = SceneLoader.UnloadAsync(only);
+        _host.Step();
+        Assert.True(op.IsDone);
+        Assert.NotNull(op.Error);
+        Assert.True(only.IsLoaded);
+    }
 }

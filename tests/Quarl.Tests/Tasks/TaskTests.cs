@@ -175,4 +175,17 @@ public class TaskTests : IDisposable
         Assert.True(good.IsCompleted);
         Assert.Contains(_host.Errors, e => e.Contains("task broke"));
     }
+
+    [Fact]
+    public void RoutineWhoseWaitsAreAlwaysOverStillLetsTheFrameEnd()
+    {
+        int steps = 0;
+        IEnumerator Spin() { while (true) { steps++; yield return new WaitUntil(() => true); } }
+        var t = _c.StartTask(Spin());
+        Assert.True(t.IsRunning);
+        int afterStart = steps;
+        _host.Step();
+        Assert.True(steps > afterStart);
+        t.Stop();
+    }
 }
