@@ -67,6 +67,16 @@ public class TextGenerationBenchmarks
         return _generator.FontSizeUsed;
     }
 
+    [Benchmark(Description = "colour change only (recolour)")]
+    public int RichParagraphRecolour()
+    {
+        _fade = !_fade;
+        _generator.PopulateIfChanged(CjkParagraph.Rich, _settings with { Color = _fade ? new Color(1, 1, 1, 0.5f) : Color.White });
+        return _generator.VertexCount;
+    }
+
+    private bool _fade;
+
     [Benchmark(Description = "rebuild skipped, nothing changed")]
     public int RichParagraphUnchanged()
     {

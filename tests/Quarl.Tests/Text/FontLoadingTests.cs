@@ -116,28 +116,33 @@ public class FontLoadingTests(TextFonts fonts)
         Assert.True(font.HasStyleFace(FontStyle.Bold));
     }
 
-    public static TheoryData<string, byte[]> BrokenFiles()
+    // Cases are named, not carried as bytes: theory arguments are serialised at discovery, and a
+    // cut-down CJK face is megabytes.
+    public static TheoryData<string> BrokenFiles() =>
+        new() { "empty", "not a font", "collection header only", "collection cut short", "standalone face cut short", "directory cut short" };
+
+    private static byte[] BrokenFile(string what)
     {
         var ttc = File.ReadAllBytes(TextFonts.RegularCollection);
-        var face = FontFileFormat.ExtractFace(ttc, 2);
-        return new TheoryData<string, byte[]>
+        return what switch
         {
-            { "empty", [] },
-            { "not a font", "<html>not found</html>"u8.ToArray() },
-            { "collection header only", ttc[..16] },
-            { "collection cut short", ttc[..4096] },
-            { "standalone face cut short", face[..(face.Length / 2)] },
-            { "directory cut short", face[..40] },
+            "empty" => [],
+            "not a font" => "<html>not found</html>"u8.ToArray(),
+            "collection header only" => ttc[..16],
+            "collection cut short" => ttc[..4096],
+            "standalone face cut short" => FontFileFormat.ExtractFace(ttc, 2) is var face ? face[..(face.Length / 2)] : [],
+            "directory cut short" => FontFileFormat.ExtractFace(ttc, 2)[..40],
+            _ => throw new ArgumentException(what),
         };
     }
 
     [Theory]
-    [MemberData(nameof(BrokenFiles), DisableDiscoveryEnumeration = true)]
-    public void BrokenFilesFailWithAFontError(string what, byte[] data)
+    [MemberData(nameof(BrokenFiles))]
+    public void BrokenFilesFailWithAFontError(string what)
     {
+        var data = BrokenFile(what);
         var e = Assert.Throws<FontLoadException>(() => Font.FromBytes(data, 0));
         Assert.StartsWith("font: ", e.Message);
-        Assert.False(string.IsNullOrWhiteSpace(what));
     }
 
     [Theory]

@@ -371,6 +371,36 @@ public class TextMeshGeneratorTests(TextFonts fonts)
     }
 
     [Fact]
+    public void ColourOnlyChangeRecoloursTheSameMeshAsAFullBuild()
+    {
+        const string text = "a<color=#00FF0080>b</color>\n中<b>c</b>";
+        var gen = new TextMeshGenerator();
+        gen.PopulateIfChanged(text, Mono() with { Color = Color.White });
+        var faded = Mono() with { Color = new Color(1, 0, 0, 0.25f) };
+        gen.PopulateIfChanged(text, faded);
+
+        var fresh = new TextMeshGenerator();
+        fresh.Populate(text, faded);
+        Assert.Equal(fresh.Vertices.ToArray(), gen.Vertices.ToArray());
+        Assert.Equal(new Color32(0, 255, 0, 32), gen.Vertices[4].Color);
+        Assert.Equal(new Color32(255, 0, 0, 64), gen.Vertices[0].Color);
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 100f, 0f, 1f)]
+    [InlineData(100f, float.PositiveInfinity, 0f, 1f)]
+    [InlineData(100f, 100f, float.NaN, 1f)]
+    [InlineData(-5f, -5f, 0f, 1f)]
+    public void UnusableExtentsOrPivotStillGiveFinitePositions(float w, float h, float px, float py)
+    {
+        var gen = new TextMeshGenerator();
+        gen.Populate("ab 中\ncd", Mono() with { Extents = new Vector2(w, h), Pivot = new Vector2(px, py), Alignment = TextAlignment.MiddleCenter });
+        Assert.Equal(28, gen.VertexCount);
+        foreach (var v in gen.Vertices) Assert.True(float.IsFinite(v.Position.X) && float.IsFinite(v.Position.Y));
+        Assert.True(float.IsFinite(gen.GetPreferredHeight("ab", Mono() with { Extents = new Vector2(w, h) })));
+    }
+
+    [Fact]
     public void NoFontGivesAnEmptyResult()
     {
         var gen = new TextMeshGenerator();
