@@ -31,7 +31,7 @@ public static class ZNLCoreLuaBindings
     [
         typeof(Selectable), typeof(Button), typeof(Toggle), typeof(Slider), typeof(UIEventKind),
         typeof(BaseEventData), typeof(PointerEventData), typeof(AxisEventData),
-        typeof(Tween), typeof(Ease), typeof(LoopMode),
+        typeof(Tween), typeof(Ease), typeof(LoopMode), typeof(Text), typeof(Image), typeof(RectTransform),
     ];
 
     public static void Register(LuaBinder binder)
