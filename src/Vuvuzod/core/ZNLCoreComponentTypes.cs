@@ -18,5 +18,7 @@ public static class ZNLCoreComponentTypes
         foreach (var t in ZNLCoreLuaBindings.Types)
             if (typeof(Component).IsAssignableFrom(t) && !t.IsAbstract) ComponentRegistry.Register(t);
         ComponentRegistry.Register<ZNLPoolManager>();
+        ComponentRegistry.Register<ZNLCameraImageRenderer>();
+        if (DataAssetTypes.Find(nameof(ZNLAnimationCurveLib)) is null) DataAssetTypes.Register<ZNLAnimationCurveLib>(nameof(ZNLAnimationCurveLib));
     }
 }
