@@ -1,10 +1,11 @@
 using System.Text;
 using Vuvuzod.Shell;
+using Vuvuzod.Tests.Support;
 using Xunit;
 
 namespace Vuvuzod.Tests.Shell;
 
-[Collection(AppFoldersCollection.Name)]
+[Collection(EngineCollection.Name)]
 public sealed class RecoveryTests : IDisposable
 {
     private readonly ResourceFolders m_f = new();
