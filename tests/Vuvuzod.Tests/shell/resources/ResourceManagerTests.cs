@@ -235,4 +235,41 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.NotNull(result);
         Assert.Equal("foo", ((TextAsset)result![0]).Text);
     }
+
+    [Fact]
+    public void RawImagesAreSharedAndReleasedSpriteFirstThenTexture()
+    {
+        var file = Path.Combine(m_f.Data, "shot.png");
+        File.WriteAllBytes(file, Png());
+        var sprite = m_res.LoadRawImageToSprite(file, 100f)!;
+        Assert.Same(sprite, m_res.LoadRawImageToSprite(file, 100f));
+        var other = m_res.LoadRawImageToSprite(file, 50f)!;
+        Assert.NotSame(sprite, other);
+        Assert.Same(sprite.Texture, other.Texture);
+        Assert.Equal("#ZNLRawImage_shot", sprite.Texture!.Name);
+        var texture = sprite.Texture;
+
+        // Nothing hosts the sprites: one refresh destroys them, and then the texture they hosted.
+        m_res.RefreshAssetCacheRefs();
+        Assert.True(sprite.IsDestroyed);
+        Assert.True(texture.IsDestroyed);
+        Assert.Equal(0, m_res.CachedAssetCount);
+
+        using var log = LogCapture.Start();
+        Assert.Null(m_res.LoadRawImage(Path.Combine(m_f.Data, "none.png")));
+        Assert.Contains(log.Errors, l => l.StartsWith("[ResourceManager] Failed to load image at ", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AFullClearKeepsOrDestroysRawAssets(bool keepRaw)
+    {
+        var file = Path.Combine(m_f.Data, "raw.png");
+        File.WriteAllBytes(file, Png());
+        var texture = m_res.LoadRawImage(file)!;
+        m_res.ClearAssetsCache(keepRaw);
+        Assert.Equal(0, m_res.CachedAssetCount);
+        Assert.Equal(keepRaw, EngineObject.IsAlive(texture));
+    }
 }
