@@ -20,9 +20,10 @@ public sealed class ResourceManagerTests : IDisposable
         Directory.CreateDirectory(m_f.Data);
         Text("ui.quarl3d", ("assets/ui/foo.txt", "foo"), ("assets/ui/foobar.txt", "foobar"), ("assets/ui/icons.txt", "icons"));
         Text("base.quarl3d", ("assets/base/shared.txt", "shared"));
+        Text("extra.quarl3d", ("assets/extra/more.txt", "more"));
         Atlas2();
         Manifest(("ui.quarl3d", ["base.quarl3d"]), ("base.quarl3d", []), ("broken.quarl3d", ["base.quarl3d"]),
-            ("atlas.quarl3d", []), ("scene.quarl3d", []));
+            ("atlas.quarl3d", []), ("scene.quarl3d", []), ("extra.quarl3d", ["base.quarl3d"]));
         File.WriteAllText(Path.Combine(m_f.Data, "atlasmap.conf"), "icons_a:atlas.quarl3d\nicons_b:atlas.quarl3d\n");
         m_res = m_f.Framework.AddComponent<ResourceManager>();
     }
@@ -271,5 +272,22 @@ public sealed class ResourceManagerTests : IDisposable
         m_res.ClearAssetsCache(keepRaw);
         Assert.Equal(0, m_res.CachedAssetCount);
         Assert.Equal(keepRaw, EngineObject.IsAlive(texture));
+    }
+
+    [Fact]
+    public void TwoBundlesLoadingTheSameDependencyAtOnceBothGetItAndCountOnceEach()
+    {
+        Init();
+        EngineObject[]? ui = null, extra = null;
+        m_res.LoadAsset<TextAsset>("ui", ["foo"], r => ui = r, null, true);
+        m_res.LoadAsset<TextAsset>("extra", ["more"], r => extra = r, null, true);
+        Assert.True(m_f.RunUntil(() => ui is not null && extra is not null));
+        Assert.Single(ui!);
+        Assert.Single(extra!);
+        Assert.Equal(2, m_res.GetReferenceCount("base"));
+        m_res.UnloadAssetBundle("ui", false);
+        Assert.Equal(1, m_res.GetReferenceCount("base"));
+        m_res.UnloadAssetBundle("extra", false);
+        Assert.Equal(-1, m_res.GetReferenceCount("base"));
     }
 }
