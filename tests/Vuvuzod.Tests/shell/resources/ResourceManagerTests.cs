@@ -290,4 +290,23 @@ public sealed class ResourceManagerTests : IDisposable
         m_res.UnloadAssetBundle("extra", false);
         Assert.Equal(-1, m_res.GetReferenceCount("base"));
     }
+
+    [Fact]
+    public void AnImageHostsItsSpriteUntilItShowsAnother()
+    {
+        Init();
+        var image = new SceneObject("icon").AddComponent<Quarl.UI.Image>();
+        m_res.LoadSpriteAndCacheToImage("atlas.quarl3d|red", image, true, null);
+        Assert.False(image.Enabled);
+        Assert.True(m_f.RunUntil(() => image.Sprite is not null));
+        Assert.True(image.Enabled);
+        Assert.Equal(1, m_res.GetAssetCacheByABPath("atlas.quarl3d|red")!.ReferenceCount);
+        m_res.RefreshAssetCacheRefs();
+        Assert.NotNull(m_res.GetAssetCacheByABPath("atlas.quarl3d|red"));
+
+        image.Sprite = ResourceManager.ClearSprite;
+        m_res.RefreshAssetCacheRefs();
+        Assert.Null(m_res.GetAssetCacheByABPath("atlas.quarl3d|red"));
+        Assert.Equal(-1, m_res.GetReferenceCount("atlas"));
+    }
 }
