@@ -309,4 +309,20 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.Null(m_res.GetAssetCacheByABPath("atlas.quarl3d|red"));
         Assert.Equal(-1, m_res.GetReferenceCount("atlas"));
     }
+
+    [Fact]
+    public void AnUnloadAtZeroWhileABatchIsPendingLeavesTheCountAtZero()
+    {
+        Init();
+        Assert.Empty(Load<TextAsset>("base", "missing")!);
+        Assert.Equal(0, m_res.GetReferenceCount("base"));
+        EngineObject[]? later = null;
+        using var log = LogCapture.Start();
+        m_res.LoadAsset<TextAsset>("base", ["shared"], r => later = r, null, true);
+        m_res.UnloadAssetBundle("base", false);
+        Assert.Equal(0, m_res.GetReferenceCount("base"));
+        Assert.Contains("[ResourceManager] Assetbundle base.quarl3d has no reference left to give back", log.Errors);
+        Assert.True(m_f.RunUntil(() => later is not null));
+        Assert.Equal(1, m_res.GetReferenceCount("base"));
+    }
 }
