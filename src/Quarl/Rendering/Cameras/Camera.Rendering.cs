@@ -72,13 +72,19 @@ public sealed partial class Camera
         if (_masks.Count > 0)
         {
             device.Clear(ClearTargets.Stencil, Color.Clear);
-            foreach (var m in _masks) Guard(() => m.DrawMask(context), "sprite mask");
+            foreach (var m in _masks)
+            {
+                try { m.DrawMask(context); }
+                catch (Exception e) { EngineLog.Exception(e, $"camera {SceneObject.Name}: sprite mask"); }
+            }
         }
+        // Guarded in place rather than through Guard: a closure and a message per renderer per frame is garbage.
         foreach (var r in _visible)
         {
             r.NotifyWillRender(this);
             if (!r.IsActiveAndEnabled || !r.HasContent) continue;
-            Guard(() => r.Draw(context), $"renderer on {r.SceneObject.Name}");
+            try { r.Draw(context); }
+            catch (Exception e) { EngineLog.Exception(e, $"camera {SceneObject.Name}: renderer on {r.SceneObject.Name}"); }
         }
         RaiseAnyCameraDrawn(this, device);
 
