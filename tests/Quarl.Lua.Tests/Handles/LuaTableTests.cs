@@ -134,6 +134,19 @@ public sealed class LuaTableTests : IDisposable
     }
 
     [Fact]
+    public void Pairs_resume_after_keys_that_are_not_valid_UTF8()
+    {
+        // Such a key reads into C# with replacement characters; pushed back as that text it would be a
+        // key the table does not hold, and next() would fail in the middle of the walk.
+        using var t = _lua.DoString<LuaTable>("""return { ["\255a"] = 1, ["\240\159\152"] = 2, plain = 3, [1] = 4, [2] = 5 }""");
+        double sum = 0;
+        int count = 0;
+        foreach (var kv in t.Pairs()) { count++; sum += (double)kv.Value!; }
+        Assert.Equal(5, count);
+        Assert.Equal(15, sum);
+    }
+
+    [Fact]
     public void Pairs_released_early_hold_no_reference()
     {
         using var t = _lua.DoString<LuaTable>("return { a = 1, b = 2, c = 3 }");
