@@ -23,6 +23,8 @@ public sealed class PackerErrorTests : IDisposable
         { "bad build file", """{"bundles": [}""", [], "bundles.json: not valid JSON" },
         { "path out of content", """{"bundles": [{"name": "a", "folders": ["../etc"]}]}""", [], "must stay inside the content folder" },
         { "bad app version", """{"appVersion": "1.x", "bundles": []}""", [], "appVersion \"1.x\"" },
+        { "bundle name out of the package", """{"bundles": [{"name": "../../escaped", "folders": ["a"]}]}""", ["a/x.txt"], "must stay inside the package folder" },
+        { "lua prefix out of the package", """{"bundles": [], "lua": {"root": "lua", "prefix": "../up/"}}""", ["lua/main.lua"], "must stay inside the package folder" },
         { "name the file list cannot carry", """{"bundles": [{"name": "a|b", "folders": ["a"]}]}""", ["a/x.txt"], "holds '|'" },
     };
 
@@ -49,6 +51,11 @@ public sealed class PackerErrorTests : IDisposable
     [InlineData("a/x.png.import.json", "{oops", "a/x.png.import.json: not valid JSON")]
     [InlineData("a/main.mixer", "{\"groups\": [{\"volume\": 0}]}", "a/main.mixer: every group needs a \"name\"")]
     [InlineData("a/main.mixer", "{\"groups\": [{\"name\": \"V\"}, {\"name\": \"V\"}]}", "a/main.mixer: the group 'V' comes twice")]
+    [InlineData("a/icons.spriteatlas", "{\"sprites\": [\"b\"], \"padding\": -3}", "a/icons.spriteatlas: \"padding\" must be a whole number from 0 to 64")]
+    [InlineData("a/icons.spriteatlas", "{\"sprites\": [\"b\"], \"padding\": \"two\"}", "a/icons.spriteatlas: \"padding\" must be a whole number from 0 to 64")]
+    [InlineData("a/icons.spriteatlas", "{\"sprites\": [\"b\"], \"maxPageSize\": 0}", "a/icons.spriteatlas: \"maxPageSize\" must be a whole number from 1 to 16384")]
+    [InlineData("a/icons.spriteatlas", "{\"sprites\": [\"b\"], \"lateBound\": 1}", "a/icons.spriteatlas: \"lateBound\" must be true or false")]
+    [InlineData("a/icons.spriteatlas", "{\"sprites\": [7]}", "a/icons.spriteatlas: a setting has the wrong kind of value")]
     public void A_broken_asset_stops_the_build_naming_its_file(string file, string text, string message)
     {
         Bundles("""{"bundles": [{"name": "a", "folders": ["a"]}, {"name": "b", "folders": ["b"]}]}""");

@@ -24,7 +24,10 @@ public sealed partial class PackageBuilder
         foreach (var plan in plans.Where(p => !p.IsLua))
             foreach (var rel in plan.Files.Where(f => AssetKinds.TypeOf(f) == "spriteatlas"))
             {
-                var atlas = BuildAtlas(rel, plan.Name);
+                AtlasBuild atlas;
+                // A value of the wrong kind (a number where a name belongs) surfaces from the JSON reader; name the file.
+                try { atlas = BuildAtlas(rel, plan.Name); }
+                catch (InvalidOperationException e) { throw new PackerException($"{rel}: a setting has the wrong kind of value: {e.Message}", e); }
                 if (tags.TryGetValue(atlas.Tag, out var other)) throw new PackerException($"{rel}: atlas tag '{atlas.Tag}' is used by {other} too");
                 tags[atlas.Tag] = rel;
                 if (atlas.LateBound)
@@ -35,6 +38,14 @@ public sealed partial class PackageBuilder
             }
         return result;
     }
+
+    // Atlas settings are content: a wrong kind or a number out of range is named, never an exception from deep inside.
+    private static int WholeNumber(JsonObject spec, string key, int fallback, int min, int max, string rel) => spec[key] switch
+    {
+        null => fallback,
+        JsonValue v when v.TryGetValue<double>(out var d) && d == Math.Floor(d) && d >= min && d <= max => (int)d,
+        _ => throw new PackerException($"{rel}: \"{key}\" must be a whole number from {min} to {max}"),
+    };
 
     private AtlasBuild BuildAtlas(string rel, string bundle)
     {
@@ -53,10 +64,20 @@ public sealed partial class PackageBuilder
         string tag = spec["tag"]?.GetValue<string>() ?? stem;
         if (tag != stem) throw new PackerException($"{rel}: the atlas's tag \"{tag}\" differs from its file name; name the file \"{tag}.spriteatlas\"");
         if (tag.Contains(':')) throw new PackerException($"{rel}: the atlas tag \"{tag}\" must not hold ':'");
-        int padding = spec["padding"]?.GetValue<int>() ?? 2;
-        int maxPage = spec["maxPageSize"]?.GetValue<int>() ?? 2048;
-        bool late = spec["lateBound"]?.GetValue<bool>() ?? false;
-        float defaultPpu = spec["pixelsPerUnit"]?.GetValue<float>() ?? 100f;
+        int padding = WholeNumber(spec, "padding", 2, 0, 64, rel);
+        int maxPage = WholeNumber(spec, "maxPageSize", 2048, 1, 16384, rel);
+        bool late = spec["lateBound"] switch
+        {
+            null => false,
+            JsonValue v when v.TryGetValue<bool>(out var b) => b,
+            _ => throw new PackerException($"{rel}: \"lateBound\" must be true or false"),
+        };
+        float defaultPpu = spec["pixelsPerUnit"] switch
+        {
+            null => 100f,
+            JsonValue v when v.TryGetValue<double>(out var d) && d > 0 && double.IsFinite(d) => (float)d,
+            _ => throw new PackerException($"{rel}: \"pixelsPerUnit\" must be a number above 0"),
+        };
         if (spec["sprites"] is not JsonArray sources || sources.Count == 0) throw new PackerException($"{rel}: an atlas needs \"sprites\": image files or folders");
 
         var images = new List<string>();

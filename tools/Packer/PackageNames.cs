@@ -10,6 +10,9 @@ public static class PackageNames
     {
         string n = name.Replace('\\', '/').Trim('/').ToLowerInvariant();
         if (n.Length == 0) throw new PackerException("a bundle name is empty");
+        // The name becomes a path under the package folder: "..", "." or an empty part would lead out of it.
+        if (n.Split('/').Any(part => part is ".." or "." or "") || n.Contains(':'))
+            throw new PackerException($"the bundle name \"{name}\" must stay inside the package folder");
         return n.EndsWith(BundleExtension, StringComparison.Ordinal) ? n : n + BundleExtension;
     }
 

@@ -40,7 +40,12 @@ public sealed unsafe class LuaTaskRunner : IDisposable
     public void Dispose()
     {
         _lua.Closing -= OnClosing;
-        foreach (var (task, _) in _running.Values.ToList()) task.Stop();
+        // An entry without a task is one whose first step is running right now: it stops at its next resume.
+        foreach (var (task, routine) in _running.Values.ToList())
+        {
+            if (task is not null) task.Stop();
+            else routine.StopRequested = true;
+        }
         _running.Clear();
         _resume?.Release();
         _resume = null;

@@ -5,52 +5,40 @@ using static Quarl.Lua.Native.LuaApi;
 
 namespace Quarl.Lua.Binding;
 
-// The hot entry points of bound members. Each catches everything and returns the error marker.
+// The hot entry points of bound members. Each runs its body through LuaCallbacks.Guarded, which catches
+// everything and returns the error marker.
 internal static unsafe class BinderCallbacks
 {
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static int CallMethod(nint L)
+    internal static int CallMethod(nint L) => LuaCallbacks.Guarded(L, &CallMethodBody);
+
+    private static int CallMethodBody(LuaState s, nint L)
     {
-        var s = LuaCallbacks.StateOf(L);
-        if (s is null) return LuaErrors.Return(L, "the Lua state is closed");
-        bool luaWasRunning = s.LuaRunning;
-        s.LuaRunning = false;
-        try
+        var group = s.Binder.Groups[LuaCallbacks.DataOf(L)];
+        int top = lua_gettop(L);
+        var overloads = group.Overloads;
+        if (overloads.Length == 1)
         {
-            var group = s.Binder.Groups[LuaCallbacks.DataOf(L)];
-            int top = lua_gettop(L);
-            var overloads = group.Overloads;
-            if (overloads.Length == 1)
+            var only = overloads[0];
+            object? self = null;
+            if (only.ArgBase == 2)
             {
-                var only = overloads[0];
-                object? self = null;
-                if (only.ArgBase == 2)
-                {
-                    var h = LuaMarshal.Header(L, 1);
-                    if (h == null || (self = s.Objects.Get(h->Slot)) is null)
-                        return LuaErrors.Return(L, group.TypeName + "." + group.Name + " needs an object: call it with ':'");
-                }
-                int argc = top - only.ArgBase + 1;
-                if (argc >= only.MinArgs && argc <= only.MaxArgs) return only.Invoke(s, L, self, argc);
-                return LuaErrors.Return(L, ArgumentCountMessage(group, only, argc));
+                var h = LuaMarshal.Header(L, 1);
+                if (h == null || (self = s.Objects.Get(h->Slot)) is null)
+                    return LuaErrors.Return(L, group.TypeName + "." + group.Name + " needs an object: call it with ':'");
             }
-            foreach (var o in overloads)
-            {
-                int argc = top - o.ArgBase + 1;
-                if (argc < o.MinArgs || argc > o.MaxArgs) continue;
-                if (!Matches(s, L, o, argc)) continue;
-                return Run(s, L, o, argc, group);
-            }
-            return LuaErrors.Return(L, "no overload of " + group.TypeName + "." + group.Name + " takes (" + DescribeArgs(L, top) + ")");
+            int argc = top - only.ArgBase + 1;
+            if (argc >= only.MinArgs && argc <= only.MaxArgs) return only.Invoke(s, L, self, argc);
+            return LuaErrors.Return(L, ArgumentCountMessage(group, only, argc));
         }
-        catch (Exception ex)
+        foreach (var o in overloads)
         {
-            return LuaErrors.Return(L, ex);
+            int argc = top - o.ArgBase + 1;
+            if (argc < o.MinArgs || argc > o.MaxArgs) continue;
+            if (!Matches(s, L, o, argc)) continue;
+            return Run(s, L, o, argc, group);
         }
-        finally
-        {
-            s.LuaRunning = luaWasRunning;
-        }
+        return LuaErrors.Return(L, "no overload of " + group.TypeName + "." + group.Name + " takes (" + DescribeArgs(L, top) + ")");
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -87,138 +75,73 @@ internal static unsafe class BinderCallbacks
 
     // get(o, id): property, field or static value.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static int GetMember(nint L)
+    internal static int GetMember(nint L) => LuaCallbacks.Guarded(L, &GetMemberBody);
+
+    private static int GetMemberBody(LuaState s, nint L)
     {
-        var s = LuaCallbacks.StateOf(L);
-        if (s is null) return LuaErrors.Return(L, "the Lua state is closed");
-        bool luaWasRunning = s.LuaRunning;
-        s.LuaRunning = false;
-        try
-        {
-            var getter = s.Binder.Getters[(int)lua_tonumber(L, 2)];
-            getter(s, L, LuaMarshal.ToUserObject(s, L, 1));
-            return 1;
-        }
-        catch (Exception ex)
-        {
-            return LuaErrors.Return(L, ex);
-        }
-        finally
-        {
-            s.LuaRunning = luaWasRunning;
-        }
+        var getter = s.Binder.Getters[(int)lua_tonumber(L, 2)];
+        getter(s, L, LuaMarshal.ToUserObject(s, L, 1));
+        return 1;
     }
 
     // set(o, id, value): returns nothing on success.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static int SetMember(nint L)
+    internal static int SetMember(nint L) => LuaCallbacks.Guarded(L, &SetMemberBody);
+
+    private static int SetMemberBody(LuaState s, nint L)
     {
-        var s = LuaCallbacks.StateOf(L);
-        if (s is null) return LuaErrors.Return(L, "the Lua state is closed");
-        bool luaWasRunning = s.LuaRunning;
-        s.LuaRunning = false;
-        try
-        {
-            var setter = s.Binder.Setters[(int)lua_tonumber(L, 2)];
-            setter(s, L, LuaMarshal.ToUserObject(s, L, 1), 3);
-            return 0;
-        }
-        catch (Exception ex)
-        {
-            return LuaErrors.Return(L, ex);
-        }
-        finally
-        {
-            s.LuaRunning = luaWasRunning;
-        }
+        var setter = s.Binder.Setters[(int)lua_tonumber(L, 2)];
+        setter(s, L, LuaMarshal.ToUserObject(s, L, 1), 3);
+        return 0;
     }
 
     // indexer(o, k) reads, indexer(o, k, v) writes. Integer keys go to an int indexer, strings to a string one.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static int Index(nint L)
+    internal static int Index(nint L) => LuaCallbacks.Guarded(L, &IndexBody);
+
+    private static int IndexBody(LuaState s, nint L)
     {
-        var s = LuaCallbacks.StateOf(L);
-        if (s is null) return LuaErrors.Return(L, "the Lua state is closed");
-        bool luaWasRunning = s.LuaRunning;
-        s.LuaRunning = false;
-        try
+        var pair = s.Binder.Indexers[LuaCallbacks.DataOf(L)];
+        var self = LuaMarshal.ToUserObject(s, L, 1);
+        if (self is null) return LuaErrors.Return(L, "indexing needs an object");
+        int kt = lua_type(L, 2);
+        var access = kt == LUA_TNUMBER ? pair[0] : kt == LUA_TSTRING ? pair[1] : null;
+        bool writing = lua_gettop(L) >= 3;
+        if (access is null)
         {
-            var pair = s.Binder.Indexers[LuaCallbacks.DataOf(L)];
-            var self = LuaMarshal.ToUserObject(s, L, 1);
-            if (self is null) return LuaErrors.Return(L, "indexing needs an object");
-            int kt = lua_type(L, 2);
-            var access = kt == LUA_TNUMBER ? pair[0] : kt == LUA_TSTRING ? pair[1] : null;
-            bool writing = lua_gettop(L) >= 3;
-            if (access is null)
-            {
-                if (writing) return LuaErrors.Return(L, "cannot set '" + LuaStack.ReadString(L, 2) + "' on " + LuaBinder.CleanName(self.GetType()));
-                lua_pushnil(L);
-                return 1;
-            }
-            if (writing)
-            {
-                if (access.Set is null) return LuaErrors.Return(L, "the indexer of " + LuaBinder.CleanName(self.GetType()) + " is read-only");
-                access.Set(s, L, self, 2, 3);
-                return 0;
-            }
-            if (access.Get is null) return LuaErrors.Return(L, "the indexer of " + LuaBinder.CleanName(self.GetType()) + " is write-only");
-            access.Get(s, L, self, 2, 0);
+            if (writing) return LuaErrors.Return(L, "cannot set '" + LuaStack.ReadString(L, 2) + "' on " + LuaBinder.CleanName(self.GetType()));
+            lua_pushnil(L);
             return 1;
         }
-        catch (Exception ex)
+        if (writing)
         {
-            return LuaErrors.Return(L, ex);
+            if (access.Set is null) return LuaErrors.Return(L, "the indexer of " + LuaBinder.CleanName(self.GetType()) + " is read-only");
+            access.Set(s, L, self, 2, 3);
+            return 0;
         }
-        finally
-        {
-            s.LuaRunning = luaWasRunning;
-        }
+        if (access.Get is null) return LuaErrors.Return(L, "the indexer of " + LuaBinder.CleanName(self.GetType()) + " is write-only");
+        access.Get(s, L, self, 2, 0);
+        return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static int ToText(nint L)
+    internal static int ToText(nint L) => LuaCallbacks.Guarded(L, &ToTextBody);
+
+    private static int ToTextBody(LuaState s, nint L)
     {
-        var s = LuaCallbacks.StateOf(L);
-        if (s is null) return LuaErrors.Return(L, "the Lua state is closed");
-        bool luaWasRunning = s.LuaRunning;
-        s.LuaRunning = false;
-        try
-        {
-            var o = LuaMarshal.ToUserObject(s, L, 1);
-            LuaStack.PushString(L, o?.ToString() ?? "null");
-            return 1;
-        }
-        catch (Exception ex)
-        {
-            return LuaErrors.Return(L, ex);
-        }
-        finally
-        {
-            s.LuaRunning = luaWasRunning;
-        }
+        var o = LuaMarshal.ToUserObject(s, L, 1);
+        LuaStack.PushString(L, o?.ToString() ?? "null");
+        return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static int Equal(nint L)
+    internal static int Equal(nint L) => LuaCallbacks.Guarded(L, &EqualBody);
+
+    private static int EqualBody(LuaState s, nint L)
     {
-        var s = LuaCallbacks.StateOf(L);
-        if (s is null) return LuaErrors.Return(L, "the Lua state is closed");
-        bool luaWasRunning = s.LuaRunning;
-        s.LuaRunning = false;
-        try
-        {
-            var a = LuaMarshal.ToUserObject(s, L, 1);
-            var b = LuaMarshal.ToUserObject(s, L, 2);
-            lua_pushboolean(L, ReferenceEquals(a, b) || (a is not null && a.Equals(b)) ? 1 : 0);
-            return 1;
-        }
-        catch (Exception ex)
-        {
-            return LuaErrors.Return(L, ex);
-        }
-        finally
-        {
-            s.LuaRunning = luaWasRunning;
-        }
+        var a = LuaMarshal.ToUserObject(s, L, 1);
+        var b = LuaMarshal.ToUserObject(s, L, 2);
+        lua_pushboolean(L, ReferenceEquals(a, b) || (a is not null && a.Equals(b)) ? 1 : 0);
+        return 1;
     }
 }

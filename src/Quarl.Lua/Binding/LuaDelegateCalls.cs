@@ -1,6 +1,6 @@
 namespace Quarl.Lua.Binding;
 
-/// <summary>The bodies of delegates made by <see cref="DelegateFactory"/> (written by a small generator).</summary>
+/// <summary>The bodies of delegates made by <see cref="DelegateFactory"/> (one shape per parameter count).</summary>
 public static class LuaDelegateCalls
 {
     public static void Call(LuaFunction fn)

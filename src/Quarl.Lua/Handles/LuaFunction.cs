@@ -6,7 +6,7 @@ namespace Quarl.Lua;
 /// <summary>
 /// A handle to a Lua function. Calls run in protected mode with a traceback handler; a Lua error
 /// reaches the caller as <see cref="LuaScriptException"/>. The typed overloads (0 to 11 arguments,
-/// in LuaFunction.Calls.cs, written by a small generator) pass numbers and vectors without boxing.
+/// in LuaFunction.Calls.cs, one shape per argument count) pass numbers and vectors without boxing.
 /// </summary>
 public sealed partial class LuaFunction : LuaRef
 {

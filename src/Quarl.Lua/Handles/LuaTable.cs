@@ -105,6 +105,7 @@ public sealed partial class LuaTable : LuaRef
         try
         {
             LuaStack.PushString(L, key);
+            LuaStack.CheckTableKey(L, -1);
             LuaMarshal.Push(s, L, value);
             lua_rawset(L, -3);
         }
@@ -123,7 +124,7 @@ public sealed partial class LuaTable : LuaRef
         finally { s.EndCall(L, top); }
     }
 
-    /// <summary>rawset(table, key, value) for a key of any type (nil keys are refused).</summary>
+    /// <summary>rawset(table, key, value) for a key of any type (nil and NaN keys are refused).</summary>
     public void RawSetByKey<TKey, TValue>(TKey key, TValue value)
     {
         if (key is null) throw new ArgumentNullException(nameof(key));
@@ -131,6 +132,7 @@ public sealed partial class LuaTable : LuaRef
         try
         {
             LuaMarshal.Push(s, L, key);
+            LuaStack.CheckTableKey(L, -1);
             LuaMarshal.Push(s, L, value);
             lua_rawset(L, -3);
         }

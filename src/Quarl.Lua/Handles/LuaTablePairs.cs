@@ -61,7 +61,8 @@ public sealed class LuaTablePairs : IDisposable
             _keyHandle = null;
             _keyValue = null;
             int kt = lua_type(L, -2);
-            if (kt == LUA_TNUMBER || kt == LUA_TSTRING || kt == LUA_TBOOLEAN) _keyValue = key;
+            // Text that did not decode cleanly (bytes that are not UTF-8) would not push back as the same key.
+            if (kt == LUA_TNUMBER || kt == LUA_TBOOLEAN || (kt == LUA_TSTRING && key is string text && !text.Contains('\uFFFD'))) _keyValue = key;
             else
             {
                 // Anything else is resumed from the very value, kept by a handle of our own.

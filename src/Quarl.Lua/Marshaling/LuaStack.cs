@@ -7,6 +7,17 @@ namespace Quarl.Lua.Marshaling;
 /// <summary>Primitive stack reads and writes shared by every conversion.</summary>
 public static unsafe class LuaStack
 {
+    /// <summary>
+    /// Throws unless the value at <paramref name="idx"/> can key a table. A raw set with a nil or NaN key
+    /// raises in Lua, and outside a protected call that raise would end the process.
+    /// </summary>
+    public static void CheckTableKey(nint L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t <= LUA_TNIL) throw new ArgumentException("a Lua table key cannot be nil");
+        if (t == LUA_TNUMBER && double.IsNaN(lua_tonumber(L, idx))) throw new ArgumentException("a Lua table key cannot be NaN");
+    }
+
     /// <summary>Pushes a string as UTF-8 (null pushes nil).</summary>
     public static void PushString(nint L, string? s)
     {

@@ -15,8 +15,12 @@ internal static unsafe class LuaCallbacks
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static int DataOf(nint L) => (int)lua_tonumber(L, lua_upvalueindex(2));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static int CallFunction(nint L)
+    /// <summary>
+    /// The frame of every C# entry point: finds the state, lifts the memory limit while C# runs (a memory
+    /// error raised over a C# frame would unwind it) and turns any exception into the error marker.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int Guarded(nint L, delegate*<LuaState, nint, int> body)
     {
         var s = StateOf(L);
         if (s is null) return LuaErrors.Return(L, "the Lua state is closed");
@@ -24,7 +28,7 @@ internal static unsafe class LuaCallbacks
         s.LuaRunning = false;
         try
         {
-            return s.Functions[DataOf(L)](s, L);
+            return body(s, L);
         }
         catch (Exception ex)
         {
@@ -35,6 +39,11 @@ internal static unsafe class LuaCallbacks
             s.LuaRunning = luaWasRunning;
         }
     }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int CallFunction(nint L) => Guarded(L, &CallFunctionBody);
+
+    private static int CallFunctionBody(LuaState s, nint L) => s.Functions[DataOf(L)](s, L);
 
     // An error outside every protected call (only a memory error from a C# push can be one): Lua
     // ends the process after this returns, so say why first.

@@ -3,7 +3,12 @@ namespace Quarl;
 /// <summary>Matches call arguments to parameter types: exact types first, then numeric widening and conversion.</summary>
 internal static class ArgumentBinder
 {
-    public static bool TryBind(Type[] parameters, object?[] args, out object?[] bound)
+    /// <summary>
+    /// Binds <paramref name="args"/> to <paramref name="parameters"/>. With <paramref name="exactOnly"/> only
+    /// arguments that already are of the parameter type (or null for a reference) bind, so a caller can prefer
+    /// an overload that needs no conversion over one that comes earlier but converts.
+    /// </summary>
+    public static bool TryBind(Type[] parameters, object?[] args, out object?[] bound, bool exactOnly = false)
     {
         bound = args;
         object?[]? converted = null;
@@ -17,7 +22,7 @@ internal static class ArgumentBinder
                 if (!ReferenceEquals(a, args[i])) (converted ??= (object?[])args.Clone())[i] = a;
                 continue;
             }
-            if (!TryConvert(a, p, out var c)) return false;
+            if (exactOnly || !TryConvert(a, p, out var c)) return false;
             (converted ??= (object?[])args.Clone())[i] = c;
         }
         if (converted is not null) bound = converted;
@@ -35,6 +40,8 @@ internal static class ArgumentBinder
         if (t.IsEnum && IsNumber(value)) { result = Enum.ToObject(t, Convert.ToInt64(value)); return true; }
         if (IsNumber(value) && IsNumberType(t))
         {
+            // A fraction never becomes an integer silently (ChangeType would round 1.5 to 2).
+            if (IsIntegerType(t) && HasFraction(value)) return false;
             try { result = Convert.ChangeType(value, t, System.Globalization.CultureInfo.InvariantCulture); return true; }
             catch (OverflowException) { return false; }
         }
@@ -43,6 +50,16 @@ internal static class ArgumentBinder
     }
 
     private static bool IsNumber(object v) => v is sbyte or byte or short or ushort or int or uint or long or ulong or float or double or decimal;
+
+    private static bool IsIntegerType(Type t) => t != typeof(float) && t != typeof(double) && t != typeof(decimal);
+
+    private static bool HasFraction(object v) => v switch
+    {
+        float f => f != MathF.Truncate(f),
+        double d => d != Math.Truncate(d),
+        decimal m => m != decimal.Truncate(m),
+        _ => false,
+    };
 
     private static bool IsNumberType(Type t) =>
         t == typeof(sbyte) || t == typeof(byte) || t == typeof(short) || t == typeof(ushort) || t == typeof(int) || t == typeof(uint) ||

@@ -49,7 +49,7 @@ public static class DeviceBridge
     public static object? GetStatic(string className, string member)
     {
         var type = GetStandIn(className);
-        return Read(FindMember(type, member, true, className), null);
+        return Read(FindMember(type, member, true, className), null, className);
     }
 
     /// <summary>Reads a static field or property and converts it to <typeparamref name="T"/>.</summary>
@@ -72,27 +72,30 @@ public static class DeviceBridge
                 .Where(c => c.GetParameters().Length == key.Argc)
                 .Select(c => new ConstructorCandidate(c, c.GetParameters().Select(p => p.ParameterType).ToArray()))
                 .ToArray());
-        foreach (var c in candidates)
-        {
-            if (!ArgumentBinder.TryBind(c.Parameters, args, out var bound)) continue;
-            try { return new DeviceObject(c.Constructor.Invoke(bound), className); }
-            catch (TargetInvocationException e) { throw new DeviceBridgeException($"new {className} failed: {e.InnerException?.Message}", e.InnerException); }
-        }
+        // An overload the arguments fit as they are wins over an earlier one that needs conversions.
+        for (int pass = 0; pass < 2; pass++)
+            foreach (var c in candidates)
+            {
+                if (!ArgumentBinder.TryBind(c.Parameters, args, out var bound, exactOnly: pass == 0)) continue;
+                try { return new DeviceObject(c.Constructor.Invoke(bound), className); }
+                catch (TargetInvocationException e) { throw new DeviceBridgeException($"new {className} failed: {e.InnerException?.Message}", e.InnerException); }
+            }
         throw new DeviceBridgeException($"device class '{className}' has no constructor taking ({ArgumentBinder.Describe(args)})");
     }
 
     internal static object? Invoke(Type type, object? instance, string className, string method, object?[] args, bool isStatic)
     {
         var candidates = s_methods.GetOrAdd((type, method, args.Length, isStatic), static key => FindCandidates(key.Type, key.Name, key.Argc, key.Static));
-        foreach (var c in candidates)
-        {
-            if (!ArgumentBinder.TryBind(c.Parameters, args, out var bound)) continue;
-            try { return c.Method.Invoke(instance, bound); }
-            catch (TargetInvocationException e)
+        for (int pass = 0; pass < 2; pass++)
+            foreach (var c in candidates)
             {
-                throw new DeviceBridgeException($"{className}.{method} failed: {e.InnerException?.Message}", e.InnerException);
+                if (!ArgumentBinder.TryBind(c.Parameters, args, out var bound, exactOnly: pass == 0)) continue;
+                try { return c.Method.Invoke(instance, bound); }
+                catch (TargetInvocationException e)
+                {
+                    throw new DeviceBridgeException($"{className}.{method} failed: {e.InnerException?.Message}", e.InnerException);
+                }
             }
-        }
         var what = isStatic ? "static method" : "method";
         throw new DeviceBridgeException(candidates.Length == 0
             ? $"device class '{className}' has no {what} '{method}' taking {args.Length} argument(s)"
@@ -118,20 +121,37 @@ public static class DeviceBridge
         return member ?? throw new DeviceBridgeException($"device class '{className}' has no {(isStatic ? "static " : "")}field or property '{name}'");
     }
 
-    internal static object? Read(MemberInfo member, object? instance) => member switch
+    internal static object? Read(MemberInfo member, object? instance, string className)
     {
-        FieldInfo f => f.GetValue(instance),
-        PropertyInfo p => p.GetValue(instance),
-        _ => null,
-    };
+        try
+        {
+            return member switch
+            {
+                FieldInfo f => f.GetValue(instance),
+                PropertyInfo p => p.GetValue(instance),
+                _ => null,
+            };
+        }
+        catch (TargetInvocationException e)
+        {
+            throw new DeviceBridgeException($"reading {className}.{member.Name} failed: {e.InnerException?.Message}", e.InnerException);
+        }
+    }
 
     internal static void Write(MemberInfo member, object? instance, object? value, string className)
     {
         var type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
         if (!ArgumentBinder.TryConvert(value, type, out var converted))
             throw new DeviceBridgeException($"{className}.{member.Name} cannot take a {value?.GetType().Name ?? "null"}");
-        if (member is FieldInfo field) field.SetValue(instance, converted);
-        else ((PropertyInfo)member).SetValue(instance, converted);
+        try
+        {
+            if (member is FieldInfo field) field.SetValue(instance, converted);
+            else ((PropertyInfo)member).SetValue(instance, converted);
+        }
+        catch (TargetInvocationException e)
+        {
+            throw new DeviceBridgeException($"writing {className}.{member.Name} failed: {e.InnerException?.Message}", e.InnerException);
+        }
     }
 
     internal static T ConvertResult<T>(object? result, string className, string member)

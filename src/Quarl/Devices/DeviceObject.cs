@@ -27,7 +27,7 @@ public sealed class DeviceObject
 
     /// <summary>Reads an instance field or property.</summary>
     public T Get<T>(string member) =>
-        DeviceBridge.ConvertResult<T>(DeviceBridge.Read(DeviceBridge.FindMember(Instance.GetType(), member, false, ClassName), Instance), ClassName, member);
+        DeviceBridge.ConvertResult<T>(DeviceBridge.Read(DeviceBridge.FindMember(Instance.GetType(), member, false, ClassName), Instance, ClassName), ClassName, member);
 
     /// <summary>Writes an instance field or property.</summary>
     public void Set(string member, object? value) =>

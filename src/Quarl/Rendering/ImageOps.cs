@@ -70,34 +70,27 @@ public static class ImageOps
     public static Texture2D ReadPixels(RenderTexture source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        var device = Device;
-        var previous = device.Target;
-        var viewport = device.Viewport;
-        var result = new Texture2D(source.Width, source.Height, source.Name);
-        try
-        {
-            device.SetTarget(source);
-            device.ReadPixels(new PixelRect(0, 0, source.Width, source.Height), result);
-        }
-        finally
-        {
-            device.SetTarget(previous is { IsDestroyed: true } ? null : previous);
-            device.SetViewport(viewport);
-        }
-        return result;
+        return ReadTarget(source, source.Width, source.Height, source.Name);
     }
 
     /// <summary>What the screen shows so far this frame, as a new CPU texture.</summary>
     public static Texture2D ReadScreen()
     {
         var device = Device;
+        return ReadTarget(null, device.ScreenWidth, device.ScreenHeight, "Screen");
+    }
+
+    // Reads a whole target (null: the screen), leaving the device's target and viewport as they were.
+    private static Texture2D ReadTarget(RenderTexture? source, int width, int height, string name)
+    {
+        var device = Device;
         var previous = device.Target;
         var viewport = device.Viewport;
-        var result = new Texture2D(device.ScreenWidth, device.ScreenHeight, "Screen");
+        var result = new Texture2D(width, height, name);
         try
         {
-            device.SetTarget(null);
-            device.ReadPixels(new PixelRect(0, 0, device.ScreenWidth, device.ScreenHeight), result);
+            device.SetTarget(source);
+            device.ReadPixels(new PixelRect(0, 0, width, height), result);
         }
         finally
         {

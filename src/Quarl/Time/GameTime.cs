@@ -27,18 +27,19 @@ public static class GameTime
     /// <summary>Seconds on the host clock since the world started, read now (it moves within a frame).</summary>
     public static float RealtimeSinceStartup => (float)Clock.ReadRealtime();
 
-    /// <summary>Multiplier of scaled time (0 pauses it). Not negative.</summary>
+    /// <summary>Multiplier of scaled time (0 pauses it). Finite and not negative.</summary>
     public static float TimeScale
     {
         get => Clock.TimeScale;
-        set => Clock.TimeScale = value < 0f ? throw new ArgumentOutOfRangeException(nameof(value), "the time scale is not negative") : value;
+        // NaN (a script's 0/0) would pass a plain "< 0" test and make every later time NaN for good.
+        set => Clock.TimeScale = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), "the time scale is a finite number, not negative");
     }
 
     /// <summary>Length of a fixed step in scaled seconds (0.02).</summary>
     public static float FixedDeltaTime
     {
         get => Clock.FixedDeltaTime;
-        set => Clock.FixedDeltaTime = value > 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), "the fixed step is positive");
+        set => Clock.FixedDeltaTime = value > 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), "the fixed step is a finite positive number");
     }
 
     /// <summary>Scaled time of the current (or last) fixed step.</summary>
@@ -48,7 +49,7 @@ public static class GameTime
     public static float MaximumDeltaTime
     {
         get => Clock.MaximumDeltaTime;
-        set => Clock.MaximumDeltaTime = value > 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), "the longest frame is positive");
+        set => Clock.MaximumDeltaTime = value > 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), "the longest frame is a finite positive number");
     }
 
     /// <summary>Number of the current frame; 1 during the first frame, 0 before it.</summary>

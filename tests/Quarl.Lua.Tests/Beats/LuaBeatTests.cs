@@ -44,6 +44,20 @@ public sealed class LuaBeatTests : IDisposable
     }
 
     [Fact]
+    public void Disposing_the_runner_inside_a_coroutines_first_step_stops_it_without_failing()
+    {
+        _lua.RegisterFunction("DisposeRunner", (s, L) => { _tasks.Dispose(); return 0; });
+        _lua.DoString("""
+            StartCoroutine(function()
+              Note('first') DisposeRunner() Yield() Note('never')
+            end)
+            """);
+        _host.Step(3);
+        Assert.Equal("first", Log());
+        Assert.Empty(_host.Errors);
+    }
+
+    [Fact]
     public void Handlers_with_self_are_removed_by_function_and_self()
     {
         _lua.DoString("""

@@ -36,6 +36,52 @@ public sealed class LuaTableTests : IDisposable
         Assert.Equal("get hidden,set a", _lua.DoString<string>("return table.concat(Log, ',')"));
     }
 
+    // Raw sets run outside a protected call, where Lua's raise on a nil or NaN key would end the process.
+    public static TheoryData<string, Action<LuaState, LuaTable>> KeysLuaRefuses => new()
+    {
+        { "NaN key", (_, t) => t.RawSetByKey(double.NaN, 1) },
+        { "float NaN key", (_, t) => t.RawSetByKey(float.NaN, 1) },
+        { "nil key", (_, t) => t.RawSetByKey<object?, int>(null, 1) },
+        { "null string key", (_, t) => t.RawSet<int>((string)null!, 1) },
+        { "NaN key in a dictionary", (lua, _) => lua.NewTableFrom(new System.Collections.Hashtable { [double.NaN] = 1 }) },
+        { "dictionary holding itself", (lua, _) => { var d = new System.Collections.Hashtable(); d["self"] = d; lua.NewTableFrom(d); } },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeysLuaRefuses))]
+    public void A_raw_set_Lua_would_refuse_is_an_argument_error_and_leaves_the_state_usable(string why, Action<LuaState, LuaTable> set)
+    {
+        using var t = _lua.NewTable();
+        int refs = _lua.CountRegistryReferences();
+        Assert.ThrowsAny<ArgumentException>(() => set(_lua, t));
+        Assert.True(_lua.CountRegistryReferences() == refs, why + ": a handle was left behind");
+        t.RawSetByKey("fine", 2);
+        Assert.Equal(2, t.RawGet<int>("fine"));
+    }
+
+    [Fact]
+    public void Deeply_nested_dictionaries_and_tables_convert_both_ways_and_a_table_holding_itself_is_refused()
+    {
+        // Fifty levels need more Lua stack than a C call is given: the conversion has to make room.
+        var root = new Dictionary<string, object?>();
+        var at = root;
+        for (int i = 0; i < 50; i++) { var next = new Dictionary<string, object?> { ["depth"] = (double)(i + 1) }; at["next"] = next; at = next; }
+        using (var t = _lua.NewTableFrom(root))
+        {
+            _lua.SetGlobal("deep", t);
+            Assert.Equal(50, _lua.DoString<int>("local n, t = 0, deep while t.next do t = t.next n = n + 1 end return n"));
+            var back = t.ToDictionary();
+            int levels = 0;
+            for (var d = back; d.TryGetValue("next", out var n); d = (Dictionary<object, object?>)n!) levels++;
+            Assert.Equal(50, levels);
+        }
+
+        using var cyclic = _lua.DoString<LuaTable>("local t = {} t.self = t return t");
+        int refs = _lua.CountRegistryReferences();
+        Assert.Throws<InvalidOperationException>(() => cyclic.ToDictionary());
+        Assert.Equal(refs, _lua.CountRegistryReferences());
+    }
+
     [Fact]
     public void Integer_keys_are_lua_indices_and_length_is_the_border()
     {
@@ -83,6 +129,19 @@ public sealed class LuaTableTests : IDisposable
             sum += (double)kv.Value!;
             ((LuaRef)kv.Key!).Release();
         }
+        Assert.Equal(5, count);
+        Assert.Equal(15, sum);
+    }
+
+    [Fact]
+    public void Pairs_resume_after_keys_that_are_not_valid_UTF8()
+    {
+        // Such a key reads into C# with replacement characters; pushed back as that text it would be a
+        // key the table does not hold, and next() would fail in the middle of the walk.
+        using var t = _lua.DoString<LuaTable>("""return { ["\255a"] = 1, ["\240\159\152"] = 2, plain = 3, [1] = 4, [2] = 5 }""");
+        double sum = 0;
+        int count = 0;
+        foreach (var kv in t.Pairs()) { count++; sum += (double)kv.Value!; }
         Assert.Equal(5, count);
         Assert.Equal(15, sum);
     }

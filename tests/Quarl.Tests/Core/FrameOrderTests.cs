@@ -108,6 +108,28 @@ public class FrameOrderTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => GameTime.TimeScale = -1);
     }
 
+    public static TheoryData<string, Action> BadTimeSettings => new()
+    {
+        { "NaN time scale", () => GameTime.TimeScale = float.NaN },
+        { "endless time scale", () => GameTime.TimeScale = float.PositiveInfinity },
+        { "NaN fixed step", () => GameTime.FixedDeltaTime = float.NaN },
+        { "endless fixed step", () => GameTime.FixedDeltaTime = float.PositiveInfinity },
+        { "endless longest frame", () => GameTime.MaximumDeltaTime = float.PositiveInfinity },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadTimeSettings))]
+    public void TimeSettingsThatWouldPoisonTheClockAreRefused(string why, Action set)
+    {
+        _host.FrameTime = 0.1;
+        _host.Step();
+        Assert.Throws<ArgumentOutOfRangeException>(set);
+        _host.Step();
+        Assert.True(float.IsFinite(GameTime.Time) && MathF.Abs(GameTime.Time - 0.2f) < 1e-4f, $"{why}: time is {GameTime.Time}");
+        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.Equal(0.02f, GameTime.FixedDeltaTime);
+    }
+
     [Fact]
     public void HooksRunByOrderAndCanBeRemoved()
     {

@@ -18,6 +18,11 @@ public class DeviceBridgeTests : IDisposable
         public static string Describe(string s) => "string " + s;
         public static FakeSdk Current { get; } = new("activity");
         public static void Fail() => throw new InvalidOperationException("sdk down");
+        // The integer overload comes first: a fraction must still reach the double one, not be rounded into this.
+        public static string Scale(int n) => "int " + n;
+        public static string Scale(double d) => "double " + d.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        public static string Count(int n) => "count " + n;
+        public static string Broken => throw new InvalidOperationException("not ready");
 
         public FakeSdk(string name) => Name = name;
         public string Name { get; set; }
@@ -34,6 +39,29 @@ public class DeviceBridgeTests : IDisposable
         Assert.Equal("int 4", DeviceBridge.CallStatic<string>("com.vendor.sdk.Bridge", "Describe", 4));
         Assert.Equal("string x", DeviceBridge.CallStatic<string>("com.vendor.sdk.Bridge", "Describe", "x"));
         Assert.Equal("store", DeviceBridge.GetStatic<string>("com.vendor.sdk.Bridge", "Channel"));
+    }
+
+    [Theory]
+    [InlineData(1.5, "double 1.5")]   // exact fit wins over the earlier int overload
+    [InlineData(2, "int 2")]
+    public void AnOverloadTheArgumentsFitExactlyWinsOverAnEarlierConvertingOne(object arg, string expected)
+    {
+        Assert.Equal(expected, DeviceBridge.CallStatic<string>("com.vendor.sdk.Bridge", "Scale", arg));
+    }
+
+    [Fact]
+    public void AFractionIsNeverRoundedIntoAnInteger()
+    {
+        Assert.Equal("count 3", DeviceBridge.CallStatic<string>("com.vendor.sdk.Bridge", "Count", 3.0));
+        var e = Assert.Throws<DeviceBridgeException>(() => DeviceBridge.CallStatic("com.vendor.sdk.Bridge", "Count", 2.5));
+        Assert.Contains("Count does not take (Double)", e.Message);
+    }
+
+    [Fact]
+    public void AThrowingPropertyIsADeviceErrorNamingTheMember()
+    {
+        var e = Assert.Throws<DeviceBridgeException>(() => DeviceBridge.GetStatic("com.vendor.sdk.Bridge", "Broken"));
+        Assert.Contains("reading com.vendor.sdk.Bridge.Broken failed: not ready", e.Message);
     }
 
     [Fact]

@@ -38,8 +38,16 @@ public sealed partial class Camera
     internal void RenderWith(IRenderDevice device)
     {
         ActiveHandlers(_preCull);
-        foreach (var h in _preCull) Guard(() => h.OnCameraPreCull(this), "pre-cull handler");
-        if (PreCull is { } pre) Guard(() => pre(this), "pre-cull callback");
+        foreach (var h in _preCull)
+        {
+            try { h.OnCameraPreCull(this); }
+            catch (Exception e) { Report(e, "pre-cull handler"); }
+        }
+        if (PreCull is { } pre)
+        {
+            try { pre(this); }
+            catch (Exception e) { Report(e, "pre-cull callback"); }
+        }
 
         // A camera whose texture was destroyed draws nothing rather than spilling its image onto the screen.
         if (_targetTexture is { IsDestroyed: true }) return;
@@ -72,19 +80,33 @@ public sealed partial class Camera
         if (_masks.Count > 0)
         {
             device.Clear(ClearTargets.Stencil, Color.Clear);
-            foreach (var m in _masks) Guard(() => m.DrawMask(context), "sprite mask");
+            foreach (var m in _masks)
+            {
+                try { m.DrawMask(context); }
+                catch (Exception e) { Report(e, "sprite mask"); }
+            }
         }
+        // Each call is guarded in place: a closure per handler or renderer and a message per draw would be garbage every frame.
         foreach (var r in _visible)
         {
             r.NotifyWillRender(this);
             if (!r.IsActiveAndEnabled || !r.HasContent) continue;
-            Guard(() => r.Draw(context), $"renderer on {r.SceneObject.Name}");
+            try { r.Draw(context); }
+            catch (Exception e) { Report(e, $"renderer on {r.SceneObject.Name}"); }
         }
         RaiseAnyCameraDrawn(this, device);
 
         ActiveHandlers(_postRender);
-        foreach (var h in _postRender) Guard(() => h.OnCameraPostRender(this), "post-render handler");
-        if (PostRender is { } post) Guard(() => post(this), "post-render callback");
+        foreach (var h in _postRender)
+        {
+            try { h.OnCameraPostRender(this); }
+            catch (Exception e) { Report(e, "post-render handler"); }
+        }
+        if (PostRender is { } post)
+        {
+            try { post(this); }
+            catch (Exception e) { Report(e, "post-render callback"); }
+        }
 
         if (image is not null) RunImageEffects(device, image, target, rect);
         device.Flush();
@@ -190,6 +212,8 @@ public sealed partial class Camera
     private bool Guard(Action action, string what)
     {
         try { action(); return true; }
-        catch (Exception e) { EngineLog.Exception(e, $"camera {SceneObject.Name}: {what}"); return false; }
+        catch (Exception e) { Report(e, what); return false; }
     }
+
+    private void Report(Exception e, string what) => EngineLog.Exception(e, $"camera {SceneObject.Name}: {what}");
 }

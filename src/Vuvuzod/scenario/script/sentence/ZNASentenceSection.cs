@@ -13,7 +13,7 @@ public sealed class ZNASentenceSection : ICloneable
 
     public const char IconPlaceholder = '\u25A0';
 
-    private static readonly Regex s_defaultMarkRegex = new(@"^\[\[(\w+):?(.*?)\]\]\z", RegexOptions.Compiled | RegexOptions.Singleline & 0);
+    private static readonly Regex s_defaultMarkRegex = new(@"^\[\[(\w+):?(.*?)\]\]\z", RegexOptions.Compiled);
 
     /// <summary>The whole-run mark test. Lua may replace it; the built-in one is matched without the regex engine.</summary>
     public static Regex MarkRegex = s_defaultMarkRegex;
