@@ -222,6 +222,23 @@ public sealed class AudioPlaybackTests : IDisposable
     }
 
     [Fact]
+    public void APausedPointOneShotKeepsItsObjectUntilItEnds()
+    {
+        var s = AudioSource.PlayAtPoint(TestClips.Clip(0.5), Vector3.Zero);
+        var obj = s.SceneObject;
+        _host.Step(2);
+        s.Pause();
+        _host.Step(10);
+        Assert.False(obj.IsDestroyed);
+        Assert.Equal(0.25f, s.Time, 5);
+        s.UnPause();
+        _host.Step(1);
+        Assert.False(obj.IsDestroyed);
+        _host.Step(2);
+        Assert.True(obj.IsDestroyed);
+    }
+
+    [Fact]
     public void MovingToAnotherDeviceKeepsPositionAndState()
     {
         var playing = MakeSource(TestClips.Clip(2.0));
