@@ -300,6 +300,24 @@ public sealed class GraphicTests
     }
 
     [Fact]
+    public void Fading_a_canvas_group_frame_by_frame_allocates_nothing()
+    {
+        using var world = new UIWorld(withEventSystem: false);
+        var group = UIWorld.AddRect(world.Canvas.Transform, "g", Vector2.Zero, new Vector2(100, 100)).SceneObject.AddComponent<CanvasGroup>();
+        for (int i = 0; i < 5; i++) UIWorld.AddGraphic<Image>(group.Transform, $"img{i}", new Vector2(i * 12, 0), new Vector2(10, 10));
+        // The recording device keeps every draw call; without a device the frame measures the UI's own work.
+        RenderSystem.Device = null;
+        for (int i = 0; i < 5; i++) { group.Alpha = 1f - i * 0.01f; world.Host.Step(); }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++) { group.Alpha = 0.9f - i * 0.01f; world.Host.Step(); }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal((byte)MathF.Round(0.61f * 255), world.Canvas.Batches[0].Vertices[0].Color.A);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void A_rect_mask_scissors_its_children_and_culls_those_outside()
     {
         using var world = new UIWorld(withEventSystem: false);
