@@ -165,6 +165,24 @@ public sealed class ControlTests
         Assert.Equal(0.5f, values[^1].Y, 3);
     }
 
+    [Theory]
+    [InlineData(ScrollMovement.Clamped, 1.5f, 0f, 0f)]
+    [InlineData(ScrollMovement.Clamped, -0.5f, 200f, 200f)]
+    [InlineData(ScrollMovement.Elastic, 1.5f, -100f, 0f)]
+    [InlineData(ScrollMovement.Elastic, -0.5f, 300f, 200f)]
+    [InlineData(ScrollMovement.Unrestricted, 1.5f, -100f, -100f)]
+    public void A_normalised_position_past_the_ends_follows_the_movement_type(ScrollMovement movement, float value, float placedY, float settledY)
+    {
+        using var world = new UIWorld();
+        var sr = AddScrollView(world.Canvas.Transform, movement, out var content);
+        world.Host.Step();
+
+        sr.VerticalNormalizedPosition = value;
+        Assert.Equal(placedY, content.AnchoredPosition.Y, 3);
+        world.Host.Step(60);
+        Assert.Equal(settledY, content.AnchoredPosition.Y, 1);
+    }
+
     [Fact]
     public void A_clamped_scroll_view_stops_at_its_edges_while_dragged()
     {
