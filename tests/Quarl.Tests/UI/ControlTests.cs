@@ -111,6 +111,21 @@ public sealed class ControlTests
     }
 
     [Fact]
+    public void A_slider_follows_the_pointer_before_it_passes_the_drag_threshold()
+    {
+        using var world = new UIWorld();
+        var slider = AddSlider(world.Canvas.Transform, out _, out _);
+        slider.Value = 0.5f;
+        world.Host.Step();
+        world.MovePointer(Centre); world.Host.Step();
+        world.Host.Backend.SetPointerButton(PointerButton.Primary, true); world.Host.Step();
+        // 4 pixels is less than the event system's 10-pixel threshold; 4 of 200 is 0.02.
+        world.MovePointer(Centre + new Vector2(4, 0)); world.Host.Step();
+        Assert.Equal(0.52f, slider.Value, 3);
+        world.Host.Backend.SetPointerButton(PointerButton.Primary, false); world.Host.Step();
+    }
+
+    [Fact]
     public void A_scrollbar_handle_covers_its_size_at_its_value()
     {
         using var world = new UIWorld();

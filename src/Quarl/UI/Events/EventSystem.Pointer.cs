@@ -103,6 +103,7 @@ public sealed partial class EventSystem
         p.PointerPress = pressed;
         p.RawPointerPress = over;
 
+        p.UseDragThreshold = true;
         p.PointerDrag = UIEvents.GetEventHandler(over, UIEventKind.Drag);
         if (p.PointerDrag is not null) UIEvents.Execute(p.PointerDrag, p, UIEventKind.InitializePotentialDrag);
         _pressed[(int)p.Button] = true;
@@ -114,7 +115,8 @@ public sealed partial class EventSystem
     {
         if (!_pressed[(int)p.Button] || p.PointerDrag is null) return;
         if (!EngineObject.IsAlive(p.PointerDrag)) { p.PointerDrag = null; return; }
-        if (!p.Dragging && (p.Position - p.PressPosition).Length() >= PixelDragThreshold)
+        bool start = p.UseDragThreshold ? (p.Position - p.PressPosition).Length() >= PixelDragThreshold : p.Delta != Vector2.Zero;
+        if (!p.Dragging && start)
         {
             UIEvents.Execute(p.PointerDrag, p, UIEventKind.BeginDrag);
             p.Dragging = true;
