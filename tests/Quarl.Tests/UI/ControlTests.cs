@@ -50,6 +50,44 @@ public sealed class ControlTests
         Assert.False(group.AnyTogglesOn());
     }
 
+    [Fact]
+    public void Control_event_listeners_changed_while_it_is_raised_take_effect_on_the_next_raise()
+    {
+        var e = new ControlEvent<int>();
+        var log = new List<string>();
+        Action<int> second = v => log.Add($"second {v}");
+        Action<int> late = v => log.Add($"late {v}");
+        e.AddListener(v => { log.Add($"first {v}"); if (v == 1) { e.AddListener(late); e.RemoveListener(second); } });
+        e.AddListener(_ => throw new InvalidOperationException("listener broke"));
+        e.AddListener(second);
+
+        e.Invoke(1);
+        e.Invoke(2);
+
+        Assert.Equal(["first 1", "second 1", "first 2", "late 2"], log);
+        Assert.Equal(3, e.ListenerCount);
+        e.RemoveAllListeners();
+        e.Invoke(3);
+        Assert.Equal(4, log.Count);
+    }
+
+    [Fact]
+    public void Raising_a_control_event_allocates_nothing()
+    {
+        var e = new ControlEvent<float>();
+        float sum = 0;
+        e.AddListener(v => sum += v);
+        e.AddListener(v => sum += 2 * v);
+        e.Invoke(0);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) e.Invoke(1);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(300f, sum);
+        Assert.Equal(0, allocated);
+    }
+
     private static Slider AddSlider(Transform parent, out RectTransform fill, out RectTransform handle)
     {
         var bg = UIWorld.AddGraphic<Image>(parent, "slider", Vector2.Zero, new Vector2(200, 20));
