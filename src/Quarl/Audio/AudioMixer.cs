@@ -80,6 +80,14 @@ public sealed class AudioMixer : EngineObject
         return true;
     }
 
-    /// <summary>Puts an exposed parameter back to its default (0 dB); false when there is none of that name.</summary>
-    public bool ClearFloat(string name) => SetFloat(name, 0f);
+    /// <summary>
+    /// Puts an exposed parameter back to the level its group started at (the mixer asset's, or 0 dB);
+    /// false when there is none of that name.
+    /// </summary>
+    public bool ClearFloat(string name)
+    {
+        if (name is null || !_exposed.TryGetValue(name, out var group)) return false;
+        group.VolumeDecibels = group.DefaultVolumeDecibels;
+        return true;
+    }
 }

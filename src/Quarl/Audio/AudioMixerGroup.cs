@@ -27,6 +27,16 @@ public sealed class AudioMixerGroup : EngineObject
         set => _volumeDecibels = float.IsNaN(value) ? throw new ArgumentOutOfRangeException(nameof(value), "a volume in decibels is a number") : value;
     }
 
+    /// <summary>The level the group starts at (from its mixer asset; 0 dB otherwise); clearing its exposed parameter returns to it.</summary>
+    public float DefaultVolumeDecibels { get; private set; }
+
+    /// <summary>Sets both the starting level and the current volume (the mixer asset's "volume").</summary>
+    internal void SetStartingVolume(float decibels)
+    {
+        VolumeDecibels = decibels;
+        DefaultVolumeDecibels = decibels;
+    }
+
     /// <summary>This group's own linear gain.</summary>
     public float Gain => AudioLevels.DecibelsToGain(_volumeDecibels);
 

@@ -49,7 +49,7 @@ internal sealed class AudioMixerImporter : IAssetImporter
                 if (g.TryGetProperty("volume", out var v))
                 {
                     if (v.ValueKind != JsonValueKind.Number) throw new FormatException($"{place}.volume must be a number of decibels");
-                    group.VolumeDecibels = v.GetSingle();
+                    group.SetStartingVolume(v.GetSingle());
                 }
             }
             return mixer;

@@ -43,7 +43,9 @@ public sealed partial class AudioSource
             try { Finished?.Invoke(this); }
             catch (Exception e) { EngineLog.Exception(e, $"{this}.Finished"); }
         }
-        if (_destroyWhenDone && !IsPlaying && _oneShots.Count == 0 && !SceneObject.IsDestroyed) EngineObject.Destroy(SceneObject);
+        // Paused is not done: the temporary object waits for its clip to end.
+        bool done = _voice is null || _voice.State == AudioVoiceState.Stopped;
+        if (_destroyWhenDone && done && _oneShots.Count == 0 && !SceneObject.IsDestroyed) EngineObject.Destroy(SceneObject);
     }
 
     private void StopOneShots()

@@ -49,6 +49,15 @@ public sealed class AudioMixerAssetTests : IDisposable
         Assert.Equal(0.25f, source.EffectiveGain, 4);
         Assert.True(mixer.SetFloat("VoiceVolume", -6.0206f));
         Assert.Equal(0.125f, source.EffectiveGain, 4);
+
+        // Clearing goes back to the level the asset starts a group at, not to 0 dB.
+        Assert.True(mixer.SetFloat("SoundVolume", 0f));
+        Assert.True(mixer.ClearFloat("SoundVolume"));
+        Assert.True(mixer.GetFloat("SoundVolume", out var sound));
+        Assert.Equal(-6.0206f, sound);
+        Assert.Equal(-6.0206f, mixer.FindGroup("Sound")!.DefaultVolumeDecibels);
+        Assert.True(mixer.ClearFloat("VoiceVolume"));
+        Assert.Equal(0.25f, source.EffectiveGain, 4);
     }
 
     [Theory]

@@ -209,6 +209,29 @@ public sealed class AudioPlaybackTests : IDisposable
     }
 
     [Fact]
+    public void PlayingLoopsAndOneShotsAllocateNothingPerFrame()
+    {
+        var clip = TestClips.Clip(0.3);
+        var sources = Enumerable.Range(0, 8).Select(_ => MakeSource(clip)).ToList();
+        foreach (var s in sources) { s.Loop = true; s.Play(); }
+        sources[0].PlayOneShot(TestClips.Clip(30));
+        var output = new float[256];
+        _host.Step(3);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            _host.Step();
+            sources[i % 8].GetOutputData(output, 0);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.All(sources, s => Assert.True(s.IsPlaying));
+        Assert.Equal(1, sources[0].OneShotCount);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void APointOneShotRemovesItsObjectWhenDone()
     {
         var s = AudioSource.PlayAtPoint(TestClips.Clip(0.5), new Vector3(1, 2, 3), 0.7f);
@@ -216,6 +239,23 @@ public sealed class AudioPlaybackTests : IDisposable
         Assert.Equal("One shot audio", obj.Name);
         Assert.True(s.IsPlaying);
         _host.Step(3);
+        Assert.False(obj.IsDestroyed);
+        _host.Step(2);
+        Assert.True(obj.IsDestroyed);
+    }
+
+    [Fact]
+    public void APausedPointOneShotKeepsItsObjectUntilItEnds()
+    {
+        var s = AudioSource.PlayAtPoint(TestClips.Clip(0.5), Vector3.Zero);
+        var obj = s.SceneObject;
+        _host.Step(2);
+        s.Pause();
+        _host.Step(10);
+        Assert.False(obj.IsDestroyed);
+        Assert.Equal(0.25f, s.Time, 5);
+        s.UnPause();
+        _host.Step(1);
         Assert.False(obj.IsDestroyed);
         _host.Step(2);
         Assert.True(obj.IsDestroyed);

@@ -117,6 +117,34 @@ public sealed class TriggerContactTests : IDisposable
         Assert.Equal(0, Physics2D.ContactCount);
     }
 
+    private sealed class StayCounter : Component, ITriggerHandler2D, ITriggerHandler3D
+    {
+        public int Stays;
+        public void OnTrigger2D(TriggerPhase phase, Collider2D other) { if (phase == TriggerPhase.Stay) Stays++; }
+        public void OnTrigger3D(TriggerPhase phase, Collider3D other) { if (phase == TriggerPhase.Stay) Stays++; }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SteadyContactsAllocateNothing(bool threeD)
+    {
+        var zone = Make("Zone", 0, trigger: true, body: false, threeD);
+        zone.GetComponent<TriggerRecorder>()!.Log = null;
+        var counter = zone.AddComponent<StayCounter>();
+        for (int i = 0; i < 20; i++)
+            Make("Mover" + i, 0.05f * i, trigger: false, body: true, threeD).GetComponent<TriggerRecorder>()!.Log = null;
+        _host.Step(3);
+
+        int stays = counter.Stays;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _host.Step(20);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(20 * 20, counter.Stays - stays);
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void ReEnablingEntersAgain()
     {

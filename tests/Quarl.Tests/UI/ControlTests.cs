@@ -50,6 +50,44 @@ public sealed class ControlTests
         Assert.False(group.AnyTogglesOn());
     }
 
+    [Fact]
+    public void Control_event_listeners_changed_while_it_is_raised_take_effect_on_the_next_raise()
+    {
+        var e = new ControlEvent<int>();
+        var log = new List<string>();
+        Action<int> second = v => log.Add($"second {v}");
+        Action<int> late = v => log.Add($"late {v}");
+        e.AddListener(v => { log.Add($"first {v}"); if (v == 1) { e.AddListener(late); e.RemoveListener(second); } });
+        e.AddListener(_ => throw new InvalidOperationException("listener broke"));
+        e.AddListener(second);
+
+        e.Invoke(1);
+        e.Invoke(2);
+
+        Assert.Equal(["first 1", "second 1", "first 2", "late 2"], log);
+        Assert.Equal(3, e.ListenerCount);
+        e.RemoveAllListeners();
+        e.Invoke(3);
+        Assert.Equal(4, log.Count);
+    }
+
+    [Fact]
+    public void Raising_a_control_event_allocates_nothing()
+    {
+        var e = new ControlEvent<float>();
+        float sum = 0;
+        e.AddListener(v => sum += v);
+        e.AddListener(v => sum += 2 * v);
+        e.Invoke(0);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) e.Invoke(1);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(300f, sum);
+        Assert.Equal(0, allocated);
+    }
+
     private static Slider AddSlider(Transform parent, out RectTransform fill, out RectTransform handle)
     {
         var bg = UIWorld.AddGraphic<Image>(parent, "slider", Vector2.Zero, new Vector2(200, 20));
@@ -111,6 +149,21 @@ public sealed class ControlTests
     }
 
     [Fact]
+    public void A_slider_follows_the_pointer_before_it_passes_the_drag_threshold()
+    {
+        using var world = new UIWorld();
+        var slider = AddSlider(world.Canvas.Transform, out _, out _);
+        slider.Value = 0.5f;
+        world.Host.Step();
+        world.MovePointer(Centre); world.Host.Step();
+        world.Host.Backend.SetPointerButton(PointerButton.Primary, true); world.Host.Step();
+        // 4 pixels is less than the event system's 10-pixel threshold; 4 of 200 is 0.02.
+        world.MovePointer(Centre + new Vector2(4, 0)); world.Host.Step();
+        Assert.Equal(0.52f, slider.Value, 3);
+        world.Host.Backend.SetPointerButton(PointerButton.Primary, false); world.Host.Step();
+    }
+
+    [Fact]
     public void A_scrollbar_handle_covers_its_size_at_its_value()
     {
         using var world = new UIWorld();
@@ -163,6 +216,24 @@ public sealed class ControlTests
         Assert.Equal(100f, content.AnchoredPosition.Y, 3);
         world.Host.Step();
         Assert.Equal(0.5f, values[^1].Y, 3);
+    }
+
+    [Theory]
+    [InlineData(ScrollMovement.Clamped, 1.5f, 0f, 0f)]
+    [InlineData(ScrollMovement.Clamped, -0.5f, 200f, 200f)]
+    [InlineData(ScrollMovement.Elastic, 1.5f, -100f, 0f)]
+    [InlineData(ScrollMovement.Elastic, -0.5f, 300f, 200f)]
+    [InlineData(ScrollMovement.Unrestricted, 1.5f, -100f, -100f)]
+    public void A_normalised_position_past_the_ends_follows_the_movement_type(ScrollMovement movement, float value, float placedY, float settledY)
+    {
+        using var world = new UIWorld();
+        var sr = AddScrollView(world.Canvas.Transform, movement, out var content);
+        world.Host.Step();
+
+        sr.VerticalNormalizedPosition = value;
+        Assert.Equal(placedY, content.AnchoredPosition.Y, 3);
+        world.Host.Step(60);
+        Assert.Equal(settledY, content.AnchoredPosition.Y, 1);
     }
 
     [Fact]

@@ -291,6 +291,33 @@ public sealed class EventSystemTests
         Assert.Equal(new Vector2(0, 2), rec.LastPointer!.ScrollDelta);
     }
 
+    private sealed class SelectedCounter : UIComponent, IUpdateSelectedHandler
+    {
+        public int Updates;
+        public void OnUpdateSelected(BaseEventData e) => Updates++;
+    }
+
+    [Fact]
+    public void A_steady_frame_with_a_hovered_and_a_selected_object_allocates_nothing()
+    {
+        using var world = new UIWorld();
+        var (img, _) = AddTarget(world.Canvas.Transform, "hovered", Vector2.Zero, new Vector2(200, 100));
+        var counter = img.SceneObject.AddComponent<SelectedCounter>();
+        world.Events!.SetSelectedObject(img.SceneObject);
+        world.MovePointer(Centre);
+        world.Host.Step(5);
+        // The recording device keeps every draw call; without a device the frame measures the UI's own work.
+        RenderSystem.Device = null;
+        world.Host.Step(2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.Host.Step(30);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(37, counter.Updates);
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void Event_kinds_keep_their_numbers()
     {

@@ -76,6 +76,78 @@ public sealed class GraphicTests
         Assert.Equal(0.5f, last.Max(p => p.Uv0.X), 4);
     }
 
+    [Fact]
+    public void A_tiled_image_of_tiny_tiles_grows_its_tiles_to_fit_one_draw()
+    {
+        using var world = new UIWorld(withEventSystem: false);
+        // A one-pixel sprite is one canvas unit: a million tiles at full size.
+        var img = UIWorld.AddGraphic<Image>(world.Canvas.Transform, "img", Vector2.Zero, new Vector2(1000, 1000));
+        img.Sprite = UIWorld.MakeSprite(1, 1);
+        img.Type = ImageType.Tiled;
+        world.Host.Step();
+
+        int quads = img.Mesh.VertexCount / 4;
+        Assert.InRange(quads, Image.MaxTiledQuads / 2, Image.MaxTiledQuads);
+        var v = img.Mesh.Vertices.ToArray();
+        Assert.Equal(-500f, v.Min(p => p.Position.X), 2);
+        Assert.Equal(500f, v.Max(p => p.Position.Y), 2);
+        Assert.Single(world.Canvas.Batches);
+    }
+
+    [Fact]
+    public void A_canvas_starts_another_batch_before_one_outgrows_a_draw()
+    {
+        using var world = new UIWorld(withEventSystem: false);
+        var sprite = UIWorld.MakeSprite(1, 1);
+        // Each image is 100 x 100 tiles of one unit: 40,000 vertices; two do not fit one batch.
+        for (int i = 0; i < 2; i++)
+        {
+            var img = UIWorld.AddGraphic<Image>(world.Canvas.Transform, $"img{i}", new Vector2(i * 100, 0), new Vector2(100, 100));
+            img.Sprite = sprite;
+            img.Type = ImageType.Tiled;
+        }
+        world.Device.ClearRecording();
+        world.Host.Step();
+
+        var batches = world.Canvas.Batches;
+        Assert.Equal(2, batches.Count);
+        Assert.All(batches, b => Assert.Equal(40_000, b.VertexCount));
+        Assert.All(batches, b => Assert.True(b.Indices.ToArray().Max() < b.VertexCount));
+        Assert.Equal(2, world.Device.Draws.Count());
+    }
+
+    private sealed class Quads : Graphic
+    {
+        public int Count;
+        protected override void PopulateMesh(MeshBuilder mesh)
+        {
+            for (int i = 0; i < Count; i++) mesh.AddRectangle(new Vector2(i, 0), new Vector2(i + 1, 1), Vector2.Zero, Vector2.One, Color);
+        }
+    }
+
+    [Fact]
+    public void A_graphic_too_large_for_one_draw_is_left_out_with_one_error_and_the_rest_still_draws()
+    {
+        using var world = new UIWorld(withEventSystem: false);
+        var errors = new List<string>();
+        void OnMessage(LogLevel level, string text) { if (level == LogLevel.Error) errors.Add(text); }
+        EngineLog.Message += OnMessage;
+        try
+        {
+            var huge = UIWorld.AddGraphic<Quads>(world.Canvas.Transform, "huge", Vector2.Zero, new Vector2(10, 10));
+            huge.Count = UIDrawBatch.MaxVertices / 4 + 1;
+            UIWorld.AddGraphic<Image>(world.Canvas.Transform, "small", Vector2.Zero, new Vector2(10, 10));
+            world.Host.Step();
+            huge.Color = Color.Red;   // a rebuild and a re-merge, but no second error
+            world.Host.Step();
+
+            Assert.Single(world.Canvas.Batches);
+            Assert.Equal(4, world.Canvas.Batches[0].VertexCount);
+            Assert.Equal("ui: 'huge' has 65540 vertices, more than one draw takes (65536); it is not drawn", Assert.Single(errors));
+        }
+        finally { EngineLog.Message -= OnMessage; }
+    }
+
     [Theory]
     [InlineData(FillMethod.Horizontal, (int)HorizontalFillOrigin.Left, 0.25f, -50f, -25f)]
     [InlineData(FillMethod.Horizontal, (int)HorizontalFillOrigin.Right, 0.25f, 25f, 50f)]
@@ -297,6 +369,24 @@ public sealed class GraphicTests
         world.Host.Step(30);
         Assert.Empty(world.Canvas.Batches);   // fully faded graphics are not drawn
         Assert.False(img.IsFading);
+    }
+
+    [Fact]
+    public void Fading_a_canvas_group_frame_by_frame_allocates_nothing()
+    {
+        using var world = new UIWorld(withEventSystem: false);
+        var group = UIWorld.AddRect(world.Canvas.Transform, "g", Vector2.Zero, new Vector2(100, 100)).SceneObject.AddComponent<CanvasGroup>();
+        for (int i = 0; i < 5; i++) UIWorld.AddGraphic<Image>(group.Transform, $"img{i}", new Vector2(i * 12, 0), new Vector2(10, 10));
+        // The recording device keeps every draw call; without a device the frame measures the UI's own work.
+        RenderSystem.Device = null;
+        for (int i = 0; i < 5; i++) { group.Alpha = 1f - i * 0.01f; world.Host.Step(); }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++) { group.Alpha = 0.9f - i * 0.01f; world.Host.Step(); }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal((byte)MathF.Round(0.61f * 255), world.Canvas.Batches[0].Vertices[0].Color.A);
+        Assert.Equal(0, allocated);
     }
 
     [Fact]

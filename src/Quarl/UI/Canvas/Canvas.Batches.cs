@@ -265,6 +265,13 @@ public sealed partial class Canvas
             var g = item.Graphic;
             int n = src.WorldCount;
             if (n == 0) continue;
+            if (n > UIDrawBatch.MaxVertices)
+            {
+                // No draw call can take it; drawing the rest of the canvas matters more.
+                if (!g.WarnedTooLarge) EngineLog.Error($"ui: '{g.Name}' has {n} vertices, more than one draw takes ({UIDrawBatch.MaxVertices}); it is not drawn");
+                g.WarnedTooLarge = true;
+                continue;
+            }
             if (screenSpace && item.HasClip && item.Stencil != UIStencilMode.Pop &&
                 (src.BoundsMax.X <= item.Clip.XMin || src.BoundsMin.X >= item.Clip.XMax ||
                  src.BoundsMax.Y <= item.Clip.YMin || src.BoundsMin.Y >= item.Clip.YMax))
@@ -283,7 +290,8 @@ public sealed partial class Canvas
                 var material = src.Material;
                 if (current is null || !ReferenceEquals(current.Texture, texture) || !ReferenceEquals(current.Material, material) ||
                     current.HasClipRect != item.HasClip || (item.HasClip && current.ClipRect != item.Clip) ||
-                    current.StencilMode != item.Stencil || current.StencilRef != item.StencilRef || current.WritesColor != item.WritesColor)
+                    current.StencilMode != item.Stencil || current.StencilRef != item.StencilRef || current.WritesColor != item.WritesColor ||
+                    (!ReferenceEquals(filledBatch, current) && current.VertexCount > 0 && current.VertexCount + n > UIDrawBatch.MaxVertices))
                 {
                     if (_batchCount == _batches.Count) _batches.Add(new UIDrawBatch());
                     current = _batches[_batchCount++];

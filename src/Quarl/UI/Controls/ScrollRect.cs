@@ -87,7 +87,7 @@ public sealed partial class ScrollRect : UIComponent, IInitializePotentialDragHa
         get
         {
             UpdateBounds();
-            if (_contentBounds.Width <= _viewBounds.Width || _contentBounds.Width == _viewBounds.Width)
+            if (_contentBounds.Width <= _viewBounds.Width)
                 return _viewBounds.XMin > _contentBounds.XMin ? 1 : 0;
             return (_viewBounds.XMin - _contentBounds.XMin) / (_contentBounds.Width - _viewBounds.Width);
         }
@@ -112,10 +112,14 @@ public sealed partial class ScrollRect : UIComponent, IInitializePotentialDragHa
         set { SetNormalizedPosition(value.X, 0); SetNormalizedPosition(value.Y, 1); }
     }
 
-    /// <summary>Moves the content so the axis shows <paramref name="value"/> of its hidden length (clamped unless unrestricted).</summary>
+    /// <summary>
+    /// Moves the content so the axis shows <paramref name="value"/> of its hidden length. Clamped movement
+    /// keeps the value within 0 to 1; elastic movement lets it past and springs back on the next frames.
+    /// </summary>
     public void SetNormalizedPosition(float value, int axis)
     {
-        if (_content is null) return;
+        if (_content is null || float.IsNaN(value)) return;
+        if (MovementType == ScrollMovement.Clamped) value = QMath.Clamp01(value);
         EnsureLayout();
         UpdateBounds();
         float hidden = RectTransform.Axis(_contentBounds.Size, axis) - RectTransform.Axis(_viewBounds.Size, axis);

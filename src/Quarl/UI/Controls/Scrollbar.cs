@@ -6,7 +6,7 @@ namespace Quarl.UI;
 /// A handle that covers <see cref="Size"/> of its track and sits at <see cref="Value"/> (0..1): dragged,
 /// or stepped by a page when the track is pressed beside it. Scroll views drive and listen to it.
 /// </summary>
-public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializePotentialDragHandler
+public sealed class Scrollbar : Selectable, IDragHandler, IInitializePotentialDragHandler
 {
     private RectTransform? _handleRect;
     private SlideDirection _direction;
@@ -107,9 +107,8 @@ public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IIn
         _grabOffset = Vector2.Zero;
     }
 
-    public void OnInitializePotentialDrag(PointerEventData eventData) { }
-
-    public void OnBeginDrag(PointerEventData eventData) { }
+    /// <summary>A scrollbar follows the pointer from its first movement, without waiting for the drag threshold.</summary>
+    public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
 
     public void OnDrag(PointerEventData eventData)
     {

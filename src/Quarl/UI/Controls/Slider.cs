@@ -126,7 +126,8 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
         else UpdateDrag(eventData);
     }
 
-    public void OnInitializePotentialDrag(PointerEventData eventData) { }
+    /// <summary>A slider follows the pointer from its first movement, without waiting for the drag threshold.</summary>
+    public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
 
     public void OnDrag(PointerEventData eventData)
     {

@@ -103,6 +103,7 @@ public sealed partial class EventSystem
         p.PointerPress = pressed;
         p.RawPointerPress = over;
 
+        p.UseDragThreshold = true;
         p.PointerDrag = UIEvents.GetEventHandler(over, UIEventKind.Drag);
         if (p.PointerDrag is not null) UIEvents.Execute(p.PointerDrag, p, UIEventKind.InitializePotentialDrag);
         _pressed[(int)p.Button] = true;
@@ -114,7 +115,8 @@ public sealed partial class EventSystem
     {
         if (!_pressed[(int)p.Button] || p.PointerDrag is null) return;
         if (!EngineObject.IsAlive(p.PointerDrag)) { p.PointerDrag = null; return; }
-        if (!p.Dragging && (p.Position - p.PressPosition).Length() >= PixelDragThreshold)
+        bool start = p.UseDragThreshold ? (p.Position - p.PressPosition).Length() >= PixelDragThreshold : p.Delta != Vector2.Zero;
+        if (!p.Dragging && start)
         {
             UIEvents.Execute(p.PointerDrag, p, UIEventKind.BeginDrag);
             p.Dragging = true;
@@ -168,18 +170,30 @@ public sealed partial class EventSystem
             if (common is not null && common.Transform.IsChildOf(h.Transform)) continue;
             if (EngineObject.IsAlive(h)) UIEvents.Execute(h, p, UIEventKind.PointerExit);
         }
-        p.Hovered.RemoveAll(h => !EngineObject.IsAlive(h) || common is null || !common.Transform.IsChildOf(h.Transform));
+        // No lambda here: a closure over a local is allocated on every call of the method, changed or not.
+        var hovered = p.Hovered;
+        int kept = 0;
+        for (int i = 0; i < hovered.Count; i++)
+        {
+            var h = hovered[i];
+            if (EngineObject.IsAlive(h) && common is not null && common.Transform.IsChildOf(h.Transform)) hovered[kept++] = h;
+        }
+        hovered.RemoveRange(kept, hovered.Count - kept);
         p.PointerEnter = over;
         if (over is null) return;
-        var entering = new List<SceneObject>();
+        var entering = _entering;
+        entering.Clear();
         for (var t = over.Transform; t is not null && (common is null || !ReferenceEquals(t.SceneObject, common)); t = t.Parent)
             entering.Add(t.SceneObject);
         foreach (var e in entering)
         {
             UIEvents.Execute(e, p, UIEventKind.PointerEnter);
         }
-        p.Hovered.InsertRange(0, entering);
+        hovered.InsertRange(0, entering);
+        entering.Clear();
     }
+
+    private readonly List<SceneObject> _entering = new();
 
     private void SendKeyEvents()
     {

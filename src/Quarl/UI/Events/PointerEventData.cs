@@ -43,6 +43,13 @@ public sealed class PointerEventData : BaseEventData
     public List<SceneObject> Hovered { get; } = new();
 
     public bool EligibleForClick { get; set; }
+
+    /// <summary>
+    /// Whether a drag waits until the pointer moved <see cref="EventSystem.PixelDragThreshold"/> from the
+    /// press. Set again at every press; an initialize-potential-drag handler turns it off to follow the
+    /// pointer from its first movement (sliders and scrollbars do).
+    /// </summary>
+    public bool UseDragThreshold { get; set; } = true;
     public int ClickCount { get; set; }
     public float ClickTime { get; set; }
     public bool Dragging { get; set; }

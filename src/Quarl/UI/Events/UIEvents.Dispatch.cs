@@ -5,32 +5,79 @@ public static partial class UIEvents
     /// <summary>Calls the handler method of <paramref name="kind"/> on <paramref name="h"/>; false when it does not handle that kind.</summary>
     private static bool Invoke(IUIEventHandler h, UIEventKind kind, BaseEventData data)
     {
-        return kind switch
+        // Direct calls, no delegates: events such as update-selected go out every frame.
+        switch (kind)
         {
-            UIEventKind.PointerEnter => h is IPointerEnterHandler x ? Call(() => x.OnPointerEnter((PointerEventData)data)) : false,
-            UIEventKind.PointerExit => h is IPointerExitHandler x ? Call(() => x.OnPointerExit((PointerEventData)data)) : false,
-            UIEventKind.PointerDown => h is IPointerDownHandler x ? Call(() => x.OnPointerDown((PointerEventData)data)) : false,
-            UIEventKind.PointerUp => h is IPointerUpHandler x ? Call(() => x.OnPointerUp((PointerEventData)data)) : false,
-            UIEventKind.PointerClick => h is IPointerClickHandler x ? Call(() => x.OnPointerClick((PointerEventData)data)) : false,
-            UIEventKind.Drag => h is IDragHandler x ? Call(() => x.OnDrag((PointerEventData)data)) : false,
-            UIEventKind.Drop => h is IDropHandler x ? Call(() => x.OnDrop((PointerEventData)data)) : false,
-            UIEventKind.Scroll => h is IScrollHandler x ? Call(() => x.OnScroll((PointerEventData)data)) : false,
-            UIEventKind.UpdateSelected => h is IUpdateSelectedHandler x ? Call(() => x.OnUpdateSelected((BaseEventData)data)) : false,
-            UIEventKind.Select => h is ISelectHandler x ? Call(() => x.OnSelect((BaseEventData)data)) : false,
-            UIEventKind.Deselect => h is IDeselectHandler x ? Call(() => x.OnDeselect((BaseEventData)data)) : false,
-            UIEventKind.Move => h is IMoveHandler x ? Call(() => x.OnMove((AxisEventData)data)) : false,
-            UIEventKind.InitializePotentialDrag => h is IInitializePotentialDragHandler x ? Call(() => x.OnInitializePotentialDrag((PointerEventData)data)) : false,
-            UIEventKind.BeginDrag => h is IBeginDragHandler x ? Call(() => x.OnBeginDrag((PointerEventData)data)) : false,
-            UIEventKind.EndDrag => h is IEndDragHandler x ? Call(() => x.OnEndDrag((PointerEventData)data)) : false,
-            UIEventKind.Submit => h is ISubmitHandler x ? Call(() => x.OnSubmit((BaseEventData)data)) : false,
-            UIEventKind.Cancel => h is ICancelHandler x ? Call(() => x.OnCancel((BaseEventData)data)) : false,
-            _ => false,
-        };
-
-        static bool Call(Action a)
-        {
-            a();
-            return true;
+            case UIEventKind.PointerEnter:
+                if (h is not IPointerEnterHandler pointerEnter) return false;
+                pointerEnter.OnPointerEnter((PointerEventData)data);
+                return true;
+            case UIEventKind.PointerExit:
+                if (h is not IPointerExitHandler pointerExit) return false;
+                pointerExit.OnPointerExit((PointerEventData)data);
+                return true;
+            case UIEventKind.PointerDown:
+                if (h is not IPointerDownHandler pointerDown) return false;
+                pointerDown.OnPointerDown((PointerEventData)data);
+                return true;
+            case UIEventKind.PointerUp:
+                if (h is not IPointerUpHandler pointerUp) return false;
+                pointerUp.OnPointerUp((PointerEventData)data);
+                return true;
+            case UIEventKind.PointerClick:
+                if (h is not IPointerClickHandler pointerClick) return false;
+                pointerClick.OnPointerClick((PointerEventData)data);
+                return true;
+            case UIEventKind.Drag:
+                if (h is not IDragHandler drag) return false;
+                drag.OnDrag((PointerEventData)data);
+                return true;
+            case UIEventKind.Drop:
+                if (h is not IDropHandler drop) return false;
+                drop.OnDrop((PointerEventData)data);
+                return true;
+            case UIEventKind.Scroll:
+                if (h is not IScrollHandler scroll) return false;
+                scroll.OnScroll((PointerEventData)data);
+                return true;
+            case UIEventKind.UpdateSelected:
+                if (h is not IUpdateSelectedHandler updateSelected) return false;
+                updateSelected.OnUpdateSelected(data);
+                return true;
+            case UIEventKind.Select:
+                if (h is not ISelectHandler select) return false;
+                select.OnSelect(data);
+                return true;
+            case UIEventKind.Deselect:
+                if (h is not IDeselectHandler deselect) return false;
+                deselect.OnDeselect(data);
+                return true;
+            case UIEventKind.Move:
+                if (h is not IMoveHandler move) return false;
+                move.OnMove((AxisEventData)data);
+                return true;
+            case UIEventKind.InitializePotentialDrag:
+                if (h is not IInitializePotentialDragHandler initializePotentialDrag) return false;
+                initializePotentialDrag.OnInitializePotentialDrag((PointerEventData)data);
+                return true;
+            case UIEventKind.BeginDrag:
+                if (h is not IBeginDragHandler beginDrag) return false;
+                beginDrag.OnBeginDrag((PointerEventData)data);
+                return true;
+            case UIEventKind.EndDrag:
+                if (h is not IEndDragHandler endDrag) return false;
+                endDrag.OnEndDrag((PointerEventData)data);
+                return true;
+            case UIEventKind.Submit:
+                if (h is not ISubmitHandler submit) return false;
+                submit.OnSubmit(data);
+                return true;
+            case UIEventKind.Cancel:
+                if (h is not ICancelHandler cancel) return false;
+                cancel.OnCancel(data);
+                return true;
+            default:
+                return false;
         }
     }
 

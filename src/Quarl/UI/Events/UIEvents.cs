@@ -10,18 +10,31 @@ public static partial class UIEvents
     public static bool Execute(SceneObject? target, BaseEventData data, UIEventKind kind)
     {
         if (!EngineObject.IsAlive(target)) return false;
-        // A fresh list per send: a handler may send events itself while this one runs.
-        var handlers = new List<IUIEventHandler>(2);
-        target!.GetComponents(handlers);
-        bool any = false;
-        foreach (var h in handlers)
+        // A handler may send events itself while this one runs: each nesting level has its own list,
+        // kept between frames so the sends of an ordinary frame allocate nothing.
+        if (s_depth == s_handlerLists.Count) s_handlerLists.Add(new List<IUIEventHandler>(4));
+        var handlers = s_handlerLists[s_depth++];
+        try
         {
-            if (h is Component c && !c.IsActiveAndEnabled) continue;
-            try { if (Invoke(h, kind, data)) any = true; }
-            catch (Exception e) { EngineLog.Exception(e, $"{kind} handler on {target.Name}"); any = true; }
+            target!.GetComponents(handlers);
+            bool any = false;
+            foreach (var h in handlers)
+            {
+                if (h is Component c && !c.IsActiveAndEnabled) continue;
+                try { if (Invoke(h, kind, data)) any = true; }
+                catch (Exception e) { EngineLog.Exception(e, $"{kind} handler on {target.Name}"); any = true; }
+            }
+            return any;
         }
-        return any;
+        finally
+        {
+            handlers.Clear();
+            s_depth--;
+        }
     }
+
+    private static readonly List<List<IUIEventHandler>> s_handlerLists = new();
+    private static int s_depth;
 
     /// <summary>Sends the event to the first object, from <paramref name="start"/> up, that handles it; returns that object.</summary>
     public static SceneObject? ExecuteHierarchy(SceneObject? start, BaseEventData data, UIEventKind kind)

@@ -19,6 +19,7 @@ public abstract partial class Graphic : UIComponent
     private bool _verticesDirty = true;
     private bool _materialDirty = true;
     internal bool QueuedForRebuild;
+    internal bool WarnedTooLarge;
 
     /// <summary>The mesh of the last rebuild, in local space.</summary>
     public UIMesh Mesh { get; } = new();

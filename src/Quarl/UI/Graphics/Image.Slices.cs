@@ -54,10 +54,30 @@ public sealed partial class Image
         float tw = tex.Width, th = tex.Height;
         xs = s_xSegments ??= new List<Segment>();
         ys = s_ySegments ??= new List<Segment>();
+        float tileX = (sr.Width - b.X - b.Z) / ppu, tileY = (sr.Height - b.Y - b.W) / ppu;
+        if (tiled) FitTiles(rect, b / ppu, ref tileX, ref tileY);
         BuildSegments(xs, rect.X, rect.Width, b.X / ppu, b.Z / ppu,
-            sr.X / tw, (sr.X + b.X) / tw, (sr.XMax - b.Z) / tw, sr.XMax / tw, (sr.Width - b.X - b.Z) / ppu, tiled);
+            sr.X / tw, (sr.X + b.X) / tw, (sr.XMax - b.Z) / tw, sr.XMax / tw, tileX, tiled);
         BuildSegments(ys, rect.Y, rect.Height, b.Y / ppu, b.W / ppu,
-            sr.Y / th, (sr.Y + b.Y) / th, (sr.YMax - b.W) / th, sr.YMax / th, (sr.Height - b.Y - b.W) / ppu, tiled);
+            sr.Y / th, (sr.Y + b.Y) / th, (sr.YMax - b.W) / th, sr.YMax / th, tileY, tiled);
+    }
+
+    /// <summary>The most quads a tiled image builds: its mesh must fit one draw (<see cref="UIDrawBatch.MaxVertices"/>).</summary>
+    public const int MaxTiledQuads = UIDrawBatch.MaxVertices / 4;
+
+    /// <summary>Grows both tile lengths alike until the grid of tiles and borders stays within <see cref="MaxTiledQuads"/>.</summary>
+    private static void FitTiles(Rect rect, Vector4 border, ref float tileX, ref float tileY)
+    {
+        float innerX = MathF.Max(0, rect.Width - border.X - border.Z), innerY = MathF.Max(0, rect.Height - border.Y - border.W);
+        for (int grow = 0; grow < 200; grow++)
+        {
+            // An axis without a centre tile is one stretch; each axis adds up to two border pieces.
+            double nx = (tileX > 0 ? Math.Ceiling(innerX / tileX) : 1) + 2;
+            double ny = (tileY > 0 ? Math.Ceiling(innerY / tileY) : 1) + 2;
+            if (nx * ny <= MaxTiledQuads) return;
+            tileX *= 1.25f;
+            tileY *= 1.25f;
+        }
     }
 
     private void BuildGrid(MeshBuilder mesh, Sprite sprite, Rect rect, bool tiled)

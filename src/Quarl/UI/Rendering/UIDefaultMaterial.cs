@@ -43,36 +43,21 @@ public static class UIDefaultMaterial
     private static Material? s_mask;
 
     /// <summary>The shared material masks write the stencil with when their graphic uses the default material.</summary>
-    public static Material MaskInstance
-    {
-        get
-        {
-            if (EngineObject.IsAlive(s_mask)) return s_mask!;
-            var shader = ShaderLibrary.Find(MaskShaderName);
-            if (shader is null)
-            {
-                shader = new Shader(MaskShaderName, MaskFragmentSource);
-                ShaderLibrary.Add(shader);
-            }
-            s_mask = new Material(shader, "UI Mask");
-            return s_mask;
-        }
-    }
+    public static Material MaskInstance => Shared(ref s_mask, MaskShaderName, MaskFragmentSource, "UI Mask");
 
     /// <summary>The shared default material (made on first use; made again if it was destroyed).</summary>
-    public static Material Instance
+    public static Material Instance => Shared(ref s_material, ShaderName, FragmentSource, "UI Default");
+
+    private static Material Shared(ref Material? slot, string shaderName, string fragmentSource, string materialName)
     {
-        get
+        if (EngineObject.IsAlive(slot)) return slot!;
+        var shader = ShaderLibrary.Find(shaderName);
+        if (shader is null)
         {
-            if (EngineObject.IsAlive(s_material)) return s_material!;
-            var shader = ShaderLibrary.Find(ShaderName);
-            if (shader is null)
-            {
-                shader = new Shader(ShaderName, FragmentSource);
-                ShaderLibrary.Add(shader);
-            }
-            s_material = new Material(shader, "UI Default");
-            return s_material;
+            shader = new Shader(shaderName, fragmentSource);
+            ShaderLibrary.Add(shader);
         }
+        slot = new Material(shader, materialName);
+        return slot;
     }
 }

@@ -10,6 +10,12 @@ namespace Quarl.UI;
 /// </summary>
 public sealed class UIDrawBatch
 {
+    /// <summary>
+    /// The most vertices one batch holds: what one draw call with 16-bit indices can address. A canvas
+    /// starts another batch rather than pass it.
+    /// </summary>
+    public const int MaxVertices = 65536;
+
     internal UIVertex[] VertexBuffer = new UIVertex[64];
     internal int[] IndexBuffer = new int[96];
 
