@@ -13,8 +13,8 @@ public sealed class BuildFile
     public required string AppVersion { get; init; }
     public required int ResVersion { get; init; }
     public required int Target { get; init; }
-    public required IReadOnlyList<BundleSpec> Bundles { get; init; }
-    public LuaSpec? Lua { get; init; }
+    public required IReadOnlyList<BundleRule> Bundles { get; init; }
+    public LuaBundleRule? Lua { get; init; }
     public required IReadOnlyList<string> Copy { get; init; }
 
     /// <summary>Reads the build file; every fault names the file and the field.</summary>
@@ -40,7 +40,7 @@ public sealed class BuildFile
             int resVersion = Int(root, "resVersion", path) ?? 0;
             int target = Int(root, "target", path) ?? 0;
 
-            var bundles = new List<BundleSpec>();
+            var bundles = new List<BundleRule>();
             if (root.TryGetProperty("bundles", out var list))
             {
                 if (list.ValueKind != JsonValueKind.Array) throw new PackerException($"{path}: \"bundles\" must be an array");
@@ -50,16 +50,16 @@ public sealed class BuildFile
                     string name = Str(b, "name", path) ?? throw new PackerException($"{path}: every bundle needs a \"name\"");
                     var folders = Strings(b, "folders", path, name);
                     if (folders.Count == 0) throw new PackerException($"{path}: bundle '{name}' names no \"folders\"");
-                    bundles.Add(new BundleSpec(PackageNames.Bundle(name), folders.Select(PackageNames.Relative).ToArray(),
+                    bundles.Add(new BundleRule(PackageNames.Bundle(name), folders.Select(PackageNames.Relative).ToArray(),
                         Strings(b, "dependencies", path, name).Select(PackageNames.Bundle).ToArray()));
                 }
             }
 
-            LuaSpec? lua = null;
+            LuaBundleRule? lua = null;
             if (root.TryGetProperty("lua", out var l))
             {
                 if (l.ValueKind != JsonValueKind.Object) throw new PackerException($"{path}: \"lua\" must be an object");
-                lua = new LuaSpec(PackageNames.Relative(Str(l, "root", path) ?? "lua"), (Str(l, "prefix", path) ?? "lua64/").TrimStart('/'));
+                lua = new LuaBundleRule(PackageNames.Relative(Str(l, "root", path) ?? "lua"), (Str(l, "prefix", path) ?? "lua64/").TrimStart('/'));
             }
             return new BuildFile
             {

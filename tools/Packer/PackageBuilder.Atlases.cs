@@ -40,7 +40,7 @@ public sealed partial class PackageBuilder
     }
 
     // Atlas settings are content: a wrong kind or a number out of range is named, never an exception from deep inside.
-    private static int WholeNumber(JsonObject spec, string key, int fallback, int min, int max, string rel) => spec[key] switch
+    private static int WholeNumber(JsonObject atlas, string key, int fallback, int min, int max, string rel) => atlas[key] switch
     {
         null => fallback,
         JsonValue v when v.TryGetValue<double>(out var d) && d == Math.Floor(d) && d >= min && d <= max => (int)d,
@@ -49,10 +49,10 @@ public sealed partial class PackageBuilder
 
     private AtlasBuild BuildAtlas(string rel, string bundle)
     {
-        JsonObject spec;
+        JsonObject atlas;
         try
         {
-            spec = JsonNode.Parse(File.ReadAllText(Path.Combine(_content, rel)), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip }) as JsonObject
+            atlas = JsonNode.Parse(File.ReadAllText(Path.Combine(_content, rel)), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip }) as JsonObject
                 ?? throw new PackerException($"{rel}: an atlas file must hold an object");
         }
         catch (JsonException e)
@@ -61,24 +61,24 @@ public sealed partial class PackageBuilder
         }
         // Atlases are asked for by tag, and the tag is the name they are found by in their bundle.
         string stem = Path.GetFileNameWithoutExtension(rel);
-        string tag = spec["tag"]?.GetValue<string>() ?? stem;
+        string tag = atlas["tag"]?.GetValue<string>() ?? stem;
         if (tag != stem) throw new PackerException($"{rel}: the atlas's tag \"{tag}\" differs from its file name; name the file \"{tag}.spriteatlas\"");
         if (tag.Contains(':')) throw new PackerException($"{rel}: the atlas tag \"{tag}\" must not hold ':'");
-        int padding = WholeNumber(spec, "padding", 2, 0, 64, rel);
-        int maxPage = WholeNumber(spec, "maxPageSize", 2048, 1, 16384, rel);
-        bool late = spec["lateBound"] switch
+        int padding = WholeNumber(atlas, "padding", 2, 0, 64, rel);
+        int maxPage = WholeNumber(atlas, "maxPageSize", 2048, 1, 16384, rel);
+        bool late = atlas["lateBound"] switch
         {
             null => false,
             JsonValue v when v.TryGetValue<bool>(out var b) => b,
             _ => throw new PackerException($"{rel}: \"lateBound\" must be true or false"),
         };
-        float defaultPpu = spec["pixelsPerUnit"] switch
+        float defaultPpu = atlas["pixelsPerUnit"] switch
         {
             null => 100f,
             JsonValue v when v.TryGetValue<double>(out var d) && d > 0 && double.IsFinite(d) => (float)d,
             _ => throw new PackerException($"{rel}: \"pixelsPerUnit\" must be a number above 0"),
         };
-        if (spec["sprites"] is not JsonArray sources || sources.Count == 0) throw new PackerException($"{rel}: an atlas needs \"sprites\": image files or folders");
+        if (atlas["sprites"] is not JsonArray sources || sources.Count == 0) throw new PackerException($"{rel}: an atlas needs \"sprites\": image files or folders");
 
         var images = new List<string>();
         foreach (var s in sources)

@@ -13,25 +13,25 @@ public sealed partial class PackageBuilder
         var owner = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         var names = new HashSet<string>(StringComparer.Ordinal);
 
-        foreach (var spec in build.Bundles)
+        foreach (var rule in build.Bundles)
         {
-            if (spec.Name == BundleManifest.BundleName.ToLowerInvariant() + PackageNames.BundleExtension || !names.Add(spec.Name))
-                throw new PackerException($"{BuildFile.FileName}: bundle '{spec.Name}' is named twice");
+            if (rule.Name == BundleManifest.BundleName.ToLowerInvariant() + PackageNames.BundleExtension || !names.Add(rule.Name))
+                throw new PackerException($"{BuildFile.FileName}: bundle '{rule.Name}' is named twice");
             var files = new List<string>();
-            foreach (var folder in spec.Folders)
+            foreach (var folder in rule.Folders)
             {
                 string dir = Path.Combine(_content, folder);
-                if (!Directory.Exists(dir)) throw new PackerException($"{BuildFile.FileName}: folder \"{folder}\" of bundle '{spec.Name}' does not exist");
+                if (!Directory.Exists(dir)) throw new PackerException($"{BuildFile.FileName}: folder \"{folder}\" of bundle '{rule.Name}' does not exist");
                 foreach (var rel in FilesUnder(folder))
                 {
                     if (owner.TryGetValue(rel, out var other))
-                        throw new PackerException($"{rel}: packed by both '{other}' and '{spec.Name}'");
-                    owner[rel] = spec.Name;
+                        throw new PackerException($"{rel}: packed by both '{other}' and '{rule.Name}'");
+                    owner[rel] = rule.Name;
                     files.Add(rel);
                 }
             }
             files.Sort(StringComparer.Ordinal);
-            plans.Add(new BundlePlan(spec.Name, files, spec.Dependencies, false));
+            plans.Add(new BundlePlan(rule.Name, files, rule.Dependencies, false));
         }
 
         if (build.Lua is { } lua)
