@@ -170,6 +170,21 @@ public sealed class TriggerRelayTests : IDisposable
     }
 
     [Fact]
+    public void ATemplateNamesTheRelayAndItsStayFlag()
+    {
+        var zone = SceneObject.Instantiate(TemplateReader.Read("""
+            {"name": "Zone", "components": [
+              {"type": "CircleCollider2D", "isTrigger": true},
+              {"type": "ZNLLuaTrigger2D", "isTriggerStay": true}]}
+            """, "zone.prefab.json"));
+        var relay = zone.GetComponent<ZNLLuaTrigger2D>()!;
+        Assert.True(relay.isTriggerStay);
+        m_game.Lua.SetGlobal("zone", relay);
+        m_game.Lua.DoString("got = {}; zone:AddLuaListener(function(r, state, other) got[#got + 1] = state end)");
+        Assert.Equal(["5:Enter", "6:Stay", "7:Stay", "8:Exit"], Pass(Mover(threeD: false)));
+    }
+
+    [Fact]
     public void LuaReadsAndSetsTheStayFlag()
     {
         var relay = (ZNLLuaTrigger2D)Zone(threeD: false, stay: false);
