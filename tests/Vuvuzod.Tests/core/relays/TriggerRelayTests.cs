@@ -161,6 +161,20 @@ public sealed class TriggerRelayTests : IDisposable
     }
 
     [Fact]
+    public void AColliderDestroyedInsideStillEndsItsContactWithExit()
+    {
+        Zone(threeD: false, stay: false);
+        m_game.Lua.DoString("zone:AddLuaListener(function(r, state, other) got[#got + 1] = state .. ':' .. (other and 'live' or 'gone') end)");
+        var mover = Mover(threeD: false, x: 0);
+        m_game.Host.Step();
+        EngineObject.Destroy(mover);
+        m_game.Host.Step();
+        m_game.Host.Step();
+        Assert.Equal(["Enter:live", "Exit:gone"], Got);
+        Assert.Empty(m_game.Host.Errors);
+    }
+
+    [Fact]
     public void WithoutAListenerTheRelayCallsNothing()
     {
         var relay = (ZNLLuaTrigger3D)Zone(threeD: true, stay: true);
