@@ -53,6 +53,29 @@ public sealed class LayoutTests
     }
 
     [Fact]
+    public void A_group_inside_a_plain_rectangle_that_an_outer_group_resizes_lays_out_again_in_the_same_frame()
+    {
+        using var world = new UIWorld(withEventSystem: false);
+        var column = UIWorld.AddRect(world.Canvas.Transform, "column", Vector2.Zero, new Vector2(200, 100));
+        var outer = column.SceneObject.AddComponent<VerticalLayoutGroup>();
+        outer.ChildForceExpandHeight = false;
+        var cell = AddElement(column, "cell", prefH: 40);
+        // A plain rectangle stretched over the cell, holding a row of its own.
+        var rowRect = UIWorld.AddRect(cell, "row", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        rowRect.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        var a = AddElement(rowRect, "a", prefW: 10);
+        var b = AddElement(rowRect, "b", prefW: 10);
+        world.Host.Step();
+        Assert.Equal((100f, 0f, 100f, 40f), Placement(b));
+
+        column.SizeDelta = new Vector2(300, 100);
+        world.Host.Step();
+
+        Assert.Equal((0f, 0f, 150f, 40f), Placement(a));
+        Assert.Equal((150f, 0f, 150f, 40f), Placement(b));
+    }
+
+    [Fact]
     public void Vertical_group_shrinks_children_between_minimum_and_preferred()
     {
         using var world = new UIWorld(withEventSystem: false);

@@ -121,7 +121,7 @@ public abstract class LayoutGroup : UIComponent, ILayoutElement, ILayoutGroup
 
     protected internal override void OnRectDimensionsChanged()
     {
-        if (!LayoutRebuilder.IsRebuilding) MarkDirty();
+        if (RectTransform is { } rt && IsActiveAndEnabled) LayoutRebuilder.MarkResized(rt);
     }
 
     public override void OnAnimationPropertiesApplied() => MarkDirty();

@@ -16,13 +16,23 @@ public static class LayoutRebuilder
 
     internal static void Reset()
     {
+        s_currentRoot = null;
         s_queue.Clear();
         s_queued.Clear();
         IsRebuilding = false;
     }
 
     /// <summary>Asks for the layout that <paramref name="rect"/> takes part in to be rebuilt at the next Layout stage.</summary>
-    public static void MarkLayoutForRebuild(RectTransform rect)
+    public static void MarkLayoutForRebuild(RectTransform rect) => Mark(rect, resized: false);
+
+    /// <summary>
+    /// A layout group's rectangle changed size. Outside a rebuild that is an ordinary mark. During one,
+    /// a rectangle the running rebuild places anyway is left alone; a separate layout below a plain
+    /// rectangle that the rebuild resized is queued, and runs before the Layout stage ends.
+    /// </summary>
+    internal static void MarkResized(RectTransform rect) => Mark(rect, resized: true);
+
+    private static void Mark(RectTransform rect, bool resized)
     {
         if (!EngineObject.IsAlive(rect)) return;
         var root = rect;
@@ -30,15 +40,24 @@ public static class LayoutRebuilder
         for (var p = root.Parent as RectTransform; p is not null && HasGroup(p); p = p.Parent as RectTransform) root = p;
         // Nothing places this rectangle or reads its sizes: there is nothing to rebuild.
         if (!HasController(root)) return;
+        if (resized && IsRebuilding && ReferenceEquals(root, s_currentRoot)) return;
         UISystem.EnsureHooked();
         if (s_queued.Add(root)) s_queue.Add(root);
     }
+
+    private static RectTransform? s_currentRoot;
+
+    // Rounds of queued rebuilds one Layout stage runs: layouts that resize other layouts settle within
+    // a few; a pair that keeps resizing each other waits for the next frame instead of hanging this one.
+    private const int MaxRoundsPerStage = 8;
 
     /// <summary>Rebuilds the layout rooted at <paramref name="root"/> now.</summary>
     public static void ForceRebuildLayoutImmediate(RectTransform root)
     {
         bool outer = !IsRebuilding;
         IsRebuilding = true;
+        var previousRoot = s_currentRoot;
+        s_currentRoot = root;
         try
         {
             Measure(root, horizontal: true);
@@ -46,21 +65,27 @@ public static class LayoutRebuilder
             Measure(root, horizontal: false);
             Arrange(root, horizontal: false);
         }
-        finally { if (outer) IsRebuilding = false; }
+        finally
+        {
+            s_currentRoot = previousRoot;
+            if (outer) IsRebuilding = false;
+        }
     }
 
     internal static void RebuildQueued()
     {
-        if (s_queue.Count == 0) return;
-        s_running.Clear();
-        s_running.AddRange(s_queue);
-        s_queue.Clear();
-        s_queued.Clear();
-        // Parents before children: a parent's placement may resize a nested root.
-        s_running.Sort(static (a, b) => Depth(a).CompareTo(Depth(b)));
-        foreach (var r in s_running)
-            if (EngineObject.IsAlive(r) && r.SceneObject.ActiveInHierarchy) ForceRebuildLayoutImmediate(r);
-        s_running.Clear();
+        for (int round = 0; round < MaxRoundsPerStage && s_queue.Count > 0; round++)
+        {
+            s_running.Clear();
+            s_running.AddRange(s_queue);
+            s_queue.Clear();
+            s_queued.Clear();
+            // Parents before children: a parent's placement may resize a nested root.
+            s_running.Sort(static (a, b) => Depth(a).CompareTo(Depth(b)));
+            foreach (var r in s_running)
+                if (EngineObject.IsAlive(r) && r.SceneObject.ActiveInHierarchy) ForceRebuildLayoutImmediate(r);
+            s_running.Clear();
+        }
     }
 
     private static int Depth(Transform t)
