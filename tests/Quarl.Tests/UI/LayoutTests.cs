@@ -76,6 +76,34 @@ public sealed class LayoutTests
     }
 
     [Fact]
+    public void A_layout_rebuilt_every_frame_allocates_nothing()
+    {
+        using var world = new UIWorld(withEventSystem: false);
+        var column = UIWorld.AddRect(world.Canvas.Transform, "column", Vector2.Zero, new Vector2(200, 400));
+        column.SceneObject.AddComponent<VerticalLayoutGroup>().ChildForceExpandHeight = false;
+        var rows = new List<LayoutElement>();
+        for (int i = 0; i < 10; i++)
+        {
+            var row = AddElement(column, "row" + i, prefH: 20);
+            row.SceneObject.AddComponent<HorizontalLayoutGroup>();
+            AddElement(row, "cell" + i, prefW: 30);
+            var element = row.SceneObject.GetComponent<LayoutElement>()!;
+            element.FlexibleHeight = 0;   // the inner row would otherwise ask to grow
+            rows.Add(element);
+        }
+        RenderSystem.Device = null;
+        for (int f = 0; f < 5; f++) { rows[0].PreferredHeight = 20 + f; world.Host.Step(); }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 20; f++) { rows[0].PreferredHeight = 30 + f; world.Host.Step(); }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(49f, rows[0].GetComponent<RectTransform>()!.Rect.Height);
+        Assert.Equal((0f, 49f, 200f, 20f), Placement(rows[1].GetComponent<RectTransform>()!));
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Vertical_group_shrinks_children_between_minimum_and_preferred()
     {
         using var world = new UIWorld(withEventSystem: false);

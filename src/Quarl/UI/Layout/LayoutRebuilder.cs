@@ -103,30 +103,38 @@ public static class LayoutRebuilder
         if (HasGroup(rect))
             for (int i = 0; i < rect.ChildCount; i++)
                 if (rect.GetChild(i) is RectTransform child) Measure(child, horizontal);
-        var list = new List<ILayoutElement>();
-        rect.SceneObject.GetComponents(list);
-        foreach (var e in list)
+        var list = ScratchList<ILayoutElement>.Rent();
+        try
         {
-            if (e is Component c && !c.IsActiveAndEnabled) continue;
-            if (horizontal) e.MeasureHorizontal(); else e.MeasureVertical();
+            rect.SceneObject.GetComponents(list);
+            foreach (var e in list)
+            {
+                if (e is Component c && !c.IsActiveAndEnabled) continue;
+                if (horizontal) e.MeasureHorizontal(); else e.MeasureVertical();
+            }
         }
+        finally { ScratchList<ILayoutElement>.Return(list); }
     }
 
     private static void Arrange(RectTransform rect, bool horizontal)
     {
         if (!rect.SceneObject.ActiveInHierarchy) return;
-        var list = new List<ILayoutController>();
-        rect.SceneObject.GetComponents(list);
+        var list = ScratchList<ILayoutController>.Rent();
         bool any = false;
-        // Self controllers size the object before the groups place its children inside it.
-        for (int pass = 0; pass < 2; pass++)
-            foreach (var c in list)
-            {
-                if (c is Component comp && !comp.IsActiveAndEnabled) continue;
-                if ((c is ILayoutSelfController) != (pass == 0)) continue;
-                any = true;
-                if (horizontal) c.ArrangeHorizontal(); else c.ArrangeVertical();
-            }
+        try
+        {
+            rect.SceneObject.GetComponents(list);
+            // Self controllers size the object before the groups place its children inside it.
+            for (int pass = 0; pass < 2; pass++)
+                foreach (var c in list)
+                {
+                    if (c is Component comp && !comp.IsActiveAndEnabled) continue;
+                    if ((c is ILayoutSelfController) != (pass == 0)) continue;
+                    any = true;
+                    if (horizontal) c.ArrangeHorizontal(); else c.ArrangeVertical();
+                }
+        }
+        finally { ScratchList<ILayoutController>.Return(list); }
         if (!any) return;
         for (int i = 0; i < rect.ChildCount; i++)
             if (rect.GetChild(i) is RectTransform child) Arrange(child, horizontal);
