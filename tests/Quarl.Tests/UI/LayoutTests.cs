@@ -53,6 +53,57 @@ public sealed class LayoutTests
     }
 
     [Fact]
+    public void A_group_inside_a_plain_rectangle_that_an_outer_group_resizes_lays_out_again_in_the_same_frame()
+    {
+        using var world = new UIWorld(withEventSystem: false);
+        var column = UIWorld.AddRect(world.Canvas.Transform, "column", Vector2.Zero, new Vector2(200, 100));
+        var outer = column.SceneObject.AddComponent<VerticalLayoutGroup>();
+        outer.ChildForceExpandHeight = false;
+        var cell = AddElement(column, "cell", prefH: 40);
+        // A plain rectangle stretched over the cell, holding a row of its own.
+        var rowRect = UIWorld.AddRect(cell, "row", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        rowRect.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        var a = AddElement(rowRect, "a", prefW: 10);
+        var b = AddElement(rowRect, "b", prefW: 10);
+        world.Host.Step();
+        Assert.Equal((100f, 0f, 100f, 40f), Placement(b));
+
+        column.SizeDelta = new Vector2(300, 100);
+        world.Host.Step();
+
+        Assert.Equal((0f, 0f, 150f, 40f), Placement(a));
+        Assert.Equal((150f, 0f, 150f, 40f), Placement(b));
+    }
+
+    [Fact]
+    public void A_layout_rebuilt_every_frame_allocates_nothing()
+    {
+        using var world = new UIWorld(withEventSystem: false);
+        var column = UIWorld.AddRect(world.Canvas.Transform, "column", Vector2.Zero, new Vector2(200, 400));
+        column.SceneObject.AddComponent<VerticalLayoutGroup>().ChildForceExpandHeight = false;
+        var rows = new List<LayoutElement>();
+        for (int i = 0; i < 10; i++)
+        {
+            var row = AddElement(column, "row" + i, prefH: 20);
+            row.SceneObject.AddComponent<HorizontalLayoutGroup>();
+            AddElement(row, "cell" + i, prefW: 30);
+            var element = row.SceneObject.GetComponent<LayoutElement>()!;
+            element.FlexibleHeight = 0;   // the inner row would otherwise ask to grow
+            rows.Add(element);
+        }
+        RenderSystem.Device = null;
+        for (int f = 0; f < 5; f++) { rows[0].PreferredHeight = 20 + f; world.Host.Step(); }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 20; f++) { rows[0].PreferredHeight = 30 + f; world.Host.Step(); }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(49f, rows[0].GetComponent<RectTransform>()!.Rect.Height);
+        Assert.Equal((0f, 49f, 200f, 20f), Placement(rows[1].GetComponent<RectTransform>()!));
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Vertical_group_shrinks_children_between_minimum_and_preferred()
     {
         using var world = new UIWorld(withEventSystem: false);

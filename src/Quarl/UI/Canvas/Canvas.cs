@@ -143,10 +143,14 @@ public sealed partial class Canvas : UIComponent
     /// <summary>Tells every UI component below (and on) this object that its canvas may have changed.</summary>
     private void NotifyHierarchyBelow()
     {
-        var list = new List<UIComponent>();
-        SceneObject.GetComponentsInChildren(list, includeInactive: true);
-        foreach (var c in list)
-            if (!ReferenceEquals(c, this) && EngineObject.IsAlive(c)) c.OnCanvasHierarchyChanged();
+        var list = ScratchList<UIComponent>.Rent();
+        try
+        {
+            SceneObject.GetComponentsInChildren(list, includeInactive: true);
+            foreach (var c in list)
+                if (!ReferenceEquals(c, this) && EngineObject.IsAlive(c)) c.OnCanvasHierarchyChanged();
+        }
+        finally { ScratchList<UIComponent>.Return(list); }
         _parentCanvas?.RootCanvas.MarkOrderDirty();
         MarkOrderDirty();
     }

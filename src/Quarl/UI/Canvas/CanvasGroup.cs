@@ -37,24 +37,17 @@ public sealed class CanvasGroup : UIComponent, IRaycastFilter
 
     private void Changed()
     {
-        // Alpha is often faded frame by frame: the list is reused, and a change made from inside a
-        // notice (which may run control code) takes a list of its own.
-        var list = s_spareList ?? new List<UIComponent>();
-        s_spareList = null;
+        // Alpha is often faded frame by frame; a change made from inside a notice (which may run
+        // control code) rents a list of its own.
+        var list = ScratchList<UIComponent>.Rent();
         try
         {
             SceneObject.GetComponentsInChildren(list, includeInactive: true);
             foreach (var c in list)
                 if (EngineObject.IsAlive(c)) c.OnCanvasGroupChanged();
         }
-        finally
-        {
-            list.Clear();
-            s_spareList = list;
-        }
+        finally { ScratchList<UIComponent>.Return(list); }
     }
-
-    [ThreadStatic] private static List<UIComponent>? s_spareList;
 
     /// <summary>Whether the groups at and above <paramref name="transform"/> let controls there accept input.</summary>
     public static bool AllowsInteraction(Transform transform)

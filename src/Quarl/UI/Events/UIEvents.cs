@@ -10,10 +10,8 @@ public static partial class UIEvents
     public static bool Execute(SceneObject? target, BaseEventData data, UIEventKind kind)
     {
         if (!EngineObject.IsAlive(target)) return false;
-        // A handler may send events itself while this one runs: each nesting level has its own list,
-        // kept between frames so the sends of an ordinary frame allocate nothing.
-        if (s_depth == s_handlerLists.Count) s_handlerLists.Add(new List<IUIEventHandler>(4));
-        var handlers = s_handlerLists[s_depth++];
+        // A handler may send events itself while this one runs: each send rents its own list.
+        var handlers = ScratchList<IUIEventHandler>.Rent();
         try
         {
             target!.GetComponents(handlers);
@@ -26,15 +24,8 @@ public static partial class UIEvents
             }
             return any;
         }
-        finally
-        {
-            handlers.Clear();
-            s_depth--;
-        }
+        finally { ScratchList<IUIEventHandler>.Return(handlers); }
     }
-
-    private static readonly List<List<IUIEventHandler>> s_handlerLists = new();
-    private static int s_depth;
 
     /// <summary>Sends the event to the first object, from <paramref name="start"/> up, that handles it; returns that object.</summary>
     public static SceneObject? ExecuteHierarchy(SceneObject? start, BaseEventData data, UIEventKind kind)

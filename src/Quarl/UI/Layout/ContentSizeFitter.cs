@@ -43,7 +43,7 @@ public sealed class ContentSizeFitter : UIComponent, ILayoutSelfController
 
     protected internal override void OnRectDimensionsChanged()
     {
-        if (!LayoutRebuilder.IsRebuilding) MarkDirty();
+        if (RectTransform is { } rt && IsActiveAndEnabled) LayoutRebuilder.MarkResized(rt);
     }
 
     private void MarkDirty()

@@ -26,9 +26,9 @@ public abstract class LayoutGroup : UIComponent, ILayoutElement, ILayoutGroup
     public virtual void MeasureHorizontal()
     {
         Children.Clear();
-        var ignorers = new List<ILayoutIgnorer>();
         var rt = RectTransform;
         if (rt is null) return;
+        var ignorers = ScratchList<ILayoutIgnorer>.Rent();
         for (int i = 0; i < rt.ChildCount; i++)
         {
             if (rt.GetChild(i) is not RectTransform child || !child.SceneObject.ActiveInHierarchy) continue;
@@ -39,6 +39,7 @@ public abstract class LayoutGroup : UIComponent, ILayoutElement, ILayoutGroup
                 if (ig.IgnoreLayout && (ig is not Component c || c.IsActiveAndEnabled)) { ignore = true; break; }
             if (!ignore) Children.Add(child);
         }
+        ScratchList<ILayoutIgnorer>.Return(ignorers);
         Claims.Clear();
     }
 
@@ -121,7 +122,7 @@ public abstract class LayoutGroup : UIComponent, ILayoutElement, ILayoutGroup
 
     protected internal override void OnRectDimensionsChanged()
     {
-        if (!LayoutRebuilder.IsRebuilding) MarkDirty();
+        if (RectTransform is { } rt && IsActiveAndEnabled) LayoutRebuilder.MarkResized(rt);
     }
 
     public override void OnAnimationPropertiesApplied() => MarkDirty();

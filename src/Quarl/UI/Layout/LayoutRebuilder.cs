@@ -16,13 +16,23 @@ public static class LayoutRebuilder
 
     internal static void Reset()
     {
+        s_currentRoot = null;
         s_queue.Clear();
         s_queued.Clear();
         IsRebuilding = false;
     }
 
     /// <summary>Asks for the layout that <paramref name="rect"/> takes part in to be rebuilt at the next Layout stage.</summary>
-    public static void MarkLayoutForRebuild(RectTransform rect)
+    public static void MarkLayoutForRebuild(RectTransform rect) => Mark(rect, resized: false);
+
+    /// <summary>
+    /// A layout group's rectangle changed size. Outside a rebuild that is an ordinary mark. During one,
+    /// a rectangle the running rebuild places anyway is left alone; a separate layout below a plain
+    /// rectangle that the rebuild resized is queued, and runs before the Layout stage ends.
+    /// </summary>
+    internal static void MarkResized(RectTransform rect) => Mark(rect, resized: true);
+
+    private static void Mark(RectTransform rect, bool resized)
     {
         if (!EngineObject.IsAlive(rect)) return;
         var root = rect;
@@ -30,15 +40,24 @@ public static class LayoutRebuilder
         for (var p = root.Parent as RectTransform; p is not null && HasGroup(p); p = p.Parent as RectTransform) root = p;
         // Nothing places this rectangle or reads its sizes: there is nothing to rebuild.
         if (!HasController(root)) return;
+        if (resized && IsRebuilding && ReferenceEquals(root, s_currentRoot)) return;
         UISystem.EnsureHooked();
         if (s_queued.Add(root)) s_queue.Add(root);
     }
+
+    private static RectTransform? s_currentRoot;
+
+    // Rounds of queued rebuilds one Layout stage runs: layouts that resize other layouts settle within
+    // a few; a pair that keeps resizing each other waits for the next frame instead of hanging this one.
+    private const int MaxRoundsPerStage = 8;
 
     /// <summary>Rebuilds the layout rooted at <paramref name="root"/> now.</summary>
     public static void ForceRebuildLayoutImmediate(RectTransform root)
     {
         bool outer = !IsRebuilding;
         IsRebuilding = true;
+        var previousRoot = s_currentRoot;
+        s_currentRoot = root;
         try
         {
             Measure(root, horizontal: true);
@@ -46,21 +65,27 @@ public static class LayoutRebuilder
             Measure(root, horizontal: false);
             Arrange(root, horizontal: false);
         }
-        finally { if (outer) IsRebuilding = false; }
+        finally
+        {
+            s_currentRoot = previousRoot;
+            if (outer) IsRebuilding = false;
+        }
     }
 
     internal static void RebuildQueued()
     {
-        if (s_queue.Count == 0) return;
-        s_running.Clear();
-        s_running.AddRange(s_queue);
-        s_queue.Clear();
-        s_queued.Clear();
-        // Parents before children: a parent's placement may resize a nested root.
-        s_running.Sort(static (a, b) => Depth(a).CompareTo(Depth(b)));
-        foreach (var r in s_running)
-            if (EngineObject.IsAlive(r) && r.SceneObject.ActiveInHierarchy) ForceRebuildLayoutImmediate(r);
-        s_running.Clear();
+        for (int round = 0; round < MaxRoundsPerStage && s_queue.Count > 0; round++)
+        {
+            s_running.Clear();
+            s_running.AddRange(s_queue);
+            s_queue.Clear();
+            s_queued.Clear();
+            // Parents before children: a parent's placement may resize a nested root.
+            s_running.Sort(static (a, b) => Depth(a).CompareTo(Depth(b)));
+            foreach (var r in s_running)
+                if (EngineObject.IsAlive(r) && r.SceneObject.ActiveInHierarchy) ForceRebuildLayoutImmediate(r);
+            s_running.Clear();
+        }
     }
 
     private static int Depth(Transform t)
@@ -78,30 +103,38 @@ public static class LayoutRebuilder
         if (HasGroup(rect))
             for (int i = 0; i < rect.ChildCount; i++)
                 if (rect.GetChild(i) is RectTransform child) Measure(child, horizontal);
-        var list = new List<ILayoutElement>();
-        rect.SceneObject.GetComponents(list);
-        foreach (var e in list)
+        var list = ScratchList<ILayoutElement>.Rent();
+        try
         {
-            if (e is Component c && !c.IsActiveAndEnabled) continue;
-            if (horizontal) e.MeasureHorizontal(); else e.MeasureVertical();
+            rect.SceneObject.GetComponents(list);
+            foreach (var e in list)
+            {
+                if (e is Component c && !c.IsActiveAndEnabled) continue;
+                if (horizontal) e.MeasureHorizontal(); else e.MeasureVertical();
+            }
         }
+        finally { ScratchList<ILayoutElement>.Return(list); }
     }
 
     private static void Arrange(RectTransform rect, bool horizontal)
     {
         if (!rect.SceneObject.ActiveInHierarchy) return;
-        var list = new List<ILayoutController>();
-        rect.SceneObject.GetComponents(list);
+        var list = ScratchList<ILayoutController>.Rent();
         bool any = false;
-        // Self controllers size the object before the groups place its children inside it.
-        for (int pass = 0; pass < 2; pass++)
-            foreach (var c in list)
-            {
-                if (c is Component comp && !comp.IsActiveAndEnabled) continue;
-                if ((c is ILayoutSelfController) != (pass == 0)) continue;
-                any = true;
-                if (horizontal) c.ArrangeHorizontal(); else c.ArrangeVertical();
-            }
+        try
+        {
+            rect.SceneObject.GetComponents(list);
+            // Self controllers size the object before the groups place its children inside it.
+            for (int pass = 0; pass < 2; pass++)
+                foreach (var c in list)
+                {
+                    if (c is Component comp && !comp.IsActiveAndEnabled) continue;
+                    if ((c is ILayoutSelfController) != (pass == 0)) continue;
+                    any = true;
+                    if (horizontal) c.ArrangeHorizontal(); else c.ArrangeVertical();
+                }
+        }
+        finally { ScratchList<ILayoutController>.Return(list); }
         if (!any) return;
         for (int i = 0; i < rect.ChildCount; i++)
             if (rect.GetChild(i) is RectTransform child) Arrange(child, horizontal);
