@@ -10,8 +10,6 @@ public sealed class AudioMixerAssetTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    static AudioMixerAssetTests() => ComponentRegistry.Register<AudioSource>();
-
     public void Dispose()
     {
         Bundle.UnloadAll(true);
