@@ -80,6 +80,7 @@ public sealed partial class ResourceManager
         while (true)
         {
             yield return new WaitRealtimeSeconds(Math.Max(AutoClearCacheInterval, MinAutoClearInterval));
+            while (IsSceneLoading) yield return new WaitSeconds(LoadWaitStep);
             while (m_LoadRequests.Count > 0) yield return new WaitSeconds(LoadWaitStep);
             OnAutoClearAssetCacheStart?.Invoke();
             CleanupPreloadedAssetBundles();
@@ -89,6 +90,8 @@ public sealed partial class ResourceManager
             OnAutoClearAssetCacheEnd?.Invoke();
         }
     }
+
+    private static bool IsSceneLoading => ZNLUtil.ZNLSceneMgr is ISceneLoadingState { IsLoadingNextScene: true };
 
     public void OnLowMemWarning(bool manuallyCall)
     {
@@ -113,6 +116,7 @@ public sealed partial class ResourceManager
     {
         try
         {
+            while (IsSceneLoading) yield return null;
             while (m_LoadRequests.Count > 0) yield return null;
             yield return WaitEndOfFrame.Instance;
             ZNLUtil.ZNLPoolMgr?.ReleaseAll();

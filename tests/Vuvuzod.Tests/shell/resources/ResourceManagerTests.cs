@@ -412,4 +412,61 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.True(m_f.RunUntil(() => m_res.CachedAssetCount == 0));
         Assert.DoesNotContain("[ResourceManager] Low Memory!", log.Errors);
     }
+
+    private sealed class SceneSwitch : ISceneLoadingState
+    {
+        public bool IsLoadingNextScene { get; set; }
+    }
+
+    [Fact]
+    public void AMemoryClearWaitsForTheSceneSwitchToEnd()
+    {
+        Init();
+        bool loaded = false;
+        m_res.LoadAudioClipAndCache("sound.quarl3d", "click", _ => loaded = true);
+        Assert.True(m_f.RunUntil(() => loaded));
+        var scenes = new SceneSwitch { IsLoadingNextScene = true };
+        AppFacade.Instance.AddManager(ManagerName.ZNLScene, scenes);
+        try
+        {
+            ResourceManager.ClearMemManually();
+            m_f.Host.Step(20);
+            Assert.Equal(1, m_res.CachedAssetCount);
+            scenes.IsLoadingNextScene = false;
+            Assert.True(m_f.RunUntil(() => m_res.CachedAssetCount == 0));
+        }
+        finally { AppFacade.Instance.RemoveManager(ManagerName.ZNLScene); }
+    }
+
+    [Fact]
+    public void TheAutomaticClearWaitsAtLeastTenSecondsAndForTheSceneSwitchThenEmptiesThePools()
+    {
+        Init();
+        bool loaded = false;
+        m_res.LoadAudioClipAndCache("sound.quarl3d", "click", _ => loaded = true);
+        Assert.True(m_f.RunUntil(() => loaded));
+        var events = new List<string>();
+        m_res.OnAutoClearAssetCacheStart += () => events.Add("start:" + m_res.CachedAssetCount);
+        m_res.OnAutoClearAssetCacheEnd += () => events.Add("end:" + m_res.CachedAssetCount);
+        var scenes = new SceneSwitch { IsLoadingNextScene = true };
+        AppFacade.Instance.AddManager(ManagerName.ZNLScene, scenes);
+        try
+        {
+            m_res.AutoClearCacheInterval = 0f;                        // counts as 10 seconds
+            m_res.StopAutoClearCacheCoroutine();
+            m_res.StartAutoClearCacheCoroutine();
+            float started = GameTime.RealtimeSinceStartup;
+            var target = Vuvuzod.Scenario.Rendering.ZNARenderHelper.GetRenderTexture(8, 8);
+            Vuvuzod.Scenario.Rendering.ZNARenderHelper.ReleaseRenderTexture(target);
+            m_f.Host.Step(900);                                       // 15 s: past the pause, held by the scene switch
+            Assert.Empty(events);
+            Assert.False(target.IsDestroyed);
+            scenes.IsLoadingNextScene = false;
+            Assert.True(m_f.RunUntil(() => events.Count == 2));
+            Assert.Equal(["start:1", "end:0"], events);
+            Assert.True(target.IsDestroyed);
+            Assert.True(GameTime.RealtimeSinceStartup - started >= 10f);
+        }
+        finally { AppFacade.Instance.RemoveManager(ManagerName.ZNLScene); }
+    }
 }
