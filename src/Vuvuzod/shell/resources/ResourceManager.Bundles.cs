@@ -391,7 +391,13 @@ public sealed partial class ResourceManager
     /// <summary>Stops every load and clear, forgets every bundle and the manifest; the cache and atlas map stay.</summary>
     public void UnloadAllAssetBundles(bool unloadAllObjects)
     {
+        bool autoClearWasRunning = m_autoClearCacheCoroutine is not null;
         StopAllTasks();
+        // The stopped tasks' handles would otherwise keep claiming a running clear: the memory clear
+        // gives its handle back as it stops; the automatic clear starts over with a full pause.
+        m_clearMemCoroutine = null;
+        m_autoClearCacheCoroutine = null;
+        if (autoClearWasRunning) StartAutoClearCacheCoroutine();
         m_LoadRequests.Clear();
         foreach (var info in m_LoadedAssetBundles.Values) info.m_AssetBundle.Unload(unloadAllObjects);
         m_LoadedAssetBundles.Clear();
