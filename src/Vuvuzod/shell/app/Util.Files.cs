@@ -1,0 +1,40 @@
+using System.Security.Cryptography;
+using System.Text;
+using Quarl;
+
+namespace Vuvuzod.Shell;
+
+public static partial class Util
+{
+    /// <summary>MD5 of the whole file as 32 lower-case hex digits; a missing file fails with the file error.</summary>
+    public static string md5file(string file)
+    {
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+        return Convert.ToHexStringLower(MD5.HashData(stream));
+    }
+
+    /// <summary>MD5 of the text's UTF-8 bytes as 32 lower-case hex digits.</summary>
+    public static string md5(string source) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(source ?? string.Empty)));
+
+    public static string GetFileText(string path) => File.ReadAllText(path);
+
+    /// <summary>A full collection of the managed heap (the engine keeps no unreferenced-asset store to unload).</summary>
+    public static void ClearMemory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+    }
+
+    public static bool CheckEnvironment() => true;
+
+    /// <summary>Its checks are for the authoring tools.</summary>
+    public static int CheckRuntimeFile() => 0;
+
+    public static bool NetAvailable => System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable();
+
+    public static bool IsWifi => NetAvailable;
+
+    public static void Log(string? text) => EngineLog.Info(text ?? string.Empty);
+    public static void LogWarning(string? text) => EngineLog.Warning(text ?? string.Empty);
+    public static void LogError(string? text) => EngineLog.Error(text ?? string.Empty);
+}

@@ -1,0 +1,7 @@
+namespace Vuvuzod.Shell;
+
+/// <summary>Something that receives the facade's messages it registered for.</summary>
+public interface IView
+{
+    void OnMessage(IMessage message);
+}

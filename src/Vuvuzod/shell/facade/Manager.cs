@@ -1,0 +1,4 @@
+namespace Vuvuzod.Shell;
+
+/// <summary>The base of the managers registered in the facade.</summary>
+public class Manager : Base, IManager;

@@ -1,0 +1,7 @@
+namespace Vuvuzod.Shell;
+
+/// <summary>The base of components that receive facade messages.</summary>
+public class View : Base, IView
+{
+    public virtual void OnMessage(IMessage message) { }
+}

@@ -1,0 +1,93 @@
+using Quarl;
+using Vuvuzod.Shell;
+using Vuvuzod.Tests.Support;
+using Xunit;
+
+namespace Vuvuzod.Tests.Shell;
+
+[Collection(EngineCollection.Name)]
+public sealed class FacadeTests : IDisposable
+{
+    private readonly HeadlessHost m_host = new();
+
+    public FacadeTests() => Facade.ResetRegistry();
+
+    public void Dispose()
+    {
+        Facade.ResetRegistry();
+        m_host.Dispose();
+    }
+
+    private sealed class Probe : Manager
+    {
+        public static readonly List<string> Woken = new();
+        protected override void Awake() => Woken.Add(facade.GetManager<Probe>("first") is null ? "first-not-yet" : "first-seen");
+    }
+
+    private sealed class RecordingView : IView
+    {
+        public readonly List<string> Got = new();
+        public void OnMessage(IMessage message) => Got.Add(message.Name + ":" + (message.Body ?? "null"));
+    }
+
+    private sealed class CountingCommand : ControllerCommand
+    {
+        public static int Runs;
+        public override void Execute(IMessage message) => Runs++;
+    }
+
+    [Fact]
+    public void ManagersAreAddedToTheFrameworkObjectAndFoundByTheirExactKey()
+    {
+        var framework = new SceneObject(Facade.FrameworkObjectName);
+        Probe.Woken.Clear();
+        var first = AppFacade.Instance.AddManager<Probe>("first");
+        var again = AppFacade.Instance.AddManager<Probe>("first");
+
+        Assert.Same(first, again);
+        Assert.Same(framework, first.SceneObject);
+        Assert.Equal(["first-not-yet"], Probe.Woken);
+        Assert.Same(first, AppFacade.Instance.GetManager<Probe>("first"));
+        Assert.Null(AppFacade.Instance.GetManager<Probe>("First"));
+        Assert.Null(AppFacade.Instance.GetManager<Probe>(ManagerName.ZNLScene.Replace("Scenen", "Scene")));
+
+        AppFacade.Instance.RemoveManager("first");
+        Assert.Null(AppFacade.Instance.GetManager<Probe>("first"));
+    }
+
+    [Fact]
+    public void WithoutAFrameworkObjectAddingAManagerFails()
+    {
+        Assert.Throws<InvalidOperationException>(() => AppFacade.Instance.AddManager<Probe>("x"));
+    }
+
+    [Fact]
+    public void MessagesReachACommandOrElseTheViewsRegisteredForTheirName()
+    {
+        var view = new RecordingView();
+        var controller = Controller.Instance;
+        controller.RegisterViewCommand(view, ["Ping", "Ping"]);
+        controller.RegisterViewCommand(view, ["Ping"]);
+        AppFacade.Instance.SendMessageCommand("Ping", null);
+        Assert.Equal(["Ping:null"], view.Got);
+
+        CountingCommand.Runs = 0;
+        AppFacade.Instance.RegisterCommand("Ping", () => new CountingCommand());
+        AppFacade.Instance.SendMessageCommand("Ping", 3);
+        Assert.Equal(1, CountingCommand.Runs);
+        Assert.Single(view.Got);
+
+        AppFacade.Instance.RemoveCommand("Ping");
+        controller.RemoveViewCommand(view, ["Ping"]);
+        AppFacade.Instance.SendMessageCommand("Ping", 4);
+        Assert.Single(view.Got);
+        Assert.False(AppFacade.Instance.HasCommand("Ping"));
+    }
+
+    [Fact]
+    public void AMessageWithoutBodyNamesNullInItsText()
+    {
+        Assert.EndsWith("\nBody:null", new Message("A").ToString());
+        Assert.Equal("Notification Name: A\nBody:7", new Message("A", 7).ToString());
+    }
+}
