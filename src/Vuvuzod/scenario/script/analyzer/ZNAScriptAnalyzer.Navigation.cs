@@ -119,15 +119,22 @@ public sealed partial class ZNAScriptAnalyzer
         return Record(taken.branchLink.TargetSection, route);
     }
 
-    // The end of a linked script returns to the section after the one it was entered from. Scripts are
-    // compared by their root script: the sections of an embedded branch script belong to their host's
-    // play, so walking back past them must not count them as another script.
+    // The end of a linked script returns to the section after the one it was entered from. The end of
+    // a branch script embedded in a linked script first goes on after its branch section. The walk back
+    // compares root scripts: comparing host scripts would stop at the linked script's own branch
+    // sections and replay the linked script from there, round and round.
     private ZNAScriptSection? ContinueAfterTerminal(ZNAScriptSection section, List<ZNAScriptSection>? route)
     {
         if (route is null) return null;
         var play = RootScript;
         var scriptRoot = section.RootScript;
         if (scriptRoot is null || ReferenceEquals(scriptRoot, play)) return null;
+        if (section.HostScript is { IsEmbedded: true } && section.NextSiblingSection is { } after && ReferenceEquals(after.RootScript, scriptRoot))
+        {
+            route.Add(after);
+            TryBindDirectLinksToSection(after);
+            return after;
+        }
         var host = scriptRoot;
         for (var i = route.Count - 1; i >= 0; i--)
         {
