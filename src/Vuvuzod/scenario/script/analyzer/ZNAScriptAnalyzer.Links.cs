@@ -62,6 +62,12 @@ public sealed partial class ZNAScriptAnalyzer
                     link.sectionID = head.id;
                 }
             }
+            else if (link.scriptID == -1 && link.sectionID != -1)
+            {
+                // A choice that leads on inside the same script (a section id of this script).
+                link.linkType = LinkType.Jump;
+                link.TargetSection = script.GetSectionByID(link.sectionID);
+            }
             else
             {
                 link.linkType = LinkType.ExternalBranchHead;
@@ -76,7 +82,7 @@ public sealed partial class ZNAScriptAnalyzer
             }
             if (link.TargetSection is null)
                 ZNLUtil.LogErrorFormat(LogTag, "Failed to link to {0} from {1}-{2} branch index {3}. Target section is not found.",
-                    branch.EmbeddedScript is not null ? script.id : link.scriptID, script.id, section.id, key);
+                    branch.EmbeddedScript is not null || link.scriptID == -1 ? script.id : link.scriptID, script.id, section.id, key);
         }
     }
 

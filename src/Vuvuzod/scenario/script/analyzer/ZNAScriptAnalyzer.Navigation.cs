@@ -123,6 +123,7 @@ public sealed partial class ZNAScriptAnalyzer
     // a branch script embedded in a linked script first goes on after its branch section. The walk back
     // compares root scripts: comparing host scripts would stop at the linked script's own branch
     // sections and replay the linked script from there, round and round.
+    // (An end reached through the root script itself stops the walk; see below.)
     private ZNAScriptSection? ContinueAfterTerminal(ZNAScriptSection section, List<ZNAScriptSection>? route)
     {
         if (route is null) return null;
@@ -147,6 +148,9 @@ public sealed partial class ZNAScriptAnalyzer
                 TryBindDirectLinksToSection(sibling);
                 return sibling;
             }
+            // The root script is entered from nowhere: a section of it with nothing after it ends the
+            // play. Walking on would reach an earlier visit of a linked script and replay the play from there.
+            if (ReferenceEquals(entryRoot, play)) return null;
         }
         return null;
     }
