@@ -43,10 +43,8 @@ public sealed partial class ZNACorePlayer
         }
     }
 
-    /// <summary>Runs a view hook; <paramref name="hookedCallback"/> runs once, after Lua and every listener have answered.</summary>
-    public void ViewHook(string? hookName, ZNAViewHooked? hookedCallback) =>
-        RunViewHook(hookName, n => hookedCallback?.Invoke(n, m_runtimeParams));
-
+    // Declared before the compiled form: the binding tries overloads in declaration order, and a Lua
+    // function would also convert to the compiled delegate.
     /// <summary>The Lua form: the function gets (hook name, a parameter table of the current section) and is released.</summary>
     public void ViewHook(string? hookName, LuaFunction? hookedFunc) =>
         RunViewHook(hookName, n =>
@@ -60,6 +58,10 @@ public sealed partial class ZNACorePlayer
                 hookedFunc!.Release();
             }
         });
+
+    /// <summary>Runs a view hook; <paramref name="hookedCallback"/> runs once, after Lua and every listener have answered.</summary>
+    public void ViewHook(string? hookName, ZNAViewHooked? hookedCallback) =>
+        RunViewHook(hookName, n => hookedCallback?.Invoke(n, m_runtimeParams));
 
     private void RunViewHook(string? hookName, Action<string?> completed)
     {
