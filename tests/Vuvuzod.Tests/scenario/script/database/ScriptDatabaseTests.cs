@@ -120,7 +120,7 @@ public sealed class ScriptDatabaseTests
     [Fact]
     public void DatabaseAndTypeConfigReadFromABundleAsDataAssets()
     {
-        var bundle = Bundle.OpenBytes(new BundleWriter("znavg/script.quarl3d")
+        var bundle = Bundle.OpenBytes(new BundleWriter("znavg/script_inline.quarl3d")
             .AddAsset("assets/scenario/script_1002.json", "text", File.ReadAllBytes(Vuvuzod.Tests.Scenario.Script.TestAssets.SamplePath(1002)))
             .AddAsset("assets/scenario/scriptDatabase.asset", "data", Encoding.UTF8.GetBytes("""
                 {"type": "ZNAScriptDatabase", "data": {"scripts": [{"id": 1002, "name": "Back", "desc": "d", "type": 2, "textAsset": {"asset": "|script_1002"}}]}}
@@ -133,6 +133,23 @@ public sealed class ScriptDatabaseTests
         var config = bundle.Load<ZNAScriptTypeConfig>(ZNAScriptTypeConfig.ConfigFileName)!;
         Assert.Equal("Back to the Harbour", db.GetScript(1002)!.name);
         Assert.True(config.GetScriptTypeSetting(2)!.isLinear);
+        bundle.Unload(true);
+    }
+
+    [Fact]
+    public void TheContentCatalogueReadsEveryScriptAndType()
+    {
+        var dir = Path.Combine(Vuvuzod.Tests.Scenario.Script.TestAssets.RepoRoot, "content", "scenario");
+        var writer = new BundleWriter("znavg/script.quarl3d");
+        foreach (var file in Directory.GetFiles(dir))
+            writer.AddAsset("assets/scenario/" + Path.GetFileName(file), file.EndsWith(".asset", StringComparison.Ordinal) ? "data" : "text", File.ReadAllBytes(file));
+        var bundle = Bundle.OpenBytes(writer.ToBytes());
+        var db = bundle.Load<ZNAScriptDatabase>(ZNAScriptDatabase.DatabaseFileName)!;
+        var config = bundle.Load<ZNAScriptTypeConfig>(ZNAScriptTypeConfig.ConfigFileName)!;
+        Assert.All(db.scripts!, r => Assert.Equal(r!.id, db.GetScript(r.id)!.id));
+        Assert.All(db.scripts!, r => Assert.Equal(r!.name, db.GetScript(r.id)!.name));
+        Assert.All(db.scripts!, r => Assert.Equal(r!.type, config.GetScriptTypeSetting(r.type)!.type));
+        bundle.Unload(true);
     }
 
     private sealed class FloatNear : IEqualityComparer<float>
