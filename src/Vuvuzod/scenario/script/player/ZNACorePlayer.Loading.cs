@@ -184,7 +184,7 @@ public sealed partial class ZNACorePlayer
             request.RawSet("scriptID", root.id);
             request.RawSet("originAssetPath", originAssetPath);
             if (variant is not null) request.RawSet("variant", variant);
-            answer = InvokeMethodOnCtrl("_RequestVariantAssetPaths", request, out _);
+            answer = InvokeMethodOnCtrl("_RequestVariantAssetPaths", request, true, out _);
             if (answer is not LuaTable list) return null;
             var len = list.Length;
             if (len == 0) return null;
@@ -214,7 +214,7 @@ public sealed partial class ZNACorePlayer
         {
             t.RawSet("originAssetPath", originAssetPath);
             if (variant is not null) t.RawSet("variant", variant);
-            answer = InvokeMethodOnCtrl("_SelectVariantAssetPath", t, out var found);
+            answer = InvokeMethodOnCtrl("_SelectVariantAssetPath", t, false, out var found);
             if (!found) return originAssetPath;
             return answer as string;
         }

@@ -9,7 +9,7 @@ namespace Vuvuzod.Scenario.Script;
 /// named function of its Lua controller (the controller first, then one parameter table) and goes on
 /// only when Lua calls back the matching member with a result table; "failed" = true refuses the step.
 /// </summary>
-public sealed partial class ZNACorePlayer : Component
+public sealed partial class ZNACorePlayer : ZNLView
 {
     private const string LogTag = nameof(ZNACorePlayer);
 
@@ -44,8 +44,6 @@ public sealed partial class ZNACorePlayer : Component
     private int m_nextSectionBranchIndex;
     private bool m_skipAll;
     private readonly RuntimePlayParams m_runtimeParams = new();
-
-    private LuaTable? m_luaCtrl;
 
     public event ZNAUpdateAssetCachingProgress? updateAssetCachingProgress
     {
@@ -109,16 +107,18 @@ public sealed partial class ZNACorePlayer : Component
     public ZNAScriptSection[]? Route => m_analyzer?.Route.ToArray();
 
     /// <summary>The controller table the exchange calls; a released or missing one counts as none.</summary>
-    public LuaTable? LuaController => LuaRef.IsAlive(m_luaCtrl) ? m_luaCtrl : null;
+    public LuaTable? LuaController => LuaRef.IsAlive(LuaCtrl) ? LuaCtrl : null;
 
-    /// <summary>Binds the Lua controller (the player keeps its own handle) and its state for the player's tables.</summary>
+    /// <summary>Binds a Lua controller through the view's bridge (on a handle of the player's own).</summary>
     public void BindLuaController(LuaTable? controller)
     {
-        m_luaCtrl?.Release();
-        m_luaCtrl = null;
-        if (controller is null || controller.IsReleased) return;
-        m_luaCtrl = Rehold(controller);
+        if (controller is null || controller.IsReleased)
+        {
+            InitCtrl(null, null);
+            return;
+        }
         s_luaState ??= controller.State;
+        InitCtrl(Rehold(controller), nameof(ZNACorePlayer));
     }
 
     private static LuaTable Rehold(LuaTable table)
@@ -191,6 +191,8 @@ public sealed partial class ZNACorePlayer : Component
         return m_analyzer.GetSectionsByBranchLog(branchLog, isLuaIndex);
     }
 
+    protected override void OnEnable() => base.OnEnable();
+
     protected override void OnDisable()
     {
         Cleanup();
@@ -201,55 +203,23 @@ public sealed partial class ZNACorePlayer : Component
     {
         m_analyzer?.Dispose();
         m_analyzer = null;
-        m_luaCtrl?.Release();
-        m_luaCtrl = null;
         base.OnDestroy();
     }
 
-    // ---- calls into the controller ----
+    // ---- calls into the controller: the view's bridge passes the controller first, then the arguments ----
 
-    /// <summary>Calls controller[name](controller, args...); a missing controller or function is skipped.</summary>
-    private void CallMethodOnCtrl(string name, params object?[] args)
-    {
-        var ctrl = LuaController;
-        if (ctrl is null) return;
-        var fn = ctrl.GetFunction(name);
-        if (fn is null)
-        {
-            ZNLUtil.LogErrorFormat(LogTag, "Lua function is not found {0}.{1}", Name, name);
-            return;
-        }
-        try
-        {
-            var all = new object?[args.Length + 1];
-            all[0] = ctrl;
-            Array.Copy(args, 0, all, 1, args.Length);
-            fn.CallArgs(all);
-        }
-        finally
-        {
-            fn.Release();
-        }
-    }
-
-    /// <summary>Calls controller[name](controller, arg) and answers its first result, or null without the function.</summary>
-    private object? InvokeMethodOnCtrl(string name, object? arg, out bool found)
+    /// <summary>The first result of controller[name](controller, arg); null, and <paramref name="found"/> false, without the function.</summary>
+    private object? InvokeMethodOnCtrl(string name, object? arg, bool mustExist, out bool found)
     {
         found = false;
-        var ctrl = LuaController;
-        if (ctrl is null) return null;
-        var fn = ctrl.GetFunction(name);
-        if (fn is null) return null;
-        found = true;
-        try
+        if (LuaController is null) return null;
+        if (mustExist)
         {
-            var results = fn.CallAll(ctrl, arg);
-            return results.Length > 0 ? results[0] : null;
+            found = true;
+            return LuaBridge.InvokeMethodOnCtrl<object?>(name, null, arg);
         }
-        finally
-        {
-            fn.Release();
-        }
+        found = LuaBridge.TryInvokeMethodOnCtrl<object?>(name, null, out var result, arg);
+        return result;
     }
 
     public override string ToString() => "ZNACorePlayer";

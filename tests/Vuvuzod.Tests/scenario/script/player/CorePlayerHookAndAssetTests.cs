@@ -155,8 +155,14 @@ public sealed class CorePlayerHookAndAssetTests : IDisposable
         Assert.Null(f.Player.RequestVariantAssetPaths("nothing", "v"));
         Assert.Equal("p2", f.Player.SelectVariantAssetPath("p", "v"));
         Assert.Equal("1001 p v", f.Eval<string>("(function() local p = ctrl:last('_SelectVariantAssetPath').params return p.scriptID .. ' ' .. p.originAssetPath .. ' ' .. p.variant end)()"));
-        f.Run("ctrl._SelectVariantAssetPath = false");
-        Assert.Equal("q", f.Player.SelectVariantAssetPath("q", "v"));
+        // A controller without the chooser keeps the path the section gives.
+        var (other, otherCtrl) = f.AddPlayer("plain");
+        f.Run("plain._SelectVariantAssetPath = false");
+        bool? ok = null;
+        other.LoadScriptToPlayer(1002, b => ok = b, null);
+        Assert.True(ok);
+        Assert.Equal("q", other.SelectVariantAssetPath("q", "v"));
+        otherCtrl.Release();
     }
 
     [Fact]

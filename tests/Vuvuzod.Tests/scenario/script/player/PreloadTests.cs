@@ -75,7 +75,7 @@ public sealed class PreloadTests : IDisposable
         ZNACorePlayer.TraceLoadedScriptRes(12);
         ZNACorePlayer.TraceLoadedScriptRes(13);
         Assert.Contains(13, ZNACorePlayer.LoadedScriptTrace);
-        Vuvuzod.Core.ZNLUtil.RaiseClearMemory();
+        Vuvuzod.Core.ZNLUtil.ClearMemory(false);
         Assert.Null(ZNACorePlayer.ScriptDatabase);
         Assert.Contains("znavg/script|scriptDatabase", f.Resources.Unloaded);
         ZNACorePlayer.UnloadCachedScriptRes(12);

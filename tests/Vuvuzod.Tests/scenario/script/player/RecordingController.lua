@@ -64,6 +64,11 @@ for name, member in pairs(ANSWER_MEMBER) do
     end
 end
 
+-- The view's own lifecycle calls are not part of the exchange.
+for _, name in ipairs({ "OnViewBound", "OnViewAwake", "OnViewStart", "OnViewEnable", "OnViewDisable", "OnViewDestroy" }) do
+    RecordingController[name] = function() end
+end
+
 function RecordingController:OnScriptEnded()
     self:record("OnScriptEnded", nil)
 end

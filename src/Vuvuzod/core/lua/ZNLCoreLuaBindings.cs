@@ -1,0 +1,44 @@
+using Quarl;
+using Quarl.Lua.Binding;
+using Quarl.Tweening;
+using Quarl.UI;
+using Vuvuzod.Widgets;
+
+namespace Vuvuzod.Core;
+
+/// <summary>Registers the framework core's classes with a Lua binder, under their own names.</summary>
+public static class ZNLCoreLuaBindings
+{
+    /// <summary>The core types Lua reaches, in registration order.</summary>
+    public static IReadOnlyList<Type> Types { get; } =
+    [
+        typeof(ZNLUtil), typeof(ZNLViewBase), typeof(ZNLView), typeof(IZNLView),
+        typeof(ZNLViewUOPair), typeof(ZNLViewStringValuePair), typeof(ZNLViewNumberValuePair),
+        typeof(ZNLUISlideButton), typeof(SlideButtonEvent),
+        typeof(ZNLSingleEventTrigger), typeof(ZNLPointerEnterEventTrigger), typeof(ZNLPointerExitEventTrigger),
+        typeof(ZNLPointerDownEventTrigger), typeof(ZNLPointerUpEventTrigger), typeof(ZNLPointerClickEventTrigger),
+        typeof(ZNLDragEventTrigger), typeof(ZNLDropEventTrigger), typeof(ZNLScrollEventTrigger),
+        typeof(ZNLUpdateSelectedEventTrigger), typeof(ZNLSelectEventTrigger), typeof(ZNLDeselectEventTrigger),
+        typeof(ZNLMoveEventTrigger), typeof(ZNLInitializePotentialDragEventTrigger), typeof(ZNLBeginDragEventTrigger),
+        typeof(ZNLEndDragEventTrigger), typeof(ZNLSubmitEventTrigger), typeof(ZNLCancelEventTrigger),
+        typeof(ZNLAudioClipDownEventTrigger), typeof(ZNLAnimationEventListener),
+        typeof(ZNLParamBool), typeof(ZNLParamColor), typeof(ZNLParamFloat), typeof(ZNLParamVector3),
+        typeof(TweenUtils), typeof(ZNLCameraImageRenderer),
+    ];
+
+    // The controls a click binding accepts; the engine's own binding set leaves the UI out.
+    private static readonly Type[] s_engineUiTypes =
+    [
+        typeof(Selectable), typeof(Button), typeof(Toggle), typeof(Slider), typeof(UIEventKind),
+        typeof(BaseEventData), typeof(PointerEventData), typeof(AxisEventData),
+        typeof(Tween), typeof(Ease), typeof(LoopMode), typeof(Text), typeof(Image), typeof(RectTransform),
+    ];
+
+    public static void Register(LuaBinder binder)
+    {
+        foreach (var t in s_engineUiTypes)
+            if (binder.Find(t) is null) binder.Register(t, null, LuaBinder.EngineNamespace);
+        foreach (var t in Types)
+            if (binder.Find(t) is null) binder.Register(t, null, "");
+    }
+}
