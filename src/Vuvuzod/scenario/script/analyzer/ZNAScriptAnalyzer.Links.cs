@@ -29,14 +29,19 @@ public sealed partial class ZNAScriptAnalyzer
             }
         }
 
-        foreach (var section in script.GetAllSections())
+        // One lookup table per script keeps resolution linear in the number of links; the first section
+        // with an id wins, as in the script's own lookup.
+        var all = script.GetAllSections();
+        var byId = new Dictionary<int, ZNAScriptSection>(all.Length);
+        foreach (var section in all) byId.TryAdd(section.id, section);
+        foreach (var section in all)
         {
-            if (section.IsBranch) LinkBranches(script, section, requester);
-            else if (section.next is { } next) LinkNext(script, section, next, requester);
+            if (section.IsBranch) LinkBranches(script, section, requester, byId);
+            else if (section.next is { } next) LinkNext(script, section, next, requester, byId);
         }
     }
 
-    private static void LinkBranches(ZNAScript script, ZNAScriptSection section, RequestScriptDelegate? requester)
+    private static void LinkBranches(ZNAScript script, ZNAScriptSection section, RequestScriptDelegate? requester, Dictionary<int, ZNAScriptSection> byId)
     {
         var root = section.RuntimeBranchRoot!;
         for (var key = 0; key < root.Length; key++)
@@ -66,7 +71,7 @@ public sealed partial class ZNAScriptAnalyzer
             {
                 // A choice that leads on inside the same script (a section id of this script).
                 link.linkType = LinkType.Jump;
-                link.TargetSection = script.GetSectionByID(link.sectionID);
+                link.TargetSection = byId.GetValueOrDefault(link.sectionID);
             }
             else
             {
@@ -86,7 +91,7 @@ public sealed partial class ZNAScriptAnalyzer
         }
     }
 
-    private static void LinkNext(ZNAScript script, ZNAScriptSection section, ZNAScriptLink link, RequestScriptDelegate? requester)
+    private static void LinkNext(ZNAScript script, ZNAScriptSection section, ZNAScriptLink link, RequestScriptDelegate? requester, Dictionary<int, ZNAScriptSection> byId)
     {
         link.ExternalScript = null;
         link.TargetSection = null;
@@ -98,7 +103,7 @@ public sealed partial class ZNAScriptAnalyzer
                 ZNLUtil.LogErrorFormat(LogTag, "Invalid link on {0}-{1}", script.id, section.id);
                 return;
             }
-            var target = script.GetSectionByID(link.sectionID);
+            var target = byId.GetValueOrDefault(link.sectionID);
             if (target is null)
             {
                 ZNLUtil.LogErrorFormat(LogTag, "Failed to link to {0}-{1} from {2}-{3}. Target section is not found.", script.id, link.sectionID, script.id, section.id);

@@ -35,6 +35,8 @@ public sealed partial class ZNAScriptAnalyzer
             ZNLUtil.LogError(LogTag, "No script is loaded yet.");
             return null;
         }
+        if (m_scriptsById.TryGetValue(scriptID, out var found)) return found;
+        // Scripts set but not validated yet are not in the table.
         foreach (var s in m_scripts)
             if (s is not null && s.id == scriptID) return s;
         ZNLUtil.LogErrorFormat(LogTag, "No script with id {0} is found.", scriptID);

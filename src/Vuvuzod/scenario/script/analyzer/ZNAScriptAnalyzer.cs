@@ -15,6 +15,7 @@ public sealed partial class ZNAScriptAnalyzer
     public int rootScriptID = -1;
     private RequestScriptDelegate? m_scriptRequester;
     private ZNAScript[]? m_scripts;
+    private readonly Dictionary<int, ZNAScript> m_scriptsById = new();
     private readonly List<ZNAScriptSection> m_route = new();
     private ZNAScriptSection[]? m_allRootScriptSectionsCache;
 
@@ -87,6 +88,8 @@ public sealed partial class ZNAScriptAnalyzer
         {
             ListPool<ZNAScript>.Release(list);
         }
+        m_scriptsById.Clear();
+        foreach (var s in m_scripts) m_scriptsById.TryAdd(s.id, s);
         foreach (var s in m_scripts) s.Validate(null);
         foreach (var s in m_scripts) UpdateScriptLink(s, GetLoadedScriptByID);
         foreach (var s in m_scripts) ConvertDirectLinksToBranches(s);
@@ -97,12 +100,19 @@ public sealed partial class ZNAScriptAnalyzer
     public void CollectDependentScripts(ZNAScript? script, List<ZNAScript>? list)
     {
         if (list is null || script?.linkedScriptIDs is null) return;
-        foreach (var id in script.linkedScriptIDs)
+        var gathered = new HashSet<int>();
+        foreach (var s in list) gathered.Add(s.id);
+        // Depth first, with a stack of its own: a long chain of linked scripts must not exhaust the thread's stack.
+        var stack = new Stack<(ZNAScript Script, int Next)>();
+        stack.Push((script, 0));
+        while (stack.Count > 0)
         {
-            var gathered = false;
-            foreach (var s in list)
-                if (s.id == id) { gathered = true; break; }
-            if (gathered) continue;
+            var (current, at) = stack.Pop();
+            var ids = current.linkedScriptIDs;
+            if (ids is null || at >= ids.Length) continue;
+            stack.Push((current, at + 1));
+            var id = ids[at];
+            if (gathered.Contains(id)) continue;
             var found = m_scriptRequester?.Invoke(id);
             if (found is null)
             {
@@ -110,7 +120,9 @@ public sealed partial class ZNAScriptAnalyzer
                 continue;
             }
             list.Add(found);
-            CollectDependentScripts(found, list);
+            gathered.Add(found.id);
+            gathered.Add(id);
+            stack.Push((found, 0));
         }
     }
 
@@ -132,6 +144,7 @@ public sealed partial class ZNAScriptAnalyzer
         if (m_scripts is not null)
             foreach (var s in m_scripts) s.Cleanup();
         m_scripts = null;
+        m_scriptsById.Clear();
     }
 
     public void Dispose()

@@ -192,6 +192,17 @@ public sealed class AnalyzerTests
     }
 
     [Fact]
+    public void ALongChainOfLinkedScriptsIsGatheredDepthFirstWithoutDeepRecursion()
+    {
+        const int count = 20_000;
+        var scripts = Enumerable.Range(0, count).Select(i => (i + 1, 0, (string?)("{\"id\": " + (i + 1) + ", \"linkedScriptIDs\": [" + (i + 2) + ", 1], \"sections\": [{\"id\": 1, \"next\": {\"scriptID\": " + (i + 2) + ", \"sectionID\": -1}}]}"))).ToArray();
+        scripts[^1].Item3 = "{\"id\": " + count + ", \"sections\": [{\"id\": 1}]}";
+        var (a, _) = Analyze(1, SampleDatabase.FromTexts(scripts));
+        Assert.Equal(Enumerable.Range(1, count), a.Scripts.Select(s => s.id));
+        Assert.Same(a.Scripts[1].sections![0], a.RootScript!.sections![0]!.next!.TargetSection);
+    }
+
+    [Fact]
     public void CleanupRestoresTheScripts()
     {
         var (a, _) = Analyze();
