@@ -32,6 +32,7 @@ public static class ZNAScriptLuaTypes
         binder.Register(typeof(ZNAConst), nameof(ZNAConst), "");
         Class<ZNAScriptDatabase>(binder);
         Class<ZNAScriptRecord>(binder);
+        Class<ZNAScriptLib>(binder);
         Class<ZNACorePlayer>(binder, typeof(ZNACorePlayer.RuntimePlayParams));
     }
 

@@ -10,6 +10,23 @@ public sealed partial class ZNACorePlayer
 
     // ---- preloading ----
 
+    // The Lua forms come first: the binding tries overloads in declaration order, and a Lua function
+    // would also convert to the compiled callback (and never be released).
+    public static void PreloadTypeConfig(LuaFunction? completedFunc) => PreloadTypeConfig(LuaOnce(completedFunc));
+
+    public static void PreloadDatabase(LuaFunction? completedFunc) => PreloadDatabase(LuaOnce(completedFunc));
+
+    private static Action? LuaOnce(LuaFunction? func)
+    {
+        if (!LuaRef.IsAlive(func)) return null;
+        return () =>
+        {
+            if (!LuaRef.IsAlive(func)) return;
+            try { func!.Call(); }
+            finally { func!.Release(); }
+        };
+    }
+
     public static void PreloadTypeConfig(Action? completed)
     {
         ZNAScriptTypeConfig.FetchConfig(config =>
@@ -28,6 +45,17 @@ public sealed partial class ZNACorePlayer
         }));
     }
 
+    /// <summary>The Lua form: the progress function is released once it has received 1.</summary>
+    public static void PreloadScripts(bool asyncPreload, int batchCount, int[]? concernedScriptIDs, LuaFunction? progressFunc)
+    {
+        PreloadScripts(asyncPreload, batchCount, concernedScriptIDs, p =>
+        {
+            if (!LuaRef.IsAlive(progressFunc)) return;
+            progressFunc!.Call((double)p);
+            if (p >= 1f) progressFunc.Release();
+        });
+    }
+
     public static void PreloadScripts(bool asyncPreload, int batchCount, int[]? concernedScriptIDs, Action<float>? progressCallback)
     {
         PreloadDatabase(() =>
@@ -41,7 +69,9 @@ public sealed partial class ZNACorePlayer
             db.UnloadSerializedScripts();
             if (asyncPreload)
             {
+                // Marks the parse in the scene while it runs.
                 var loader = new SceneObject(LoaderObjectName);
+                loader.AddComponent<ZNLView>();
                 db.DeserializeAllAsync(batchCount, concernedScriptIDs, p =>
                 {
                     progressCallback?.Invoke(p);
@@ -51,17 +81,6 @@ public sealed partial class ZNACorePlayer
             }
             db.DeserializeAll(concernedScriptIDs);
             progressCallback?.Invoke(1f);
-        });
-    }
-
-    /// <summary>The Lua form: the progress function is released once it has received 1.</summary>
-    public static void PreloadScripts(bool asyncPreload, int batchCount, int[]? concernedScriptIDs, LuaFunction? progressFunc)
-    {
-        PreloadScripts(asyncPreload, batchCount, concernedScriptIDs, p =>
-        {
-            if (!LuaRef.IsAlive(progressFunc)) return;
-            progressFunc!.Call((double)p);
-            if (p >= 1f) progressFunc.Release();
         });
     }
 
@@ -108,6 +127,17 @@ public sealed partial class ZNACorePlayer
 
     // ---- loading into this player ----
 
+    /// <summary>The Lua form: <paramref name="loadedFunc"/> gets the success flag and is released.</summary>
+    public void LoadScriptToPlayer(int scriptID, LuaFunction? loadedFunc)
+    {
+        LoadScriptToPlayer(scriptID, ok =>
+        {
+            if (!LuaRef.IsAlive(loadedFunc)) return;
+            try { loadedFunc!.Call(ok); }
+            finally { loadedFunc!.Release(); }
+        }, null);
+    }
+
     public void LoadScriptToPlayer(int scriptID, Action<bool>? loadedAction, Action? willInitializedAction)
     {
         if (m_analyzer is not null)
@@ -136,17 +166,6 @@ public sealed partial class ZNACorePlayer
             ZNLUtil.LogError(LogTag, "LoadScriptToPlayer needs an active player");
             loadedAction?.Invoke(false);
         }
-    }
-
-    /// <summary>The Lua form: <paramref name="loadedFunc"/> gets the success flag and is released.</summary>
-    public void LoadScriptToPlayer(int scriptID, LuaFunction? loadedFunc)
-    {
-        LoadScriptToPlayer(scriptID, ok =>
-        {
-            if (!LuaRef.IsAlive(loadedFunc)) return;
-            try { loadedFunc!.Call(ok); }
-            finally { loadedFunc!.Release(); }
-        }, null);
     }
 
     public void UpdateLoadScriptAssetProgress(float progress, Action<bool>? loadedAction, Action? willInitializedAction)

@@ -31,10 +31,18 @@ public sealed class PreloadTests : IDisposable
     }
 
     [Fact]
+    public void LuaPreloadsWithItsOwnCallbacks()
+    {
+        f.Run("ready = 0 ZNACorePlayer.PreloadTypeConfig(function() ready = ready + 1 end) ZNACorePlayer.PreloadDatabase(function() ready = ready + 10 end)");
+        Assert.Equal(11, f.Eval<int>("ready"));
+        Assert.Equal("The Lighthouse Keeper", f.Eval<string>("ZNACorePlayer.GetScript(1001).name"));
+    }
+
+    [Fact]
     public void AFetchOfAnotherKindOfAssetGivesNothing()
     {
         f.Resources.Fixed[ZNAScriptDatabase.DatabaseCachePath] = new Vuvuzod.Tests.Scenario.Script.TestAssets.View();
-        ZNACorePlayer.PreloadDatabase(null);
+        ZNACorePlayer.PreloadDatabase((Action?)null);
         Assert.Null(ZNACorePlayer.ScriptDatabase);
         Assert.Null(ZNACorePlayer.GetScript(1001));
         Assert.Contains("[ZNACorePlayer] Script database is not loaded yet!", f.Log.Errors);
@@ -46,7 +54,7 @@ public sealed class PreloadTests : IDisposable
     [Fact]
     public void ASynchronousPreloadParsesAfreshAndReportsOneOnce()
     {
-        ZNACorePlayer.PreloadDatabase(null);
+        ZNACorePlayer.PreloadDatabase((Action?)null);
         var before = ZNACorePlayer.GetScript(1001);
         var reported = new List<float>();
         ZNACorePlayer.PreloadScripts(false, 4, [1002], reported.Add);
@@ -71,7 +79,7 @@ public sealed class PreloadTests : IDisposable
     [Fact]
     public void TracedScriptsClearWithMemory()
     {
-        ZNACorePlayer.PreloadDatabase(null);
+        ZNACorePlayer.PreloadDatabase((Action?)null);
         ZNACorePlayer.TraceLoadedScriptRes(12);
         ZNACorePlayer.TraceLoadedScriptRes(13);
         Assert.Contains(13, ZNACorePlayer.LoadedScriptTrace);
