@@ -83,10 +83,10 @@ public sealed partial class ZNACorePlayer : ZNLView
         } while (!ReferenceEquals(Interlocked.CompareExchange(ref field, next, seen), seen));
     }
 
-    /// <summary>The Lua state that content tables and parameter tables are made in.</summary>
+    /// <summary>The Lua state that content tables and parameter tables are made in: the one set here, else the Lua manager's.</summary>
     public static LuaState? LuaHost
     {
-        get => s_luaState is { IsClosed: false } s ? s : null;
+        get => s_luaState is { IsClosed: false } s ? s : ZNLUtil.LuaState;
         set => s_luaState = value;
     }
 
