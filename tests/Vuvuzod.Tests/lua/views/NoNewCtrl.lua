@@ -1,0 +1,1 @@
+return { name = "no constructor here" }

@@ -1,0 +1,56 @@
+using Quarl;
+using Quarl.Lua;
+using Quarl.Lua.Binding;
+using Vuvuzod.Core;
+using Vuvuzod.Shell;
+
+namespace Vuvuzod.Tests.Support;
+
+/// <summary>
+/// A headless world with the framework object, a Lua manager holding a bound Lua state that finds the
+/// test controllers, and a game manager whose readiness the test decides.
+/// </summary>
+public sealed class LuaGameFixture : IDisposable
+{
+    public HeadlessHost Host { get; }
+    public LuaState Lua { get; }
+    public SceneObject Framework { get; }
+    public LuaManager LuaManager { get; }
+    public GameManager GameManager { get; }
+
+    public LuaGameFixture(bool gameReady = true)
+    {
+        Facade.ResetRegistry();
+        Host = new HeadlessHost();
+        Lua = new LuaState();
+        LuaEngineBindings.Register(Lua.Binder);
+        ZNLCoreLuaBindings.Register(Lua.Binder);
+        Lua.AddSearchPath(Path.Combine(AppContext.BaseDirectory, "lua"));
+        Lua.AddSearchPath(Path.Combine(AppContext.BaseDirectory, "content-lua"));
+        Framework = new SceneObject(Facade.FrameworkObjectName);
+        LuaManager = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        LuaManager.AttachState(Lua);
+        GameManager = AppFacade.Instance.AddManager<GameManager>(ManagerName.Game);
+        if (gameReady) GameManager.MarkInitialized();
+        Lua.DoString("calls = {}");
+    }
+
+    /// <summary>The entries of the Lua list "calls" so far.</summary>
+    public string[] Calls
+    {
+        get
+        {
+            using var t = Lua.GetTable("calls");
+            return t?.ToArray<string>() ?? [];
+        }
+    }
+
+    public void ClearCalls() => Lua.DoString("calls = {}");
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Facade.ResetRegistry();
+        Lua.Dispose();
+    }
+}
