@@ -18,10 +18,13 @@ public partial class LuaManager
     /// <summary>Where the C modules are looked for; tests may point it elsewhere.</summary>
     public static string NativeModuleFolder { get; set; } = LuaState.SystemModuleFolder;
 
+    private bool m_ownsState;
+
     private void BuildState()
     {
         loader = new LuaLoader(Util.DataPath, AppConst.Is64Bit);
         lua = new LuaState(loader);
+        m_ownsState = true;
         lua.AddNativeModulePath(NativeModuleFolder);
         OpenLibs(lua);
         ZNLOpenLibs(lua);
@@ -104,7 +107,8 @@ public partial class LuaManager
         m_taskRunner?.Dispose();
         m_taskRunner = null;
         loader?.UnloadBundles();
-        lua?.Dispose();
+        if (m_ownsState) lua?.Dispose();
+        m_ownsState = false;
         lua = null;
         loader = null;
         MainStarted = false;

@@ -175,7 +175,7 @@ public sealed class LuaManagerTests : IDisposable
         Assert.NotSame(oldState, state);
         Assert.Equal(new object?[] { 7.0, "kept", true, true, true },
             state.DoString("local c = __ZNLGlobalPersistentCache return c.n, c.s, c.nested.deep, c.f == nil, Main == nil"));
-        Assert.Contains(m_world.Log.Errors, l => l.StartsWith("[LuaManager] ", StringComparison.Ordinal) && l.Contains("\"f\""));
+        Assert.Contains(m_world.Log.Errors, l => l.Contains("LuaFunction with key f"));
         Assert.Null(lua.Looper);
 
         // The scripts drop the cache: the next restart brings back what was archived before.

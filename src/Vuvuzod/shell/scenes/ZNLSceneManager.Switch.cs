@@ -89,7 +89,7 @@ public partial class ZNLSceneManager
     {
         if (!isAdditive)
         {
-            ResourcesRefreshCacheRefs();
+            RefreshAssetCacheRefs();
             ZNLUtil.ClearMemory(true);
             OnLastSceneUnloaded?.Invoke();
             InitializeCurrentSceneNow();
@@ -121,8 +121,8 @@ public partial class ZNLSceneManager
 
         handler.Subscribe();
         for (int i = 0; i < 5; i++) yield return null;
-        ReleaseViewPools();
-        ResourcesRefreshCacheRefs();
+        ZNLUtil.ZNLPoolMgr?.ReleaseAll();
+        RefreshAssetCacheRefs();
         yield return null;
         ZNLUtil.ClearMemory(false);
         m_asyncLoadingProgress = 0f;
