@@ -1,6 +1,7 @@
 using Quarl;
 using Quarl.Lua.Binding;
 using Quarl.UI;
+using Vuvuzod.Core;
 
 namespace Vuvuzod.Shell;
 
@@ -19,14 +20,15 @@ public static class ShellLuaBindings
     public static readonly List<Type> ClientTypes =
     [
         typeof(AppConst), typeof(Util), typeof(LuaManager), typeof(GameManager), typeof(ZNLMultiLangManager),
-        typeof(ZNLMutlitLangCode), typeof(LuaHelper),
+        typeof(ZNLMutlitLangCode), typeof(LuaHelper), typeof(ZNLSceneManager), typeof(ZNLSceneCtrlView), typeof(LoadingScene),
     ];
 
     /// <summary>Binds every type of the lists into the state of <paramref name="binder"/>.</summary>
     public static void Register(LuaBinder binder)
     {
         LuaEngineBindings.Register(binder);
-        foreach (var t in UITypes) binder.Register(t, null, LuaBinder.EngineNamespace);
-        foreach (var t in ClientTypes) binder.Register(t, null, null);
+        ZNLCoreLuaBindings.Register(binder);
+        foreach (var t in UITypes) if (binder.Find(t) is null) binder.Register(t, null, LuaBinder.EngineNamespace);
+        foreach (var t in ClientTypes) if (binder.Find(t) is null) binder.Register(t, null, "");
     }
 }

@@ -1,0 +1,20 @@
+-- The controller of the title scene's controller view: initialising the scene builds the title screen.
+local TitleSceneCtrl = {}
+TitleSceneCtrl.__index = TitleSceneCtrl
+
+function TitleSceneCtrl.new(module)
+  return setmetatable({}, module)
+end
+
+function TitleSceneCtrl:OnViewBound(view) self.view = view end
+
+function TitleSceneCtrl:InstantInitialize()
+  self.screen = require("view.TitleScreen").Build()
+end
+
+function TitleSceneCtrl:AsyncInitializeStep()
+  self:InstantInitialize()
+  return 1
+end
+
+return TitleSceneCtrl
