@@ -17,6 +17,7 @@ public static class ShellComponentTypes
     {
         ComponentRegistry.Register<ZNLSceneCtrlView>();
         ComponentRegistry.Register<LoadingScene>();
+        ComponentRegistry.Register<ZNLUIAppVersion>();
         if (!ComponentRegistry.IsRegistered(nameof(ZNLView))) ComponentRegistry.Register<ZNLView>();
     }
 }

@@ -33,3 +33,13 @@ public sealed class ResolutionTests
         Assert.Equal((code, fingerprint), (c, f));
     }
 }
+
+public sealed class AppVersionLabelTests
+{
+    [Theory]
+    [InlineData("1.2", "1.2.0.35", "App 1.2.0 Res 1.2.0.35")]
+    [InlineData("3", "0.0.0", "App 3.0.0 Res 0.0.0")]
+    [InlineData("1.0.0", "1.0.0.1", "App 1.0.0 Res 1.0.0.1")]
+    public void The_label_pads_the_application_version_to_three_parts(string app, string res, string expected) =>
+        Assert.Equal(expected, ZNLUIAppVersion.Format(app, res));
+}
