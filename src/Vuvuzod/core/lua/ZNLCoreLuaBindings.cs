@@ -1,5 +1,6 @@
 using Quarl;
 using Quarl.Lua.Binding;
+using Quarl.Tweening;
 using Quarl.UI;
 using Vuvuzod.Widgets;
 
@@ -14,10 +15,24 @@ public static class ZNLCoreLuaBindings
         typeof(ZNLUtil), typeof(ZNLViewBase), typeof(ZNLView), typeof(IZNLView),
         typeof(ZNLViewUOPair), typeof(ZNLViewStringValuePair), typeof(ZNLViewNumberValuePair),
         typeof(ZNLUISlideButton), typeof(SlideButtonEvent),
+        typeof(ZNLSingleEventTrigger), typeof(ZNLPointerEnterEventTrigger), typeof(ZNLPointerExitEventTrigger),
+        typeof(ZNLPointerDownEventTrigger), typeof(ZNLPointerUpEventTrigger), typeof(ZNLPointerClickEventTrigger),
+        typeof(ZNLDragEventTrigger), typeof(ZNLDropEventTrigger), typeof(ZNLScrollEventTrigger),
+        typeof(ZNLUpdateSelectedEventTrigger), typeof(ZNLSelectEventTrigger), typeof(ZNLDeselectEventTrigger),
+        typeof(ZNLMoveEventTrigger), typeof(ZNLInitializePotentialDragEventTrigger), typeof(ZNLBeginDragEventTrigger),
+        typeof(ZNLEndDragEventTrigger), typeof(ZNLSubmitEventTrigger), typeof(ZNLCancelEventTrigger),
+        typeof(ZNLAudioClipDownEventTrigger), typeof(ZNLAnimationEventListener),
+        typeof(ZNLParamBool), typeof(ZNLParamColor), typeof(ZNLParamFloat), typeof(ZNLParamVector3),
+        typeof(TweenUtils),
     ];
 
     // The controls a click binding accepts; the engine's own binding set leaves the UI out.
-    private static readonly Type[] s_engineUiTypes = [typeof(Selectable), typeof(Button), typeof(Toggle), typeof(Slider)];
+    private static readonly Type[] s_engineUiTypes =
+    [
+        typeof(Selectable), typeof(Button), typeof(Toggle), typeof(Slider), typeof(UIEventKind),
+        typeof(BaseEventData), typeof(PointerEventData), typeof(AxisEventData),
+        typeof(Tween), typeof(Ease), typeof(LoopMode),
+    ];
 
     public static void Register(LuaBinder binder)
     {

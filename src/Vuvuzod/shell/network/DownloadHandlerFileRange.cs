@@ -37,7 +37,9 @@ public sealed class DownloadHandlerFileRange : ScriptedDownloadHandler
             if (reDownload) File.Delete(m_path);
             else m_localFileSize = new FileInfo(m_path).Length;
         }
-        m_fileStream = new FileStream(m_path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        // Not append mode: an answer that ignores the range must be able to start the file over.
+        m_fileStream = new FileStream(m_path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);
+        m_fileStream.Seek(0, SeekOrigin.End);
         m_curFileSize = m_localFileSize;
         request.SetRequestHeader("Range", "bytes=" + m_localFileSize.ToString(CultureInfo.InvariantCulture) + "-");
     }
@@ -53,6 +55,19 @@ public sealed class DownloadHandlerFileRange : ScriptedDownloadHandler
     public string? RefusedReason { get; private set; }
 
     protected override void OnContentLength(long length)
+    {
+        try
+        {
+            TakeAnswer(length);
+        }
+        catch (IOException e)
+        {
+            RefusedReason = "cannot prepare the file: " + e.Message;
+        }
+        StartDownloadEvent?.Invoke();
+    }
+
+    private void TakeAnswer(long length)
     {
         long code = m_request.ResponseCode;
         if (code == 206)
@@ -78,7 +93,6 @@ public sealed class DownloadHandlerFileRange : ScriptedDownloadHandler
         m_totalFileSize = m_localFileSize + Math.Max(0, length);
         m_lastTime = GameTime.Time;
         m_lastDataSize = m_curFileSize;
-        StartDownloadEvent?.Invoke();
     }
 
     protected override bool OnData(byte[] buffer, int length)
@@ -87,6 +101,8 @@ public sealed class DownloadHandlerFileRange : ScriptedDownloadHandler
         if (RefusedReason is not null) return true; // drained, never written
         if (m_fileStream is null) return false;
         m_fileStream.Write(buffer, 0, length);
+        // Handed to the system at once, so a process that dies keeps every byte it has received.
+        m_fileStream.Flush();
         m_curFileSize += length;
         float now = GameTime.Time;
         float elapsed = now - m_lastTime;

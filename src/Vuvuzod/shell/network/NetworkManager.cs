@@ -7,7 +7,7 @@ namespace Vuvuzod.Shell;
 /// The HTTP client of the game: GET and post with a Lua completion function, blocking requests, and
 /// the resumable download into a file; it also fronts the socket client and its event queue.
 /// </summary>
-public sealed partial class NetworkManager : Component
+public sealed partial class NetworkManager : Manager
 {
     public const int DOWNLOAD_ERR_TIMEOUT = 4000;
     public const int DOWNLOAD_ERR_FAILED_REQUEST = 4001;

@@ -205,7 +205,10 @@ public sealed partial class ZNLResFileManager
         }
     }
 
-    private NetworkManager Network => GetComponent<NetworkManager>() ?? SceneObject.AddComponent<NetworkManager>();
+    // The framework object carries every manager; a manager made outside the start-up finds or makes its own.
+    private NetworkManager Network =>
+        facade.GetManager<NetworkManager>(ManagerName.Network) is { } registered && EngineObject.IsAlive(registered) ? registered
+        : GetComponent<NetworkManager>() ?? SceneObject.AddComponent<NetworkManager>();
 
     private void DownloadImpl(FileOpTask task, string url, bool reDownload, int reDownloadsLeft)
     {

@@ -12,7 +12,7 @@ public delegate void ResFileProgressCallback(float progress, float speed, string
 /// server: extraction, update check and download, recovery. One operation runs at a time; its
 /// per-file work goes through a task runner with a bounded number of files in flight.
 /// </summary>
-public sealed partial class ZNLResFileManager : Component
+public sealed partial class ZNLResFileManager : Manager
 {
     public const string Tag = "ZNLResFileManager";
 
@@ -60,8 +60,8 @@ public sealed partial class ZNLResFileManager : Component
     public bool EnableSendFacadeMessage { get; set; }
 
     /// <summary>
-    /// Receives the progress messages ("LocalExtract", "UpdateDownload") with their reused payload list;
-    /// the application facade listens here. A listener reads the list during the call and keeps no reference.
+    /// Raised with each progress message ("LocalExtract", "UpdateDownload") and its reused payload list
+    /// just before the facade sends it; a listener reads the list during the call and keeps no reference.
     /// </summary>
     public event Action<string, List<object?>>? FacadeMessageSent;
 
@@ -181,6 +181,7 @@ public sealed partial class ZNLResFileManager : Component
         m_facadeMessage.Add(m_errorMessage);
         m_facadeMessage.Add(m_errorException);
         FacadeMessageSent?.Invoke(name, m_facadeMessage);
+        facade.SendMessageCommand(name, m_facadeMessage);
     }
 
     /// <summary>Wraps a Lua progress function: called with the four values, released after the final report (progress 1 or an error).</summary>

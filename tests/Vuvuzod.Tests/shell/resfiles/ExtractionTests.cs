@@ -1,10 +1,11 @@
 using Vuvuzod.Shell;
 using Vuvuzod.Tests.Core;
+using Vuvuzod.Tests.Support;
 using Xunit;
 
 namespace Vuvuzod.Tests.Shell;
 
-[Collection(AppFoldersCollection.Name)]
+[Collection(EngineCollection.Name)]
 public sealed class ExtractionTests : IDisposable
 {
     private readonly ResourceFolders m_f = new();

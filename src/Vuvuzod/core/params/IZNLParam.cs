@@ -1,0 +1,4 @@
+namespace Vuvuzod.Core;
+
+/// <summary>Marks every observable parameter, whatever its value type.</summary>
+public interface IZNLParam;

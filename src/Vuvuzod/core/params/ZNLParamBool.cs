@@ -1,0 +1,6 @@
+namespace Vuvuzod.Core;
+
+public sealed class ZNLParamBool : ZNLParam<bool>
+{
+    protected override bool SameValue(bool a, bool b) => a == b;
+}

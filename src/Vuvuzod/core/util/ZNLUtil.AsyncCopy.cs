@@ -1,0 +1,98 @@
+using System.Collections;
+using Quarl;
+using Vuvuzod.Shell;
+
+namespace Vuvuzod.Core;
+
+public static partial class ZNLUtil
+{
+    private const int AsyncCopyTries = 3;
+
+    /// <summary>
+    /// A task that copies a URL into a file, reporting progress and speed each frame and ending with
+    /// (ok, error). A failed transfer whose answer was 200 is tried again, three tries in all.
+    /// </summary>
+    public static IEnumerator AsyncCopyFile(string? srcUrl, string targetPath, Action<float, float>? onProgress, Action<bool, ZNLBaseException?>? onEnd)
+    {
+        if (string.IsNullOrEmpty(srcUrl)) yield break;
+        var dir = Path.GetDirectoryName(targetPath);
+        if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
+        int triesLeft = AsyncCopyTries;
+        while (true)
+        {
+            HttpRequest? request = null;
+            bool retry = false;
+            try
+            {
+                request = HttpRequest.Get(srcUrl);
+                try
+                {
+                    request.DownloadHandler = new FileDownloadHandler(targetPath);
+                }
+                catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
+                {
+                    onEnd?.Invoke(false, new ZNLBaseException(ASYNC_COPY_FILE_ERR_FAILED_REQUEST, 0, string.Format("Async copy file from {0} to {1} error: {2}", srcUrl, targetPath, e.Message)));
+                    yield break;
+                }
+                long counted = 0;
+                float speed = 0f;
+                request.Send();
+                while (!request.IsDone)
+                {
+                    yield return WaitEndOfFrame.Instance;
+                    long now = request.DownloadedBytes;
+                    speed = BytesPerSecond(now - counted, GameTime.UnscaledDeltaTime, speed);
+                    counted = now;
+                    onProgress?.Invoke(Math.Max(0f, request.DownloadProgress), speed);
+                }
+                onProgress?.Invoke(1f, speed);
+                if (!request.IsSuccess)
+                {
+                    if (request.ResponseCode == 200 && --triesLeft > 0)
+                    {
+                        retry = true;
+                    }
+                    else
+                    {
+                        var end = onEnd;
+                        onEnd = null;
+                        end?.Invoke(false, new ZNLBaseException(ASYNC_COPY_FILE_ERR_FAILED_REQUEST, (int)request.ResponseCode, string.Format("Async copy file from {0} to {1} error: {2}", srcUrl, targetPath, request.Error)));
+                    }
+                }
+            }
+            finally
+            {
+                // Also when the task is stopped before its end: the request goes, no callback is made.
+                request?.Dispose();
+            }
+            if (retry)
+            {
+                yield return null;
+                continue;
+            }
+            onEnd?.Invoke(true, null);
+            yield break;
+        }
+    }
+
+    /// <summary>
+    /// Bytes per second over one frame. A frame that took no time (a paused or stepped clock) keeps the
+    /// last speed instead of dividing by zero.
+    /// </summary>
+    public static float BytesPerSecond(long bytes, float frameSeconds, float lastSpeed) =>
+        frameSeconds > 0f && float.IsFinite(frameSeconds) ? bytes / frameSeconds : lastSpeed;
+
+    public static IEnumerator AsyncCopyFileFromAppContentToPath(string? fileName, string targetPath, Action<float, float>? onProgress, Action<bool, ZNLBaseException?>? onEnd)
+    {
+        if (string.IsNullOrEmpty(fileName)) yield break;
+        yield return AsyncCopyFile(StreamingAppContentPath + "/" + fileName, targetPath, onProgress, onEnd);
+    }
+
+    public static IEnumerator AsyncCopyFileFromAppContentToDataPath(string? fileName, Action<float, float>? onProgress, Action<bool, ZNLBaseException?>? onEnd)
+    {
+        if (string.IsNullOrEmpty(fileName)) return Empty();
+        return AsyncCopyFileFromAppContentToPath(fileName, Util.DataPath + fileName, onProgress, onEnd);
+    }
+
+    private static IEnumerator Empty() { yield break; }
+}
