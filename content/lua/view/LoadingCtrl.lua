@@ -16,4 +16,11 @@ function LoadingCtrl:OnViewUpdate()
   end
 end
 
+-- Lifecycle hooks this view does not use.
+function LoadingCtrl:OnViewAwake() end
+function LoadingCtrl:OnViewEnable() end
+function LoadingCtrl:OnViewStart() end
+function LoadingCtrl:OnViewDisable() end
+function LoadingCtrl:OnViewDestroy() end
+
 return LoadingCtrl

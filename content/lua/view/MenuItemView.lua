@@ -19,4 +19,11 @@ function MenuItemView:SetLabel(text)
   self.label.Value = text
 end
 
+-- Lifecycle hooks this view does not use.
+function MenuItemView:OnViewAwake() end
+function MenuItemView:OnViewEnable() end
+function MenuItemView:OnViewStart() end
+function MenuItemView:OnViewDisable() end
+function MenuItemView:OnViewDestroy() end
+
 return MenuItemView

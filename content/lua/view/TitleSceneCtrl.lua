@@ -7,6 +7,11 @@ function TitleSceneCtrl.new(module)
 end
 
 function TitleSceneCtrl:OnViewBound(view) self.view = view end
+function TitleSceneCtrl:OnViewAwake() end
+function TitleSceneCtrl:OnViewEnable() end
+function TitleSceneCtrl:OnViewStart() QuarlEngine.EngineLog.Info("[TitleSceneCtrl] title scene started") end
+function TitleSceneCtrl:OnViewDisable() end
+function TitleSceneCtrl:OnViewDestroy() self.screen = nil end
 
 function TitleSceneCtrl:InstantInitialize()
   self.screen = require("view.TitleScreen").Build()

@@ -10,7 +10,7 @@ function TitleScreen.Build()
   local rt = root:AddComponent(typeof(E.RectTransform))
   root:AddComponent(typeof(E.Canvas))
   ui.Image(rt, "Backdrop", E.Color.New(0.10, 0.16, 0.28, 1), {0, 0, 1, 1})
-  ui.Image(rt, "Horizon", E.Color.New(0.85, 0.55, 0.25, 1), {0, 0, 1, 0}, E.Vector2.New(0, 180), E.Vector2.New(0, 90))
+  ui.Image(rt, "Horizon", E.Color.New(0.85, 0.55, 0.25, 1), {0, 0, 1, 0}, E.Vector2.New(0, 100), E.Vector2.New(0, 50))
 
   local title = ui.View(rt, "TitleView", "view.TitleView", nil, E.Vector2.New(900, 200), E.Vector2.New(0, 170))
   local items = {}

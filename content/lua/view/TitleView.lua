@@ -19,4 +19,10 @@ function TitleView:OnViewStart()
   E.EngineLog.Info("[TitleView] shown")
 end
 
+-- Lifecycle hooks this view does not use.
+function TitleView:OnViewAwake() end
+function TitleView:OnViewEnable() end
+function TitleView:OnViewDisable() end
+function TitleView:OnViewDestroy() end
+
 return TitleView

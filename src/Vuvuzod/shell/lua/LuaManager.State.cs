@@ -41,7 +41,7 @@ public partial class LuaManager
             // A module the platform lacks ("pb" has no Debian package) leaves the state usable; scripts
             // that need it fail with Lua's own "module not found" when they require it.
             if (!state.TryOpenNativeModule(module, out var error))
-                ZNLUtil.LogError(Tag, $"Native Lua module \"{module}\" is not available: {error}");
+                ZNLUtil.LogError(Tag, $"Native Lua module \"{module}\" is not available: {FirstLine(error)}");
         }
         string cjson = Path.Combine(NativeModuleFolder, "cjson.so");
         try
@@ -63,6 +63,8 @@ public partial class LuaManager
             ZNLUtil.LogError(Tag, "Native Lua module \"cjson\" is not available: " + e.Message);
         }
     }
+
+    private static string? FirstLine(string? text) => text?.Split('\n')[0].TrimEnd(':', ' ');
 
     private static void ZNLOpenLibs(LuaState state)
     {

@@ -1,5 +1,3 @@
-using Vuvuzod.Core;
-
 namespace Vuvuzod.Shell;
 
 // What a switch asks of the asset cache.
@@ -7,7 +5,6 @@ public partial class ZNLSceneManager
 {
     private static void RefreshAssetCacheRefs()
     {
-        // Filled in with the resource manager: until it exists there is no cache to refresh.
-        _ = ZNLUtil.ResourceManager;
+        StartupAssets.Current.RefreshAssetCacheRefs();
     }
 }

@@ -15,6 +15,10 @@ public static class ShellComponentTypes
     /// <summary>Registers every shell component type (harmless to call again).</summary>
     public static void Register()
     {
+        ComponentRegistry.Register<Main>();
+        ComponentRegistry.Register<InitializeScene>();
+        ComponentRegistry.Register<ExtractResScene>();
+        ComponentRegistry.Register<AppView>();
         ComponentRegistry.Register<ZNLSceneCtrlView>();
         ComponentRegistry.Register<LoadingScene>();
         ComponentRegistry.Register<ZNLUIAppVersion>();

@@ -74,13 +74,7 @@ public partial class GameManager
     /// <summary>Initialises the resource manager, starts the Lua game, then runs <paramref name="action"/>.</summary>
     public void OnResourceInited(Action? action)
     {
-        var resources = facade.GetManager<ResourceManager>(ManagerName.Resource);
-        if (resources is null)
-        {
-            StartupSteps.Fail("the resource manager is missing");
-            return;
-        }
-        resources.Initialize(AppConst.AssetDir, () =>
+        StartupAssets.Current.Initialize(AppConst.AssetDir, () =>
         {
             ZNLUtil.Log(Tag, "Initialize OK!!!");
             StartupSteps.Reach(StartupSteps.ResourcesInitialized);

@@ -12,9 +12,7 @@ internal static class FirstSceneMove
     public static IEnumerator Run(Component host, Action? beforeLoad)
     {
         bool answered = false;
-        if (ZNLUtil.ResourceManager is ResourceManager resources)
-            resources.PreloadAssetBundle(FontBundle, _ => answered = true);
-        else answered = true;
+        StartupAssets.Current.PreloadAssetBundle(FontBundle, _ => answered = true);
         while (!answered) yield return null;
         StartupSteps.Reach(StartupSteps.FontsPreloaded);
         beforeLoad?.Invoke();
