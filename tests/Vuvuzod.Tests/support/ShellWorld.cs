@@ -21,7 +21,7 @@ public sealed class ShellWorld : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(Root, "data"));
         Directory.CreateDirectory(Path.Combine(Root, "package"));
-        AppInfo.Configure(new AppOptions { DataFolder = DataFolder, PackageFolder = PackageFolder, SettingsFile = Path.Combine(Root, "settings.json") });
+        Configure(AppPlatform.Android);
         AppConst.IsAppAudit = false;
         AppConst.SetIs64Bit();
         AppConst.LuaStartCommands = null;
@@ -30,6 +30,10 @@ public sealed class ShellWorld : IDisposable
         Host = new HeadlessHost(frameTime: 0.05);
         Framework = frameworkObject ? new SceneObject(AppConst.GameManagerGOName) : null!;
     }
+
+    /// <summary>Points the application at this world's folders, taking the branches of <paramref name="platform"/>.</summary>
+    public void Configure(AppPlatform platform) =>
+        AppInfo.Configure(new AppOptions { DataFolder = DataFolder, PackageFolder = PackageFolder, SettingsFile = Path.Combine(Root, "settings.json"), ClientPlatform = platform });
 
     public string DataFolder => Path.Combine(Root, "data");
     public string PackageFolder => Path.Combine(Root, "package");
@@ -62,7 +66,7 @@ public sealed class ShellWorld : IDisposable
         Log.Dispose();
         AppConst.IsAppAudit = false;
         AppConst.LuaStartCommands = null;
-        AppInfo.Configure(new AppOptions());
+        AppInfo.Configure(new AppOptions { ClientPlatform = AppPlatform.Android });
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

@@ -18,8 +18,11 @@ public sealed class InitializeScene : View
 
     /// <summary>Seconds the logo shows before the resource check.</summary>
     public float m_logoDisplayDuration = 3.5f;
-    /// <summary>The version server (its path is fixed); used on iOS only.</summary>
-    public string m_versionServerUrl = "http://127.0.0.1:6689";
+    /// <summary>The version server of this scene (its path is fixed); empty: <see cref="VersionServerUrl"/>. Used on iOS only.</summary>
+    public string m_versionServerUrl = string.Empty;
+
+    /// <summary>The version server the program was pointed at.</summary>
+    public static string VersionServerUrl { get; set; } = "http://127.0.0.1:6689";
     /// <summary>Where a start-up failure is written; hidden until then.</summary>
     public Text? m_messageText;
     public bool isRequestEnd;
@@ -79,7 +82,7 @@ public sealed class InitializeScene : View
 
     private IEnumerator VersionRequest()
     {
-        using var request = HttpRequest.Get(m_versionServerUrl.TrimEnd('/') + VersionPath);
+        using var request = HttpRequest.Get((m_versionServerUrl.Length > 0 ? m_versionServerUrl : VersionServerUrl).TrimEnd('/') + VersionPath);
         request.TimeoutSeconds = 10;
         yield return request.Send();
         if (!request.IsSuccess)
