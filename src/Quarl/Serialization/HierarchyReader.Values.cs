@@ -69,6 +69,9 @@ internal sealed partial class HierarchyReader
 
     private object ReadAsset(JsonElement e, Type t, string path)
     {
+        // A field of a base type that scene objects and components share may name one of the file's own.
+        if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("ref", out _) && (t.IsAssignableFrom(typeof(Component)) || t.IsAssignableFrom(typeof(SceneObject))))
+            return ReadSceneReference(e, t, path);
         if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("asset", out var refEl) || refEl.ValueKind != JsonValueKind.String)
             throw Fail(path, "expected {\"asset\": \"bundle|path\"} or null");
         string? sub = null;

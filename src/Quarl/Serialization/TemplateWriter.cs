@@ -61,6 +61,7 @@ public static class TemplateWriter
             switch (SerializedMembers.KindOf(t))
             {
                 case ValueKind.SceneReference:
+                case ValueKind.Asset when v is SceneObject or Component:
                     var target = v is Transform tr ? tr.SceneObject : (EngineObject)v;
                     referenced.Add(target);
                     break;
@@ -172,6 +173,9 @@ public static class TemplateWriter
                     w.WriteEndObject();
                     return;
                 }
+                case ValueKind.Asset when v is SceneObject or Component:
+                    WriteValue(w, v, v is SceneObject ? typeof(SceneObject) : typeof(Component), depth, where);
+                    return;
                 case ValueKind.Asset:
                 {
                     if (_resolver is null || !_resolver.TryDescribeAsset(v, out var reference, out var sub))

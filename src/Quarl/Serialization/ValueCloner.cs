@@ -20,8 +20,10 @@ internal static class ValueCloner<T>
         switch (SerializedMembers.KindOf(t))
         {
             case ValueKind.Plain:
-            case ValueKind.Asset:
                 return static (v, _) => v;
+            // A field typed as an asset may also hold an object of the template itself (a field of the
+            // engine object base type holds either); assets are never in the clone map, so they stay.
+            case ValueKind.Asset:
             case ValueKind.SceneReference:
                 return (Func<T, CloneContext, T>)typeof(ValueCloner<T>).GetMethod(nameof(RemapRef), BindingFlags.NonPublic | BindingFlags.Static)!
                     .MakeGenericMethod(t).CreateDelegate(typeof(Func<T, CloneContext, T>));
@@ -91,7 +93,7 @@ internal static class ValueCloner<T>
 /// <summary>Whether values of <typeparamref name="T"/> are copied as they are (looked up once per type).</summary>
 internal static class CopiedAsIs<T>
 {
-    public static readonly bool Value = SerializedMembers.KindOf(typeof(T)) is ValueKind.Plain or ValueKind.Asset;
+    public static readonly bool Value = SerializedMembers.KindOf(typeof(T)) is ValueKind.Plain;
 }
 
 /// <summary>Expressions that copy one saved member from a source to a destination instance.</summary>
@@ -101,7 +103,7 @@ internal static class MemberCopies
     {
         var from = Access(src, m.Member);
         var to = Access(dst, m.Member);
-        Expression value = m.Kind is ValueKind.Plain or ValueKind.Asset
+        Expression value = m.Kind is ValueKind.Plain
             ? from
             : Expression.Call(typeof(ValueCloner<>).MakeGenericType(m.Type).GetMethod("Clone")!, from, ctx);
         return Expression.Assign(to, value);

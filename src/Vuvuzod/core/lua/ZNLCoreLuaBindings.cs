@@ -23,7 +23,7 @@ public static class ZNLCoreLuaBindings
         typeof(ZNLEndDragEventTrigger), typeof(ZNLSubmitEventTrigger), typeof(ZNLCancelEventTrigger),
         typeof(ZNLAudioClipDownEventTrigger), typeof(ZNLAnimationEventListener),
         typeof(ZNLParamBool), typeof(ZNLParamColor), typeof(ZNLParamFloat), typeof(ZNLParamVector3),
-        typeof(TweenUtils),
+        typeof(TweenUtils), typeof(ZNLCameraImageRenderer),
     ];
 
     // The controls a click binding accepts; the engine's own binding set leaves the UI out.
@@ -31,7 +31,7 @@ public static class ZNLCoreLuaBindings
     [
         typeof(Selectable), typeof(Button), typeof(Toggle), typeof(Slider), typeof(UIEventKind),
         typeof(BaseEventData), typeof(PointerEventData), typeof(AxisEventData),
-        typeof(Tween), typeof(Ease), typeof(LoopMode),
+        typeof(Tween), typeof(Ease), typeof(LoopMode), typeof(Text), typeof(Image), typeof(RectTransform),
     ];
 
     public static void Register(LuaBinder binder)

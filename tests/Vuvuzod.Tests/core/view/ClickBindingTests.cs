@@ -103,7 +103,10 @@ public sealed class ClickBindingTests : IDisposable
         m_button.OnClick.Invoke();
         Assert.Equal(2, log.Errors.Count);
         Assert.All(log.Errors, e => Assert.StartsWith("[ZNLViewLuaBridge] Lua error in click of clicky:", e));
+        // The calling flag was cleared despite the error: removal releases at once, with nothing delayed.
+        int delayed = m_game.Lua.DelayedReleaseCount;
         m_game.Lua.DoString("view:AddClick(btn, ctrl.OnPress, a)");
+        Assert.Equal(delayed, m_game.Lua.DelayedReleaseCount);
         m_button.OnClick.Invoke();
         Assert.Equal(["a,btn"], Clicks);
     }

@@ -169,3 +169,58 @@ public sealed class ViewLifecycleTests
         Assert.Empty(game.Calls);
     }
 }
+
+[Collection(EngineCollection.Name)]
+public sealed class ViewSwitchTests
+{
+    [Fact]
+    public void LuaSwitchesUpdatesAndParentEventsThroughTheViewBinding()
+    {
+        using var game = new LuaGameFixture();
+        var obj = new SceneObject("sw");
+        obj.SetActive(false);
+        var view = obj.AddComponent<ZNLView>();
+        view.m_autoLoadLuaModulePath = "views/RecorderCtrl";
+        obj.SetActive(true);
+        game.ClearCalls();
+        game.Lua.SetGlobal("view", view);
+        game.Host.Step();
+        Assert.Empty(game.Calls);
+
+        game.Lua.DoString("view.EnableViewUpdate = true");
+        game.Host.Step();
+        Assert.Equal(["rec:OnViewUpdate"], game.Calls);
+
+        game.Lua.DoString("view.EnableViewUpdate = false; view.EnableTransformChangedEvent = true");
+        game.ClearCalls();
+        obj.Transform.SetParent(new SceneObject("p").Transform);
+        game.Lua.DoString("view.EnableTransformChangedEvent = false");
+        obj.Transform.SetParent(null);
+        Assert.Equal(["rec:OnViewTransformChanged"], game.Calls);
+        Assert.True(game.Lua.DoString<bool>("return view.IsAwaken and view.IsViewInitialized and view.LuaCtrlModuleName == 'RecorderCtrl'"));
+    }
+
+    [Fact]
+    public void InitCtrlTwiceRunsTheHookTwiceAndReleasesTheFirstController()
+    {
+        using var game = new LuaGameFixture();
+        var obj = new SceneObject("twice");
+        var view = obj.AddComponent<ZNLView>();
+        var first = ZNLViewLuaBridge.CreateCtrl("views/RecorderCtrl", out var name)!;
+        view.InitCtrl(first, name);
+        var second = ZNLViewLuaBridge.CreateCtrl("views/RecorderCtrl", out name)!;
+        view.InitCtrl(second, name);
+        Assert.True(first.IsReleased);
+        Assert.Same(second, view.LuaCtrl);
+        Assert.Equal(["rec:OnViewBound", "rec:OnViewBound"], game.Calls);
+
+        // From Lua, with a controller table Lua made itself.
+        game.Lua.SetGlobal("view", view);
+        game.Lua.DoString("local C = require('views.RecorderCtrl'); local c = C.new(C); c.tag = 'lua'; view:InitCtrl(c, 'RecorderCtrl')");
+        Assert.Equal("rec:OnViewBound rec:OnViewBound lua:OnViewBound", string.Join(" ", game.Calls));
+        EngineObject.Destroy(obj);
+        game.Host.Step();
+        Assert.Equal("lua:OnViewDestroy", game.Calls[^1]);
+        Assert.Null(view.LuaCtrl);
+    }
+}

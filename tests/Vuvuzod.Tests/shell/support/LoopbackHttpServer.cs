@@ -20,6 +20,9 @@ public sealed class LoopbackHttpServer : IDisposable
     public ConcurrentDictionary<string, int> ForcedStatus { get; } = new(StringComparer.Ordinal);
     public ConcurrentQueue<(string Path, string? Range)> Requests { get; } = new();
 
+    /// <summary>Each request line's target as sent (path and query, still escaped), and its body.</summary>
+    public ConcurrentQueue<(string Method, string Target, string Body)> Raw { get; } = new();
+
     /// <summary>Answer range requests with the whole file and 200, as a server without range support does.</summary>
     public bool IgnoreRanges { get; set; }
 
@@ -67,8 +70,16 @@ public sealed class LoopbackHttpServer : IDisposable
                     if (string.IsNullOrEmpty(first)) return;
                     string? range = null;
                     string? line;
+                    int contentLength = 0;
                     while (!string.IsNullOrEmpty(line = await reader.ReadLineAsync(m_stop.Token)))
+                    {
                         if (line.StartsWith("Range:", StringComparison.OrdinalIgnoreCase)) range = line[6..].Trim();
+                        if (line.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)) contentLength = int.Parse(line[15..].Trim());
+                    }
+                    var bodyChars = new char[contentLength];
+                    int got = 0;
+                    while (got < contentLength) got += await reader.ReadAsync(bodyChars.AsMemory(got), m_stop.Token);
+                    Raw.Enqueue((first.Split(' ')[0], first.Split(' ')[1], new string(bodyChars)));
                     var path = Uri.UnescapeDataString(first.Split(' ')[1].Split('?')[0]);
                     Requests.Enqueue((path, range));
                     if (AnswerDelayMs > 0) await Task.Delay(AnswerDelayMs, m_stop.Token);

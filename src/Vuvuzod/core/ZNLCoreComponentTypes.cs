@@ -1,0 +1,24 @@
+using System.Runtime.CompilerServices;
+using Quarl;
+using Vuvuzod.Widgets;
+
+namespace Vuvuzod.Core;
+
+/// <summary>Registers the framework core's components under their class names, so scene and template files can name them.</summary>
+public static class ZNLCoreComponentTypes
+{
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterOnLoad() => Register();
+
+    /// <summary>Registers every core component type (harmless to call again).</summary>
+    public static void Register()
+    {
+        foreach (var t in ZNLCoreLuaBindings.Types)
+            if (typeof(Component).IsAssignableFrom(t) && !t.IsAbstract) ComponentRegistry.Register(t);
+        ComponentRegistry.Register<ZNLPoolManager>();
+        ComponentRegistry.Register<ZNLCameraImageRenderer>();
+        if (DataAssetTypes.Find(nameof(ZNLAnimationCurveLib)) is null) DataAssetTypes.Register<ZNLAnimationCurveLib>(nameof(ZNLAnimationCurveLib));
+    }
+}

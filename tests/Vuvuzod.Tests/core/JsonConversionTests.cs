@@ -1,0 +1,42 @@
+using Quarl.Lua;
+using Vuvuzod.Core;
+using Vuvuzod.Tests.Support;
+using Xunit;
+
+namespace Vuvuzod.Tests.Core;
+
+[Collection(EngineCollection.Name)]
+public sealed class JsonConversionTests : IDisposable
+{
+    private readonly LuaGameFixture m_game = new();
+    public void Dispose() => m_game.Dispose();
+
+    [Fact]
+    public void JsonBecomesTablesWithOneBasedArraysAndIntegersOf32Bits()
+    {
+        using var t = ZNLUtil.JsonObjStringToLuaTable("""{"n": 3, "f": 3.5, "s": "x", "list": [1, {"deep": true}]}""")!;
+        m_game.Lua.SetGlobal("t", t);
+        Assert.Equal("3|3.5|x|1|true", m_game.Lua.DoString<string>("return t.n .. '|' .. t.f .. '|' .. t.s .. '|' .. t.list[1] .. '|' .. tostring(t.list[2].deep)"));
+        Assert.IsType<int>(ZNLUtil.jsonValueToLuaObj(3L));
+        Assert.Throws<OverflowException>(() => ZNLUtil.jsonValueToLuaObj(5_000_000_000L));
+        Assert.Throws<InvalidCastException>(() => ZNLUtil.JsonObjStringToLuaTable("[1]"));
+    }
+
+    [Fact]
+    public void TablesBecomeJsonObjectsOrArraysAndStopAtACycle()
+    {
+        using var log = LogCapture.Start();
+        using var empty = m_game.Lua.DoString<LuaTable>("return {}");
+        Assert.Empty(Assert.IsType<Dictionary<string, object?>>(ZNLUtil.luaTableToJsonValue(empty)));
+
+        using var mixed = m_game.Lua.DoString<LuaTable>("return { 'a', 'b', key = 'dropped' }");
+        Assert.Equal(new List<object?> { "a", "b" }, ZNLUtil.luaTableToJsonValue(mixed));
+        Assert.Same(ZNLUtil._EmptyJson, ZNLUtil.LuaTableToJsonObject(mixed));
+
+        using var cyclic = m_game.Lua.DoString<LuaTable>("local a = { v = 1 }; a.me = a; a[true] = 1; return a");
+        var obj = (IDictionary<string, object?>)ZNLUtil.luaTableToJsonValue(cyclic)!;
+        Assert.Null(obj["me"]);
+        Assert.Contains("[ZNLUtil] Cyclic lua table with key me", log.Errors);
+        Assert.Contains("Error key type Boolean", log.Errors);
+    }
+}
