@@ -8,6 +8,7 @@ __ZNLGlobalPersistentCache = __ZNLGlobalPersistentCache or {}
 local cache = __ZNLGlobalPersistentCache
 
 function Main()
+  require("common.PoolMgr")
   Lang = require("lang.texts")
   Lang.Use(cache.lang or "en")
   cache.launches = (cache.launches or 0) + 1

@@ -6,7 +6,12 @@ local fontCache
 function ui.Font()
   if fontCache ~= nil and not E.IsNull(fontCache) then return fontCache end
   local bundle = E.Bundle.FindLoaded("fonts")
-  if bundle == nil then error("the bundle \"fonts\" is not loaded", 2) end
+  if bundle == nil then
+    -- After a soft restart nothing preloads the fonts: load them here.
+    LuaHelper.PreloadAssetBundle("fonts", nil)
+    bundle = E.Bundle.FindLoaded("fonts")
+  end
+  if bundle == nil then error("the bundle \"fonts\" cannot be loaded", 2) end
   fontCache = bundle:Load("title.ttf", typeof(E.Font))
   return fontCache
 end

@@ -14,7 +14,8 @@ function TitleSceneCtrl:OnViewDisable() end
 function TitleSceneCtrl:OnViewDestroy() self.screen = nil end
 
 function TitleSceneCtrl:InstantInitialize()
-  self.screen = require("view.TitleScreen").Build()
+  -- Built into the title scene itself: during a switch through the loading scene that one is active.
+  self.screen = require("view.TitleScreen").Build(self.view.SceneObject.Scene)
 end
 
 function TitleSceneCtrl:AsyncInitializeStep()

@@ -5,8 +5,9 @@ local TitleScreen = {}
 
 TitleScreen.Menu = { "start", "continue", "settings" }
 
-function TitleScreen.Build()
+function TitleScreen.Build(scene)
   local root = E.SceneObject.New("TitleScreen")
+  if scene ~= nil then root:MoveToScene(scene) end
   local rt = root:AddComponent(typeof(E.RectTransform))
   root:AddComponent(typeof(E.Canvas))
   ui.Image(rt, "Backdrop", E.Color.New(0.10, 0.16, 0.28, 1), {0, 0, 1, 1})

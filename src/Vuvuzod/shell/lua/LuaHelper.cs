@@ -19,6 +19,17 @@ public static class LuaHelper
     /// <summary>The game manager, for the scripts that restart the game or ask whether it is ready.</summary>
     public static GameManager? GetGameManager() => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game);
 
+    /// <summary>Loads a bundle with its dependencies and holds it; <paramref name="done"/> (may be nil) hears whether it loaded.</summary>
+    public static void PreloadAssetBundle(string abName, LuaFunction? done)
+    {
+        StartupAssets.Current.PreloadAssetBundle(abName, ok =>
+        {
+            if (done is null || done.IsReleased) return;
+            try { done.Call(ok); }
+            finally { done.Release(); }
+        });
+    }
+
     /// <summary>Calls <paramref name="func"/> with the bytes as a Lua string.</summary>
     public static void OnCallLuaFunc(byte[]? bytes, LuaFunction? func)
     {

@@ -210,3 +210,68 @@ public sealed class StartupTests : IClassFixture<SamplePackage>, IDisposable
         }
     }
 }
+
+[Collection(EngineCollection.Name)]
+public sealed class SoftRestartTests : IClassFixture<SamplePackage>, IDisposable
+{
+    private readonly ShellWorld m_world = new(frameworkObject: false);
+    private readonly List<string> m_steps = new();
+
+    public SoftRestartTests(SamplePackage package)
+    {
+        package.CopyTo(m_world.PackageFolder);
+        ZNLSceneCtrlView.ResetRun();
+        StartupSteps.StepReached += Record;
+    }
+
+    public void Dispose()
+    {
+        StartupSteps.StepReached -= Record;
+        m_world.Dispose();
+    }
+
+    private void Record(string step, string? detail) => m_steps.Add(step);
+
+    private static SceneObject? Title => SceneObject.Find("TitleScreen");
+
+    private void RunUntil(Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!done() && StartupSteps.FailureMessage is null && DateTime.UtcNow < deadline)
+        {
+            m_world.Host.Step(1);
+            Thread.Sleep(1);
+        }
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_soft_restart_starts_the_game_again_on_a_new_state_without_touching_the_old_one(bool releaseLoadedScene, bool isAsync)
+    {
+        Assert.True(GameStartup.OpenStartScenes(m_world.PackageFolder, "scenes.quarl3d", "Start", out var failure), failure);
+        SceneLoader.Load("Start");
+        RunUntil(() => Title is not null);
+        var first = Title!;
+        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
+        var oldState = lua.LuaState!;
+        Assert.Equal(1.0, oldState.DoString<double>("return __ZNLGlobalPersistentCache.launches"));
+        m_steps.Clear();
+
+        // Lua asks for the restart, as the game's settings screen would.
+        oldState.DoString($"LuaHelper.GetGameManager():ZNLReinitialize('Title', {(isAsync ? "true" : "false")}, {(releaseLoadedScene ? "true" : "false")})");
+        RunUntil(() => Title is { } t && !ReferenceEquals(t, first) && !AppFacade.Instance.GetManager<ZNLSceneManager>(ManagerName.ZNLScene)!.IsLoadingNextScene);
+
+        Assert.True(oldState.IsClosed);
+        Assert.NotSame(oldState, lua.LuaState);
+        Assert.Contains(StartupSteps.GameInitialized, m_steps);
+        Assert.True(Title is not null, string.Join("\n", m_world.Log.Lines.TakeLast(25)));
+        Assert.False(EngineObject.IsAlive(first));
+        // The persistent cache carried the launch count into the new state's Main.
+        Assert.Equal(2.0, lua.LuaState!.DoString<double>("return __ZNLGlobalPersistentCache.launches"));
+        m_world.Host.Step(10);
+        Assert.Empty(m_world.Host.Errors);
+        Assert.Null(StartupSteps.FailureMessage);
+    }
+}
