@@ -153,3 +153,23 @@ public sealed class ExtractionTests : IDisposable
         Assert.False(m_f.Manager.CheckExtract());
     }
 }
+
+[Collection(EngineCollection.Name)]
+public sealed class ByteTotalTests : IDisposable
+{
+    private readonly ResourceFolders m_f = new();
+
+    public void Dispose() => m_f.Dispose();
+
+    [Fact]
+    public void TotalsPastTwoGibibytesStayWholeAndTheLowWordIsWhatTheNarrowFormShows()
+    {
+        const ulong big = 3UL * 1024 * 1024 * 1024;
+        File.WriteAllText(Path.Combine(m_f.Package, "filelist"),
+            "@1.0.0|1\na.bin|" + new string('a', 32) + "|" + big + "\nb.bin|" + new string('b', 32) + "|" + big + "\n");
+        m_f.Manager.Init();
+        Assert.True(m_f.Manager.CheckExtract());
+        Assert.Equal((long)(2 * big), m_f.Manager.TotalBytesToBeExtractedLong);
+        Assert.Equal(unchecked((int)(2 * big)), m_f.Manager.TotalBytesToBeExtracted);
+    }
+}
