@@ -1,14 +1,15 @@
 using Quarl;
 using Quarl.Raylib;
+using Vuvuzod.Shell;
 
 namespace Vuvuzod.Desktop;
 
 public static class Program
 {
-    /// <summary>The scene the sample content starts with.</summary>
+    /// <summary>The scene the game starts with: it carries the framework object and the start component.</summary>
     public const string FirstScene = "Start";
 
-    /// <summary>The package bundle that carries the scenes.</summary>
+    /// <summary>The package bundle that carries the start-up scenes.</summary>
     public const string ScenesBundle = "scenes.quarl3d";
 
     public static int Main(string[] args)
@@ -37,18 +38,9 @@ public static class Program
             return 3;
         }
 
-        ComponentRegistry.Register<SceneStartReporter>();
-        // The scenes come in the package's scene bundle, which adds itself as a scene source.
-        var scenes = Path.Combine(AppInfo.PackageFolder, ScenesBundle);
-        try { Bundle.Open(scenes); }
-        catch (BundleException e)
+        if (!GameStartup.OpenStartScenes(AppInfo.PackageFolder, ScenesBundle, FirstScene, out var failure))
         {
-            Console.Error.WriteLine("vuvuzod: " + e.Message);
-            return 4;
-        }
-        if (!SceneLoader.Exists(FirstScene))
-        {
-            Console.Error.WriteLine($"vuvuzod: the first scene '{FirstScene}' is not in {scenes}");
+            Console.Error.WriteLine("vuvuzod: " + failure);
             return 4;
         }
 
@@ -62,6 +54,7 @@ public static class Program
         using (host)
         {
             Console.Out.WriteLine($"vuvuzod: window {host.Backend.ScreenWidth}x{host.Backend.ScreenHeight} ({host.Backend.Name})");
+            StartupSteps.StartupFailed += message => Console.Error.WriteLine("vuvuzod: start-up stopped: " + message);
             try { SceneLoader.Load(FirstScene); }
             catch (Exception e) when (e is SceneFileException or IOException)
             {
@@ -73,6 +66,6 @@ public static class Program
             Console.Out.WriteLine($"vuvuzod: ran {host.FramesRun} frames");
             if (options.ScreenshotPath is { } shot) Console.Out.WriteLine($"vuvuzod: screenshot {Path.GetFullPath(shot)}");
         }
-        return 0;
+        return StartupSteps.FailureMessage is null ? 0 : 5;
     }
 }

@@ -18,11 +18,21 @@ public static partial class Util
 
     public static string GetFileText(string path) => File.ReadAllText(path);
 
-    /// <summary>A full collection of the managed heap (the engine keeps no unreferenced-asset store to unload).</summary>
+    /// <summary>A full managed collection, then a full Lua collection when the Lua manager is there (the engine keeps no store of unreferenced assets to unload).</summary>
     public static void ClearMemory()
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
+        Vuvuzod.Core.ZNLUtil.LuaManager?.LuaGC();
+    }
+
+    /// <summary>Calls the global Lua function module.func with the arguments; null without Lua manager or function.</summary>
+    public static object?[]? CallMethod(string module, string func, params object?[]? args)
+    {
+        var state = Vuvuzod.Core.ZNLUtil.LuaManager?.LuaState;
+        if (state is null) return null;
+        using var fn = state.GetFunction(module + "." + func);
+        return fn?.CallAll(args);
     }
 
     public static bool CheckEnvironment() => true;

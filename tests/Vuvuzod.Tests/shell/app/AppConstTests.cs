@@ -1,10 +1,11 @@
 using Quarl;
 using Vuvuzod.Shell;
+using Vuvuzod.Tests.Support;
 using Xunit;
 
 namespace Vuvuzod.Tests.Shell;
 
-[Collection(AppFoldersCollection.Name)]
+[Collection(EngineCollection.Name)]
 public sealed class AppConstTests : IDisposable
 {
     private readonly string m_root = Path.Combine(Path.GetTempPath(), "vuvuzod-appconst-" + Guid.NewGuid().ToString("N"));

@@ -1,10 +1,12 @@
-using Xunit;
+using Vuvuzod.Tests.Support;
 
 namespace Vuvuzod.Tests.Shell;
 
-/// <summary>Tests that point the engine's folders somewhere of their own; they share process-wide settings, so they never run side by side.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class AppFoldersCollection
+/// <summary>
+/// Tests that point the engine's folders somewhere of their own share process-wide settings with the
+/// engine tests (which configure folders too), so they join the engine's one-at-a-time collection.
+/// </summary>
+public static class AppFoldersCollection
 {
-    public const string Name = "App folders";
+    public const string Name = EngineCollection.Name;
 }

@@ -1,0 +1,148 @@
+using System.Globalization;
+using Quarl;
+
+namespace ZNLFrameworkExt.Networking;
+
+/// <summary>
+/// Receives an HTTP answer straight into a file, continuing a partial file with a "Range" request,
+/// and measures speed and progress. Only an answer that carries the asked-for bytes is written: a 206
+/// that starts where the file ends is appended, a 200 (the whole body) replaces the partial file, and
+/// any other status (404, 416, 500...) leaves the file as it was.
+/// </summary>
+public sealed class DownloadHandlerFileRange : ScriptedDownloadHandler
+{
+    public const int ReceiveBufferSize = 1024 * 1024;
+
+    private bool m_isDisposed;
+    private readonly string m_path;
+    private FileStream? m_fileStream;
+    private readonly HttpRequest m_request;
+    private long m_localFileSize;
+    private long m_totalFileSize;
+    private long m_curFileSize;
+    private float m_lastTime;
+    private float m_lastDataSize;
+    private float m_downloadSpeed;
+
+    /// <summary>Raised when the answer's length is known.</summary>
+    public event Action? StartDownloadEvent;
+
+    public DownloadHandlerFileRange(string path, bool reDownload, HttpRequest request) : base(ReceiveBufferSize)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        m_request = request ?? throw new ArgumentNullException(nameof(request));
+        m_path = Path.GetFullPath(path);
+        if (File.Exists(m_path))
+        {
+            if (reDownload) File.Delete(m_path);
+            else m_localFileSize = new FileInfo(m_path).Length;
+        }
+        // Not append mode: an answer that ignores the range must be able to start the file over.
+        m_fileStream = new FileStream(m_path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);
+        m_fileStream.Seek(0, SeekOrigin.End);
+        m_curFileSize = m_localFileSize;
+        request.SetRequestHeader("Range", "bytes=" + m_localFileSize.ToString(CultureInfo.InvariantCulture) + "-");
+    }
+
+    public float DownloadSpeed => m_downloadSpeed;
+    public long FileSize => m_totalFileSize;
+    public float DownloadProgress => GetProgress();
+
+    /// <summary>Bytes of the file now.</summary>
+    public long CurrentFileSize => m_curFileSize;
+
+    /// <summary>Why the answer's body was not written, or null when it was taken.</summary>
+    public string? RefusedReason { get; private set; }
+
+    protected override void OnContentLength(long length)
+    {
+        try
+        {
+            TakeAnswer(length);
+        }
+        catch (IOException e)
+        {
+            RefusedReason = "cannot prepare the file: " + e.Message;
+        }
+        StartDownloadEvent?.Invoke();
+    }
+
+    private void TakeAnswer(long length)
+    {
+        long code = m_request.ResponseCode;
+        if (code == 206)
+        {
+            // A part that starts elsewhere than the file's end would splice unrelated bytes into it.
+            if (m_request.GetResponseHeader("Content-Range") is { } range && RangeStart(range) is long start && start != m_localFileSize)
+                RefusedReason = $"range answer starts at {start}, the file holds {m_localFileSize}";
+        }
+        else if (code == 200)
+        {
+            // The server ignored the range and sends everything: start the file over.
+            if (m_localFileSize > 0 && m_fileStream is not null)
+            {
+                m_fileStream.SetLength(0);
+                m_localFileSize = 0;
+                m_curFileSize = 0;
+            }
+        }
+        else RefusedReason = "status " + code.ToString(CultureInfo.InvariantCulture);
+
+        if (m_request.GetResponseHeader("Content-Length") is { Length: > 0 } header && long.TryParse(header, NumberStyles.None, CultureInfo.InvariantCulture, out var parsed))
+            length = parsed;
+        m_totalFileSize = m_localFileSize + Math.Max(0, length);
+        m_lastTime = GameTime.Time;
+        m_lastDataSize = m_curFileSize;
+    }
+
+    protected override bool OnData(byte[] buffer, int length)
+    {
+        if (buffer is null || length == 0) return false;
+        if (RefusedReason is not null) return true; // drained, never written
+        if (m_fileStream is null) return false;
+        m_fileStream.Write(buffer, 0, length);
+        // Handed to the system at once, so a process that dies keeps every byte it has received.
+        m_fileStream.Flush();
+        m_curFileSize += length;
+        float now = GameTime.Time;
+        float elapsed = now - m_lastTime;
+        if (elapsed >= 1f)
+        {
+            m_downloadSpeed = (m_curFileSize - m_lastDataSize) / elapsed;
+            m_lastTime = now;
+            m_lastDataSize = m_curFileSize;
+        }
+        return true;
+    }
+
+    public override float GetProgress() => m_totalFileSize == 0 ? 0f : (float)((double)m_curFileSize / m_totalFileSize);
+
+    protected override byte[]? GetData() => null;
+    protected override string? GetText() => null;
+
+    protected override void OnComplete() => Clean();
+
+    public override void Dispose()
+    {
+        if (m_isDisposed) return;
+        m_isDisposed = true;
+        base.Dispose();
+        Clean();
+    }
+
+    private void Clean()
+    {
+        m_downloadSpeed = 0;
+        m_fileStream?.Dispose();
+        m_fileStream = null;
+    }
+
+    private static long? RangeStart(string contentRange)
+    {
+        // "bytes start-end/total"
+        var text = contentRange.Trim();
+        if (!text.StartsWith("bytes ", StringComparison.OrdinalIgnoreCase)) return null;
+        var dash = text.IndexOf('-', 6);
+        return dash > 6 && long.TryParse(text.AsSpan(6, dash - 6), NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : null;
+    }
+}

@@ -1,0 +1,23 @@
+using Quarl;
+using Vuvuzod.Core;
+
+namespace Vuvuzod.Shell;
+
+/// <summary>
+/// The HTTP client of the game: GET and post with a Lua completion function, blocking requests, and
+/// the resumable download into a file; it also fronts the socket client and its event queue.
+/// </summary>
+public sealed partial class NetworkManager : Manager
+{
+    public const int DOWNLOAD_ERR_TIMEOUT = 4000;
+    public const int DOWNLOAD_ERR_FAILED_REQUEST = 4001;
+    public const int DOWNLOAD_ERR_FAILED_COPY = 4002;
+    public const int SYNC_DOWNLOAD_ERR_NULL_REQUEST = 4100;
+    public const int SYNC_DOWNLOAD_ERR_FAILED_REQUEST = 4101;
+    public const int SYNC_DOWNLOAD_ERR_FAILED_COPY = 4102;
+
+    /// <summary>Seconds a request may take (and a download may go without a byte).</summary>
+    public static int TimeOut = 10;
+
+    internal const string Tag = "NetworkManager";
+}

@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using System.Globalization;
+using Quarl;
+using Vuvuzod.Core;
+
+namespace Vuvuzod.Shell;
+
+/// <summary>
+/// One worker thread for the older update flow: it takes events from a locked queue and hands its
+/// results back through a second locked queue that the main thread drains every frame. The worker
+/// stops cooperatively: it checks a flag between events and is joined when the manager goes.
+/// </summary>
+public sealed class ThreadManager : Manager
+{
+    private const string Tag = "ThreadManager";
+    private static readonly HttpClient s_http = new() { Timeout = Timeout.InfiniteTimeSpan };
+
+    private Thread? thread;
+    private Action<NotiData>? func;
+    private readonly Stopwatch sw = new();
+    private string currDownFile = string.Empty;
+    private readonly object m_lockObject = new();
+    private readonly Queue<ThreadEvent> events = new();
+    private readonly object m_lockSyncNotiDataQueue = new();
+    private readonly Queue<NotiData> m_syncNotiDataQueue = new();
+    private Action<NotiData>? m_SyncEvent;
+    private readonly CancellationTokenSource m_stop = new();
+
+    /// <summary>Whether the worker thread is running.</summary>
+    public bool IsWorkerAlive => thread is { IsAlive: true };
+
+    protected override void Awake()
+    {
+        m_SyncEvent = OnSyncEvent;
+        thread = new Thread(OnUpdate) { IsBackground = true, Name = "ThreadManager worker" };
+    }
+
+    protected override void Start() => thread?.Start();
+
+    /// <summary>Queues work for the worker; <paramref name="func"/> replaces the result function given before.</summary>
+    public void AddEvent(ThreadEvent ev, Action<NotiData>? func)
+    {
+        lock (m_lockObject)
+        {
+            this.func = func;
+            events.Enqueue(ev);
+        }
+    }
+
+    private void OnUpdate()
+    {
+        var token = m_stop.Token;
+        while (!token.IsCancellationRequested)
+        {
+            ThreadEvent? ev = null;
+            lock (m_lockObject)
+                if (events.Count > 0) ev = events.Dequeue();
+            if (ev is not null)
+            {
+                try
+                {
+                    switch (ev.Key)
+                    {
+                        case NotiConst.UPDATE_EXTRACT: OnExtractFile(ev.evParams); break;
+                        case NotiConst.UPDATE_DOWNLOAD: OnDownloadFile(ev.evParams, token); break;
+                    }
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    ZNLUtil.LogError(Tag, e.Message);
+                }
+                catch (OperationCanceledException) { }
+            }
+            token.WaitHandle.WaitOne(1);
+        }
+    }
+
+    private void OnExtractFile(List<object?> evParams)
+    {
+        ZNLUtil.LogWarning(Tag, "Thread evParams: >>" + evParams.Count);
+        OnSyncEventQueued(new NotiData(NotiConst.UPDATE_DOWNLOAD, null));
+    }
+
+    private void OnDownloadFile(List<object?> evParams, CancellationToken token)
+    {
+        var url = evParams[0] as string ?? throw new ArgumentException("download needs an url");
+        currDownFile = evParams[1] as string ?? throw new ArgumentException("download needs a local path");
+        sw.Restart();
+        using var response = s_http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, token).GetAwaiter().GetResult();
+        response.EnsureSuccessStatusCode();
+        long total = response.Content.Headers.ContentLength ?? -1;
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(currDownFile))!);
+        using var body = response.Content.ReadAsStream(token);
+        using var file = new FileStream(currDownFile, FileMode.Create, FileAccess.Write);
+        var buffer = new byte[81920];
+        long received = 0;
+        int n;
+        while ((n = body.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            token.ThrowIfCancellationRequested();
+            file.Write(buffer, 0, n);
+            received += n;
+            double seconds = Math.Max(sw.Elapsed.TotalSeconds, 1e-3);
+            OnSyncEventQueued(new NotiData(NotiConst.UPDATE_PROGRESS,
+                string.Format(CultureInfo.InvariantCulture, "{0} kb/s", (received / 1024d / seconds).ToString("0.00", CultureInfo.InvariantCulture))));
+        }
+        file.Flush();
+        if (total < 0 || received == total)
+        {
+            sw.Reset();
+            OnSyncEventQueued(new NotiData(NotiConst.UPDATE_DOWNLOAD, currDownFile));
+        }
+    }
+
+    private void OnSyncEventQueued(NotiData data)
+    {
+        lock (m_lockSyncNotiDataQueue) m_syncNotiDataQueue.Enqueue(data);
+    }
+
+    protected override void Update()
+    {
+        lock (m_lockSyncNotiDataQueue)
+            while (m_syncNotiDataQueue.Count > 0) m_SyncEvent?.Invoke(m_syncNotiDataQueue.Dequeue());
+    }
+
+    private void OnSyncEvent(NotiData data)
+    {
+        Action<NotiData>? f;
+        lock (m_lockObject) f = func;
+        f?.Invoke(data);
+        facade.SendMessageCommand(data.evName, data.evParam);
+    }
+
+    /// <summary>Asks the worker to stop and waits for it; work in progress ends at its next check.</summary>
+    public void StopWorker()
+    {
+        m_stop.Cancel();
+        if (thread is { IsAlive: true } t && !ReferenceEquals(Thread.CurrentThread, t)) t.Join(TimeSpan.FromSeconds(5));
+    }
+
+    protected override void OnDestroy() => StopWorker();
+}

@@ -1,0 +1,174 @@
+using System.Globalization;
+using System.Text;
+using Vuvuzod.Core;
+
+namespace Vuvuzod.Shell;
+
+public sealed partial class ZNLResFileManager
+{
+    private const string JournalName = "commit.journal";
+    private const string BackupFolderName = ".commit-backup";
+
+    /// <summary>Lets a test stop the process between two moves of a commit, as a crash would.</summary>
+    internal static Action<int>? s_afterCommitMove;
+
+    private string JournalPath => Path.Combine(m_tempDataPathRoot, JournalName);
+    private string BackupRoot => Path.Combine(m_tempDataPathRoot, BackupFolderName);
+
+    private sealed record JournalEntry(string Name, string Md5, bool HadOld);
+
+    /// <summary>
+    /// Puts every verified download in place and then the server's list, as one step that is undone
+    /// on failure. A journal written first lets the next start undo a commit that a dying process
+    /// left half-way, so the data folder holds either the old files with the old list or the new ones
+    /// with the new list.
+    /// </summary>
+    private void CommitDownloadedFiles(List<FileOpTask> copies, ZNLResFileList remote)
+    {
+        var entries = new List<JournalEntry>(copies.Count);
+        foreach (var task in copies)
+        {
+            var target = ResFileIO.DataFile(task.fileInfo.name);
+            if (target is null)
+            {
+                FailCopy(task.fileInfo.name, ResFileIO.COPY_FILE_ERR_BAD_PATH, "Not a resource path below the data folder");
+                return;
+            }
+            entries.Add(new JournalEntry(task.fileInfo.name, task.fileInfo.md5!, File.Exists(target)));
+        }
+        try
+        {
+            WriteJournal(remote.RawText, entries);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FailCopy(JournalName, ResFileIO.CopyCode(e), e.Message);
+            return;
+        }
+
+        int moved = 0;
+        string current = string.Empty;
+        try
+        {
+            foreach (var entry in entries)
+            {
+                current = entry.Name;
+                var target = ResFileIO.DataFile(entry.Name)!;
+                if (entry.HadOld) MoveReplacing(target, BackupPath(entry.Name));
+                MoveReplacing(TempPath(entry), target);
+                moved++;
+                s_afterCommitMove?.Invoke(moved);
+            }
+            current = AppConst.FileListName;
+            ResFileIO.SaveTextToDataPath(AppConst.FileListName, remote.RawText);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            RollBack(entries);
+            ResFileIO.TryDelete(JournalPath);
+            FailCopy(current, ResFileIO.CopyCode(e), e.Message);
+            return;
+        }
+        ResFileIO.TryDelete(JournalPath);
+        TryDeleteFolder(m_tempDataPathRoot);
+    }
+
+    private void FailCopy(string name, int code, string? text) =>
+        SetErrorFormatMessage(DOWNLOAD_ERR_COPY_FILE_FAILED, new ZNLBaseException(code, text), "Copy downloaded file failed! {0} : {1}", name, text);
+
+    private string TempPath(JournalEntry e) => ResFileIO.Inside(m_tempDataPathRoot, e.Name + " " + e.Md5)!;
+
+    private string BackupPath(string name) => ResFileIO.Inside(BackupRoot, name)!;
+
+    private static void MoveReplacing(string source, string target)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.Move(source, target, overwrite: true);
+    }
+
+    private void WriteJournal(string listText, List<JournalEntry> entries)
+    {
+        Directory.CreateDirectory(m_tempDataPathRoot);
+        var sb = new StringBuilder();
+        sb.Append(Util.md5(listText)).Append('\n');
+        foreach (var e in entries) sb.Append(e.Name).Append('|').Append(e.Md5).Append('|').Append(e.HadOld ? '1' : '0').Append('\n');
+        var part = JournalPath + ResFileIO.PartSuffix;
+        File.WriteAllText(part, sb.ToString());
+        File.Move(part, JournalPath, overwrite: true);
+    }
+
+    /// <summary>Gives every file of the journal its old content back; new files go back to the download folder.</summary>
+    private void RollBack(List<JournalEntry> entries)
+    {
+        for (int i = entries.Count - 1; i >= 0; i--)
+        {
+            var e = entries[i];
+            var target = ResFileIO.DataFile(e.Name);
+            if (target is null) continue;
+            try
+            {
+                var backup = BackupPath(e.Name);
+                var temp = TempPath(e);
+                if (File.Exists(backup))
+                {
+                    if (File.Exists(target)) MoveReplacing(target, temp);
+                    MoveReplacing(backup, target);
+                }
+                else if (!e.HadOld && File.Exists(target) && !File.Exists(temp)) MoveReplacing(target, temp);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                ZNLUtil.LogError(Tag, "Cannot restore " + e.Name + ": " + ex.Message);
+            }
+        }
+        TryDeleteFolder(BackupRoot);
+    }
+
+    /// <summary>Undoes (or completes the clean-up of) a commit that a stopped process left, and drops half-written files of ours.</summary>
+    private void RepairInterruptedWork()
+    {
+        try
+        {
+            if (File.Exists(JournalPath)) RepairFromJournal();
+            var data = Util.DataPath;
+            if (Directory.Exists(data))
+                foreach (var part in Directory.EnumerateFiles(data, "*" + ResFileIO.PartSuffix, SearchOption.AllDirectories))
+                    ResFileIO.TryDelete(part);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ZNLUtil.LogError(Tag, "Cannot repair interrupted resource work: " + e.Message);
+        }
+    }
+
+    private void RepairFromJournal()
+    {
+        var lines = File.ReadAllLines(JournalPath);
+        var entries = new List<JournalEntry>();
+        for (int i = 1; i < lines.Length; i++)
+        {
+            var f = lines[i].Split('|');
+            if (f.Length == 3 && ZNLResFileList.IsSafeRelativeName(f[0]) && ZNLResFileList.IsDigest(f[1]))
+                entries.Add(new JournalEntry(f[0], f[1], f[2] == "1"));
+        }
+        var listText = ResFileIO.GetFileTextInDataPath(AppConst.FileListName);
+        bool committed = lines.Length > 0 && listText is not null && string.Equals(Util.md5(listText), lines[0], StringComparison.OrdinalIgnoreCase);
+        if (committed) TryDeleteFolder(m_tempDataPathRoot);
+        else
+        {
+            RollBack(entries);
+            ResFileIO.TryDelete(JournalPath);
+        }
+        ZNLUtil.Log(Tag, (committed ? "Completed" : "Undid") + " an interrupted update of " + entries.Count.ToString(CultureInfo.InvariantCulture) + " files");
+    }
+
+    private static void TryDeleteFolder(string folder)
+    {
+        if (ResFileIO.InPackage(folder)) return;
+        try
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,118 @@
+using System.Collections;
+using Quarl.Lua;
+
+namespace Vuvuzod.Shell;
+
+public sealed partial class ZNLResFileManager
+{
+    /// <summary>Whether the package holds newer resources than the data folder; finds the files to extract.</summary>
+    public bool CheckExtract()
+    {
+        if (IsBusy)
+        {
+            SetErrorFormatMessage(CHECK_EXTRACT_ERR_BUSY, null, "Check extract error. Busy! {0}", m_currentOp);
+            return false;
+        }
+        SetupCurrentOp(FileOp.CheckExtract, null);
+        if (m_resFileListInAppContent is null)
+        {
+            m_currentOp = FileOp.None;
+            SetErrorMessage(CHECK_EXTRACT_ERR_MISSING_APP_FILE_LIST, null, "Check extract error. Missing file list in app content");
+            return false;
+        }
+        if (m_resFileListInDataPath is not null
+            && ZNLResFileList.CompareVersions(m_resFileListInAppContent.Version, m_resFileListInDataPath.Version) <= 0)
+        {
+            m_currentOp = FileOp.None;
+            return false;
+        }
+        var found = m_resFileListInAppContent.GetNewFileInfos(m_resFileListInDataPath, false);
+        m_newResFilesToBeExtracted = found is { Length: > 0 } ? found : null;
+        m_currentOp = FileOp.None;
+        return true;
+    }
+
+    public void ExtractResFilesFromAppContent(ResFileProgressCallback? progressCallback)
+    {
+        if (IsBusy)
+        {
+            SetErrorFormatMessage(EXTRACT_ERR_BUSY, null, "Extract error. Busy! {0}", m_currentOp);
+            SetProgressAndSpeed(0, 0, FileOp.Extract, progressCallback);
+            return;
+        }
+        SetupCurrentOp(FileOp.Extract, progressCallback);
+        StartTask(ExtractRoutine(0f, 0.99f, finishAsExtraction: true));
+    }
+
+    public void ExtractResFilesFromAppContent(LuaFunction? progressCallback) => ExtractResFilesFromAppContent(WrapLua(progressCallback));
+
+    private IEnumerator ExtractRoutine(float start, float end, bool finishAsExtraction)
+    {
+        if (m_newResFilesToBeExtracted is { } files)
+            foreach (var info in files) m_taskWaitQueue.Enqueue(new FileOpTask(TaskType.Extract, info));
+        yield return RunQueuedTasks(MaxExtractTaskCount, start, end, BeginExtractTask, null,
+            task =>
+            {
+                SetErrorFormatMessage(EXTRACT_ERR_EXTRACT_EXCEPTION, task.exception, "Extract error. Cannot extract file {0}: {1}", task.fileInfo.name, task.message);
+                return true;
+            },
+            task => m_progressMessage = task.fileInfo.name);
+        if (!finishAsExtraction) yield break;
+        m_currentOp = FileOp.None;
+        if (m_errorMessage is not null)
+        {
+            SetProgressAndSpeed(m_progress, 0, FileOp.Extract, null);
+            yield break;
+        }
+        if (!SavePackageListAsDataList(out var saveError))
+        {
+            SetErrorFormatMessage(EXTRACT_ERR_EXTRACT_EXCEPTION, saveError, "Extract error. Cannot extract file {0}: {1}", AppConst.FileListName, saveError?.Message);
+            SetProgressAndSpeed(m_progress, 0, FileOp.Extract, null);
+            yield break;
+        }
+        m_progressMessage = "All files are extracted.";
+        SetProgressAndSpeed(1, 0, FileOp.Extract, null);
+    }
+
+    /// <summary>Stores the package list's own text as the data folder's list; an extraction without a package list saves nothing.</summary>
+    private bool SavePackageListAsDataList(out Exception? error)
+    {
+        error = null;
+        if (m_resFileListInAppContent is null) return true;
+        try
+        {
+            ResFileIO.SaveTextToDataPath(AppConst.FileListName, m_resFileListInAppContent.RawText);
+            m_resFileListInDataPath = m_resFileListInAppContent;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e;
+            return false;
+        }
+    }
+
+    private void BeginExtractTask(FileOpTask task)
+    {
+        var target = ResFileIO.DataFile(task.fileInfo.name);
+        if (target is null)
+        {
+            task.isError = true;
+            task.message = "Not a resource path below the data folder: " + task.fileInfo.name;
+            return;
+        }
+        var source = ResFileIO.FileUrl(Util.AppContentPath() + task.fileInfo.name);
+        task.taskCO = StartTask(ResFileIO.AsyncCopyFile(source, target,
+            (p, s) => { task.progress = p; task.speed = s; },
+            error =>
+            {
+                if (error is null) task.isDone = true;
+                else
+                {
+                    task.isError = true;
+                    task.message = error.ToString();
+                    task.exception = error;
+                }
+            }));
+    }
+}

@@ -1,0 +1,45 @@
+using Quarl;
+using Quarl.Lua;
+
+namespace Vuvuzod.Shell;
+
+/// <summary>One queued request for assets of one bundle; answered once, then its callbacks are dropped.</summary>
+public sealed class LoadAssetRequest
+{
+    public Type assetType;
+    public string[] assetNames;
+    public LuaFunction? luaFunc;
+    public Action<EngineObject[]?>? sharpFunc;
+
+    public LoadAssetRequest(Type assetType, string[] assetNames, Action<EngineObject[]?>? sharpFunc, LuaFunction? luaFunc)
+    {
+        this.assetType = assetType;
+        this.assetNames = assetNames;
+        this.sharpFunc = sharpFunc;
+        this.luaFunc = luaFunc;
+    }
+
+    /// <summary>Calls the action, then the Lua function with the result, and releases the Lua function.</summary>
+    internal void Answer(EngineObject[]? result)
+    {
+        var action = sharpFunc;
+        var func = luaFunc;
+        sharpFunc = null;
+        luaFunc = null;
+        try
+        {
+            action?.Invoke(result);
+        }
+        finally
+        {
+            try
+            {
+                if (LuaRef.IsAlive(func)) func!.Call(result);
+            }
+            finally
+            {
+                func?.Release();
+            }
+        }
+    }
+}

@@ -1,0 +1,116 @@
+using System.Collections;
+using Quarl;
+using Vuvuzod.Core;
+
+namespace Vuvuzod.Shell;
+
+/// <summary>A callback without arguments raised around an automatic cache clear.</summary>
+public delegate void ResourceClearEvent();
+
+public sealed partial class ResourceManager
+{
+    private const float MinAutoClearInterval = 10f;
+    private const float LoadWaitStep = 3f;
+
+    private Dictionary<string, string>? m_atlasABNameMap;
+    private GameTask? m_autoClearCacheCoroutine;
+    private GameTask? m_clearMemCoroutine;
+
+    /// <summary>Seconds of real time between automatic clears; read before each pause; below 10 counts as 10.</summary>
+    public float AutoClearCacheInterval = 60f;
+
+    public ResourceClearEvent? OnAutoClearAssetCacheStart;
+    public ResourceClearEvent? OnAutoClearAssetCacheEnd;
+
+    /// <summary>Reads "atlasmap.conf": "tag:bundle" per line; a later tag replaces an earlier one.</summary>
+    private void ReadAtlasMap()
+    {
+        (m_atlasABNameMap ??= new Dictionary<string, string>(StringComparer.Ordinal)).Clear();
+        var path = AppConst.AtlasMapConfPath;
+        if (!File.Exists(path))
+        {
+            LogError("Missing atlas map config file!");
+            return;
+        }
+        foreach (var line in File.ReadAllLines(path))
+        {
+            var parts = line.Split(':');
+            if (parts.Length == 2 && parts[0].Length > 0 && parts[1].Length > 0) m_atlasABNameMap[parts[0]] = parts[1];
+        }
+    }
+
+    public void StartAutoClearCacheCoroutine()
+    {
+        if (m_autoClearCacheCoroutine is not null) return;
+        m_autoClearCacheCoroutine = StartTask(AutoClearAssetCacheCoroutine());
+    }
+
+    public void StopAutoClearCacheCoroutine()
+    {
+        m_autoClearCacheCoroutine?.Stop();
+        m_autoClearCacheCoroutine = null;
+    }
+
+    public void ClearResourceEvents()
+    {
+        OnAutoClearAssetCacheStart = null;
+        OnAutoClearAssetCacheEnd = null;
+    }
+
+    private IEnumerator AutoClearAssetCacheCoroutine()
+    {
+        while (true)
+        {
+            yield return new WaitRealtimeSeconds(Math.Max(AutoClearCacheInterval, MinAutoClearInterval));
+            while (m_LoadRequests.Count > 0) yield return new WaitSeconds(LoadWaitStep);
+            OnAutoClearAssetCacheStart?.Invoke();
+            CleanupPreloadedAssetBundles();
+            DecreaseAssetCachesRefByResMgr();
+            RefreshAssetCacheRefs();
+            OnAutoClearAssetCacheEnd?.Invoke();
+        }
+    }
+
+    public void OnLowMemWarning(bool manuallyCall)
+    {
+        if (!manuallyCall) LogError("Low Memory!");
+        if (m_clearMemCoroutine is not null) return;
+        m_clearMemCoroutine = StartTask(ClearMemCoroutine());
+    }
+
+    public static void OnLowMemWarningStatic()
+    {
+        if (s_instance is { } m) m.OnLowMemWarning(false);
+        else LogError("Missing ResourceManager instance");
+    }
+
+    public static void ClearMemManually()
+    {
+        if (s_instance is { } m) m.OnLowMemWarning(true);
+        else LogError("Missing ResourceManager instance");
+    }
+
+    private IEnumerator ClearMemCoroutine()
+    {
+        try
+        {
+            while (m_LoadRequests.Count > 0) yield return null;
+            yield return WaitEndOfFrame.Instance;
+            ZNLUtil.ZNLPoolMgr?.ReleaseAll();
+            CleanupPreloadedAssetBundles();
+            DecreaseAssetCachesRefByResMgr();
+            RefreshAssetCacheRefs();
+            ZNLUtil.ClearMemory(false);
+        }
+        finally
+        {
+            m_clearMemCoroutine = null;
+        }
+    }
+
+    public void CleanupPreloadedAssetBundles()
+    {
+        foreach (var name in m_preloadedAssetBundles.ToArray()) UnloadAssetBundle(name, false);
+        m_preloadedAssetBundles.Clear();
+    }
+}

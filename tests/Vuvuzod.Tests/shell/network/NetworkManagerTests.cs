@@ -1,0 +1,135 @@
+using System.Text;
+using Quarl;
+using Quarl.Lua;
+using Vuvuzod.Shell;
+using Vuvuzod.Tests.Support;
+using Xunit;
+using ZNLFrameworkExt.Networking;
+
+namespace Vuvuzod.Tests.Shell;
+
+[Collection(EngineCollection.Name)]
+public sealed class NetworkManagerTests : IDisposable
+{
+    private readonly ResourceFolders m_f = new();
+    private readonly LoopbackHttpServer m_server = new();
+    private readonly NetworkManager m_net;
+
+    public NetworkManagerTests() => m_net = m_f.Framework.AddComponent<NetworkManager>();
+
+    public void Dispose()
+    {
+        m_server.Dispose();
+        m_f.Dispose();
+    }
+
+    [Theory]
+    [InlineData("http://h/a", "x y", "http://h/a?data=x+y")]
+    [InlineData("http://h/a?k=1", "x", "http://h/a?k=1&data=x")]
+    [InlineData("http://h/a?", "x", "http://h/a?data=x")]
+    [InlineData("http://h/a?k=1#top", "x", "http://h/a?k=1&data=x#top")]
+    [InlineData("http://h/a?k=1", "", "http://h/a?k=1")]
+    [InlineData("http://h/a", null, "http://h/a")]
+    public void GetAddressesKeepAnExistingQuery(string url, string? data, string expected) =>
+        Assert.Equal(expected, NetworkManager.BuildGetUrl(url, data));
+
+    [Fact]
+    public void LuaCompletionGetsSuccessBodyAndCodeThenIsReleased()
+    {
+        using var lua = new LuaState();
+        m_server.Files["/ok"] = Encoding.UTF8.GetBytes("hello");
+        lua.DoString("results = {} function done(ok, body, code) results[#results + 1] = tostring(ok) .. '|' .. body .. '|' .. tostring(code) end");
+        var first = lua.GetFunction("done")!;
+        var second = lua.GetFunction("done")!;
+        m_net.Get(m_server.BaseUrl + "/ok?v=2", "a b", first);
+        m_net.Post(m_server.BaseUrl + "/missing", "payload", second);
+        Assert.True(m_f.RunUntil(() => first.IsReleased && second.IsReleased));
+        var results = lua.DoString<string>("table.sort(results) return table.concat(results, ';')");
+        Assert.Equal("false|not found|404;true|hello|nil", results);
+        Assert.Contains(m_server.Raw, r => r.Method == "GET" && r.Target == "/ok?v=2&data=a+b");
+        Assert.Contains(m_server.Raw, r => r.Method == "POST" && r.Body == "data=payload");
+    }
+
+    [Fact]
+    public void BlockingFormsAnswerWithoutAFrame()
+    {
+        m_server.Files["/t"] = Encoding.UTF8.GetBytes("text");
+        Assert.Null(NetworkManager.SyncGetText("", null));
+        Assert.Equal("text", NetworkManager.SyncGetText(m_server.BaseUrl + "/t", null));
+        Assert.Null(NetworkManager.SyncGetText(m_server.BaseUrl + "/nope", null, out var error));
+        Assert.Contains("404", error);
+        m_server.ForcedStatus["/err"] = 500;
+        var target = Path.Combine(m_f.Data, "d", "x.bin");
+        var text = NetworkManager.TrySyncDownloadDataToPath(m_server.BaseUrl + "/err", target, true, false);
+        Assert.StartsWith("4101:500:0 ", text);
+        Assert.False(File.Exists(target));
+        Assert.Null(NetworkManager.TrySyncDownloadDataToPath(m_server.BaseUrl + "/t", target, true, false));
+        Assert.Equal("text", File.ReadAllText(target));
+    }
+
+    [Fact]
+    public void AStalledDownloadTimesOutKeepsItsPartAndResumesFromIt()
+    {
+        NetworkManager.TimeOut = 1;
+        // One fake millisecond per frame, about what a frame takes here, so the inactivity limit is near a real second.
+        m_f.Host.FrameTime = 0.001;
+        var data = new byte[50_000];
+        new Random(3).NextBytes(data);
+        m_server.Files["/big"] = data;
+        m_server.StallAfter["/big"] = 20_000;
+        var path = Path.Combine(m_f.Data, "dl", "big.bin");
+        (bool Ok, ZNLBaseException? Error)? end = null;
+        m_net.DownloadDataToPath(m_server.BaseUrl + "/big", path, false, false, null, (ok, e) => end = (ok, e));
+        Assert.True(m_f.RunUntil(() => end is not null));
+        Assert.Equal("4000:0:0", end!.Value.Error!.ErrorCodeString);
+        // What arrived before the stall is kept as a prefix of the file (bytes still in the transfer's
+        // buffer when it was aborted are fetched again).
+        var kept = File.ReadAllBytes(path);
+        Assert.InRange(kept.Length, 1, 20_000);
+        Assert.Equal(data[..kept.Length], kept);
+
+        m_server.StallAfter.Clear();
+        end = null;
+        var progress = new List<float>();
+        m_net.DownloadDataToPath(m_server.BaseUrl + "/big", path, false, false, (p, _) => progress.Add(p), (ok, e) => end = (ok, e));
+        Assert.True(m_f.RunUntil(() => end is not null));
+        Assert.True(end!.Value.Ok);
+        Assert.Equal(data, File.ReadAllBytes(path));
+        Assert.Contains(m_server.Requests, r => r.Range == "bytes=" + kept.Length + "-");
+        Assert.Equal(1f, progress[^1]);
+    }
+
+    [Fact]
+    public void AnErrorAnswerIsNeverAppendedToThePartialFile()
+    {
+        var path = Path.Combine(m_f.Data, "part.bin");
+        Directory.CreateDirectory(m_f.Data);
+        File.WriteAllBytes(path, new byte[1000]);
+        m_server.ForcedStatus["/x"] = 416;
+        (bool Ok, ZNLBaseException? Error)? end = null;
+        m_net.DownloadDataToPath(m_server.BaseUrl + "/x", path, false, false, null, (ok, e) => end = (ok, e));
+        Assert.True(m_f.RunUntil(() => end is not null));
+        Assert.Equal("4001:416:0", end!.Value.Error!.ErrorCodeString);
+        Assert.Equal(1000, new FileInfo(path).Length);
+    }
+
+    [Fact]
+    public void TheRangeHandlerAsksFromTheFileEndOrFromZero()
+    {
+        var path = Path.Combine(m_f.Data, "r.bin");
+        Directory.CreateDirectory(m_f.Data);
+        File.WriteAllBytes(path, new byte[1000]);
+        using (var request = new HttpRequest("GET", "http://127.0.0.1/"))
+        using (var handler = new DownloadHandlerFileRange(path, false, request))
+        {
+            Assert.Equal("bytes=1000-", request.GetRequestHeader("Range"));
+            Assert.Equal(0f, handler.GetProgress());
+        }
+        using (var request = new HttpRequest("GET", "http://127.0.0.1/"))
+        using (new DownloadHandlerFileRange(path, true, request))
+        {
+            Assert.Equal("bytes=0-", request.GetRequestHeader("Range"));
+            Assert.Equal(0, new FileInfo(path).Length);
+        }
+    }
+}

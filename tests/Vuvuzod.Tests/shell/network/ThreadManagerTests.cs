@@ -1,0 +1,55 @@
+using System.Text;
+using Quarl;
+using Vuvuzod.Shell;
+using Vuvuzod.Tests.Support;
+using Xunit;
+
+namespace Vuvuzod.Tests.Shell;
+
+[Collection(EngineCollection.Name)]
+public sealed class ThreadManagerTests : IDisposable
+{
+    private readonly ResourceFolders m_f = new();
+    private readonly LoopbackHttpServer m_server = new();
+    private readonly ThreadManager m_threads;
+
+    public ThreadManagerTests()
+    {
+        m_threads = m_f.Framework.AddComponent<ThreadManager>();
+        m_f.Host.Step();
+    }
+
+    public void Dispose()
+    {
+        m_server.Dispose();
+        m_f.Dispose();
+    }
+
+    [Fact]
+    public void ResultsComeBackOnTheMainThreadInOrder()
+    {
+        m_server.Files["/f.bin"] = Encoding.ASCII.GetBytes("worker download");
+        var seen = new List<(string, object?)>();
+        int mainThread = Environment.CurrentManagedThreadId;
+        var target = Path.Combine(m_f.Data, "older", "f.bin");
+        m_threads.AddEvent(new ThreadEvent { Key = "UpdateExtract", evParams = { 1, 2 } }, d =>
+        {
+            Assert.Equal(mainThread, Environment.CurrentManagedThreadId);
+            seen.Add((d.evName, d.evParam));
+        });
+        m_threads.AddEvent(new ThreadEvent { Key = "Ignored" }, d => seen.Add((d.evName, d.evParam)));
+        m_threads.AddEvent(new ThreadEvent { Key = "UpdateDownload", evParams = { m_server.BaseUrl + "/f.bin", target } }, d => seen.Add((d.evName, d.evParam)));
+        Assert.True(m_f.RunUntil(() => seen.Any(s => s.Item1 == "UpdateDownload" && (string?)s.Item2 == target)));
+        Assert.Equal(("UpdateDownload", (object?)null), seen[0]);
+        Assert.Contains(seen, s => s.Item1 == "UpdateProgress" && ((string)s.Item2!).EndsWith(" kb/s", StringComparison.Ordinal));
+        Assert.Equal("worker download", File.ReadAllText(target));
+    }
+
+    [Fact]
+    public void TheWorkerStopsCooperativelyWhenTheManagerGoes()
+    {
+        Assert.True(m_threads.IsWorkerAlive);
+        EngineObject.DestroyImmediate(m_threads);
+        Assert.False(m_threads.IsWorkerAlive);
+    }
+}

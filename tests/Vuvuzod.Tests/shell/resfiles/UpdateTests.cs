@@ -1,0 +1,255 @@
+using System.Text;
+using Vuvuzod.Shell;
+using Vuvuzod.Tests.Support;
+using Xunit;
+
+namespace Vuvuzod.Tests.Shell;
+
+[Collection(EngineCollection.Name)]
+public sealed class UpdateTests : IDisposable
+{
+    private readonly ResourceFolders m_f = new();
+    private readonly LoopbackHttpServer m_server = new();
+    private readonly List<(string Name, byte[] Data)> m_old = ResourceFolders.MakeFiles(12, 40_000, "v1");
+    private List<(string Name, byte[] Data)> m_new;
+
+    public UpdateTests()
+    {
+        ResourceFolders.WriteSet(m_f.Data, "1.0.0|1", m_old);
+        // Half the files change, one is added; the others keep their digests.
+        m_new = m_old.Select((f, i) => i % 2 == 0 ? (f.Name, Encoding.ASCII.GetBytes("new content " + i).Concat(f.Data).ToArray()) : f).ToList();
+        m_new.Add(("added dir/new file.bin", Encoding.ASCII.GetBytes("brand new")));
+        Serve("1.0.0|2", m_new);
+        m_f.Manager.Init();
+    }
+
+    public void Dispose()
+    {
+        m_server.Dispose();
+        m_f.Dispose();
+    }
+
+    private void Serve(string version, List<(string Name, byte[] Data)> files, string target = "0")
+    {
+        m_server.Files["/res/filelist"] = Encoding.UTF8.GetBytes(ResourceFolders.ListText(version, files, target));
+        foreach (var (name, data) in files) m_server.Files["/res/files/" + name] = data;
+    }
+
+    private string ListUrl => m_server.BaseUrl + "/res/filelist";
+    private string FilesUrl => m_server.BaseUrl + "/res/files";
+
+    private ProgressLog Check()
+    {
+        var log = new ProgressLog();
+        m_f.Manager.CheckUpdate(ListUrl, log.Callback);
+        Assert.True(m_f.RunUntil(() => log.Ended));
+        return log;
+    }
+
+    private ProgressLog Download(string? baseUrl = null)
+    {
+        var log = new ProgressLog();
+        m_f.Manager.DownloadNewResFiles(baseUrl ?? FilesUrl, log.Callback);
+        Assert.True(m_f.RunUntil(() => log.Ended, 60000));
+        return log;
+    }
+
+    private void AssertDataIs(List<(string Name, byte[] Data)> files, string listVersion)
+    {
+        foreach (var (name, data) in files) Assert.Equal(data, m_f.DataFile(name));
+        Assert.StartsWith("@" + listVersion, File.ReadAllText(Path.Combine(m_f.Data, "filelist")));
+    }
+
+    [Fact]
+    public void ChangedFilesAreDownloadedInParallelVerifiedAndPutInPlaceWithTheNewList()
+    {
+        m_server.AnswerDelayMs = 30;
+        Assert.Null(Check().Last.Error);
+        Assert.Equal("1.0.0.2", m_f.Manager.RemoteResVersion);
+        Assert.Equal(7, m_f.Manager.TotalFilesToBeDownloaded);
+
+        var log = Download(FilesUrl + "//");
+        Assert.Equal((1f, "All files are downloaded.", (string?)null), (log.Last.Progress, log.Last.Msg, log.Last.Error));
+        Assert.All(log.Reports.SkipLast(1), r => Assert.True(r.Progress <= 0.9f));
+        AssertDataIs(m_new, "1.0.0|2");
+        Assert.InRange(m_server.MaxConcurrentConnections, 2, 5);
+        Assert.False(Directory.Exists(m_f.Manager.TempDataPathRoot));
+        Assert.Equal("1.0.0.2", m_f.Manager.LocalResVersion);
+        Assert.Equal("0.0.0", m_f.Manager.RemoteResVersion);
+        // Names are escaped in the address and the doubled slash of the base is gone.
+        Assert.Contains(m_server.Requests, r => r.Path == "/res/files/added dir/new file.bin");
+        Assert.DoesNotContain(m_server.Requests, r => r.Path.Contains("//"));
+    }
+
+    [Fact]
+    public void APartialFileIsResumedFromItsEnd()
+    {
+        Check();
+        var (name, data) = m_new[0];
+        var partial = Path.Combine(m_f.Manager.TempDataPathRoot, name + " " + ResourceFolders.Md5(data));
+        Directory.CreateDirectory(Path.GetDirectoryName(partial)!);
+        File.WriteAllBytes(partial, data[..1000]);
+        Assert.Null(Download().Last.Error);
+        Assert.Contains(m_server.Requests, r => r.Path == "/res/files/" + name && r.Range == "bytes=1000-");
+        AssertDataIs(m_new, "1.0.0|2");
+    }
+
+    [Fact]
+    public void AServerIgnoringTheRangeReplacesThePartialFileInsteadOfExtendingIt()
+    {
+        m_server.IgnoreRanges = true;
+        Check();
+        var (name, data) = m_new[0];
+        var partial = Path.Combine(m_f.Manager.TempDataPathRoot, name + " " + ResourceFolders.Md5(data));
+        Directory.CreateDirectory(Path.GetDirectoryName(partial)!);
+        File.WriteAllBytes(partial, data[..1000]);
+        Assert.Null(Download().Last.Error);
+        AssertDataIs(m_new, "1.0.0|2");
+        Assert.Single(m_server.Requests, r => r.Path == "/res/files/" + name);
+    }
+
+    [Theory]
+    [InlineData(404)]
+    [InlineData(500)]
+    public void AFailedFileLeavesTheOldFilesAndListAndKeepsItsPartialFileClean(int status)
+    {
+        Check();
+        var (name, data) = m_new[2];
+        m_server.ForcedStatus["/res/files/" + name] = status;
+        var partial = Path.Combine(m_f.Manager.TempDataPathRoot, name + " " + ResourceFolders.Md5(data));
+        Directory.CreateDirectory(Path.GetDirectoryName(partial)!);
+        File.WriteAllBytes(partial, data[..500]);
+
+        var log = Download();
+        Assert.StartsWith($"2103:4001:{status}", log.Last.Error);
+        AssertDataIs(m_old, "1.0.0|1");
+        Assert.Equal(data[..500], File.ReadAllBytes(partial));
+
+        // The next attempt takes what already arrived from the download folder.
+        m_server.ForcedStatus.Clear();
+        var arrived = m_new.Where(f => ResourceFolders.Md5(f.Data) is var md5
+            && File.Exists(Path.Combine(m_f.Manager.TempDataPathRoot, f.Name + " " + md5))
+            && File.ReadAllBytes(Path.Combine(m_f.Manager.TempDataPathRoot, f.Name + " " + md5)).SequenceEqual(f.Data)).Select(f => "/res/files/" + f.Name).ToList();
+        Assert.NotEmpty(arrived);
+        int before = m_server.Requests.Count;
+        Check();
+        Assert.Null(Download().Last.Error);
+        AssertDataIs(m_new, "1.0.0|2");
+        var later = m_server.Requests.Skip(before + 1).Select(r => r.Path).ToList();
+        Assert.Contains("/res/files/" + name, later);
+        Assert.Empty(later.Intersect(arrived));
+    }
+
+    [Fact]
+    public void ARangeTheServerCannotServeStartsTheFileOver()
+    {
+        Check();
+        var (name, data) = m_new[0];
+        var partial = Path.Combine(m_f.Manager.TempDataPathRoot, name + " " + ResourceFolders.Md5(data));
+        Directory.CreateDirectory(Path.GetDirectoryName(partial)!);
+        File.WriteAllBytes(partial, data.Concat(new byte[10]).ToArray());
+        Assert.Null(Download().Last.Error);
+        AssertDataIs(m_new, "1.0.0|2");
+        Assert.Contains(m_server.Requests, r => r.Path == "/res/files/" + name && r.Range == "bytes=0-");
+    }
+
+    [Fact]
+    public void ContentThatNeverMatchesItsDigestIsFetchedFourTimesThenFails()
+    {
+        Check();
+        var (name, _) = m_new[0];
+        m_server.Files["/res/files/" + name] = Encoding.ASCII.GetBytes("corrupted on the server");
+        var log = Download();
+        Assert.Equal("2103:0:0", log.Last.Error);
+        Assert.Contains("Incorrect md5 for " + FilesUrl + "/" + name, m_f.Manager.ErrorException!.Message);
+        Assert.Equal(4, m_server.Requests.Count(r => r.Path == "/res/files/" + name));
+        AssertDataIs(m_old, "1.0.0|1");
+    }
+
+    [Fact]
+    public void ListFailuresAreCoded()
+    {
+        m_server.ForcedStatus["/res/filelist"] = 404;
+        Assert.Equal("2002:404:0", Check().Last.Error);
+
+        m_server.ForcedStatus.Clear();
+        Serve("1.0.0|2", m_new, target: "1");
+        Assert.Equal("2004:0:0", Check().Last.Error);
+        Assert.Equal("0.0.0", m_f.Manager.RemoteResVersion);
+
+        m_server.Files["/res/filelist"] = Encoding.UTF8.GetBytes("@1.x|2");
+        Assert.Equal("2003:0:0", Check().Last.Error);
+
+        Assert.Equal("2102:0:0", Download().Last.Error);
+        var empty = new ProgressLog();
+        m_f.Manager.CheckUpdate("", empty.Callback);
+        Assert.Equal("2001:0:0", empty.Last.Error);
+    }
+
+    [Fact]
+    public void AnEqualVersionDownloadsNothingAndSavesTheList()
+    {
+        Serve("1.0.0|1", m_old);
+        Assert.Null(Check().Last.Error);
+        Assert.Equal(0, m_f.Manager.TotalFilesToBeDownloaded);
+        Assert.Null(Download().Last.Error);
+        AssertDataIs(m_old, "1.0.0|1");
+    }
+
+    [Fact]
+    public void NamesThatLeaveTheDataFolderNeverWriteAnything()
+    {
+        var outside = Path.Combine(m_f.Root, "evil.bin");
+        var text = ResourceFolders.ListText("1.0.0|2", m_new) + "../evil.bin|" + ResourceFolders.Md5([1]) + "|1\n/tmp/evil.bin|" + ResourceFolders.Md5([1]) + "|1\n";
+        m_server.Files["/res/filelist"] = Encoding.UTF8.GetBytes(text);
+        m_server.Files["/res/files/../evil.bin"] = [1];
+        Assert.Null(Check().Last.Error);
+        Assert.Equal(7, m_f.Manager.TotalFilesToBeDownloaded);
+        Assert.Null(Download().Last.Error);
+        Assert.False(File.Exists(outside));
+        AssertDataIs(m_new, "1.0.0|2");
+    }
+
+    [Fact]
+    public void ADownloadStoppedMidwayKeepsTheOldSetAndTheNextStartFinishesIt()
+    {
+        foreach (var (name, _) in m_new) m_server.StallAfter["/res/files/" + name] = 5000;
+        Check();
+        var log = new ProgressLog();
+        m_f.Manager.DownloadNewResFiles(FilesUrl, log.Callback);
+        Assert.True(m_f.RunUntil(() => m_server.Requests.Count(r => r.Path.StartsWith("/res/files/", StringComparison.Ordinal)) >= 5));
+        m_f.RunUntil(() => false, 300);
+        AssertDataIs(m_old, "1.0.0|1");
+
+        // The process dies here with five downloads in flight.
+        m_server.StallAfter.Clear();
+        m_f.Restart();
+        AssertDataIs(m_old, "1.0.0|1");
+        Check();
+        Assert.Null(Download().Last.Error);
+        AssertDataIs(m_new, "1.0.0|2");
+        Assert.Contains(m_server.Requests, r => r.Range is { } range && range != "bytes=0-");
+    }
+
+    [Fact]
+    public void ACommitCutShortByADyingProcessIsUndoneAtTheNextStart()
+    {
+        Check();
+        ZNLResFileManager.s_afterCommitMove = moved => { if (moved == 3) throw new InvalidOperationException("process killed"); };
+        var log = new ProgressLog();
+        m_f.Manager.DownloadNewResFiles(FilesUrl, log.Callback);
+        Assert.True(m_f.RunUntil(() => m_f.Host.Errors.Any(e => e.Contains("process killed")), 60000));
+        ZNLResFileManager.s_afterCommitMove = null;
+        Assert.Contains(m_f.Host.Errors, e => e.Contains("process killed"));
+
+        m_f.Restart();
+        AssertDataIs(m_old, "1.0.0|1");
+        Assert.Equal("1.0.0.1", m_f.Manager.LocalResVersion);
+        int before = m_server.Requests.Count;
+        Check();
+        Assert.Null(Download().Last.Error);
+        AssertDataIs(m_new, "1.0.0|2");
+        // Every verified download survived the rollback: nothing is fetched again.
+        Assert.Equal(1, m_server.Requests.Count - before);
+    }
+}

@@ -1,0 +1,238 @@
+using System.Text;
+using Quarl;
+using Quarl.Lua;
+using StbImageWriteSharp;
+using Vuvuzod.Shell;
+using Vuvuzod.Tests.Core;
+using Vuvuzod.Tests.Support;
+using Xunit;
+
+namespace Vuvuzod.Tests.Shell;
+
+[Collection(EngineCollection.Name)]
+public sealed class ResourceManagerTests : IDisposable
+{
+    private readonly ResourceFolders m_f = new();
+    private readonly ResourceManager m_res;
+
+    public ResourceManagerTests()
+    {
+        Directory.CreateDirectory(m_f.Data);
+        Text("ui.quarl3d", ("assets/ui/foo.txt", "foo"), ("assets/ui/foobar.txt", "foobar"), ("assets/ui/icons.txt", "icons"));
+        Text("base.quarl3d", ("assets/base/shared.txt", "shared"));
+        Atlas2();
+        Manifest(("ui.quarl3d", ["base.quarl3d"]), ("base.quarl3d", []), ("broken.quarl3d", ["base.quarl3d"]),
+            ("atlas.quarl3d", []), ("scene.quarl3d", []));
+        File.WriteAllText(Path.Combine(m_f.Data, "atlasmap.conf"), "icons_a:atlas.quarl3d\nicons_b:atlas.quarl3d\n");
+        m_res = m_f.Framework.AddComponent<ResourceManager>();
+    }
+
+    public void Dispose()
+    {
+        ResourceManager.UseFastforwardLoad = false;
+        Bundle.UnloadAll(true);
+        m_f.Dispose();
+    }
+
+    private void Text(string bundle, params (string Name, string Text)[] assets)
+    {
+        var w = new BundleWriter(bundle);
+        foreach (var (name, text) in assets) w.AddAsset(name, "text", Encoding.UTF8.GetBytes(text));
+        w.Save(Path.Combine(m_f.Data, bundle));
+    }
+
+    private static byte[] Png()
+    {
+        var data = new byte[8 * 4 * 4];
+        Array.Fill(data, (byte)255);
+        using var s = new MemoryStream();
+        new ImageWriter().WritePng(data, 8, 4, ColorComponents.RedGreenBlueAlpha, s);
+        return s.ToArray();
+    }
+
+    private static void AddAtlas(BundleWriter w, string tag, string sprite, string page) =>
+        w.AddEntry(page, Png()).AddAsset($"assets/{tag}.spriteatlas", "spriteatlas", Encoding.UTF8.GetBytes(
+            $$"""{"tag": "{{tag}}", "pages": ["{{page}}"], "sprites": [{"name": "{{sprite}}", "rect": [0, 0, 4, 4]}]}"""));
+
+    private void Atlas2()
+    {
+        var w = new BundleWriter("atlas.quarl3d");
+        AddAtlas(w, "icons_a", "red", "assets/a.page0.png");
+        AddAtlas(w, "icons_b", "blue", "assets/b.page0.png");
+        w.Save(Path.Combine(m_f.Data, "atlas.quarl3d"));
+    }
+
+    private void Manifest(params (string Name, string[] Deps)[] bundles)
+    {
+        var manifest = new BundleManifest(bundles.Select(b => new KeyValuePair<string, IReadOnlyList<string>>(b.Name, b.Deps)));
+        new BundleWriter("StreamingAssets").AddAsset("AssetBundleManifest", "manifest", Encoding.UTF8.GetBytes(manifest.ToJson()))
+            .Save(Path.Combine(m_f.Data, "StreamingAssets"));
+    }
+
+    private void Init()
+    {
+        bool ok = false;
+        m_res.Initialize("StreamingAssets", () => ok = true);
+        using var log = LogCapture.Start();
+        Assert.True(m_f.RunUntil(() => ok));
+        Assert.True(m_res.AssetBundleManifest is not null, string.Join("\n", log.Lines.Concat(m_f.Host.Errors)));
+    }
+
+    private EngineObject[]? Load<T>(string bundle, params string[] names) where T : EngineObject
+    {
+        EngineObject[]? result = null;
+        bool done = false;
+        m_res.LoadAsset<T>(bundle, names, r => { result = r; done = true; }, null, true);
+        Assert.True(m_f.RunUntil(() => done));
+        return result;
+    }
+
+    [Fact]
+    public void BeforeTheManifestEveryLoadIsAnsweredWithNull()
+    {
+        using var log = LogCapture.Start();
+        Assert.Null(Load<TextAsset>("ui", "foo"));
+        Assert.Contains("GetRealAssetPath Error:>>ui.quarl3d", log.Errors);
+        Assert.Contains("LoadAsset Error:>> assetbundle is not found", log.Errors);
+    }
+
+    [Fact]
+    public void ShortNamesResolveAndDependenciesAreCountedOnce()
+    {
+        Init();
+        var result = Load<TextAsset>("UI", "foo", "missing", "foo", "__AS_DEPENDENCY__x");
+        Assert.Equal(["foo", "foo"], result!.Select(a => ((TextAsset)a).Text));
+        Assert.Equal(2, m_res.GetReferenceCount("ui"));   // the asset once, the marker once
+        Assert.Equal(1, m_res.GetReferenceCount("base"));
+        Assert.Equal(["base.quarl3d"], m_res.GetDirectDependencies("ui")!);
+        Assert.Equal("foobar", ((TextAsset)Load<TextAsset>("ui", "foobar")![0]).Text);
+    }
+
+    [Fact]
+    public void UnloadingReachesZeroOnceAndNeverGoesBelow()
+    {
+        Init();
+        Load<TextAsset>("ui", "foo");
+        m_res.UnloadAssetBundle("ui", false);
+        Assert.Equal(-1, m_res.GetReferenceCount("ui"));
+        Assert.Equal(-1, m_res.GetReferenceCount("base"));
+        m_res.UnloadAssetBundle("ui", false);
+
+        bool preloaded = false;
+        m_res.PreloadAssetBundle("base", ok => preloaded = ok);
+        Assert.True(m_f.RunUntil(() => preloaded));
+        Assert.Equal(1, m_res.GetReferenceCount("base"));
+        m_res.UnloadAssetBundle("base", false);
+        Assert.Equal(-1, m_res.GetReferenceCount("base"));
+    }
+
+    [Fact]
+    public void ABundleWhoseFileFailsGivesBackTheReferencesOnItsDependencies()
+    {
+        Init();
+        using var log = LogCapture.Start();
+        Assert.Null(Load<TextAsset>("broken", "x"));
+        Assert.Contains(log.Errors, l => l.StartsWith("Load assetbundle broken.quarl3d failed. uri:", StringComparison.Ordinal));
+        Assert.Contains("OnLoadAsset--->>>broken.quarl3d", log.Errors);
+        Assert.Equal(-1, m_res.GetReferenceCount("base"));
+        Assert.False(m_res.HasPendingLoads);
+    }
+
+    [Fact]
+    public void ACyclicManifestIsAnErrorNotAHang()
+    {
+        var json = """{"bundles": [{"name": "a.quarl3d", "dependencies": ["b.quarl3d"]}, {"name": "b.quarl3d", "dependencies": ["a.quarl3d"]}]}""";
+        new BundleWriter("StreamingAssets").AddAsset("AssetBundleManifest", "manifest", Encoding.UTF8.GetBytes(json))
+            .Save(Path.Combine(m_f.Data, "StreamingAssets"));
+        bool ok = false;
+        m_res.Initialize("StreamingAssets", () => ok = true);
+        Assert.True(m_f.RunUntil(() => ok));
+        Assert.Null(m_res.AssetBundleManifest);
+        Assert.Null(Load<TextAsset>("a", "x"));
+    }
+
+    [Fact]
+    public void ACacheHitOfAnotherTypeIsAMiss()
+    {
+        Init();
+        EngineObject? text = null, asSprite = null;
+        bool first = false, second = false;
+        m_res.LoadAssetAndCache<TextAsset>("ui", "icons", a => { text = a; first = true; }, null, true);
+        Assert.True(m_f.RunUntil(() => first));
+        Assert.IsType<TextAsset>(text);
+        m_res.LoadAssetAndCache<Sprite>("ui", "icons", a => { asSprite = a; second = true; }, null, false);
+        Assert.True(m_f.RunUntil(() => second));
+        Assert.Null(asSprite);
+        // The same type is answered from the cache before the call returns.
+        EngineObject? again = null;
+        m_res.LoadAssetAndCache<TextAsset>("ui", "icons", a => again = a, null, true);
+        Assert.Same(text, again);
+    }
+
+    [Fact]
+    public void AnEntryWithoutHostIsReleasedAndGivesItsReferenceBack()
+    {
+        Init();
+        bool done = false;
+        m_res.LoadAssetAndCache<TextAsset>("ui", "foo", _ => done = true, null, true);
+        Assert.True(m_f.RunUntil(() => done));
+        var host = new SceneObject("host");
+        m_res.IncreaseAssetCacheRef("ui|foo", host);
+        m_res.IncreaseAssetCacheRef("ui|foo", host);
+        Assert.Equal(1, m_res.GetAssetCacheByABPath("ui|foo")!.ReferenceCount);
+        m_res.RefreshAssetCacheRefs();
+        Assert.Equal(1, m_res.GetReferenceCount("ui"));
+        EngineObject.DestroyImmediate(host);
+        m_res.RefreshAssetCacheRefs();
+        Assert.Null(m_res.GetAssetCacheByABPath("ui|foo"));
+        Assert.Equal(-1, m_res.GetReferenceCount("ui"));
+    }
+
+    [Fact]
+    public void AtlasSearchesThatMissGiveTheirReferencesBack()
+    {
+        Init();
+        Sprite? found = null;
+        bool done = false;
+        m_res.LoadSpriteAndCache("atlas", "red", s => { found = s; done = true; });
+        Assert.True(m_f.RunUntil(() => done));
+        Assert.NotNull(found);
+        // Tried icons_b first (the last tag), which missed and gave its reference back; icons_a holds one.
+        Assert.Equal(1, m_res.GetReferenceCount("atlas"));
+        Assert.Same(found, m_res.LoadFromCache("atlas.quarl3d", "red"));
+
+        using var log = LogCapture.Start();
+        done = false;
+        m_res.LoadSpriteAndCache("atlas", "none", s => { found = s; done = true; });
+        Assert.True(m_f.RunUntil(() => done));
+        Assert.Null(found);
+        Assert.Contains("[ResourceManager] Sprite none is not found in all atlas in atlas.quarl3d!", log.Errors);
+        Assert.Equal(1, m_res.GetReferenceCount("atlas"));
+    }
+
+    [Fact]
+    public void LuaFunctionsAreCalledOnceAndReleasedEvenForUnlistedBundles()
+    {
+        Init();
+        using var lua = new LuaState();
+        lua.DoString("calls = 0 function f(x) calls = calls + 1 end");
+        var scene = lua.GetFunction("f")!;
+        var prefab = lua.GetFunction("f")!;
+        m_res.LoadScene("nothere", false, scene);
+        m_res.LoadPrefabAndCache("nothere|x", prefab);
+        Assert.True(scene.IsReleased);
+        Assert.True(prefab.IsReleased);
+        Assert.Equal(2, lua.DoString<int>("return calls"));
+    }
+
+    [Fact]
+    public void FastForwardLoadsAnswerInsideTheCall()
+    {
+        Init();
+        ResourceManager.UseFastforwardLoad = true;
+        EngineObject[]? result = null;
+        m_res.LoadAsset<TextAsset>("ui", ["foo"], r => result = r, null, true);
+        Assert.NotNull(result);
+        Assert.Equal("foo", ((TextAsset)result![0]).Text);
+    }
+}
