@@ -137,7 +137,8 @@ public sealed partial class ZNAScriptAnalyzer
                 }
             }
             if (source is null) Answer(null);
-            else source.LoadAndCache(kind, path, AssetHost, Answer);
+            // The host is added by the claim below, once per entry and path.
+            else source.LoadAndCache(kind, path, null, Answer);
         }
     }
 

@@ -36,14 +36,25 @@ public interface IZNAResourceSource
     EngineObject? ClearSprite { get; }
 }
 
-/// <summary>The resource source the scenario layer uses; null while no resource manager exists.</summary>
+/// <summary>
+/// The resource source the scenario layer uses: the one set here, else the registered resource manager;
+/// null while neither exists.
+/// </summary>
 public static class ZNAResources
 {
     private static volatile IZNAResourceSource? s_source;
+    private static ZNAResourceManagerSource? s_managerSource;
 
     public static IZNAResourceSource? Source
     {
-        get => s_source;
+        get
+        {
+            if (s_source is { } set) return set;
+            if (Vuvuzod.Core.ZNLUtil.ResourceManager is not Vuvuzod.Shell.ResourceManager manager || !EngineObject.IsAlive(manager)) return null;
+            var cached = s_managerSource;
+            if (cached is null || !ReferenceEquals(cached.Manager, manager)) s_managerSource = cached = new ZNAResourceManagerSource(manager);
+            return cached;
+        }
         set => s_source = value;
     }
 
