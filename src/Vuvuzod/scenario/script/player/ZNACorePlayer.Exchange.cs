@@ -427,7 +427,8 @@ public sealed partial class ZNACorePlayer
     /// <summary>Advances from the current section by the 0-based real branch index.</summary>
     public void GoToNext(int branchIndex)
     {
-        if (m_curSection is null || m_isEnded) return;
+        // After skip-all only Lua's answer may move the play on: it ends the script.
+        if (m_curSection is null || m_isEnded || m_skipAll) return;
         m_nextSectionBranchIndex = branchIndex;
         m_isSwitchingSection = true;
         if (m_curSection.RuntimeType == ZNAScriptSection.SecType.Branches) OnBranchSelected(m_curSection, branchIndex);

@@ -156,6 +156,10 @@ public sealed class CorePlayerExchangeTests : IDisposable
         Assert.False(f.Player.CanSkipAll);
         Assert.True(f.Player.IsSwitchingSection);
         Assert.True(f.Eval<bool>("ctrl:last('OnSectionWillEnd').params.isTerminal"));
+        // A tap before Lua answers starts nothing.
+        f.Player.GoToNext(0);
+        Assert.Equal(1, f.Eval<int>("#ctrl.queue"));
+        Assert.Equal(2, CurrentId);
         f.Run("ctrl:flush()");
         Assert.True(f.Player.IsEnded);
         Assert.Null(f.Player.CurrentSection);
