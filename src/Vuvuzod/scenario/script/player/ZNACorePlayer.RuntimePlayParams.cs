@@ -86,7 +86,7 @@ public sealed partial class ZNACorePlayer
             hideBranchSkin = ReadValue(result, "hideBranchSkin") is true;
         }
 
-        public LuaTable? ToLuaTable() => s_luaState is { IsClosed: false } lua ? ToLuaTable(lua) : null;
+        public LuaTable? ToLuaTable() => LuaHost is { } lua ? ToLuaTable(lua) : null;
 
         public LuaTable ToLuaTable(LuaState lua)
         {
