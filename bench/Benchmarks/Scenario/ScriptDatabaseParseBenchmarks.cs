@@ -18,6 +18,7 @@ public class ScriptDatabaseParseBenchmarks
     private HeadlessHost? m_host;
     private double m_longestFrameMs;
     private readonly List<double> m_longest = new();
+    private int m_longestWithCollection;
 
     // 0 is the parse on the calling thread, the others the batched parse with that batch count.
     [Params(0, 1, 2, 4, 8, 16, 32)]
@@ -40,7 +41,7 @@ public class ScriptDatabaseParseBenchmarks
     {
         m_host?.Dispose();
         if (m_longest.Count > 0)
-            Console.WriteLine($"// longest main-thread frame, batch {BatchCount}: median {m_longest.Order().ElementAt(m_longest.Count / 2):F2} ms, max {m_longest.Max():F2} ms over {m_longest.Count} runs");
+            Console.WriteLine($"// longest main-thread frame, batch {BatchCount}: median {m_longest.Order().ElementAt(m_longest.Count / 2):F2} ms, max {m_longest.Max():F2} ms over {m_longest.Count} runs; a gen-1 or gen-2 collection ran during {m_longestWithCollection} of those frames");
     }
 
     [IterationSetup]
@@ -58,15 +59,22 @@ public class ScriptDatabaseParseBenchmarks
         m_db.DeserializeAllAsync(BatchCount, null, p => done = p >= 1f);
         m_longestFrameMs = 0;
         var sw = new Stopwatch();
+        var collected = false;
         while (!done)
         {
+            var gcBefore = GC.CollectionCount(1);
             sw.Restart();
             m_host!.Step();
             var ms = sw.Elapsed.TotalMilliseconds;
-            if (ms > m_longestFrameMs) m_longestFrameMs = ms;
+            if (ms > m_longestFrameMs)
+            {
+                m_longestFrameMs = ms;
+                collected = GC.CollectionCount(1) != gcBefore;
+            }
             if (!done) Thread.Yield();
         }
         m_longest.Add(m_longestFrameMs);
+        if (collected) m_longestWithCollection++;
         return m_longestFrameMs;
     }
 }
