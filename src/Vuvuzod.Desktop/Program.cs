@@ -55,6 +55,14 @@ public static class Program
         {
             Console.Out.WriteLine($"vuvuzod: window {host.Backend.ScreenWidth}x{host.Backend.ScreenHeight} ({host.Backend.Name})");
             StartupSteps.StartupFailed += message => Console.Error.WriteLine("vuvuzod: start-up stopped: " + message);
+            if (options.VersionServer is { } server) InitializeScene.VersionServerUrl = server;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            StartupSteps.StepReached += (step, _) =>
+            {
+                if (step != StartupSteps.FirstSceneLoaded) return;
+                Console.Out.WriteLine($"vuvuzod: start-up to the first scene took {clock.ElapsedMilliseconds} ms");
+                if (options.ExitWhenStarted) AppInfo.Quit();
+            };
             try { SceneLoader.Load(FirstScene); }
             catch (Exception e) when (e is SceneFileException or IOException)
             {

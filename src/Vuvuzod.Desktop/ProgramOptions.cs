@@ -8,6 +8,8 @@ public sealed class ProgramOptions
     public string? DataFolder { get; private set; }
     public string? PackageFolder { get; private set; }
     public bool ShowHelp { get; private set; }
+    public bool ExitWhenStarted { get; private set; }
+    public string? VersionServer { get; private set; }
 
     public const string Usage = """
         usage: vuvuzod [--frames N] [--screenshot PATH] [--data DIR] [--package DIR] [--help]
@@ -15,6 +17,8 @@ public sealed class ProgramOptions
           --screenshot PATH  save the last frame as a PNG
           --data DIR         the data folder (default $XDG_DATA_HOME/vuvuzod, else ~/.local/share/vuvuzod)
           --package DIR      the application package (default StreamingAssets beside the program)
+          --exit-when-started  quit once the first game scene has loaded (start-up timing)
+          --version-server URL  the store-review version server (asked on iOS builds only)
           --help             show this text
         """;
 
@@ -32,6 +36,11 @@ public sealed class ProgramOptions
             switch (a)
             {
                 case "--help" or "-h": o.ShowHelp = true; break;
+                case "--exit-when-started": o.ExitWhenStarted = true; break;
+                case "--version-server":
+                    if (!TakeValue(args, ref i, ref value, a, out error)) return null;
+                    o.VersionServer = value;
+                    break;
                 case "--frames":
                     if (!TakeValue(args, ref i, ref value, a, out error)) return null;
                     if (!int.TryParse(value, out var n) || n < 1) { error = $"--frames needs a positive whole number, not '{value}'"; return null; }
