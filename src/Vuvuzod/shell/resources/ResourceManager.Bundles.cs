@@ -391,7 +391,13 @@ public sealed partial class ResourceManager
     /// <summary>Stops every load and clear, forgets every bundle and the manifest; the cache and atlas map stay.</summary>
     public void UnloadAllAssetBundles(bool unloadAllObjects)
     {
+        bool autoClearing = m_autoClearCacheCoroutine is not null;
         StopAllTasks();
+        // The stopped clears must not keep their handles: a handle left set refuses every later start, and
+        // after a soft restart neither the periodic nor the low-memory clear would ever run again.
+        m_autoClearCacheCoroutine = null;
+        m_clearMemCoroutine = null;
+        if (autoClearing) StartAutoClearCacheCoroutine();
         m_LoadRequests.Clear();
         foreach (var info in m_LoadedAssetBundles.Values) info.m_AssetBundle.Unload(unloadAllObjects);
         m_LoadedAssetBundles.Clear();
