@@ -72,4 +72,19 @@ public class ProgramTests : IDisposable
         Assert.Contains(package, r.Errors);
         Assert.DoesNotContain("[Startup]", r.Output);
     }
+
+    [Fact]
+    public void BrokenFirstSceneInAPackedPackageIsReportedWithFileAndPlace()
+    {
+        var content = Path.Combine(_dir, "content");
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        File.WriteAllText(Path.Combine(content, "bundles.json"), """{"bundles": [{"name": "scenes", "folders": ["scenes"]}]}""");
+        File.WriteAllText(Path.Combine(content, "scenes", "Start.scene.json"), """{"objects": [{"components": [{"type": "Missing"}]}]}""");
+        var package = Path.Combine(_dir, "packed");
+        new Packer.PackageBuilder(content, package).Build();
+
+        var r = ProgramRunner.Run(["--frames", "3", "--package", package, "--data", Path.Combine(_dir, "data")]);
+        Assert.NotEqual(0, r.ExitCode);
+        Assert.Contains("Start.scene.json: $.objects[0].components[0].type: unknown component type 'Missing'", r.Errors);
+    }
 }

@@ -13,13 +13,20 @@ namespace Quarl;
 [StructLayout(LayoutKind.Sequential)]
 public struct UIVertex : IEquatable<UIVertex>
 {
+    /// <summary>Position in the owner's local space.</summary>
     public Vector3 Position;
+    /// <summary>Colour, multiplied with the texture's.</summary>
     public Color32 Color;
+    /// <summary>Texture coordinate, (0,0) at the bottom-left of the texture.</summary>
     public Vector2 Uv0;
+    /// <summary>Free channel for effects.</summary>
     public Vector4 Uv1;
+    /// <summary>Free channel for effects.</summary>
     public Vector4 Uv2;
+    /// <summary>Free channel for effects.</summary>
     public Vector4 Uv3;
 
+    /// <summary>A vertex with its free channels zero.</summary>
     public UIVertex(Vector3 position, Color32 color, Vector2 uv0)
     {
         Position = position;

@@ -11,7 +11,11 @@ internal sealed class GlyphAtlas
     private const int Padding = 1;
     private const int ReservedCorner = 2;
 
+    private const int RecentSize = 2048;
+
     private readonly Dictionary<ulong, AtlasGlyph> _glyphs = new();
+    private readonly ulong[] _recentKeys = new ulong[RecentSize];
+    private readonly AtlasGlyph[] _recentGlyphs = new AtlasGlyph[RecentSize];
     private readonly List<Texture2D> _pages = new();
     private readonly List<bool> _dirty = new();
     private readonly string _fontName;
@@ -33,10 +37,17 @@ internal sealed class GlyphAtlas
     public AtlasGlyph GetOrAdd(FontFace face, int faceSlot, int glyph, int pixelSize, int emboldenPixels)
     {
         ulong key = (ulong)(uint)glyph | ((ulong)(uint)pixelSize << 32) | ((ulong)(uint)faceSlot << 48) | ((ulong)(uint)emboldenPixels << 52);
-        if (_glyphs.TryGetValue(key, out var found)) return found;
-        var added = Rasterise(face, glyph, pixelSize, emboldenPixels);
-        _glyphs.Add(key, added);
-        return added;
+        // A direct-mapped cache in front of the dictionary: text repeats a small set of glyphs at one size.
+        int slot = (int)((uint)glyph * 2654435761u + (uint)pixelSize * 40503u + (uint)(faceSlot * 8 + emboldenPixels)) & (RecentSize - 1);
+        if (_recentKeys[slot] == key + 1) return _recentGlyphs[slot];
+        if (!_glyphs.TryGetValue(key, out var found))
+        {
+            found = Rasterise(face, glyph, pixelSize, emboldenPixels);
+            _glyphs.Add(key, found);
+        }
+        _recentKeys[slot] = key + 1;   // 0 marks an empty slot
+        _recentGlyphs[slot] = found;
+        return found;
     }
 
     /// <summary>Makes sure page 0 exists, so quads without ink have a texture to sample even before any glyph.</summary>
@@ -71,6 +82,7 @@ internal sealed class GlyphAtlas
         _pages.Clear();
         _dirty.Clear();
         _glyphs.Clear();
+        Array.Clear(_recentKeys);
     }
 
     private AtlasGlyph Rasterise(FontFace face, int glyph, int pixelSize, int embolden)
@@ -117,7 +129,7 @@ internal sealed class GlyphAtlas
             for (int x = 0; x < outW; x++) row[x] = new Color32(255, 255, 255, src[x]);
         }
         _dirty[page] = true;
-        return new AtlasGlyph(page, px, py, outW, h, x0, -y0);
+        return new AtlasGlyph(page, px, py, outW, h, x0, -y0, pageW, _pages[page].Height);
     }
 
     private void EnsureScratch(int plain, int dilated)

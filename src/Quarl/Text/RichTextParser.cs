@@ -47,6 +47,7 @@ internal sealed class RichTextParser
         int runIndex = -1;
         var runOfLast = default(TextRun);
         int nextTag = 0;
+        bool stateTouched = false;
         for (int i = 0; i < text.Length;)
         {
             while (nextTag < _tagCount && (!_tags[nextTag].Paired || _tags[nextTag].Start < i)) nextTag++;
@@ -70,14 +71,16 @@ internal sealed class RichTextParser
                     };
                 }
                 i = t.End;
+                stateTouched = true;
                 continue;
             }
-            if (runIndex < 0 || state != runOfLast)
+            if (runIndex < 0 || (stateTouched && state != runOfLast))
             {
                 Runs.Add(state);
                 runIndex = Runs.Count - 1;
                 runOfLast = state;
             }
+            stateTouched = false;
             Chars[Length] = text[i];
             SourceIndex[Length] = i;
             RunOfChar[Length] = runIndex;

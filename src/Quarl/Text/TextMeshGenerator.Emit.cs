@@ -75,7 +75,7 @@ public sealed partial class TextMeshGenerator
                     {
                         lastPage = ag.Page;
                         _quadPages[i] = ag.Page;
-                        WriteGlyph(v, MathF.Round(pen), baseline, ag, glyphAtlas.Pages[ag.Page], run.Style.Shear, run.Color, invK);
+                        WriteGlyph(v, MathF.Round(pen), baseline, ag, run.Style.Shear, run.Color, invK);
                     }
                 }
                 pen += adv;
@@ -104,25 +104,32 @@ public sealed partial class TextMeshGenerator
 
     private void WriteCell(int v, float x0, float x1, float top, float bottom, Color32 color, Vector2 uv, float invK)
     {
-        _vertices[v] = new UIVertex(new Vector3(x0 * invK, top * invK, 0), color, uv);
-        _vertices[v + 1] = new UIVertex(new Vector3(x1 * invK, top * invK, 0), color, uv);
-        _vertices[v + 2] = new UIVertex(new Vector3(x1 * invK, bottom * invK, 0), color, uv);
-        _vertices[v + 3] = new UIVertex(new Vector3(x0 * invK, bottom * invK, 0), color, uv);
+        SetVertex(v, x0 * invK, top * invK, color, uv);
+        SetVertex(v + 1, x1 * invK, top * invK, color, uv);
+        SetVertex(v + 2, x1 * invK, bottom * invK, color, uv);
+        SetVertex(v + 3, x0 * invK, bottom * invK, color, uv);
     }
 
-    private void WriteGlyph(int v, float pen, float baseline, in AtlasGlyph g, Texture2D page, bool shear, Color32 color, float invK)
+    private void WriteGlyph(int v, float pen, float baseline, in AtlasGlyph g, bool shear, Color32 color, float invK)
     {
         float x0 = pen + g.OffsetX, x1 = x0 + g.Width;
         float y0 = baseline + g.OffsetTop, y1 = y0 - g.Height;
         // A synthetic italic leans the quad: points move right in proportion to their height over the baseline.
         float topShift = shear ? (y0 - baseline) * Font.ItalicShear : 0f;
         float bottomShift = shear ? (y1 - baseline) * Font.ItalicShear : 0f;
-        float u0 = g.X / (float)page.Width, u1 = (g.X + g.Width) / (float)page.Width;
-        float vTop = 1f - g.Y / (float)page.Height, vBottom = 1f - (g.Y + g.Height) / (float)page.Height;
-        _vertices[v] = new UIVertex(new Vector3((x0 + topShift) * invK, y0 * invK, 0), color, new Vector2(u0, vTop));
-        _vertices[v + 1] = new UIVertex(new Vector3((x1 + topShift) * invK, y0 * invK, 0), color, new Vector2(u1, vTop));
-        _vertices[v + 2] = new UIVertex(new Vector3((x1 + bottomShift) * invK, y1 * invK, 0), color, new Vector2(u1, vBottom));
-        _vertices[v + 3] = new UIVertex(new Vector3((x0 + bottomShift) * invK, y1 * invK, 0), color, new Vector2(u0, vBottom));
+        SetVertex(v, (x0 + topShift) * invK, y0 * invK, color, new Vector2(g.U0, g.VTop));
+        SetVertex(v + 1, (x1 + topShift) * invK, y0 * invK, color, new Vector2(g.U1, g.VTop));
+        SetVertex(v + 2, (x1 + bottomShift) * invK, y1 * invK, color, new Vector2(g.U1, g.VBottom));
+        SetVertex(v + 3, (x0 + bottomShift) * invK, y1 * invK, color, new Vector2(g.U0, g.VBottom));
+    }
+
+    // The free channels (uv1 to uv3) are never written by the generator, so they stay zero in the reused buffer.
+    private void SetVertex(int index, float x, float y, Color32 color, Vector2 uv)
+    {
+        ref var vert = ref _vertices[index];
+        vert.Position = new Vector3(x, y, 0);
+        vert.Color = color;
+        vert.Uv0 = uv;
     }
 
     private int[] _runOfQuad = new int[64];

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Quarl;
 
 /// <summary>
@@ -27,6 +29,7 @@ public sealed partial class TextMeshGenerator
     /// <summary>The vertices of the last build, four per character.</summary>
     public ReadOnlySpan<UIVertex> Vertices => _vertices.AsSpan(0, _charCount * 4);
 
+    /// <summary>Four times <see cref="CharacterCount"/>.</summary>
     public int VertexCount => _charCount * 4;
 
     /// <summary>For each quad, the index of the font atlas page (<see cref="Font.AtlasPages"/>) it samples.</summary>
@@ -35,6 +38,7 @@ public sealed partial class TextMeshGenerator
     /// <summary>The laid-out lines that are shown (truncated lines are not listed).</summary>
     public ReadOnlySpan<TextLineInfo> Lines => _lineInfos.AsSpan(0, _lineInfoCount);
 
+    /// <summary>The number of shown lines.</summary>
     public int LineCount => _lineInfoCount;
 
     /// <summary>Per character of the tag-free text: pen position and advance.</summary>
@@ -55,8 +59,10 @@ public sealed partial class TextMeshGenerator
     /// <summary>The base font size the last build used (the best-fit choice when best fit is on).</summary>
     public int FontSizeUsed { get; private set; }
 
-    /// <summary>Width and height of the laid-out text of the last build, in units.</summary>
+    /// <summary>Width of the widest shown line of the last build, in units.</summary>
     public float TextWidth { get; private set; }
+
+    /// <summary>Height of the shown lines of the last build, in units.</summary>
     public float TextHeight { get; private set; }
 
     /// <summary>Appends the last build's vertices to a list.</summary>
@@ -87,11 +93,12 @@ public sealed partial class TextMeshGenerator
     }
 
     /// <summary>Lays out the text and builds its mesh. Returns false, with an empty result, when the settings have no live font.</summary>
-    public bool Populate(string? text, in TextLayoutSettings settings)
+    public bool Populate(string? text, in TextLayoutSettings requested)
     {
         _plainString = null;
         _lastText = text;
-        _lastSettings = settings;
+        _lastSettings = requested;
+        var settings = Sanitized(requested);
         _hasLast = true;
         _lastBuildSucceeded = false;
         var font = settings.Font;
@@ -118,8 +125,9 @@ public sealed partial class TextMeshGenerator
     }
 
     /// <summary>The width the text needs on one line per paragraph (no wrapping), in units.</summary>
-    public float GetPreferredWidth(string? text, in TextLayoutSettings settings)
+    public float GetPreferredWidth(string? text, in TextLayoutSettings requested)
     {
+        var settings = Sanitized(requested);
         if (!EngineObject.IsAlive(settings.Font)) return 0;
         Prepare(text ?? string.Empty, settings, settings.Font!);
         float k = ScaleOf(settings);
@@ -128,14 +136,28 @@ public sealed partial class TextMeshGenerator
     }
 
     /// <summary>The height the text needs when wrapped to the settings' width (if wrapping), in units.</summary>
-    public float GetPreferredHeight(string? text, in TextLayoutSettings settings)
+    public float GetPreferredHeight(string? text, in TextLayoutSettings requested)
     {
+        var settings = Sanitized(requested);
         if (!EngineObject.IsAlive(settings.Font)) return 0;
         Prepare(text ?? string.Empty, settings, settings.Font!);
         float k = ScaleOf(settings);
         float wrapWidth = settings.HorizontalOverflow == HorizontalOverflow.Wrap ? settings.Extents.X * k : 0f;
         LayOut(Math.Max(1, settings.FontSize), k, wrapWidth, settings.LineSpacing);
         return _measuredHeight / k;
+    }
+
+    // Sizes that are not numbers would spread NaN through every vertex; they count as zero (or centred).
+    private static TextLayoutSettings Sanitized(in TextLayoutSettings s)
+    {
+        var e = s.Extents;
+        var p = s.Pivot;
+        if (float.IsFinite(e.X) && float.IsFinite(e.Y) && float.IsFinite(p.X) && float.IsFinite(p.Y)) return s;
+        return s with
+        {
+            Extents = new Vector2(float.IsFinite(e.X) ? e.X : 0, float.IsFinite(e.Y) ? e.Y : 0),
+            Pivot = new Vector2(float.IsFinite(p.X) ? p.X : 0.5f, float.IsFinite(p.Y) ? p.Y : 0.5f),
+        };
     }
 
     private static float ScaleOf(in TextLayoutSettings s) => s.ScaleFactor > 0 && float.IsFinite(s.ScaleFactor) ? s.ScaleFactor : 1f;

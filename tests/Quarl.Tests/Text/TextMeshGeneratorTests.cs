@@ -386,6 +386,20 @@ public class TextMeshGeneratorTests(TextFonts fonts)
         Assert.Equal(new Color32(255, 0, 0, 64), gen.Vertices[0].Color);
     }
 
+    [Theory]
+    [InlineData(float.NaN, 100f, 0f, 1f)]
+    [InlineData(100f, float.PositiveInfinity, 0f, 1f)]
+    [InlineData(100f, 100f, float.NaN, 1f)]
+    [InlineData(-5f, -5f, 0f, 1f)]
+    public void UnusableExtentsOrPivotStillGiveFinitePositions(float w, float h, float px, float py)
+    {
+        var gen = new TextMeshGenerator();
+        gen.Populate("ab 中\ncd", Mono() with { Extents = new Vector2(w, h), Pivot = new Vector2(px, py), Alignment = TextAlignment.MiddleCenter });
+        Assert.Equal(28, gen.VertexCount);
+        foreach (var v in gen.Vertices) Assert.True(float.IsFinite(v.Position.X) && float.IsFinite(v.Position.Y));
+        Assert.True(float.IsFinite(gen.GetPreferredHeight("ab", Mono() with { Extents = new Vector2(w, h) })));
+    }
+
     [Fact]
     public void NoFontGivesAnEmptyResult()
     {
