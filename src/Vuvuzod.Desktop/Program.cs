@@ -38,9 +38,21 @@ public static class Program
             return 3;
         }
 
-        if (!GameStartup.OpenStartScenes(AppInfo.PackageFolder, ScenesBundle, FirstScene, out var failure))
+        ComponentRegistry.Register<SceneStartReporter>();
+        ComponentRegistry.Register<LabelOnClick>();
+        try { Quarl.UI.Text.DefaultFont = SystemFonts.LoadDefaultCjkFont(); }
+        catch (Exception e) when (e is FontLoadException or IOException) { Console.Error.WriteLine("vuvuzod: no default font, texts stay empty: " + e.Message); }
+        string firstScene = options.Scene ?? FirstScene;
+        if (!GameStartup.OpenStartScenes(AppInfo.PackageFolder, ScenesBundle, firstScene, out var failure))
         {
             Console.Error.WriteLine("vuvuzod: " + failure);
+            return 4;
+        }
+        // The sample scenes name assets of the bundles the scene bundle depends on; those are opened first.
+        try { OpenDependencies(AppInfo.PackageFolder, ScenesBundle); }
+        catch (BundleException e)
+        {
+            Console.Error.WriteLine("vuvuzod: " + e.Message);
             return 4;
         }
 
@@ -54,18 +66,39 @@ public static class Program
         using (host)
         {
             Console.Out.WriteLine($"vuvuzod: window {host.Backend.ScreenWidth}x{host.Backend.ScreenHeight} ({host.Backend.Name})");
+            ScriptedClicks.Install(host.Backend, options.Clicks);
             StartupSteps.StartupFailed += message => Console.Error.WriteLine("vuvuzod: start-up stopped: " + message);
-            try { SceneLoader.Load(FirstScene); }
+            if (options.VersionServer is { } server) InitializeScene.VersionServerUrl = server;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            StartupSteps.StepReached += (step, _) =>
+            {
+                if (step != StartupSteps.FirstSceneLoaded) return;
+                Console.Out.WriteLine($"vuvuzod: start-up to the first scene took {clock.ElapsedMilliseconds} ms");
+                if (options.ExitWhenStarted) AppInfo.Quit();
+            };
+            try { SceneLoader.Load(firstScene); }
             catch (Exception e) when (e is SceneFileException or IOException)
             {
                 Console.Error.WriteLine("vuvuzod: " + e.Message);
                 return 4;
             }
-            Console.Out.WriteLine($"vuvuzod: loading scene {FirstScene}");
+            Console.Out.WriteLine($"vuvuzod: loading scene {firstScene}");
             host.Run(options.Frames, options.ScreenshotPath);
             Console.Out.WriteLine($"vuvuzod: ran {host.FramesRun} frames");
             if (options.ScreenshotPath is { } shot) Console.Out.WriteLine($"vuvuzod: screenshot {Path.GetFullPath(shot)}");
         }
         return StartupSteps.FailureMessage is null ? 0 : 5;
+    }
+
+    /// <summary>Opens every bundle the manifest lists as a dependency of <paramref name="bundle"/> (a package without a manifest has none).</summary>
+    private static void OpenDependencies(string packageFolder, string bundle)
+    {
+        var manifestPath = Path.Combine(packageFolder, BundleManifest.BundleName);
+        if (!File.Exists(manifestPath)) return;
+        var manifestBundle = Bundle.FindLoaded(BundleManifest.BundleName) ?? Bundle.Open(manifestPath);
+        var manifest = manifestBundle.Load<BundleManifest>(BundleManifest.AssetName);
+        if (manifest is null) return;
+        foreach (var dep in manifest.GetAllDependencies(bundle))
+            if (Bundle.FindLoaded(dep) is null) Bundle.Open(Path.Combine(packageFolder, dep));
     }
 }

@@ -36,6 +36,7 @@ public sealed class PackageRoundTripTests : IDisposable
             .Png("art/ui/sheet.png", 8, 8, (_, _) => (1, 2, 3, 255))
             .Text("art/ui/sheet.png.import.json", """{"sprites": [{"name": "a", "rect": [0, 0, 4, 4]}, {"name": "b", "rect": [4, 4, 4, 4]}]}""")
             .Text("art/ui/panel.mat", """{"shader": {"asset": "common|tint.glsl"}}""")
+            .Text("art/ui/sound.mixer", """{"groups": [{"name": "Music"}, {"name": "BGM", "parent": "Music", "volume": -6}]}""")
             .Png("art/icons/close.png", 5, 3, (x, y) => (200, (byte)(x * 40), (byte)(y * 80), 255))
             .Png("art/icons/ok.png", 4, 6, (x, y) => (10, (byte)(x * 40), (byte)(y * 40), 255))
             .Text("art/icons/icons.spriteatlas", """{"sprites": ["art/icons"], "padding": 1}""")
@@ -130,7 +131,12 @@ public sealed class PackageRoundTripTests : IDisposable
         var material = ui.Load<Material>("panel")!;
         Assert.Same(common.Load<Shader>("tint"), material.Shader);
         Assert.Same(common.Load<Texture2D>("white"), common.Load<Material>("tint")!.GetTexture("_MainTex"));
-        Assert.Equal(["assets/art/ui/panel.mat", "assets/art/ui/panel.png", "assets/art/ui/sheet.png"], ui.AssetNames);
+        Assert.Equal(["assets/art/ui/panel.mat", "assets/art/ui/panel.png", "assets/art/ui/sheet.png", "assets/art/ui/sound.mixer"], ui.AssetNames);
+
+        var mixer = ui.Load<AudioMixer>("sound")!;
+        Assert.Equal(["Master", "Music", "BGM"], ui.LoadWithParts("sound", typeof(AudioMixerGroup)).Select(g => g.Name));
+        Assert.Same(mixer.FindGroup("BGM"), ui.LoadWithParts("sound", typeof(AudioMixerGroup))[2]);
+        Assert.Equal(-6f, mixer.FindGroup("BGM")!.VolumeDecibels);
     }
 
     [Fact]

@@ -47,6 +47,8 @@ public sealed class PackerErrorTests : IDisposable
     [InlineData("a/x.wav", "RIFF\u0004\u0000\u0000\u0000WAVE", "a/x.wav: the WAV file has no format chunk")]
     [InlineData("a/other.spriteatlas", "{\"tag\": \"icons\", \"sprites\": [\"b\"]}", "differs from its file name")]
     [InlineData("a/x.png.import.json", "{oops", "a/x.png.import.json: not valid JSON")]
+    [InlineData("a/main.mixer", "{\"groups\": [{\"volume\": 0}]}", "a/main.mixer: every group needs a \"name\"")]
+    [InlineData("a/main.mixer", "{\"groups\": [{\"name\": \"V\"}, {\"name\": \"V\"}]}", "a/main.mixer: the group 'V' comes twice")]
     public void A_broken_asset_stops_the_build_naming_its_file(string file, string text, string message)
     {
         Bundles("""{"bundles": [{"name": "a", "folders": ["a"]}, {"name": "b", "folders": ["b"]}]}""");

@@ -10,7 +10,7 @@ public static class AssetKinds
         [".png"] = "texture", [".jpg"] = "texture", [".jpeg"] = "texture",
         [".txt"] = "text", [".json"] = "text", [".bytes"] = "text", [".lua"] = "text", [".csv"] = "text", [".xml"] = "text",
         [".asset"] = "data",
-        [".wav"] = "audio", [".ogg"] = "audio", [".mp3"] = "audio",
+        [".wav"] = "audio", [".ogg"] = "audio", [".mp3"] = "audio", [".mixer"] = "audiomixer",
         [".glsl"] = "shader", [".shader"] = "shader",
         [".mat"] = "material",
         [".spriteatlas"] = "spriteatlas",
@@ -23,7 +23,7 @@ public static class AssetKinds
     private static readonly HashSet<string> s_stored = new(StringComparer.OrdinalIgnoreCase) { ".png", ".jpg", ".jpeg", ".ogg", ".mp3" };
 
     /// <summary>Extensions whose files must be valid JSON.</summary>
-    private static readonly HashSet<string> s_json = new(StringComparer.OrdinalIgnoreCase) { ".asset", ".mat", ".spriteatlas", ".prefab", ".scene" };
+    private static readonly HashSet<string> s_json = new(StringComparer.OrdinalIgnoreCase) { ".asset", ".mat", ".spriteatlas", ".prefab", ".scene", ".mixer" };
 
     public static string? TypeOf(string path)
     {

@@ -96,9 +96,3 @@ public sealed class BuildFile
         return result;
     }
 }
-
-/// <summary>One bundle of the build file: its package name, the content folders it packs, what it depends on.</summary>
-public sealed record BundleSpec(string Name, IReadOnlyList<string> Folders, IReadOnlyList<string> Dependencies);
-
-/// <summary>Lua script bundles: one bundle per folder under <see cref="Root"/>, written under <see cref="Prefix"/>.</summary>
-public sealed record LuaSpec(string Root, string Prefix);

@@ -62,12 +62,32 @@ public sealed partial class PackageBuilder
                         throw new PackerException($"{rel}: not a WAV, OGG or MP3 file");
                     writer.AddAsset(name, "audio", data, sidecar, compress: !AssetKinds.IsStored(rel));
                     break;
+                case "audiomixer":
+                    writer.AddAsset(name, "audiomixer", data, sidecar, MixerGroupsOf(rel, data));
+                    break;
                 default:
                     writer.AddAsset(name, type, data, sidecar, compress: !AssetKinds.IsStored(rel));
                     break;
             }
         }
         return writer.ToBytes();
+    }
+
+    /// <summary>The groups of a mixer (the master first) as parts, so files can refer to each by name.</summary>
+    private static IEnumerable<BundleSubAsset> MixerGroupsOf(string rel, byte[] data)
+    {
+        var parts = new List<BundleSubAsset> { new("Master", "audiomixergroup", null) };
+        var groups = (JsonNode.Parse(data) as JsonObject)?["groups"];
+        if (groups is null) return parts;
+        if (groups is not JsonArray list) throw new PackerException($"{rel}: \"groups\" must be an array");
+        foreach (var g in list)
+        {
+            if ((g as JsonObject)?["name"] is not JsonValue v || !v.TryGetValue<string>(out var n) || n.Length == 0)
+                throw new PackerException($"{rel}: every group needs a \"name\"");
+            if (parts.Any(p => p.Name == n)) throw new PackerException($"{rel}: the group '{n}' comes twice");
+            parts.Add(new BundleSubAsset(n, "audiomixergroup", null));
+        }
+        return parts;
     }
 
     private static JsonObject? TextureSettings(JsonObject? sidecar)

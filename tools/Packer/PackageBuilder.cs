@@ -93,6 +93,3 @@ public sealed partial class PackageBuilder
         return names;
     }
 }
-
-/// <summary>What a build produced.</summary>
-public sealed record BuildReport(int Bundles, int Atlases, int Files, int FilesWritten, int FilesRemoved);

@@ -42,7 +42,7 @@ public unsafe class LuaBindingBenchmarks
     // raw
     private static BenchTarget? s_rawTarget;
     private nint _raw;
-    private int _rawMethodLoop, _rawPropertyLoop, _rawUpdate, _rawCtrl, _rawMethodObj, _rawPropertyObj;
+    private int _rawMethodLoop, _rawPropertyLoop, _rawUpdate, _rawCtrl, _rawMethodObj, _rawPropertyObj, _rawBothObj;
 
     // NLua
     private NLuaState _nlua = null!;
@@ -64,11 +64,11 @@ public unsafe class LuaBindingBenchmarks
         if (OursMethod() != ExpectedSum || OursProperty() != N * 2.5) throw new InvalidOperationException("our loops are wrong");
     }
 
-    [GlobalSetup(Targets = [nameof(RawMethod), nameof(RawProperty), nameof(RawCall)])]
+    [GlobalSetup(Targets = [nameof(RawMethod), nameof(RawMethodKeyed), nameof(RawProperty), nameof(RawCall)])]
     public void SetupRawBaseline()
     {
         SetupRaw();
-        if (RawMethod() != ExpectedSum || RawProperty() != N * 2.5) throw new InvalidOperationException("raw loops are wrong");
+        if (RawMethod() != ExpectedSum || RawMethodKeyed() != ExpectedSum || RawProperty() != N * 2.5) throw new InvalidOperationException("raw loops are wrong");
     }
 
     [GlobalSetup(Targets = [nameof(NLuaMethod), nameof(NLuaProperty), nameof(NLuaCall)])]
@@ -99,6 +99,9 @@ public unsafe class LuaBindingBenchmarks
 
     [Benchmark(OperationsPerInvoke = N, Description = "method call from Lua: raw P/Invoke")]
     public double RawMethod() => RawLoop(_rawMethodLoop, _rawMethodObj);
+
+    [Benchmark(OperationsPerInvoke = N, Description = "method call from Lua: raw, __index function")]
+    public double RawMethodKeyed() => RawLoop(_rawMethodLoop, _rawBothObj);
 
     [Benchmark(OperationsPerInvoke = N, Description = "method call from Lua: NLua")]
     public double NLuaMethod() => Convert.ToDouble(_nluaMethodLoop.Call(_target, N)[0]);
@@ -171,6 +174,33 @@ public unsafe class LuaBindingBenchmarks
         lua_rawset(L, -3);
         lua_setmetatable(L, -2);
         _rawPropertyObj = luaL_ref(L, LUA_REGISTRYINDEX);
+
+        // A class with a method and a property, written by hand: __index is a C function that
+        // compares the key and hands out the method (kept as its upvalue) or the value.
+        lua_newuserdata(L, 8);
+        lua_createtable(L, 0, 1);
+        PushUtf8(L, "__index");
+        lua_pushcclosure(L, &RawAdd, 0);
+        lua_pushcclosure(L, &RawIndexBoth, 1);
+        lua_rawset(L, -3);
+        lua_setmetatable(L, -2);
+        _rawBothObj = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int RawIndexBoth(nint L)
+    {
+        try
+        {
+            nuint len;
+            byte* key = lua_tolstring(L, 2, &len);
+            var k = new ReadOnlySpan<byte>(key, (int)len);
+            if (k.SequenceEqual("Add"u8)) lua_pushvalue(L, lua_upvalueindex(1));
+            else if (k.SequenceEqual("Value"u8)) lua_pushnumber(L, s_rawTarget!.Value);
+            else lua_pushnil(L);
+            return 1;
+        }
+        catch { return 0; }
     }
 
     private double RawLoop(int fn, int obj)

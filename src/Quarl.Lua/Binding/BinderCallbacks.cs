@@ -11,10 +11,12 @@ internal static unsafe class BinderCallbacks
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int CallMethod(nint L)
     {
+        var s = LuaCallbacks.StateOf(L);
+        if (s is null) return LuaErrors.Return(L, "the Lua state is closed");
+        bool luaWasRunning = s.LuaRunning;
+        s.LuaRunning = false;
         try
         {
-            var s = LuaCallbacks.StateOf(L);
-            if (s is null) return LuaErrors.Return(L, "the Lua state is closed");
             var group = s.Binder.Groups[LuaCallbacks.DataOf(L)];
             int top = lua_gettop(L);
             var overloads = group.Overloads;
@@ -44,6 +46,10 @@ internal static unsafe class BinderCallbacks
         catch (Exception ex)
         {
             return LuaErrors.Return(L, ex);
+        }
+        finally
+        {
+            s.LuaRunning = luaWasRunning;
         }
     }
 
@@ -83,10 +89,12 @@ internal static unsafe class BinderCallbacks
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int GetMember(nint L)
     {
+        var s = LuaCallbacks.StateOf(L);
+        if (s is null) return LuaErrors.Return(L, "the Lua state is closed");
+        bool luaWasRunning = s.LuaRunning;
+        s.LuaRunning = false;
         try
         {
-            var s = LuaCallbacks.StateOf(L);
-            if (s is null) return LuaErrors.Return(L, "the Lua state is closed");
             var getter = s.Binder.Getters[(int)lua_tonumber(L, 2)];
             getter(s, L, LuaMarshal.ToUserObject(s, L, 1));
             return 1;
@@ -95,16 +103,22 @@ internal static unsafe class BinderCallbacks
         {
             return LuaErrors.Return(L, ex);
         }
+        finally
+        {
+            s.LuaRunning = luaWasRunning;
+        }
     }
 
     // set(o, id, value): returns nothing on success.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int SetMember(nint L)
     {
+        var s = LuaCallbacks.StateOf(L);
+        if (s is null) return LuaErrors.Return(L, "the Lua state is closed");
+        bool luaWasRunning = s.LuaRunning;
+        s.LuaRunning = false;
         try
         {
-            var s = LuaCallbacks.StateOf(L);
-            if (s is null) return LuaErrors.Return(L, "the Lua state is closed");
             var setter = s.Binder.Setters[(int)lua_tonumber(L, 2)];
             setter(s, L, LuaMarshal.ToUserObject(s, L, 1), 3);
             return 0;
@@ -113,16 +127,22 @@ internal static unsafe class BinderCallbacks
         {
             return LuaErrors.Return(L, ex);
         }
+        finally
+        {
+            s.LuaRunning = luaWasRunning;
+        }
     }
 
     // indexer(o, k) reads, indexer(o, k, v) writes. Integer keys go to an int indexer, strings to a string one.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int Index(nint L)
     {
+        var s = LuaCallbacks.StateOf(L);
+        if (s is null) return LuaErrors.Return(L, "the Lua state is closed");
+        bool luaWasRunning = s.LuaRunning;
+        s.LuaRunning = false;
         try
         {
-            var s = LuaCallbacks.StateOf(L);
-            if (s is null) return LuaErrors.Return(L, "the Lua state is closed");
             var pair = s.Binder.Indexers[LuaCallbacks.DataOf(L)];
             var self = LuaMarshal.ToUserObject(s, L, 1);
             if (self is null) return LuaErrors.Return(L, "indexing needs an object");
@@ -149,15 +169,21 @@ internal static unsafe class BinderCallbacks
         {
             return LuaErrors.Return(L, ex);
         }
+        finally
+        {
+            s.LuaRunning = luaWasRunning;
+        }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int ToText(nint L)
     {
+        var s = LuaCallbacks.StateOf(L);
+        if (s is null) return LuaErrors.Return(L, "the Lua state is closed");
+        bool luaWasRunning = s.LuaRunning;
+        s.LuaRunning = false;
         try
         {
-            var s = LuaCallbacks.StateOf(L);
-            if (s is null) return LuaErrors.Return(L, "the Lua state is closed");
             var o = LuaMarshal.ToUserObject(s, L, 1);
             LuaStack.PushString(L, o?.ToString() ?? "null");
             return 1;
@@ -166,15 +192,21 @@ internal static unsafe class BinderCallbacks
         {
             return LuaErrors.Return(L, ex);
         }
+        finally
+        {
+            s.LuaRunning = luaWasRunning;
+        }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int Equal(nint L)
     {
+        var s = LuaCallbacks.StateOf(L);
+        if (s is null) return LuaErrors.Return(L, "the Lua state is closed");
+        bool luaWasRunning = s.LuaRunning;
+        s.LuaRunning = false;
         try
         {
-            var s = LuaCallbacks.StateOf(L);
-            if (s is null) return LuaErrors.Return(L, "the Lua state is closed");
             var a = LuaMarshal.ToUserObject(s, L, 1);
             var b = LuaMarshal.ToUserObject(s, L, 2);
             lua_pushboolean(L, ReferenceEquals(a, b) || (a is not null && a.Equals(b)) ? 1 : 0);
@@ -183,6 +215,10 @@ internal static unsafe class BinderCallbacks
         catch (Exception ex)
         {
             return LuaErrors.Return(L, ex);
+        }
+        finally
+        {
+            s.LuaRunning = luaWasRunning;
         }
     }
 }

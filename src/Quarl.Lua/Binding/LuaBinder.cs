@@ -7,8 +7,8 @@ namespace Quarl.Lua.Binding;
 /// <summary>
 /// Exposes C# types to one state. Registration is explicit (<see cref="Register{T}"/>); each type's
 /// members are resolved once into compiled dispatchers. Objects of types that are not registered
-/// take the binding of their nearest registered base class or interface; arrays, lists and
-/// dictionaries are bound on first use.
+/// take the binding of their nearest registered base class or interface; arrays, lists,
+/// dictionaries and delegates are bound on first use.
 /// </summary>
 public sealed unsafe partial class LuaBinder
 {
@@ -92,6 +92,8 @@ public sealed unsafe partial class LuaBinder
     private static bool IsAutomaticallyBound(Type type)
     {
         if (type.IsArray) return type.GetArrayRank() == 1;
+        // A delegate that reaches Lua is called with d:Invoke(...).
+        if (typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate) && type != typeof(MulticastDelegate)) return true;
         if (!type.IsGenericType) return false;
         var def = type.GetGenericTypeDefinition();
         return def == typeof(List<>) || def == typeof(Dictionary<,>) || def == typeof(HashSet<>) || def == typeof(Queue<>) || def == typeof(Stack<>);

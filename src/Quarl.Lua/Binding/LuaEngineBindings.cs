@@ -13,6 +13,10 @@ public static class LuaEngineBindings
         typeof(FrameStage), typeof(Texture), typeof(Texture2D), typeof(FilterMode), typeof(TextureWrapMode),
         typeof(DeviceBridge), typeof(DeviceMessages), typeof(QMath), typeof(Color32),
         typeof(WaitSeconds), typeof(WaitRealtimeSeconds), typeof(WaitFixedStep), typeof(WaitEndOfFrame),
+        typeof(AudioClip), typeof(AudioSource), typeof(AudioListener), typeof(AudioMixer), typeof(AudioMixerGroup),
+        typeof(AudioLevels), typeof(Physics.TriggerPhase), typeof(Physics.Collider2D), typeof(Physics.BoxCollider2D),
+        typeof(Physics.CircleCollider2D), typeof(Physics.KinematicBody2D), typeof(Physics.Collider3D),
+        typeof(Physics.BoxCollider3D), typeof(Physics.SphereCollider3D), typeof(Physics.KinematicBody3D),
     ];
 
     /// <summary>Registers every engine type of <see cref="Types"/> in <see cref="LuaBinder.EngineNamespace"/>.</summary>

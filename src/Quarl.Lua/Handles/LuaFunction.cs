@@ -65,6 +65,9 @@ public sealed partial class LuaFunction : LuaRef
         finally { s.EndCall(L, top); }
     }
 
+    /// <summary>A delegate of type <typeparamref name="T"/> calling this function; the delegate uses this handle.</summary>
+    public T ToDelegate<T>() where T : Delegate => Binding.DelegateFactory.Create<T>(this);
+
     private static int PushArgs(LuaState s, nint L, object?[]? args)
     {
         if (args is null) return 0;

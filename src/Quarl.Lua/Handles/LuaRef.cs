@@ -103,15 +103,3 @@ public abstract class LuaRef : IDisposable, IEquatable<LuaRef>
         return text;
     }
 }
-
-/// <summary>A handle to a Lua coroutine.</summary>
-public sealed class LuaThread : LuaRef
-{
-    internal LuaThread(LuaState state, int reference) : base(state, reference) { }
-}
-
-/// <summary>A handle to a userdata that is not a C# object (a C module's value).</summary>
-public sealed class LuaUserdata : LuaRef
-{
-    internal LuaUserdata(LuaState state, int reference) : base(state, reference) { }
-}

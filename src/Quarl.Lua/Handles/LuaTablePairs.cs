@@ -4,7 +4,7 @@ using static Quarl.Lua.Native.LuaApi;
 namespace Quarl.Lua;
 
 /// <summary>
-/// Enumerates the pairs of a table with lua_next. Keys and values arrive in their natural C# form
+/// Enumerates the pairs of a table with next() in protected mode. Keys and values arrive in their natural C# form
 /// (tables and functions as new handles, owned by the caller). Holds its own handle to the table and
 /// to the current key; dispose (or finish) to release them.
 /// </summary>
@@ -38,13 +38,18 @@ public sealed class LuaTablePairs : IDisposable
         var s = t.State;
         var L = s.L;
         int top = lua_gettop(L);
+        s.EnterCall();
         try
         {
+            // next() in protected mode: a key that is no longer in the table is an error, not a crash.
+            lua_rawgeti(L, LUA_REGISTRYINDEX, s.TracebackRef);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, s.NextRef);
             t.PushTo(s, L);
             if (!_started) lua_pushnil(L);
             else PushKey(s, L);
             _started = true;
-            if (lua_next(L, top + 1) == 0)
+            s.ProtectedCall(L, 2, 2, top + 1);
+            if (lua_type(L, -2) == LUA_TNIL)
             {
                 lua_settop(L, top);
                 Dispose();
@@ -68,7 +73,7 @@ public sealed class LuaTablePairs : IDisposable
         }
         finally
         {
-            if (!s.IsClosed) lua_settop(L, top);
+            s.EndCall(L, top);
         }
     }
 

@@ -123,6 +123,7 @@ public static unsafe partial class LuaMarshal
         lua_setmetatable(L, -2);
     }
 
+    /// <summary>Pushes a Vector2 as a table {x, y}.</summary>
     public static void PushVector2(LuaState s, nint L, Vector2 v)
     {
         lua_createtable(L, 0, 2);
@@ -130,6 +131,7 @@ public static unsafe partial class LuaMarshal
         FinishValueTable(L, s.Vector2MetaRef);
     }
 
+    /// <summary>Pushes a Vector3 as a table {x, y, z}.</summary>
     public static void PushVector3(LuaState s, nint L, Vector3 v)
     {
         lua_createtable(L, 0, 3);
@@ -137,6 +139,7 @@ public static unsafe partial class LuaMarshal
         FinishValueTable(L, s.Vector3MetaRef);
     }
 
+    /// <summary>Pushes a Vector4 as a table {x, y, z, w}.</summary>
     public static void PushVector4(LuaState s, nint L, Vector4 v)
     {
         lua_createtable(L, 0, 4);
@@ -144,6 +147,7 @@ public static unsafe partial class LuaMarshal
         FinishValueTable(L, s.Vector4MetaRef);
     }
 
+    /// <summary>Pushes a Quaternion as a table {x, y, z, w}.</summary>
     public static void PushQuaternion(LuaState s, nint L, Quaternion q)
     {
         lua_createtable(L, 0, 4);
@@ -151,6 +155,7 @@ public static unsafe partial class LuaMarshal
         FinishValueTable(L, s.QuaternionMetaRef);
     }
 
+    /// <summary>Pushes a Color as a table {r, g, b, a}.</summary>
     public static void PushColor(LuaState s, nint L, Color c)
     {
         lua_createtable(L, 0, 4);
@@ -158,6 +163,7 @@ public static unsafe partial class LuaMarshal
         FinishValueTable(L, s.ColorMetaRef);
     }
 
+    /// <summary>Pushes a Rect as a table {x, y, width, height}.</summary>
     public static void PushRect(LuaState s, nint L, Rect r)
     {
         lua_createtable(L, 0, 4);
@@ -171,30 +177,35 @@ public static unsafe partial class LuaMarshal
         return AbsIndex(L, idx);
     }
 
+    /// <summary>Reads a table's x, y (raw).</summary>
     public static Vector2 ReadVector2(LuaState s, nint L, int idx)
     {
         int t = TableArg(L, idx, "Vector2");
         return new Vector2((float)GetField(L, t, s.KeyX), (float)GetField(L, t, s.KeyY));
     }
 
+    /// <summary>Reads a table's x, y, z (raw).</summary>
     public static Vector3 ReadVector3(LuaState s, nint L, int idx)
     {
         int t = TableArg(L, idx, "Vector3");
         return new Vector3((float)GetField(L, t, s.KeyX), (float)GetField(L, t, s.KeyY), (float)GetField(L, t, s.KeyZ));
     }
 
+    /// <summary>Reads a table's x, y, z, w (raw).</summary>
     public static Vector4 ReadVector4(LuaState s, nint L, int idx)
     {
         int t = TableArg(L, idx, "Vector4");
         return new Vector4((float)GetField(L, t, s.KeyX), (float)GetField(L, t, s.KeyY), (float)GetField(L, t, s.KeyZ), (float)GetField(L, t, s.KeyW));
     }
 
+    /// <summary>Reads a table's x, y, z, w (raw).</summary>
     public static Quaternion ReadQuaternion(LuaState s, nint L, int idx)
     {
         int t = TableArg(L, idx, "Quaternion");
         return new Quaternion((float)GetField(L, t, s.KeyX), (float)GetField(L, t, s.KeyY), (float)GetField(L, t, s.KeyZ), (float)GetField(L, t, s.KeyW));
     }
 
+    /// <summary>Reads a table's r, g, b and a (raw; a missing a is 1).</summary>
     public static Color ReadColor(LuaState s, nint L, int idx)
     {
         int t = TableArg(L, idx, "Color");
@@ -206,6 +217,7 @@ public static unsafe partial class LuaMarshal
         return new Color((float)GetField(L, t, s.KeyR), (float)GetField(L, t, s.KeyG), (float)GetField(L, t, s.KeyB), a);
     }
 
+    /// <summary>Reads a table's x, y, width, height (raw).</summary>
     public static Rect ReadRect(LuaState s, nint L, int idx)
     {
         int t = TableArg(L, idx, "Rect");

@@ -180,6 +180,7 @@ public static unsafe partial class LuaMarshal
         return Read<T>(s, L, idx);
     }
 
+    /// <summary>The number at <paramref name="idx"/> (numeric strings convert); anything else throws.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double ReadNumber(nint L, int idx)
     {

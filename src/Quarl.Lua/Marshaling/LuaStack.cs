@@ -7,6 +7,7 @@ namespace Quarl.Lua.Marshaling;
 /// <summary>Primitive stack reads and writes shared by every conversion.</summary>
 public static unsafe class LuaStack
 {
+    /// <summary>Pushes a string as UTF-8 (null pushes nil).</summary>
     public static void PushString(nint L, string? s)
     {
         if (s is null) { lua_pushnil(L); return; }
@@ -27,6 +28,7 @@ public static unsafe class LuaStack
         finally { ArrayPool<byte>.Shared.Return(rented); }
     }
 
+    /// <summary>Pushes bytes as a Lua string.</summary>
     public static void PushBytes(nint L, ReadOnlySpan<byte> bytes)
     {
         fixed (byte* p = bytes) lua_pushlstring(L, p, (nuint)bytes.Length);
@@ -52,6 +54,7 @@ public static unsafe class LuaStack
         return p == null ? null : Encoding.UTF8.GetString(p, (int)len);
     }
 
+    /// <summary>The bytes of the string at <paramref name="idx"/>, or null when it is no string.</summary>
     public static byte[]? ReadBytes(nint L, int idx)
     {
         if (lua_type(L, idx) != LUA_TSTRING) return null;
@@ -60,6 +63,7 @@ public static unsafe class LuaStack
         return new ReadOnlySpan<byte>(p, (int)len).ToArray();
     }
 
+    /// <summary>Lua's name of the type at <paramref name="idx"/>.</summary>
     public static string TypeName(nint L, int idx) => lua_type(L, idx) switch
     {
         LUA_TNONE => "no value",

@@ -4,9 +4,11 @@ using System.Security;
 namespace Quarl.Lua.Native;
 
 /// <summary>
-/// The Lua 5.1 C API as imported from Debian's liblua5.1. Only functions that can neither call back
-/// into managed code (no metamethods, no garbage-collection step) nor raise a Lua error carry
-/// <see cref="SuppressGCTransitionAttribute"/>; everything else takes the normal transition.
+/// The Lua 5.1 C API as imported from Debian's liblua5.1 (names as in lua.h; the macros are in
+/// LuaApi.Macros.cs). Calls that can raise a Lua error must only run inside a protected call.
+/// Only functions that can neither call back into managed code (no metamethods, no collection
+/// step) nor raise carry <see cref="SuppressGCTransitionAttribute"/>; the rest take the normal
+/// transition.
 /// </summary>
 [SuppressUnmanagedCodeSecurity]
 public static unsafe partial class LuaApi
@@ -49,8 +51,10 @@ public static unsafe partial class LuaApi
 
     // State.
     [DllImport(Library, ExactSpelling = true)] public static extern nint luaL_newstate();
+    [DllImport(Library, ExactSpelling = true)] public static extern nint lua_newstate(delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*> f, void* ud);
     [DllImport(Library, ExactSpelling = true)] public static extern void lua_close(nint L);
     [DllImport(Library, ExactSpelling = true)] public static extern void luaL_openlibs(nint L);
+    [DllImport(Library, ExactSpelling = true)] public static extern nint lua_atpanic(nint L, delegate* unmanaged[Cdecl]<nint, int> panicf);
     [DllImport(Library, ExactSpelling = true)] public static extern nint lua_newthread(nint L);
     [DllImport(Library, ExactSpelling = true)] public static extern int lua_gc(nint L, int what, int data);
 

@@ -63,6 +63,7 @@ end
 H.wrapshape = wrapshape
 
 function H.get(t, k) return t[k] end
+H.next = next
 function H.set(t, k, v) t[k] = v end
 function H.collect() collectgarbage("collect") end
 H.cache = setmetatable({}, {__mode = "v"})

@@ -18,16 +18,32 @@ internal static unsafe class LuaCallbacks
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int CallFunction(nint L)
     {
+        var s = StateOf(L);
+        if (s is null) return LuaErrors.Return(L, "the Lua state is closed");
+        bool luaWasRunning = s.LuaRunning;
+        s.LuaRunning = false;
         try
         {
-            var s = StateOf(L);
-            if (s is null) return LuaErrors.Return(L, "the Lua state is closed");
             return s.Functions[DataOf(L)](s, L);
         }
         catch (Exception ex)
         {
             return LuaErrors.Return(L, ex);
         }
+        finally
+        {
+            s.LuaRunning = luaWasRunning;
+        }
+    }
+
+    // An error outside every protected call (only a memory error from a C# push can be one): Lua
+    // ends the process after this returns, so say why first.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int Panic(nint L)
+    {
+        try { EngineLog.Error("[LuaState] unprotected Lua error, the process ends: " + (LuaStack.ReadString(L, -1) ?? "?")); }
+        catch { /* nothing more can be done */ }
+        return 0;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -22,7 +22,10 @@ public sealed unsafe partial class LuaState
     /// <summary>Runs lua_pcall with the traceback handler at <paramref name="handler"/>; a failure throws.</summary>
     internal void ProtectedCall(nint L, int nargs, int nresults, int handler)
     {
+        bool was = LuaRunning;
+        LuaRunning = true;
         int status = lua_pcall(L, nargs, nresults, handler);
+        LuaRunning = was;
         if (status != 0) throw ErrorFromStack(L, status);
     }
 
@@ -191,6 +194,21 @@ public sealed unsafe partial class LuaState
             if (lua_type(L, -1) != LUA_TTABLE && lua_type(L, -1) != LUA_TUSERDATA) { lua_pop(L, 1); return false; }
             start = dot + 1;
         }
+    }
+
+    /// <summary>
+    /// Calls the global function of that (dotted) name with the arguments and returns its results.
+    /// A missing function is logged ("[LuaState] Lua function not found: name") and gives null.
+    /// </summary>
+    public object?[]? CallGlobal(string name, params object?[]? args)
+    {
+        using var f = GetFunction(name);
+        if (f is null)
+        {
+            EngineLog.Error("[LuaState] Lua function not found: " + name);
+            return null;
+        }
+        return f.CallAll(args);
     }
 
     /// <summary>A new empty table.</summary>

@@ -95,6 +95,18 @@ end
     }
 
     /// <summary>
+    /// Opens each module of <paramref name="moduleNames"/> in order; the ones that cannot be opened
+    /// are skipped and returned with their error, so one missing module does not keep the others out.
+    /// </summary>
+    public IReadOnlyList<(string module, string error)> OpenNativeModules(params string[] moduleNames)
+    {
+        var failures = new List<(string, string)>();
+        foreach (var name in moduleNames)
+            if (!TryOpenNativeModule(name, out var error)) failures.Add((name, error!));
+        return failures;
+    }
+
+    /// <summary>
     /// Registers a native module in package.preload without running it, found along package.cpath
     /// (the module "a.b" is the file "a/b.so" with the entry "luaopen_a_b").
     /// </summary>

@@ -21,20 +21,30 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly ConcurrentQueue<int> _orphanRefs = new();
 
     // Registry references of the base helpers.
-    internal int TracebackRef, GetRef, SetRef, Wrap1Ref, WrapNRef, IndexFactoryRef, NewIndexFactoryRef, ClassMetaRef, CacheRef, CollectRef, BindTypeRef, AddMethodRef;
+    internal int TracebackRef, GetRef, SetRef, Wrap1Ref, WrapNRef, IndexFactoryRef, NewIndexFactoryRef, ClassMetaRef, CacheRef, CollectRef, BindTypeRef, AddMethodRef, NextRef;
     internal int KeyX, KeyY, KeyZ, KeyW, KeyR, KeyG, KeyB, KeyA, KeyWidth, KeyHeight, KeyTypeId;
     internal int Vector2MetaRef, Vector3MetaRef, Vector4MetaRef, QuaternionMetaRef, ColorMetaRef, RectMetaRef;
 
-    /// <summary>Creates a state with the standard libraries and the layer's base scripts.</summary>
-    public LuaState(LuaFileLoader? loader = null)
+    /// <summary>
+    /// Creates a state with the standard libraries and the layer's base scripts. With a
+    /// <paramref name="memoryLimitBytes"/> above zero, Lua code that would grow the state's memory
+    /// beyond it fails with a memory error (a <see cref="LuaScriptException"/> of status 4).
+    /// </summary>
+    public LuaState(LuaFileLoader? loader = null, long memoryLimitBytes = 0)
     {
         LuaLibraryLoader.EnsureLoaded();
         Loader = loader ?? new LuaFileLoader();
-        _L = luaL_newstate();
-        if (_L == 0) throw new OutOfMemoryException("Lua could not create a state");
         Id = RegisterState(this);
+        _memoryLimit = memoryLimitBytes;
+        _L = memoryLimitBytes > 0 ? lua_newstate(&LuaMemory.Allocate, (void*)(nint)Id) : luaL_newstate();
+        if (_L == 0)
+        {
+            lock (s_statesLock) s_states[Id] = null;
+            throw new OutOfMemoryException("Lua could not create a state");
+        }
         Objects = new ObjectTable();
         Functions = new List<LuaNativeFunction>();
+        lua_atpanic(_L, &LuaCallbacks.Panic);
         try
         {
             luaL_openlibs(_L);
@@ -49,6 +59,16 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     internal int Id { get; }
+
+    internal long _memoryLimit;
+    internal long _allocated;
+
+    // True while Lua code runs inside one of our protected calls and no C# callback is on top of
+    // it: the only time an allocation may fail, since the memory error then unwinds native frames only.
+    internal bool LuaRunning;
+
+    /// <summary>The memory limit given at creation (0: none).</summary>
+    public long MemoryLimitBytes => _memoryLimit;
 
     /// <summary>The main Lua thread, or zero once closed.</summary>
     public nint MainThread => _L;
@@ -141,6 +161,7 @@ public sealed unsafe partial class LuaState : IDisposable
         CollectRef = RefField(L, h, "collect");
         BindTypeRef = RefField(L, h, "bindtype");
         AddMethodRef = RefField(L, h, "addmethod");
+        NextRef = RefField(L, h, "next");
         Vector2MetaRef = RefField(L, h, "Vector2");
         Vector3MetaRef = RefField(L, h, "Vector3");
         Vector4MetaRef = RefField(L, h, "Vector4");
@@ -264,7 +285,7 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
             lua_rawgeti(L, LUA_REGISTRYINDEX, CollectRef);
-            CheckStatus(L, lua_pcall(L, 0, 0, top + 1));
+            ProtectedCall(L, 0, 0, top + 1);
         }
         finally { lua_settop(L, top); }
     }

@@ -40,6 +40,17 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
     /// <summary>The window's render device (cameras and canvases draw through it); also <see cref="RenderSystem.Device"/>.</summary>
     public RaylibRenderDevice RenderDevice { get; private set; } = null!;
 
+    private (Vector2 Position, bool PrimaryDown)? _injectedPointer;
+
+    /// <summary>
+    /// Makes the pointer read as <paramref name="position"/> (window pixels) with the primary button
+    /// <paramref name="primaryDown"/> from the next frame on, instead of the real mouse.
+    /// </summary>
+    public void InjectPointer(Vector2 position, bool primaryDown) => _injectedPointer = (position, primaryDown);
+
+    /// <summary>Gives the pointer back to the real mouse.</summary>
+    public void ReleaseInjectedPointer() => _injectedPointer = null;
+
     public string Name => "raylib";
     public int ScreenWidth => Raylib_cs.Raylib.GetScreenWidth();
     public int ScreenHeight => Raylib_cs.Raylib.GetScreenHeight();
@@ -51,8 +62,17 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
     public void PollInput(InputState input)
     {
         foreach (var (key, native) in s_keys) input.SetKey(key, Raylib_cs.Raylib.IsKeyDown(native));
-        input.SetPointerPosition(Raylib_cs.Raylib.GetMousePosition());
-        input.SetPointerButton(PointerButton.Primary, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
+        if (_injectedPointer is { } injected)
+        {
+            // A scripted pointer (tests, demos) stands in for the mouse until it is released.
+            input.SetPointerPosition(injected.Position);
+            input.SetPointerButton(PointerButton.Primary, injected.PrimaryDown);
+        }
+        else
+        {
+            input.SetPointerPosition(Raylib_cs.Raylib.GetMousePosition());
+            input.SetPointerButton(PointerButton.Primary, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
+        }
         input.SetPointerButton(PointerButton.Secondary, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right));
         input.SetPointerButton(PointerButton.Middle, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle));
         var wheel = Raylib_cs.Raylib.GetMouseWheelMoveV();

@@ -6,10 +6,20 @@ namespace Quarl.Raylib;
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
-    private RaylibHost(RaylibBackend backend) => Backend = backend;
+    private RaylibHost(RaylibBackend backend, IAudioDevice audio)
+    {
+        Backend = backend;
+        AudioDevice = audio;
+    }
 
     /// <summary>The window back end.</summary>
     public RaylibBackend Backend { get; }
+
+    /// <summary>
+    /// Where sound plays: raylib's sound device when it is ready, otherwise the virtual device (same
+    /// timing, no sound). Chosen once at start-up.
+    /// </summary>
+    public IAudioDevice AudioDevice { get; }
 
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
@@ -19,7 +29,9 @@ public sealed class RaylibHost : IDisposable
     {
         var backend = RaylibBackend.Open(width, height, title);
         Engine.Start(backend);
-        return new RaylibHost(backend);
+        var audio = RaylibAudioDevice.OpenOrVirtual();
+        AudioOutput.UseDevice(audio);
+        return new RaylibHost(backend, audio);
     }
 
     /// <summary>
@@ -49,10 +61,11 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
-    /// <summary>Stops the engine (quit listeners run, objects are destroyed) and closes the window.</summary>
+    /// <summary>Stops the engine (quit listeners run, objects are destroyed), closes the sound device and the window.</summary>
     public void Dispose()
     {
         Engine.Stop();
+        AudioDevice.Dispose();
         Backend.Dispose();
     }
 }

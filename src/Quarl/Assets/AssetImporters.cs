@@ -18,6 +18,8 @@ public static partial class AssetImporters
         Register(new SpriteImporter());
         Register(new SpriteAtlasImporter());
         Register(new AudioClipImporter());
+        Register(new AudioMixerImporter());
+        Register(new AudioMixerGroupImporter());
         Register(new ShaderImporter());
         Register(new MaterialImporter());
         Register(new BundleManifestImporter());

@@ -42,19 +42,32 @@ public abstract class PendingOperation : IEnumerator
     /// Finishes the work inside this call for a caller that cannot wait for the next frame: blocks the
     /// calling thread until the background part ends and runs its main-thread part here.
     /// </summary>
-    public void CompleteNow()
+    public void CompleteNow() => Wait(Timeout.InfiniteTimeSpan);
+
+    /// <summary>
+    /// Like <see cref="CompleteNow"/>, but gives up after <paramref name="limit"/>; answers whether the work is
+    /// done. For a caller that blocks in steps (checking every so often) instead of all at once.
+    /// </summary>
+    public bool Wait(TimeSpan limit)
     {
+        long deadline = limit == Timeout.InfiniteTimeSpan ? long.MaxValue : Environment.TickCount64 + (long)limit.TotalMilliseconds;
         while (!_isDone)
         {
             Action[] batch;
             lock (_gate)
             {
-                while (_ownerWork.Count == 0 && !_isDone) Monitor.Wait(_gate);
+                while (_ownerWork.Count == 0 && !_isDone)
+                {
+                    long left = deadline - Environment.TickCount64;
+                    if (left <= 0) return false;
+                    Monitor.Wait(_gate, (int)Math.Min(left, int.MaxValue));
+                }
                 batch = _ownerWork.ToArray();
                 _ownerWork.Clear();
             }
             foreach (var work in batch) work();
         }
+        return true;
     }
 
     /// <summary>Queues work for the main thread, keeping order with the rest of this operation's work.</summary>

@@ -25,6 +25,22 @@ public static class ImageDecoder
         return new Texture2D(w, h, pixels, name);
     }
 
+    /// <summary>
+    /// Decodes image data into an existing texture, which takes the image's size; answers false (leaving the
+    /// texture as it was) when the data is no readable image.
+    /// </summary>
+    public static bool TryDecodeInto(Texture2D texture, ReadOnlyMemory<byte> data)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        (int w, int h, Color32[] pixels) decoded;
+        try { decoded = Decode(data); }
+        catch (FormatException) { return false; }
+        if (texture.Width != decoded.w || texture.Height != decoded.h) texture.Reinitialize(decoded.w, decoded.h);
+        texture.SetPixels32(decoded.pixels);
+        texture.Apply();
+        return true;
+    }
+
     /// <summary>Decodes into width, height and pixels in rows from the top.</summary>
     public static (int Width, int Height, Color32[] Pixels) Decode(ReadOnlySpan<byte> data) => Decode(new ReadOnlyMemory<byte>(data.ToArray()));
 

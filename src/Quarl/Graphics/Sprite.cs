@@ -51,6 +51,9 @@ public sealed class Sprite : EngineObject
     public float PixelsPerUnit { get; }
     public Vector4 Border { get; }
 
+    /// <summary>How the renderer builds the sprite's mesh.</summary>
+    public SpriteMeshShape MeshShape { get; init; } = SpriteMeshShape.Tight;
+
     /// <summary>The tag of the atlas the sprite is packed in, or null.</summary>
     public string? AtlasTag { get; internal set; }
 

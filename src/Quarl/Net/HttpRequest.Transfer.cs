@@ -63,12 +63,9 @@ public sealed partial class HttpRequest
         {
             (kind, error) = (HttpErrorKind.DataProcessingError, e.Message);
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or UriFormatException or NotSupportedException)
-        {
-            (kind, error) = (HttpErrorKind.ConnectionError, Describe(e));
-        }
         catch (Exception e)
         {
+            // Refused or lost connections, answers cut short, malformed addresses.
             (kind, error) = (HttpErrorKind.ConnectionError, Describe(e));
         }
 

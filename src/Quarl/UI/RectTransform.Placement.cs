@@ -64,6 +64,21 @@ public sealed partial class RectTransform
 
     [ThreadStatic] private static List<UIComponent>? s_scratch;
 
+    // Sibling order is drawing order, and children coming and going change layouts.
+    protected override void OnTransformChildrenChanged()
+    {
+        SceneObject.GetComponentInParent<Canvas>()?.MarkOrderDirty();
+    }
+
+    // A child that is shown or hidden takes or gives back space in its parent's layout group.
+    protected override void OnEnable() => MarkParentLayout();
+    protected override void OnDisable() => MarkParentLayout();
+
+    private void MarkParentLayout()
+    {
+        if (Parent is RectTransform p && LayoutRebuilder.HasGroup(p)) LayoutRebuilder.MarkLayoutForRebuild(this);
+    }
+
     protected override void OnTransformParentChanged()
     {
         base.OnTransformParentChanged();

@@ -58,6 +58,7 @@ public static partial class UISystem
         s_fadingGraphics.Clear();
         LayoutRebuilder.Reset();
         EventSystem.ResetCurrent();
+        Selectable.ForgetAll();
         LastRebuiltGraphicCount = 0;
         LastRebatchedCanvasCount = 0;
     }
@@ -147,11 +148,15 @@ public static partial class UISystem
         return s_drawOrder;
     }
 
-    /// <summary>Overlay canvases draw after every camera, lowest sort order first.</summary>
     private static void DrawOverlayCanvases()
     {
         var device = Device ?? RenderSystem.Device;
-        if (device is null) return;
+        if (device is not null) DrawOverlayCanvases(device);
+    }
+
+    /// <summary>Draws the screen-overlay canvases on <paramref name="device"/>, lowest sort order first (the Render stage does this after the cameras).</summary>
+    public static void DrawOverlayCanvases(IRenderDevice device)
+    {
         var order = GetDrawOrder();
         bool any = false;
         for (int i = 0; i < order.Count; i++)

@@ -138,6 +138,24 @@ public sealed class LuaBeatTests : IDisposable
         Assert.Equal("x1 done", Log());
     }
 
+    private static System.Collections.IEnumerator Frames(int n)
+    {
+        for (int i = 0; i < n; i++) yield return null;
+    }
+
+    [Fact]
+    public void Yield_of_an_engine_task_waits_for_it_to_finish()
+    {
+        var task = _looper.StartTask(Frames(3));
+        _lua.SetGlobal("T", task);
+        _lua.DoString("StartCoroutine(function() Yield(T) Note('after task') end)");
+        _host.Step(2);
+        Assert.Equal("", Log());
+        _host.Step(3);
+        Assert.Equal("after task", Log());
+        Assert.False(task.IsRunning);
+    }
+
     [Fact]
     public void Stop_coroutine_ends_it_and_releases_its_handles()
     {

@@ -20,6 +20,8 @@ public class Counter
 
     public int Value { get; set; }
     public int ReadOnly => 1;
+    public int Broken => throw new InvalidOperationException("no value");
+    public static int StaticBroken => throw new NotSupportedException("static failure");
     public List<int> Items { get; } = new() { 7, 8, 9 };
     public Dictionary<string, int> Map { get; } = new() { ["two"] = 2 };
 
@@ -28,6 +30,7 @@ public class Counter
 
     public static Counter Make(int v) => new(v);
     public static void Ping() => Pinged?.Invoke();
+    public static int PingedHandlerCount => Pinged?.GetInvocationList().Length ?? 0;
 
     public double Add(double a, double b) => a + b;
     public string Describe(int i) => "int " + i;
@@ -46,6 +49,9 @@ public class Counter
     public int Apply(Func<int, int> f, int x) => f(x);
     public string Transform(Transformer t, string s) => t(s);
     public byte[] Bytes() => Encoding.ASCII.GetBytes("abc");
+    public int[] Numbers() => [4, 5, 6];
+    public Func<int, int> Tripler => x => x * 3;
+    public string Run(Action<string> action) { action("ran"); return "ok"; }
     public int ByteCount(byte[] data) => data.Length;
     public int SumList(List<int> xs) => xs.Sum();
     public int SumArray(int[] xs) => xs.Sum();

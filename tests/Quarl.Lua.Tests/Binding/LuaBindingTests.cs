@@ -77,6 +77,11 @@ public sealed class LuaBindingTests : IDisposable
     [InlineData("Counter.New():Bytes()", "abc")]
     [InlineData("Counter.New():ByteCount('hello')", "5")]
     [InlineData("Counter.New().Items[0]", "7")]
+    [InlineData("Counter.New():Numbers()[2]", "6")]
+    [InlineData("Counter.New().Tripler:Invoke(4)", "12")]
+    [InlineData("Counter.New():Numbers().Length", "3")]
+    [InlineData("(function() local got Counter.New():Run(function(s) got = s end) return got end)()", "ran")]
+    [InlineData("(function() local p = Point.New(1, 2) p.X = 5 return p.X end)()", "5")]
     [InlineData("Counter.New().Items.Count", "3")]
     [InlineData("Counter.New().Map['two']", "2")]
     [InlineData("Counter.New():SumList({1, 2, 3})", "6")]
@@ -117,6 +122,11 @@ public sealed class LuaBindingTests : IDisposable
     [InlineData("Counter.MaxValue2 = Counter.Missing.x", "case:1: attempt to index field 'Missing'")]
     [InlineData("local a, b = Counter.New():Swap('x', 2)", "case:1: LuaConversionException: argument #2: number expected, got string")]
     [InlineData("Counter.New().Items[5] = 1", "case:1: ArgumentOutOfRangeException:")]
+    [InlineData("local v = Counter.New().Broken", "case:1: InvalidOperationException: no value")]
+    [InlineData("local v = Counter.StaticBroken", "case:1: NotSupportedException: static failure")]
+    [InlineData("Counter.New().Value = 'text'", "case:1: LuaConversionException: argument #3: number expected, got string")]
+    [InlineData("Counter.Make('x')", "case:1: LuaConversionException: argument #1: number expected, got string")]
+    [InlineData("local c = Counter.New() c:Apply(function() error('in delegate', 0) end, 1)", "case:1: in delegate")]
     public void Failures_in_csharp_are_lua_errors_at_the_calling_line(string statement, string expectedStart)
     {
         var ex = Assert.Throws<LuaScriptException>(() => _lua.DoString(statement, "=case"));
@@ -160,8 +170,10 @@ public sealed class LuaBindingTests : IDisposable
         lua.DoString("Pings = 0 Counter.add_Pinged(function() Pings = Pings + 1 end)");
         Counter.Ping();
         Assert.Equal(1, lua.GetGlobal<int>("Pings"));
+        Assert.Equal(1, Counter.PingedHandlerCount);
         lua.Dispose();
-        Counter.Ping(); // would call into a closed state if the handler were still attached
+        Assert.Equal(0, Counter.PingedHandlerCount);
+        Counter.Ping();
     }
 
     [Fact]

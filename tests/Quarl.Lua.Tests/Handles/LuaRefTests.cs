@@ -82,7 +82,11 @@ public sealed class LuaRefTests : IDisposable
     [Fact]
     public void Creating_and_releasing_100000_handles_leaves_no_reference_behind()
     {
+        int heldBefore = LuaState.TotalHeldObjectCount;
         var lua = new LuaState();
+        // The binding of the pushed type is the layer's own, made once: count from after it.
+        lua.DoString("Held = {}");
+        lua.SetGlobal("Held.x", new object());
         int baseline = lua.CountRegistryReferences();
         lua.DoString("T = {} F = function() end");
         for (int i = 0; i < 50_000; i++)
@@ -93,12 +97,16 @@ public sealed class LuaRefTests : IDisposable
             else { t.DelayRelease(); f.DelayRelease(); }
             if (i % 1000 == 0) lua.FlushDelayedReleases();
         }
+        // C# objects handed to Lua and dropped there.
+        for (int i = 0; i < 10_000; i++) lua.SetGlobal("Held.x", new object());
         lua.FlushDelayedReleases();
         Assert.Equal(0, lua.ReferenceCount);
         Assert.Equal(baseline, lua.CountRegistryReferences());
+        Assert.True(lua.HeldObjectCount >= 1);
         lua.Dispose();
         Assert.Equal(0, lua.ReferenceCount);
         Assert.Equal(0, lua.HeldObjectCount);
+        Assert.Equal(heldBefore, LuaState.TotalHeldObjectCount);
     }
 
     [Fact]

@@ -117,4 +117,35 @@ public sealed class LuaTableTests : IDisposable
         Assert.Null(t.GetTable("f"));
         Assert.Null(t.GetFunction("missing"));
     }
+
+    [Fact]
+    public void Tables_convert_to_nested_dictionaries_and_report_what_cannot_convert()
+    {
+        using var t = _lua.DoString<LuaTable>("return { n = 1, s = 'x', b = true, sub = { 5, k = 'v' }, f = print, [{}] = 1 }");
+        var unsupported = new List<object>();
+        int refs = _lua.ReferenceCount;
+        var d = t.ToDictionary((key, value) => unsupported.Add(key is string ? key : "table key"));
+        Assert.Equal(1.0, d["n"]);
+        Assert.Equal("x", d["s"]);
+        Assert.Equal(true, d["b"]);
+        var sub = Assert.IsType<Dictionary<object, object?>>(d["sub"]);
+        Assert.Equal(5.0, sub[1.0]);
+        Assert.Equal("v", sub["k"]);
+        Assert.False(d.ContainsKey("f"));
+        Assert.Equal(new object[] { "f", "table key" }.OrderBy(x => x.ToString()), unsupported.OrderBy(x => x.ToString()));
+        Assert.Equal(refs, _lua.ReferenceCount);
+    }
+
+    [Fact]
+    public void Dictionaries_and_sequences_become_tables_with_raw_stores()
+    {
+        var source = new Dictionary<object, object?> { ["a"] = 1, ["nested"] = new Dictionary<object, object?> { ["b"] = "two" } };
+        using var t = _lua.NewTableFrom(source);
+        Assert.Equal(1, t.RawGet<int>("a"));
+        Assert.Equal("two", _lua.DoString<LuaFunction>("return function(t) return t.nested.b end").Invoke<LuaTable, string>(t));
+        using var arr = _lua.NewArrayTable(new object?[] { "x", 2, true });
+        Assert.Equal(3, arr.Length);
+        Assert.Equal("x", arr.RawGet<string>(1));
+        Assert.True(arr.RawGet<bool>(3));
+    }
 }

@@ -106,6 +106,19 @@ public sealed class LuaStateTests : IDisposable
     }
 
     [Fact]
+    public void Global_calls_by_name_return_every_result_and_log_a_missing_function()
+    {
+        _lua.DoString("Game = { Twice = function(a, b) return a * 2, b .. b end }");
+        Assert.Equal(new object?[] { 6.0, "xx" }, _lua.CallGlobal("Game.Twice", 3, "x"));
+        var lines = new List<string>();
+        Action<LogLevel, string> listen = (level, text) => { if (level == LogLevel.Error) lines.Add(text); };
+        EngineLog.Message += listen;
+        try { Assert.Null(_lua.CallGlobal("Game.Missing")); }
+        finally { EngineLog.Message -= listen; }
+        Assert.Contains("[LuaState] Lua function not found: Game.Missing", lines);
+    }
+
+    [Fact]
     public void Require_and_dofile_read_through_the_file_loader()
     {
         Directory.CreateDirectory(Path.Combine(_dir, "game"));
@@ -148,6 +161,16 @@ public sealed class LuaStateTests : IDisposable
     {
         _lua.OpenNativeModule(module);
         Assert.Equal(expected, _lua.DoString<double>(probe));
+    }
+
+    [Fact]
+    public void Opening_a_list_of_modules_skips_and_reports_the_missing_ones()
+    {
+        var failures = _lua.OpenNativeModules("pb", "lpeg", "bit", "socket.core", "cjson", "cjson.safe");
+        var only = Assert.Single(failures);
+        Assert.Equal("pb", only.module);
+        Assert.Contains("module 'pb' not found", only.error);
+        Assert.True(_lua.DoString<bool>("return package.loaded.lpeg ~= nil and package.loaded['cjson.safe'] ~= nil and package.loaded['socket.core'] ~= nil"));
     }
 
     [Fact]

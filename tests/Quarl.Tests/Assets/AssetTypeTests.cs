@@ -309,4 +309,19 @@ public sealed class AssetTypeTests : IDisposable
         var error = Assert.Throws<BundleException>(() => bundle.Load<Material>("m"));
         Assert.Contains(message, error.Message);
     }
+
+    [Fact]
+    public void Image_data_decodes_into_an_existing_texture_which_takes_its_size()
+    {
+        var texture = new Texture2D(2, 2);
+        int version = texture.Version;
+
+        Assert.True(ImageDecoder.TryDecodeInto(texture, TestMedia.Png(5, 3, new Color32(9, 8, 7, 255))));
+        Assert.Equal((5, 3), (texture.Width, texture.Height));
+        Assert.Equal(new Color32(9, 8, 7, 255), texture.GetPixel(4, 2));
+        Assert.NotEqual(version, texture.Version);
+
+        Assert.False(ImageDecoder.TryDecodeInto(texture, Utf8("no image")));
+        Assert.Equal((5, 3), (texture.Width, texture.Height));
+    }
 }

@@ -171,4 +171,35 @@ public sealed class BundleTests : IDisposable
         Assert.Null(second.Bundle);
         Assert.Contains("already loaded", second.Error!.Message);
     }
+
+    [Fact]
+    public void Loading_all_asynchronously_covers_worker_and_main_thread_kinds()
+    {
+        var bundle = Bundle.OpenBytes(new BundleWriter("mixed_async.quarl3d")
+            .AddAsset("assets/a.png", "texture", TestMedia.Png(2, 2, new Color32(1, 2, 3, 255)))
+            .AddAsset("assets/s.glsl", "shader", Encoding.UTF8.GetBytes("void main() {}"))
+            .AddAsset("assets/m.mat", "material", Encoding.UTF8.GetBytes("{\"shader\": {\"asset\": \"|s.glsl\"}, \"properties\": {\"_T\": {\"texture\": {\"asset\": \"|a\"}}}}"))
+            .ToBytes());
+
+        var op = bundle.LoadAllAsync();
+        Assert.False(op.IsDone);
+        MainThread.Finish(op);
+
+        Assert.Null(op.Error);
+        Assert.Equal(["a", "s", "m"], op.AllAssets.Select(a => a.Name));
+        var material = Assert.IsType<Material>(op.AllAssets[2]);
+        Assert.Same(op.AllAssets[0], material.GetTexture("_T"));
+        Assert.Same(op.AllAssets[1], material.Shader);
+    }
+
+    [Fact]
+    public void An_asset_load_that_ends_after_a_destroying_unload_hands_out_nothing_alive()
+    {
+        var bundle = Bundle.OpenBytes(UiBundle());
+        var op = bundle.LoadAsync<Texture2D>("foobar");
+        bundle.Unload(true);
+        MainThread.Finish(op);
+
+        Assert.True(op.Asset is null || op.Asset == null);
+    }
 }

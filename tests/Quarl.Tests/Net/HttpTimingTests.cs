@@ -75,4 +75,19 @@ public sealed class HttpTimingTests : IDisposable
         Assert.True(op.IsDone);
         Assert.Equal(_server.Data, request.ResponseBytes);
     }
+
+    [Fact]
+    public void A_caller_can_wait_in_steps_until_the_request_ends()
+    {
+        _server.DripGate.Reset();
+        using var request = HttpRequest.Get(_server.Url("/drip"));
+        var op = request.Send();
+
+        Assert.False(op.Wait(TimeSpan.FromMilliseconds(20)));
+        _server.DripGate.Set();
+        int steps = 0;
+        while (!op.Wait(TimeSpan.FromMilliseconds(100)) && steps < 200) steps++;
+        Assert.True(op.IsDone);
+        Assert.True(request.IsSuccess);
+    }
 }

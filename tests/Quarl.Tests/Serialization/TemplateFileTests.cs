@@ -108,7 +108,13 @@ public class TemplateFileTests : IDisposable
     [MemberData(nameof(BadFiles))]
     public void BadTemplateFailsNamingFileAndPlace(string json, string place, string problem)
     {
-        var e = Assert.Throws<SceneFileException>(() => TemplateReader.Read(json, "broken.json"));
+        // Loading a bundle elsewhere in the run installs a process-wide resolver; this table is about
+        // a reader that has none.
+        var saved = TemplateReader.DefaultAssetResolver;
+        TemplateReader.DefaultAssetResolver = null;
+        SceneFileException e;
+        try { e = Assert.Throws<SceneFileException>(() => TemplateReader.Read(json, "broken.json")); }
+        finally { TemplateReader.DefaultAssetResolver = saved; }
         Assert.Equal("broken.json", e.File);
         Assert.StartsWith(place, e.Place);
         Assert.Contains(problem, e.Message);

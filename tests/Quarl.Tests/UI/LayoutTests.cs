@@ -256,4 +256,27 @@ public sealed class LayoutTests
         Assert.Equal(50f, Placement(c).Left);
         Assert.Equal(120, g.PreferredWidth);
     }
+
+    [Fact]
+    public void Showing_a_hidden_child_brings_it_back_into_the_row()
+    {
+        using var world = new UIWorld(withEventSystem: false);
+        var parent = UIWorld.AddRect(world.Canvas.Transform, "row", Vector2.Zero, new Vector2(300, 100));
+        var g = parent.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        g.ChildForceExpandWidth = false;
+        var a = AddElement(parent, "a", prefW: 50);
+        var b = AddElement(parent, "b", prefW: 60);
+        var c = AddElement(parent, "c", prefW: 70);
+        world.Host.Step();
+        b.SceneObject.SetActive(false);
+        world.Host.Step();
+        Assert.Equal(50f, Placement(c).Left);
+        b.SceneObject.SetActive(true);
+        world.Host.Step();
+        Assert.Equal(110f, Placement(c).Left);
+        c.SetAsFirstSibling();
+        world.Host.Step();
+        Assert.Equal(0f, Placement(c).Left);
+        Assert.Equal(70f, Placement(a).Left);
+    }
 }

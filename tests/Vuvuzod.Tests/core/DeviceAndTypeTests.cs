@@ -49,5 +49,9 @@ public sealed class DeviceAndTypeTests : IDisposable
         Assert.True(UOTypeHelper.IsUOTypeOf(obj, UOTypeHelper.GameObjectType));
         EngineObject.DestroyImmediate(obj);
         Assert.False(UOTypeHelper.IsUOTypeOf(obj, UOTypeHelper.GameObjectType));
+        var source = new SceneObject("voice").AddComponent<AudioSource>();
+        Assert.True(UOTypeHelper.IsUOTypeOf(source, UOTypeHelper.AudioSourceType));
+        Assert.False(UOTypeHelper.IsUOTypeOf(source, UOTypeHelper.AudioClipType));
+        Assert.False(UOTypeHelper.IsUOTypeOf(UOTypeHelper.AudioSourceType, UOTypeHelper.RendererType));
     }
 }

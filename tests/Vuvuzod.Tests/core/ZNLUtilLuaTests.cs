@@ -157,3 +157,44 @@ public sealed class ZNLUtilRegistryTests
         Assert.NotSame(second, c);
     }
 }
+
+[Collection(EngineCollection.Name)]
+public sealed class ZNLUtilServiceTests
+{
+    [Fact]
+    public void ClearMemoryRunsItsSubscribersThenCollectsLua()
+    {
+        using var game = new LuaGameFixture();
+        int runs = 0;
+        Action count = () => runs++;
+        ZNLUtil.onClearMemory += count;
+        try
+        {
+            game.Lua.DoString("junk = {} for i = 1, 10000 do junk[i] = { i } end junk = nil");
+            long before = game.Lua.MemoryBytes;
+            ZNLUtil.ClearMemory(false);
+            Assert.Equal(1, runs);
+            Assert.True(game.Lua.MemoryBytes < before);
+        }
+        finally
+        {
+            ZNLUtil.onClearMemory -= count;
+        }
+        ZNLUtil.ClearMemory(true);
+        Assert.Equal(1, runs);
+    }
+
+    [Fact]
+    public void TheProfilerModuleIsStartedOnceAndStoppedOnDetach()
+    {
+        using var game = new LuaGameFixture();
+        game.Lua.DoString("package.preload['QuarlEngine.Profiler'] = function() return { start = function(m) calls[#calls + 1] = 'start' end, stop = function(m) calls[#calls + 1] = 'stop' end } end");
+        ZNLUtil.AttachProfiler();
+        ZNLUtil.AttachProfiler();
+        Assert.True(ZNLUtil.IsProfilerAttached);
+        ZNLUtil.DetachProfiler();
+        ZNLUtil.DetachProfiler();
+        Assert.Equal(["start", "stop"], game.Calls);
+        Assert.False(ZNLUtil.IsProfilerAttached);
+    }
+}

@@ -18,10 +18,10 @@ public sealed class LuaGameFixture : IDisposable
     public LuaManager LuaManager { get; }
     public GameManager GameManager { get; }
 
-    public LuaGameFixture(bool gameReady = true)
+    public LuaGameFixture(bool gameReady = true, double frameTime = 1.0 / 60.0)
     {
         Facade.ResetRegistry();
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(frameTime);
         Lua = new LuaState();
         LuaEngineBindings.Register(Lua.Binder);
         ZNLCoreLuaBindings.Register(Lua.Binder);

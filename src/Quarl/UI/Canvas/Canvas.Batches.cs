@@ -19,8 +19,10 @@ public sealed partial class Canvas
         public int WorldCount;
         public Matrix4x4 Matrix;
         public int MeshVersion = -1;
+        public int MaterialVersion = -1;
         public Color Tint;
         public Vector2 BoundsMin, BoundsMax;
+        public Vector2 RectMin, RectMax;     // world bounds of the graphic's rectangle, for quick pointer rejection
         public Texture? Texture;
         public Material? Material;
     }
@@ -29,10 +31,24 @@ public sealed partial class Canvas
     private readonly List<DrawItem> _itemPool = new();
     private readonly List<(RectMask Mask, Matrix4x4 Matrix, Rect Rect)> _rectMasks = new();
     private readonly List<UIDrawBatch> _batches = new();
-    private readonly List<Graphic> _raycastCandidates = new();
-
-    /// <summary>The graphics of this root canvas in drawing order, for pointer hits.</summary>
-    internal List<Graphic> RaycastCandidates => _raycastCandidates;
+    /// <summary>
+    /// Appends the graphics of this canvas that may be under <paramref name="screenPoint"/>, last drawn first.
+    /// A screen-space canvas rejects graphics whose rectangle does not cover the point without asking them.
+    /// </summary>
+    internal void CollectRaycastCandidates(Vector2 screenPoint, List<Graphic> into)
+    {
+        bool screenSpace = EffectiveCamera is null;
+        for (int i = _items.Count - 1; i >= 0; i--)
+        {
+            var item = _items[i];
+            if (item.Source is not null) continue;
+            if (screenSpace && item.MeshVersion >= 0 &&
+                (screenPoint.X < item.RectMin.X - 0.5f || screenPoint.X > item.RectMax.X + 0.5f ||
+                 screenPoint.Y < item.RectMin.Y - 0.5f || screenPoint.Y > item.RectMax.Y + 0.5f))
+                continue;
+            into.Add(item.Graphic);
+        }
+    }
     private int _batchCount;
     private bool _orderDirty = true;
     private bool _batchesDirty = true;
@@ -68,7 +84,6 @@ public sealed partial class Canvas
 
     private void ClearBatches()
     {
-        _raycastCandidates.Clear();
         _batchCount = 0;
         _orderDirty = true;
         _batchesDirty = true;
@@ -112,13 +127,8 @@ public sealed partial class Canvas
         _rectMasks.Clear();
         int w = Engine.Backend?.ScreenWidth ?? 0, h = Engine.Backend?.ScreenHeight ?? 0;
         Walk(Transform, false, default, 0, 1f, w, h);
-        _raycastCandidates.Clear();
         for (int i = 0; i < _items.Count; i++)
-            if (_items[i].Source is null)
-            {
-                _items[i].Graphic.Depth = i;
-                _raycastCandidates.Add(_items[i].Graphic);
-            }
+            if (_items[i].Source is null) _items[i].Graphic.Depth = i;
     }
 
     private DrawItem RentItem()
@@ -128,6 +138,7 @@ public sealed partial class Canvas
         else item = new DrawItem();
         item.Source = null;
         item.MeshVersion = -1;
+        item.MaterialVersion = -1;
         return item;
     }
 
@@ -193,11 +204,14 @@ public sealed partial class Canvas
         var m = g.Transform.LocalToWorld;
         var mesh = g.Mesh;
         var tint = g.Tint;
+        // Texture and material only change together with a mesh rebuild or a material rebuild.
+        if (item.MeshVersion == mesh.Version && item.MaterialVersion == g.MaterialVersion && item.Matrix == m && item.Tint == tint) return false;
         var texture = g.MainTexture;
         var material = g.MaterialForRendering;
         bool textureChanged = !ReferenceEquals(texture, item.Texture) || !ReferenceEquals(material, item.Material);
         item.Texture = texture;
         item.Material = material;
+        item.MaterialVersion = g.MaterialVersion;
         if (item.MeshVersion == mesh.Version && item.Matrix == m && item.Tint == tint) return textureChanged;
         item.MeshVersion = mesh.Version;
         item.Matrix = m;
@@ -225,6 +239,13 @@ public sealed partial class Canvas
         item.WorldCount = n;
         item.BoundsMin = new Vector2(minX, minY);
         item.BoundsMax = new Vector2(maxX, maxY);
+        var r = g.RectTransform?.Rect ?? default;
+        var c0 = Vector3.Transform(new Vector3(r.XMin, r.YMin, 0), m);
+        var c1 = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m);
+        var c2 = Vector3.Transform(new Vector3(r.XMin, r.YMax, 0), m);
+        var c3 = Vector3.Transform(new Vector3(r.XMax, r.YMin, 0), m);
+        item.RectMin = new Vector2(MathF.Min(MathF.Min(c0.X, c1.X), MathF.Min(c2.X, c3.X)), MathF.Min(MathF.Min(c0.Y, c1.Y), MathF.Min(c2.Y, c3.Y)));
+        item.RectMax = new Vector2(MathF.Max(MathF.Max(c0.X, c1.X), MathF.Max(c2.X, c3.X)), MathF.Max(MathF.Max(c0.Y, c1.Y), MathF.Max(c2.Y, c3.Y)));
         return true;
     }
 

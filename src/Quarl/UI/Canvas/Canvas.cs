@@ -101,6 +101,8 @@ public sealed partial class Canvas : UIComponent
 
     protected override void OnEnable()
     {
+        // A scaler added before the canvas could not find it then.
+        if (Scaler is null && GetComponent<CanvasScaler>() is { IsActiveAndEnabled: true } scaler) Scaler = scaler;
         RefreshParentCanvas();
         UISystem.AddCanvas(this);
         NotifyHierarchyBelow();

@@ -82,7 +82,8 @@ public sealed partial class ScrollRect
     {
         if (!CanDrag(eventData)) return;
         UpdateBounds();
-        if (!TryViewPoint(eventData.Position, out _pointerStart)) return;
+        // Measured from the press, not from where the drag threshold was crossed, so the content stays under the pointer.
+        if (!TryViewPoint(eventData.PressPosition, out _pointerStart)) return;
         _contentStart = _content!.AnchoredPosition;
         _dragging = true;
     }

@@ -25,6 +25,8 @@ public class Selectable : UIComponent, IPointerEnterHandler, IPointerExitHandler
     /// <summary>Every enabled control, for keyboard navigation.</summary>
     public static IReadOnlyList<Selectable> All => s_all;
 
+    internal static void ForgetAll() => s_all.Clear();
+
     protected bool IsPointerInside { get; private set; }
     protected bool IsPointerDown { get; private set; }
     protected bool HasSelection { get; private set; }

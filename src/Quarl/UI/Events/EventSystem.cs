@@ -112,15 +112,19 @@ public sealed partial class EventSystem : UIComponent
         for (int c = order.Count - 1; c >= 0; c--, rank++)
         {
             var canvas = order[c];
-            var graphics = canvas.RaycastCandidates;
-            for (int i = graphics.Count - 1; i >= 0; i--)
+            var graphics = s_candidates;
+            graphics.Clear();
+            canvas.CollectRaycastCandidates(screenPoint, graphics);
+            foreach (var g in graphics)
             {
-                var g = graphics[i];
                 if (!EngineObject.IsAlive(g) || !g.RaycastTarget || !g.IsActiveAndEnabled) continue;
                 if (g.Raycast(screenPoint, w, h)) results.Add(new RaycastResult(g, canvas, rank, g.Depth, screenPoint));
             }
+            graphics.Clear();
         }
     }
+
+    private static readonly List<Graphic> s_candidates = new();
 
     /// <summary>Whether the pointer is over any graphic that takes pointer hits.</summary>
     public bool IsPointerOverObject() => _pointers[0].PointerEnter is not null;

@@ -26,7 +26,7 @@ public abstract partial class Graphic
     /// Fades the tint to <paramref name="target"/> over <paramref name="duration"/> seconds (on the unscaled
     /// clock when <paramref name="ignoreTimeScale"/>); only the alpha, only the colour, or both change.
     /// </summary>
-    public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha, bool useRgb = true)
+    public virtual void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha, bool useRgb = true)
     {
         if (!useRgb && !useAlpha) return;
         var to = new Color(useRgb ? target.R : _tint.R, useRgb ? target.G : _tint.G, useRgb ? target.B : _tint.B, useAlpha ? target.A : _tint.A);
@@ -41,7 +41,7 @@ public abstract partial class Graphic
     }
 
     /// <summary>Fades only the tint's alpha to <paramref name="alpha"/>.</summary>
-    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) =>
+    public virtual void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) =>
         CrossFadeColor(new Color(1, 1, 1, alpha), duration, ignoreTimeScale, useAlpha: true, useRgb: false);
 
     /// <summary>Whether a fade is running.</summary>

@@ -86,7 +86,7 @@ public abstract partial class Graphic : UIComponent
     }
 
     /// <summary>Asks for the mesh to be rebuilt before the next draw.</summary>
-    public void MarkVerticesDirty()
+    public virtual void MarkVerticesDirty()
     {
         _verticesDirty = true;
         if (IsActiveAndEnabled) UISystem.QueueGraphicRebuild(this);
@@ -94,7 +94,7 @@ public abstract partial class Graphic : UIComponent
     }
 
     /// <summary>Asks for the material to be worked out again before the next draw.</summary>
-    public void MarkMaterialDirty()
+    public virtual void MarkMaterialDirty()
     {
         _materialDirty = true;
         if (IsActiveAndEnabled) UISystem.QueueGraphicRebuild(this);
@@ -102,7 +102,7 @@ public abstract partial class Graphic : UIComponent
     }
 
     /// <summary>Asks the layout system to rebuild the layout this graphic takes part in.</summary>
-    public void MarkLayoutDirty()
+    public virtual void MarkLayoutDirty()
     {
         if (RectTransform is { } rt && IsActiveAndEnabled) LayoutRebuilder.MarkLayoutForRebuild(rt);
         LayoutDirtied?.Invoke(this);
@@ -154,7 +154,11 @@ public abstract partial class Graphic : UIComponent
             if (m is not Component c || c.IsActiveAndEnabled) mat = m.GetModifiedMaterial(mat) ?? mat;
         modifiers.Clear();
         _materialForRendering = mat;
+        MaterialVersion++;
     }
+
+    /// <summary>Bumped every time the material is worked out again.</summary>
+    public int MaterialVersion { get; private set; }
 
     [ThreadStatic] private static List<IMeshModifier>? t_meshModifiers;
     [ThreadStatic] private static List<IMaterialModifier>? t_materialModifiers;

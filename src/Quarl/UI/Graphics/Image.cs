@@ -24,20 +24,32 @@ public sealed partial class Image : Graphic, ILayoutElement
     public Sprite? Sprite
     {
         get => _sprite;
-        set { if (!ReferenceEquals(_sprite, value)) { _sprite = value; MarkAllDirty(); } }
+        set { if (!ReferenceEquals(_sprite, value)) { _sprite = value; WatchBinding(value); MarkAllDirty(); } }
     }
 
     /// <summary>A sprite shown instead of <see cref="Sprite"/> while set (sprite-swap transitions use it).</summary>
     public Sprite? OverrideSprite
     {
         get => _overrideSprite;
-        set { if (!ReferenceEquals(_overrideSprite, value)) { _overrideSprite = value; MarkAllDirty(); } }
+        set { if (!ReferenceEquals(_overrideSprite, value)) { _overrideSprite = value; WatchBinding(value); MarkAllDirty(); } }
+    }
+
+    // A sprite waiting for its atlas draws as a plain rectangle until the atlas arrives; then the image rebuilds.
+    private void WatchBinding(Sprite? sprite)
+    {
+        if (sprite is { IsWaitingForAtlas: true }) sprite.TextureBound += OnSpriteBound;
+    }
+
+    private void OnSpriteBound(Sprite sprite)
+    {
+        if (!IsDestroyed && (ReferenceEquals(sprite, _sprite) || ReferenceEquals(sprite, _overrideSprite))) MarkAllDirty();
     }
 
     /// <summary>The sprite actually drawn: the override when set, else the sprite.</summary>
     public Sprite? ActiveSprite => EngineObject.IsAlive(_overrideSprite) ? _overrideSprite : EngineObject.IsAlive(_sprite) ? _sprite : null;
 
-    [SerializedField]
+    // Saved as "imageType": "type" names the component in files.
+    [SerializedField("imageType")]
     public ImageType Type { get => _type; set { if (_type != value) { _type = value; MarkVerticesDirty(); } } }
 
     /// <summary>Keeps the sprite's aspect inside the rectangle (simple and filled images).</summary>

@@ -40,6 +40,12 @@ public class Text : Graphic, ILayoutElement
 
     [SerializedField]
     public Font? Font { get => _font; set { if (!ReferenceEquals(_font, value)) { _font = value; MarkAllDirty(); } } }
+
+    /// <summary>The font texts without one of their own use (the program sets it, usually to the system CJK font).</summary>
+    public static Font? DefaultFont { get; set; }
+
+    /// <summary>The font drawn with: the text's own, else <see cref="DefaultFont"/>.</summary>
+    public Font? ActiveFont => EngineObject.IsAlive(_font) ? _font : EngineObject.IsAlive(DefaultFont) ? DefaultFont : null;
     [SerializedField]
     public int FontSize { get => _fontSize; set { value = Math.Clamp(value, 1, Font.MaxPixelSize); if (_fontSize != value) { _fontSize = value; MarkVerticesDirty(); MarkLayoutDirty(); } } }
     [SerializedField]
@@ -63,16 +69,28 @@ public class Text : Graphic, ILayoutElement
     [SerializedField]
     public int MaxSize { get => _maxSize; set { if (_maxSize != value) { _maxSize = value; MarkVerticesDirty(); } } }
 
+    private bool _relayout;
+
+    /// <summary>
+    /// Lays the text out afresh at the next rebuild even if text and settings are unchanged (the
+    /// generator otherwise reuses its last layout), for instance after the font's glyphs were replaced.
+    /// </summary>
+    public void MarkLayoutStale()
+    {
+        _relayout = true;
+        MarkVerticesDirty();
+    }
+
     /// <summary>The generator of the last mesh build: lines, characters and the tag-free text.</summary>
     public TextMeshGenerator Generator => _generator;
 
     /// <summary>The first atlas page of the font (the texture most quads sample).</summary>
-    public override Texture? MainTexture => EngineObject.IsAlive(_font) && _font!.AtlasPages.Count > 0 ? _font.AtlasPages[0] : null;
+    public override Texture? MainTexture => ActiveFont is { } f && f.AtlasPages.Count > 0 ? f.AtlasPages[0] : null;
 
     /// <summary>The layout settings for laying the text out in a rectangle of the given size.</summary>
     public TextLayoutSettings GetSettings(Vector2 extents) => new()
     {
-        Font = _font,
+        Font = ActiveFont,
         FontSize = _fontSize,
         FontStyle = _fontStyle,
         Color = Color,
@@ -91,13 +109,16 @@ public class Text : Graphic, ILayoutElement
 
     protected override void PopulateMesh(MeshBuilder mesh)
     {
-        if (!EngineObject.IsAlive(_font)) return;
+        if (ActiveFont is not { } font) return;
         var rect = GetPixelAdjustedRect();
         var settings = GetSettings(rect.Size);
-        if (!_generator.PopulateIfChanged(_text, settings)) return;
+        var shown = GetTextForLayout();
+        bool built = _relayout ? _generator.Populate(shown, settings) : _generator.PopulateIfChanged(shown, settings);
+        _relayout = false;
+        if (!built) return;
         var verts = _generator.Vertices;
         var pages = _generator.QuadPageIndices;
-        var atlas = _font!.AtlasPages;
+        var atlas = font.AtlasPages;
         // The generator places its origin at the pivot; the rectangle's origin is the pivot too, so
         // vertices go in unchanged. Quads stay in character order; triangles are grouped by atlas page.
         for (int i = 0; i < verts.Length; i++) mesh.AddVertex(verts[i]);
@@ -121,6 +142,12 @@ public class Text : Graphic, ILayoutElement
         }
     }
 
+    /// <summary>
+    /// The text laid out and drawn: the stored <see cref="Value"/> by default. A text with markup of its
+    /// own (links, underlines) returns the value with that markup removed.
+    /// </summary>
+    protected virtual string GetTextForLayout() => _text;
+
     private static Texture? Page(IReadOnlyList<Texture2D> atlas, int i) => (uint)i < (uint)atlas.Count ? atlas[i] : null;
 
     private static void AddQuadTriangles(MeshBuilder mesh, int quad)
@@ -137,11 +164,11 @@ public class Text : Graphic, ILayoutElement
 
     /// <summary>The width of the text on one line per paragraph (no wrapping).</summary>
     public virtual float PreferredWidth =>
-        EngineObject.IsAlive(_font) ? _measure.GetPreferredWidth(_text, GetSettings(Vector2.Zero) with { HorizontalOverflow = HorizontalOverflow.Overflow }) : 0;
+        ActiveFont is not null ? _measure.GetPreferredWidth(GetTextForLayout(), GetSettings(Vector2.Zero) with { HorizontalOverflow = HorizontalOverflow.Overflow }) : 0;
 
     /// <summary>The height of the text wrapped to the current width.</summary>
     public virtual float PreferredHeight =>
-        EngineObject.IsAlive(_font) ? _measure.GetPreferredHeight(_text, GetSettings(new Vector2(GetPixelAdjustedRect().Width, 0)) with { VerticalOverflow = VerticalOverflow.Overflow }) : 0;
+        ActiveFont is not null ? _measure.GetPreferredHeight(GetTextForLayout(), GetSettings(new Vector2(GetPixelAdjustedRect().Width, 0)) with { VerticalOverflow = VerticalOverflow.Overflow }) : 0;
 
     public float FlexibleWidth => -1;
     public float FlexibleHeight => -1;

@@ -14,7 +14,10 @@ public static class CanvasDrawing
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            var settings = new DrawSettings(b.Texture, b.Material)
+            var material = b.Material;
+            if (b.StencilMode is UIStencilMode.Push or UIStencilMode.Pop && (material is null || ReferenceEquals(material, UIDefaultMaterial.Instance)))
+                material = UIDefaultMaterial.MaskInstance;
+            var settings = new DrawSettings(b.Texture, material)
             {
                 Blend = BlendMode.Alpha,
                 SkipColorWrite = !b.WritesColor,

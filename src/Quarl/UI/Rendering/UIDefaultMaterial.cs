@@ -20,7 +20,44 @@ public static class UIDefaultMaterial
         }
         """;
 
+    /// <summary>Name of the shader masks draw into the stencil with.</summary>
+    public const string MaskShaderName = "Quarl/UI/Mask";
+
+    /// <summary>Like the default, but drops nearly clear pixels, so a mask takes its sprite's shape rather than its rectangle's.</summary>
+    public const string MaskFragmentSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            if (c.a < 0.01) discard;
+            finalColor = c;
+        }
+        """;
+
     private static Material? s_material;
+    private static Material? s_mask;
+
+    /// <summary>The shared material masks write the stencil with when their graphic uses the default material.</summary>
+    public static Material MaskInstance
+    {
+        get
+        {
+            if (EngineObject.IsAlive(s_mask)) return s_mask!;
+            var shader = ShaderLibrary.Find(MaskShaderName);
+            if (shader is null)
+            {
+                shader = new Shader(MaskShaderName, MaskFragmentSource);
+                ShaderLibrary.Add(shader);
+            }
+            s_mask = new Material(shader, "UI Mask");
+            return s_mask;
+        }
+    }
 
     /// <summary>The shared default material (made on first use; made again if it was destroyed).</summary>
     public static Material Instance

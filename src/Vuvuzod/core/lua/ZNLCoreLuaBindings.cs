@@ -22,6 +22,7 @@ public static class ZNLCoreLuaBindings
         typeof(ZNLMoveEventTrigger), typeof(ZNLInitializePotentialDragEventTrigger), typeof(ZNLBeginDragEventTrigger),
         typeof(ZNLEndDragEventTrigger), typeof(ZNLSubmitEventTrigger), typeof(ZNLCancelEventTrigger),
         typeof(ZNLAudioClipDownEventTrigger), typeof(ZNLAnimationEventListener),
+        typeof(ZNLLuaTrigger2D), typeof(ZNLLuaTrigger3D),
         typeof(ZNLParamBool), typeof(ZNLParamColor), typeof(ZNLParamFloat), typeof(ZNLParamVector3),
         typeof(TweenUtils), typeof(ZNLCameraImageRenderer),
     ];
@@ -34,8 +35,19 @@ public static class ZNLCoreLuaBindings
         typeof(Tween), typeof(Ease), typeof(LoopMode), typeof(Text), typeof(Image), typeof(RectTransform),
     ];
 
+    // The post-processing stack the camera extensions look into.
+    private static readonly Type[] s_enginePostProcessingTypes =
+    [
+        typeof(PostProcessProfile), typeof(PostEffectSettings), typeof(BlurEffectSettings), typeof(PostProcessLayer),
+    ];
+
     public static void Register(LuaBinder binder)
     {
+        // The profile's lookups come once, with the profile's first registration in this binder.
+        bool firstTime = binder.Find(typeof(PostProcessProfile)) is null;
+        foreach (var t in s_enginePostProcessingTypes)
+            if (binder.Find(t) is null) binder.Register(t, null, LuaBinder.EngineNamespace);
+        if (firstTime) binder.RegisterExtensions(typeof(ZNLPostProcessingExtensions));
         foreach (var t in s_engineUiTypes)
             if (binder.Find(t) is null) binder.Register(t, null, LuaBinder.EngineNamespace);
         foreach (var t in Types)

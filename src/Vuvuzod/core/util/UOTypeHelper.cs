@@ -27,6 +27,7 @@ public static class UOTypeHelper
     public static readonly Type SelectableType = typeof(Selectable);
     public static readonly Type SpriteRendererType = typeof(SpriteRenderer);
     public static readonly Type GraphicType = typeof(Graphic);
+    public static readonly Type AudioSourceType = typeof(AudioSource);
     public static readonly Type AnimatorType = typeof(Animator);
     public static readonly Type TextType = typeof(Text);
     public static readonly Type RendererType = typeof(Renderer);

@@ -86,6 +86,7 @@ public partial class GameManager
 
     protected override void OnDestroy()
     {
+        facade.GetManager<NetworkManager>(ManagerName.Network)?.Unload();
         LuaManager?.Close();
         ZNLUtil.Log(Tag, "~GameManager was destroyed");
     }

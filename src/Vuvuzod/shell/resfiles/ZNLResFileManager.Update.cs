@@ -223,9 +223,10 @@ public sealed partial class ZNLResFileManager
                     task.isDone = true;
                     return;
                 }
-                // A range the server cannot serve (416) or a file that grew past its size will never
-                // verify by resuming: start it over while re-downloads are left.
-                bool restartable = ok || error?.InnerCode == 416;
+                // A range the server cannot serve (416), a part that starts elsewhere (a refused 206) or
+                // a file that grew past its size will never verify by resuming: start it over while
+                // re-downloads are left.
+                bool restartable = ok || error?.InnerCode is 416 or 206;
                 if (restartable && reDownloadsLeft > 0)
                 {
                     DownloadImpl(task, url, reDownload: true, reDownloadsLeft - 1);

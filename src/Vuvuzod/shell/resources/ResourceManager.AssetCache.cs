@@ -75,6 +75,9 @@ public sealed partial class ResourceManager
             Sprite => IsHostAlive_Sprite,
             Texture => IsHostAlive_Texture,
             Font => IsHostAlive_Font,
+            Quarl.Animation.AnimatorController => IsHostAlive_RuntimeAnimatorController,
+            Material => IsHostAlive_Material,
+            Mesh => IsHostAlive_Mesh,
             _ => IsHostAlive_Fallback,
         };
 
@@ -106,6 +109,24 @@ public sealed partial class ResourceManager
         {
             if (!EngineObject.IsAlive(host)) return false;
             return host is not Text text || ReferenceEquals(text.Font, asset);
+        }
+
+        public static bool IsHostAlive_RuntimeAnimatorController(EngineObject? asset, EngineObject? host)
+        {
+            if (!EngineObject.IsAlive(host)) return false;
+            return host is not Quarl.Animation.Animator animator || ReferenceEquals(animator.Controller, asset);
+        }
+
+        public static bool IsHostAlive_Material(EngineObject? asset, EngineObject? host)
+        {
+            if (!EngineObject.IsAlive(host)) return false;
+            return host is not Renderer renderer || ReferenceEquals(renderer.Material, asset);
+        }
+
+        public static bool IsHostAlive_Mesh(EngineObject? asset, EngineObject? host)
+        {
+            if (!EngineObject.IsAlive(host)) return false;
+            return host is not MeshFilter filter || ReferenceEquals(filter.Mesh, asset);
         }
 
         public static bool IsHostAlive_Fallback(EngineObject? asset, EngineObject? host) => EngineObject.IsAlive(host);

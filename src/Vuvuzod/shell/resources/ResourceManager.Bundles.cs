@@ -16,8 +16,6 @@ public sealed partial class ResourceManager
     private readonly Dictionary<string, AssetBundleInfo> m_LoadedAssetBundles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string[]> m_Dependencies = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<LoadAssetRequest>> m_LoadRequests = new(StringComparer.Ordinal);
-    // Bundles whose file load is under way, innermost last: a dependency already on this path is a cycle.
-    private readonly List<string> m_loadingChain = new();
     private bool m_disableNullAssetErrorLog;
 
     public BundleManifest? AssetBundleManifest => m_AssetBundleManifest;
@@ -251,8 +249,8 @@ public sealed partial class ResourceManager
 
     /// <summary>
     /// Loads a bundle file after its dependencies. A bundle that fails gives back the references it
-    /// took on its dependencies; a dependency already being loaded on this path is a cycle and fails
-    /// the load instead of waiting for itself.
+    /// took on its dependencies; a dependency that leads back to the bundle is a cycle and fails the
+    /// load instead of waiting for itself.
     /// </summary>
     private IEnumerator OnLoadAssetBundle(string abName, Type type)
     {
@@ -261,7 +259,7 @@ public sealed partial class ResourceManager
         bool reused = existing is not null;
         var referenced = new List<string>();
         bool failed = false;
-        m_loadingChain.Add(abName);
+        bool recordedDeps = false;
         try
         {
             if (!typeof(BundleManifest).IsAssignableFrom(type) && m_AssetBundleManifest is { } manifest)
@@ -269,11 +267,12 @@ public sealed partial class ResourceManager
                 var deps = manifest.GetAllDependencies(abName).ToArray();
                 if (deps.Length > 0)
                 {
-                    if (!m_Dependencies.TryAdd(abName, deps))
+                    recordedDeps = m_Dependencies.TryAdd(abName, deps);
+                    if (!recordedDeps)
                         ZNLUtil.Log(Tag, string.Format("Assetbundle {0} is already on loading dependencies!", abName));
                     foreach (var dep in deps)
                     {
-                        if (dep == abName || m_loadingChain.Contains(dep) || manifest.GetAllDependencies(dep).Contains(abName))
+                        if (dep == abName || manifest.GetAllDependencies(dep).Contains(abName))
                         {
                             LogError(string.Format("Cyclic dependency: assetbundle {0} depends on {1}, which depends on it", abName, dep));
                             failed = true;
@@ -351,12 +350,11 @@ public sealed partial class ResourceManager
         }
         finally
         {
-            m_loadingChain.Remove(abName);
             if (failed && !reused)
             {
                 // The dependencies were counted for a bundle that never came: give their references back.
                 foreach (var dep in referenced) UnloadAssetBundle(dep, false);
-                m_Dependencies.Remove(abName);
+                if (recordedDeps) m_Dependencies.Remove(abName);
             }
         }
     }
@@ -393,12 +391,17 @@ public sealed partial class ResourceManager
     /// <summary>Stops every load and clear, forgets every bundle and the manifest; the cache and atlas map stay.</summary>
     public void UnloadAllAssetBundles(bool unloadAllObjects)
     {
+        bool autoClearing = m_autoClearCacheCoroutine is not null;
         StopAllTasks();
+        // The stopped clears must not keep their handles: a handle left set refuses every later start, and
+        // after a soft restart neither the periodic nor the low-memory clear would ever run again.
+        m_autoClearCacheCoroutine = null;
+        m_clearMemCoroutine = null;
+        if (autoClearing) StartAutoClearCacheCoroutine();
         m_LoadRequests.Clear();
         foreach (var info in m_LoadedAssetBundles.Values) info.m_AssetBundle.Unload(unloadAllObjects);
         m_LoadedAssetBundles.Clear();
         m_Dependencies.Clear();
-        m_loadingChain.Clear();
         m_AllManifest = null;
         m_AssetBundleManifest = null;
     }

@@ -39,6 +39,9 @@ public sealed partial class ResourceManager
         }
     }
 
+    /// <summary>Runs once when the application starts, before the first scene: routes the engine's atlas requests here.</summary>
+    public static void OnBeforeSceneLoadRuntimeMethod() => RegisterRequestAtlasCallback();
+
     public void StartAutoClearCacheCoroutine()
     {
         if (m_autoClearCacheCoroutine is not null) return;

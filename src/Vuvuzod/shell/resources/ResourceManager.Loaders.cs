@@ -131,6 +131,20 @@ public sealed partial class ResourceManager
         action?.Invoke(sprite);
     }
 
+    /// <summary>Waits for the textures of the images' sprites, then calls the action with the object.</summary>
+    public IEnumerator WaitImagesSpriteTexture(EngineObject? asset, Image?[]? images, Action<EngineObject?>? action)
+    {
+        if (images is not null)
+            foreach (var image in images)
+            {
+                if (!EngineObject.IsAlive(image) || image!.Sprite is not { } sprite || sprite.Texture is not null) continue;
+                yield return WaitSpriteTexture(sprite, null);
+                if (EngineObject.IsAlive(sprite) && sprite.Texture is null)
+                    ZNLUtil.LogErrorFormat(Tag, "Missing texture on sprite {0} on componet {1} of {2}", sprite.Name, image.Name, asset?.Name);
+            }
+        action?.Invoke(asset);
+    }
+
     /// <summary>
     /// Looks for the sprite in the atlases the atlas map ties to the bundle, the last tag first. Every
     /// atlas that did not hold it gives its bundle reference back at once.

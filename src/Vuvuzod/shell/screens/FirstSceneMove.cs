@@ -30,7 +30,7 @@ internal static class FirstSceneMove
         }
         StartupSteps.Reach(StartupSteps.FirstSceneLoading, first);
         scenes.SceneLoadFailed += OnFailed;
-        scenes.LoadScene(first, false, false, _ => scenes.SceneLoadFailed -= OnFailed, null);
+        scenes.LoadScene(first, false, false, _ => scenes.SceneLoadFailed -= OnFailed, name => StartupSteps.Reach(StartupSteps.FirstSceneLoaded, name));
 
         void OnFailed(string name, Exception e)
         {

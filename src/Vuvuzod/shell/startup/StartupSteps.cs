@@ -22,6 +22,7 @@ public static class StartupSteps
     public const string GameInitialized = "LuaGameInitialized";
     public const string FontsPreloaded = "fonts preloaded";
     public const string FirstSceneLoading = "first scene loading";
+    public const string FirstSceneLoaded = "first scene loaded";
     public const string Failed = "failed";
 
     /// <summary>Raised with the step's name and detail, on the main thread.</summary>

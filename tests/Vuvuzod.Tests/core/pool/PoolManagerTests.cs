@@ -142,4 +142,21 @@ public sealed class PoolManagerTests : IDisposable
         Assert.False(EngineObject.IsAlive(queued));
         Assert.Equal(["Push:#V:table", "Push:#C:userdata", "ReleaseAll", "ReleasePool:#V"], PoolLog);
     }
+
+    [Fact]
+    public void APooledViewGoesThroughItsLifecycleWhileItTravelsInAndOutOfThePool()
+    {
+        LoadPoolMgr();
+        var view = MakeBoundView("traveller");
+        m_game.ClearCalls();
+        m_pool.PushView("#T", view);
+        // Moved under the pool's inactive root: the view is switched off, not destroyed.
+        Assert.Equal(["rec:OnViewDisable"], m_game.Calls);
+        var back = m_pool.PopView("#T", false);
+        Assert.Same(view, back);
+        Assert.Equal("rec:OnViewEnable", m_game.Calls[^1]);
+        EngineObject.Destroy(view.SceneObject);
+        m_game.Host.Step();
+        Assert.Equal("rec:OnViewDestroy", m_game.Calls[^1]);
+    }
 }

@@ -132,4 +132,27 @@ public sealed class NetworkManagerTests : IDisposable
             Assert.Equal(0, new FileInfo(path).Length);
         }
     }
+
+    [Fact]
+    public void LuaDownloadEndsWithTheErrorTextOnceAndReleasesItsFunction()
+    {
+        using var lua = new LuaState();
+        ShellResourceLuaBindings.Register(lua.Binder);
+        lua.SetGlobal("net", m_net);
+        m_server.ForcedStatus["/gone"] = 404;
+        m_server.Files["/ok"] = Encoding.ASCII.GetBytes("fine");
+        lua.SetGlobal("base", m_server.BaseUrl);
+        lua.SetGlobal("dir", m_f.Data);
+        lua.DoString("""
+            ends = {}
+            net:DownloadDataToPath(base .. '/gone', dir .. '/gone.bin', false, false, nil, function(ok, err) ends[#ends + 1] = tostring(ok) .. ' ' .. tostring(err) end)
+            net:DownloadDataToPath(base .. '/ok', dir .. '/ok.bin', true, false, nil, function(ok, err) ends[#ends + 1] = tostring(ok) .. ' ' .. tostring(err) end)
+            """);
+        Assert.True(m_f.RunUntil(() => lua.DoString<int>("return #ends") == 2));
+        var ends = lua.DoString<string>("table.sort(ends) return table.concat(ends, ';')");
+        Assert.StartsWith("false 4001:404:0 DownloadDataToPath error. Request failed 404:", ends);
+        Assert.EndsWith(";true nil", ends);
+        Assert.Equal("fine", File.ReadAllText(Path.Combine(m_f.Data, "ok.bin")));
+        Assert.False(File.Exists(Path.Combine(m_f.Data, "ok.bin.tmp")));
+    }
 }

@@ -20,9 +20,10 @@ public sealed class ResourceManagerTests : IDisposable
         Directory.CreateDirectory(m_f.Data);
         Text("ui.quarl3d", ("assets/ui/foo.txt", "foo"), ("assets/ui/foobar.txt", "foobar"), ("assets/ui/icons.txt", "icons"));
         Text("base.quarl3d", ("assets/base/shared.txt", "shared"));
+        Text("extra.quarl3d", ("assets/extra/more.txt", "more"));
         Atlas2();
         Manifest(("ui.quarl3d", ["base.quarl3d"]), ("base.quarl3d", []), ("broken.quarl3d", ["base.quarl3d"]),
-            ("atlas.quarl3d", []), ("scene.quarl3d", []));
+            ("atlas.quarl3d", []), ("scene.quarl3d", []), ("extra.quarl3d", ["base.quarl3d"]));
         File.WriteAllText(Path.Combine(m_f.Data, "atlasmap.conf"), "icons_a:atlas.quarl3d\nicons_b:atlas.quarl3d\n");
         m_res = m_f.Framework.AddComponent<ResourceManager>();
     }
@@ -234,5 +235,94 @@ public sealed class ResourceManagerTests : IDisposable
         m_res.LoadAsset<TextAsset>("ui", ["foo"], r => result = r, null, true);
         Assert.NotNull(result);
         Assert.Equal("foo", ((TextAsset)result![0]).Text);
+    }
+
+    [Fact]
+    public void RawImagesAreSharedAndReleasedSpriteFirstThenTexture()
+    {
+        var file = Path.Combine(m_f.Data, "shot.png");
+        File.WriteAllBytes(file, Png());
+        var sprite = m_res.LoadRawImageToSprite(file, 100f)!;
+        Assert.Same(sprite, m_res.LoadRawImageToSprite(file, 100f));
+        var other = m_res.LoadRawImageToSprite(file, 50f)!;
+        Assert.NotSame(sprite, other);
+        Assert.Same(sprite.Texture, other.Texture);
+        Assert.Equal("#ZNLRawImage_shot", sprite.Texture!.Name);
+        var texture = sprite.Texture;
+
+        // Nothing hosts the sprites: one refresh destroys them, and then the texture they hosted.
+        m_res.RefreshAssetCacheRefs();
+        Assert.True(sprite.IsDestroyed);
+        Assert.True(texture.IsDestroyed);
+        Assert.Equal(0, m_res.CachedAssetCount);
+
+        using var log = LogCapture.Start();
+        Assert.Null(m_res.LoadRawImage(Path.Combine(m_f.Data, "none.png")));
+        Assert.Contains(log.Errors, l => l.StartsWith("[ResourceManager] Failed to load image at ", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AFullClearKeepsOrDestroysRawAssets(bool keepRaw)
+    {
+        var file = Path.Combine(m_f.Data, "raw.png");
+        File.WriteAllBytes(file, Png());
+        var texture = m_res.LoadRawImage(file)!;
+        m_res.ClearAssetsCache(keepRaw);
+        Assert.Equal(0, m_res.CachedAssetCount);
+        Assert.Equal(keepRaw, EngineObject.IsAlive(texture));
+    }
+
+    [Fact]
+    public void TwoBundlesLoadingTheSameDependencyAtOnceBothGetItAndCountOnceEach()
+    {
+        Init();
+        EngineObject[]? ui = null, extra = null;
+        m_res.LoadAsset<TextAsset>("ui", ["foo"], r => ui = r, null, true);
+        m_res.LoadAsset<TextAsset>("extra", ["more"], r => extra = r, null, true);
+        Assert.True(m_f.RunUntil(() => ui is not null && extra is not null));
+        Assert.Single(ui!);
+        Assert.Single(extra!);
+        Assert.Equal(2, m_res.GetReferenceCount("base"));
+        m_res.UnloadAssetBundle("ui", false);
+        Assert.Equal(1, m_res.GetReferenceCount("base"));
+        m_res.UnloadAssetBundle("extra", false);
+        Assert.Equal(-1, m_res.GetReferenceCount("base"));
+    }
+
+    [Fact]
+    public void AnImageHostsItsSpriteUntilItShowsAnother()
+    {
+        Init();
+        var image = new SceneObject("icon").AddComponent<Quarl.UI.Image>();
+        m_res.LoadSpriteAndCacheToImage("atlas.quarl3d|red", image, true, null);
+        Assert.False(image.Enabled);
+        Assert.True(m_f.RunUntil(() => image.Sprite is not null));
+        Assert.True(image.Enabled);
+        Assert.Equal(1, m_res.GetAssetCacheByABPath("atlas.quarl3d|red")!.ReferenceCount);
+        m_res.RefreshAssetCacheRefs();
+        Assert.NotNull(m_res.GetAssetCacheByABPath("atlas.quarl3d|red"));
+
+        image.Sprite = ResourceManager.ClearSprite;
+        m_res.RefreshAssetCacheRefs();
+        Assert.Null(m_res.GetAssetCacheByABPath("atlas.quarl3d|red"));
+        Assert.Equal(-1, m_res.GetReferenceCount("atlas"));
+    }
+
+    [Fact]
+    public void AnUnloadAtZeroWhileABatchIsPendingLeavesTheCountAtZero()
+    {
+        Init();
+        Assert.Empty(Load<TextAsset>("base", "missing")!);
+        Assert.Equal(0, m_res.GetReferenceCount("base"));
+        EngineObject[]? later = null;
+        using var log = LogCapture.Start();
+        m_res.LoadAsset<TextAsset>("base", ["shared"], r => later = r, null, true);
+        m_res.UnloadAssetBundle("base", false);
+        Assert.Equal(0, m_res.GetReferenceCount("base"));
+        Assert.Contains("[ResourceManager] Assetbundle base.quarl3d has no reference left to give back", log.Errors);
+        Assert.True(m_f.RunUntil(() => later is not null));
+        Assert.Equal(1, m_res.GetReferenceCount("base"));
     }
 }

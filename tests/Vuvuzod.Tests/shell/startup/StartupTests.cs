@@ -57,7 +57,7 @@ public sealed class StartupTests : IClassFixture<SamplePackage>, IDisposable
     [
         StartupSteps.FacadeStarted, StartupSteps.ManagersRegistered, StartupSteps.LogoShown, StartupSteps.ResourceCheck,
         StartupSteps.Extracting, StartupSteps.ExtractionDone, StartupSteps.ResourcesInitialized, StartupSteps.LuaMainStarted,
-        StartupSteps.GameInitialized, StartupSteps.FontsPreloaded, StartupSteps.FirstSceneLoading,
+        StartupSteps.GameInitialized, StartupSteps.FontsPreloaded, StartupSteps.FirstSceneLoading, StartupSteps.FirstSceneLoaded,
     ];
 
     [Fact]

@@ -1,0 +1,43 @@
+using Quarl.Lua;
+using Xunit;
+
+namespace Quarl.Lua.Tests.State;
+
+public sealed class LuaMemoryLimitTests
+{
+    [Theory]
+    [InlineData("local t = {} for i = 1, 1e8 do t[i] = i end")]
+    [InlineData("local s = 'x' for i = 1, 40 do s = s .. s end")]
+    [InlineData("local t = {} for i = 1, 1e7 do t[i] = { i } end")]
+    public void A_memory_error_in_lua_is_a_script_exception_and_the_state_recovers(string code)
+    {
+        using var lua = new LuaState(memoryLimitBytes: 8 << 20);
+        var ex = Assert.Throws<LuaScriptException>(() => lua.DoString(code));
+        Assert.Equal(Native.LuaApi.LUA_ERRMEM, ex.Status);
+        Assert.Equal("not enough memory", ex.Message);
+        lua.FullGC();
+        Assert.True(lua.MemoryBytes < 8 << 20);
+        Assert.Equal(2, lua.DoString<int>("return 1 + 1"));
+    }
+
+    [Fact]
+    public void A_memory_error_inside_a_lua_pcall_is_caught_by_lua()
+    {
+        using var lua = new LuaState(memoryLimitBytes: 8 << 20);
+        var r = lua.DoString("local ok, e = pcall(function() local t = {} for i = 1, 1e8 do t[i] = i end end) return ok, e");
+        Assert.Equal(new object?[] { false, "not enough memory" }, r);
+    }
+
+    [Fact]
+    public void Csharp_callbacks_are_never_refused_memory_so_no_error_unwinds_them()
+    {
+        using var lua = new LuaState(memoryLimitBytes: 4 << 20);
+        lua.RegisterFunction("BigString", (s, L) => { Marshaling.LuaStack.PushString(L, new string('y', 4 << 20)); return 1; });
+        // Fill most of the budget from Lua, then let C# push past the limit.
+        lua.DoString("Fill = {} for i = 1, 120000 do Fill[i] = i end");
+        Assert.Equal(4 << 20, lua.DoString<int>("Keep = BigString() return #Keep"));
+        Assert.True(lua.MemoryBytes > lua.MemoryLimitBytes);
+        // Lua code itself is still held to the limit.
+        Assert.Throws<LuaScriptException>(() => lua.DoString("local t = {} for i = 1, 1e8 do t[i] = i end"));
+    }
+}
