@@ -203,6 +203,28 @@ public sealed class AnalyzerTests
     }
 
     [Fact]
+    public void PreviousSectionsAndRecalledMotionsFollowTheLinks()
+    {
+        const string standing = "{\"type\": \"Live2D\", \"index\": 0, \"live2DCubismABPath\": \"m|k\"";
+        var json = "{\"id\": 90, \"sections\": [" +
+            "{\"id\": 1, \"standings\": [" + standing + ", \"live2DMotionInfos\": [{\"name\": \"wave\"}, {\"name\": \"nod\"}]}], \"next\": {\"scriptID\": -1, \"sectionID\": 2}}," +
+            "{\"id\": 2, \"standings\": [" + standing + "}], \"next\": {\"scriptID\": -1, \"sectionID\": 3}}," +
+            "{\"id\": 3, \"standings\": [" + standing + "}], \"next\": {\"scriptID\": -1, \"sectionID\": 2}}]}";
+        var (a, _) = Analyze(90, SampleDatabase.FromTexts((90, 0, json)));
+        var s = a.RootScript!.sections!;
+        Assert.Same(s[0], a.GetArbitraryPreviousSection(s[1]));
+        Assert.Same(s[1], a.GetArbitraryPreviousSection(s[2]));
+        Assert.Null(a.GetArbitraryPreviousSection(s[0]));
+        var probe = new ZNAStanding { type = ZNAStanding.StandingType.Live2D, index = 0 };
+        Assert.Equal("nod", a.RecallStandingLive2DMotionName(s[2], probe, null));
+        // With no motion left on the way back to the head, nothing is recalled.
+        s[0]!.standings![0]!.live2DMotionInfos = null;
+        Assert.Null(a.RecallStandingLive2DMotionName(s[2], probe, null));
+        probe.live2DMotionInfos = [new ZNAStandingMotionInfo { name = "own" }];
+        Assert.Equal("own", a.RecallStandingLive2DMotionName(s[2], probe, null));
+    }
+
+    [Fact]
     public void CleanupRestoresTheScripts()
     {
         var (a, _) = Analyze();
