@@ -1,14 +1,15 @@
 using Quarl;
 using Quarl.Raylib;
+using Vuvuzod.Shell;
 
 namespace Vuvuzod.Desktop;
 
 public static class Program
 {
-    /// <summary>The scene the sample content starts with.</summary>
+    /// <summary>The scene the game starts with: it carries the framework object and the start component.</summary>
     public const string FirstScene = "Start";
 
-    /// <summary>The package bundle that carries the scenes.</summary>
+    /// <summary>The package bundle that carries the start-up scenes.</summary>
     public const string ScenesBundle = "scenes.quarl3d";
 
     public static int Main(string[] args)
@@ -41,24 +42,17 @@ public static class Program
         ComponentRegistry.Register<LabelOnClick>();
         try { Quarl.UI.Text.DefaultFont = SystemFonts.LoadDefaultCjkFont(); }
         catch (Exception e) when (e is FontLoadException or IOException) { Console.Error.WriteLine("vuvuzod: no default font, texts stay empty: " + e.Message); }
-        // The scenes come in the package's scene bundle, which adds itself as a scene source.
-        var scenes = Path.Combine(AppInfo.PackageFolder, ScenesBundle);
-        try { Bundle.Open(scenes); }
-        catch (BundleException e)
+        string firstScene = options.Scene ?? FirstScene;
+        if (!GameStartup.OpenStartScenes(AppInfo.PackageFolder, ScenesBundle, firstScene, out var failure))
         {
-            Console.Error.WriteLine("vuvuzod: " + e.Message);
+            Console.Error.WriteLine("vuvuzod: " + failure);
             return 4;
         }
-        // The scenes name assets of the bundles they depend on; those are opened before any scene is read.
+        // The sample scenes name assets of the bundles the scene bundle depends on; those are opened first.
         try { OpenDependencies(AppInfo.PackageFolder, ScenesBundle); }
         catch (BundleException e)
         {
             Console.Error.WriteLine("vuvuzod: " + e.Message);
-            return 4;
-        }
-        if (!SceneLoader.Exists(FirstScene))
-        {
-            Console.Error.WriteLine($"vuvuzod: the first scene '{FirstScene}' is not in {scenes}");
             return 4;
         }
 
@@ -73,18 +67,27 @@ public static class Program
         {
             Console.Out.WriteLine($"vuvuzod: window {host.Backend.ScreenWidth}x{host.Backend.ScreenHeight} ({host.Backend.Name})");
             ScriptedClicks.Install(host.Backend, options.Clicks);
-            try { SceneLoader.Load(FirstScene); }
+            StartupSteps.StartupFailed += message => Console.Error.WriteLine("vuvuzod: start-up stopped: " + message);
+            if (options.VersionServer is { } server) InitializeScene.VersionServerUrl = server;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            StartupSteps.StepReached += (step, _) =>
+            {
+                if (step != StartupSteps.FirstSceneLoaded) return;
+                Console.Out.WriteLine($"vuvuzod: start-up to the first scene took {clock.ElapsedMilliseconds} ms");
+                if (options.ExitWhenStarted) AppInfo.Quit();
+            };
+            try { SceneLoader.Load(firstScene); }
             catch (Exception e) when (e is SceneFileException or IOException)
             {
                 Console.Error.WriteLine("vuvuzod: " + e.Message);
                 return 4;
             }
-            Console.Out.WriteLine($"vuvuzod: loading scene {FirstScene}");
+            Console.Out.WriteLine($"vuvuzod: loading scene {firstScene}");
             host.Run(options.Frames, options.ScreenshotPath);
             Console.Out.WriteLine($"vuvuzod: ran {host.FramesRun} frames");
             if (options.ScreenshotPath is { } shot) Console.Out.WriteLine($"vuvuzod: screenshot {Path.GetFullPath(shot)}");
         }
-        return 0;
+        return StartupSteps.FailureMessage is null ? 0 : 5;
     }
 
     /// <summary>Opens every bundle the manifest lists as a dependency of <paramref name="bundle"/> (a package without a manifest has none).</summary>

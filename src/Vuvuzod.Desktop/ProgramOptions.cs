@@ -8,17 +8,23 @@ public sealed class ProgramOptions
     public string? DataFolder { get; private set; }
     public string? PackageFolder { get; private set; }
     public bool ShowHelp { get; private set; }
+    public bool ExitWhenStarted { get; private set; }
+    public string? VersionServer { get; private set; }
+    public string? Scene { get; private set; }
 
     /// <summary>Scripted clicks: window pixel position and the frame the pointer arrives there.</summary>
     public List<(System.Numerics.Vector2 Position, int Frame)> Clicks { get; } = new();
 
     public const string Usage = """
-        usage: vuvuzod [--frames N] [--screenshot PATH] [--data DIR] [--package DIR] [--click X,Y@F] [--help]
+        usage: vuvuzod [--frames N] [--screenshot PATH] [--data DIR] [--package DIR] [--click X,Y@F] [--scene NAME] [--exit-when-started] [--version-server URL] [--help]
           --frames N         quit after N frames
           --screenshot PATH  save the last frame as a PNG
           --data DIR         the data folder (default $XDG_DATA_HOME/vuvuzod, else ~/.local/share/vuvuzod)
           --package DIR      the application package (default StreamingAssets beside the program)
           --click X,Y@F      at frame F move the pointer to window pixel X,Y and click there (repeatable)
+          --scene NAME       start with another scene of the package (default Start, the game's start)
+          --exit-when-started  quit once the first game scene has loaded (start-up timing)
+          --version-server URL  the store-review version server (asked on iOS builds only)
           --help             show this text
         """;
 
@@ -36,6 +42,15 @@ public sealed class ProgramOptions
             switch (a)
             {
                 case "--help" or "-h": o.ShowHelp = true; break;
+                case "--exit-when-started": o.ExitWhenStarted = true; break;
+                case "--scene":
+                    if (!TakeValue(args, ref i, ref value, a, out error)) return null;
+                    o.Scene = value;
+                    break;
+                case "--version-server":
+                    if (!TakeValue(args, ref i, ref value, a, out error)) return null;
+                    o.VersionServer = value;
+                    break;
                 case "--frames":
                     if (!TakeValue(args, ref i, ref value, a, out error)) return null;
                     if (!int.TryParse(value, out var n) || n < 1) { error = $"--frames needs a positive whole number, not '{value}'"; return null; }

@@ -11,27 +11,6 @@ public class ProgramTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, true);
 
     [Fact]
-    public void RunsTheFirstSceneForTheGivenFramesAndSavesTheLastFrame()
-    {
-        var shot = Path.Combine(_dir, "shot.png");
-        var data = Path.Combine(_dir, "data");
-
-        var r = ProgramRunner.Run(["--frames", "30", "--screenshot", shot, "--data", data]);
-
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
-        Assert.Contains("scene started: Start", r.Output);
-        Assert.Contains("ran 30 frames", r.Output);
-        Assert.True(Directory.Exists(data));
-        var bytes = File.ReadAllBytes(shot);
-        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
-        var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-        Assert.Equal((1280, 720), (image.Width, image.Height));
-        // The Start scene clears the window to #2A5290 (its UI panel covers the middle, not the corners).
-        int corner = (20 * 1280 + 20) * 4;
-        Assert.Equal(new byte[] { 0x2A, 0x52, 0x90 }, image.Data[corner..(corner + 3)]);
-    }
-
-    [Fact]
     public void WithoutADisplayItSaysSoAndExitsNonZeroWithoutCrashing()
     {
         var r = ProgramRunner.Run(["--frames", "5", "--data", Path.Combine(_dir, "data")], env =>
@@ -78,7 +57,7 @@ public class ProgramTests : IDisposable
         var r = ProgramRunner.Run(["--frames", "3", "--package", package, "--data", Path.Combine(_dir, "data")]);
         Assert.True(r.ExitCode == 0, r.Output + r.Errors);
         Assert.Contains($"package folder {package}", r.Output);
-        Assert.Contains("scene started: Start", r.Output);
+        Assert.Contains("[Startup] facade started", r.Output);
     }
 
     [Fact]
@@ -91,7 +70,7 @@ public class ProgramTests : IDisposable
         Assert.NotEqual(134, r.ExitCode);
         Assert.NotEqual(139, r.ExitCode);
         Assert.Contains(package, r.Errors);
-        Assert.DoesNotContain("scene started", r.Output);
+        Assert.DoesNotContain("[Startup]", r.Output);
     }
 
     [Fact]

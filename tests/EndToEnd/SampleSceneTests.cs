@@ -14,7 +14,7 @@ public sealed class SampleSceneTests : IDisposable
     private (ProgramRunner.Result Run, ImageResult Shot) RunScene(string name, params string[] extra)
     {
         var shot = Path.Combine(_dir, name + ".png");
-        var r = ProgramRunner.Run(["--frames", "40", "--screenshot", shot, "--data", Path.Combine(_dir, "data"), .. extra]);
+        var r = ProgramRunner.Run(["--scene", "UIDemo", "--frames", "40", "--screenshot", shot, "--data", Path.Combine(_dir, "data"), .. extra]);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
         return (r, ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha));
     }

@@ -91,3 +91,10 @@ public sealed partial class ZNAScript
         return null;
     }
 }
+
+public sealed partial class ZNAScript
+{
+    // The head and external-jump lookups: a position outside the sections is simply no section.
+    internal ZNAScriptSection? GetTopLevelSectionOrNull(int position) =>
+        sections is null || position < 0 || position >= sections.Length ? null : sections[position];
+}

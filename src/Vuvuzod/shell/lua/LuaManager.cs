@@ -15,7 +15,13 @@ public partial class LuaManager : Manager
     public LuaState? LuaState => lua is { IsClosed: false } ? lua : null;
 
     /// <summary>Attaches the state this manager serves; the manager does not close a state it was given.</summary>
-    public void AttachState(LuaState? state) => lua = state;
+    public void AttachState(LuaState? state)
+    {
+        // A state this manager built for itself has no other owner: close it rather than leak it.
+        if (m_ownsState && !ReferenceEquals(state, lua)) DisposeState();
+        m_ownsState = false;
+        lua = state;
+    }
 
     /// <summary>Lua's require of <paramref name="fileName"/>, its value converted to T. Lua errors reach the caller.</summary>
     public T Require<T>(string fileName)

@@ -61,6 +61,7 @@ internal static class ResFileIO
     public static void SaveTextToDataPath(string name, string text)
     {
         var path = DataFile(name) ?? throw new ArgumentException("Not a data folder file: " + name, nameof(name));
+        if (InPackage(path)) throw new UnauthorizedAccessException("The application package is read-only: " + name);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var part = path + PartSuffix;
         using (var stream = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -141,8 +142,20 @@ internal static class ResFileIO
         _ => 0,
     };
 
+    /// <summary>
+    /// Whether <paramref name="path"/> lies in the application package. In store-review mode the data folder
+    /// is the package itself, and nothing may write to or delete from it.
+    /// </summary>
+    public static bool InPackage(string path)
+    {
+        var package = Path.GetFullPath(Util.StreamingAssetsPath).TrimEnd(Path.DirectorySeparatorChar);
+        var full = Path.GetFullPath(path).TrimEnd(Path.DirectorySeparatorChar);
+        return full == package || full.StartsWith(package + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+    }
+
     public static void TryDelete(string path)
     {
+        if (InPackage(path)) return;
         try { File.Delete(path); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

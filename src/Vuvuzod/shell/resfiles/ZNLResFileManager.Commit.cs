@@ -164,6 +164,7 @@ public sealed partial class ZNLResFileManager
 
     private static void TryDeleteFolder(string folder)
     {
+        if (ResFileIO.InPackage(folder)) return;
         try
         {
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);

@@ -19,6 +19,13 @@ public sealed partial class ZNLResFileManager
             SetProgressAndSpeed(0, 0, FileOp.Recover, progressCallback);
             return;
         }
+        // In store-review mode the data folder is the package: recovering would delete the shipped files.
+        if (AppConst.IsAppAudit)
+        {
+            SetErrorFormatMessage(RECOVER_ERR_STORE_REVIEW, null, "Recover error. Store-review mode reads the package as it is: {0}", Util.DataPath);
+            SetProgressAndSpeed(0, 0, FileOp.Recover, progressCallback);
+            return;
+        }
         SetupCurrentOp(FileOp.Recover, progressCallback);
         TryDeleteFolder(m_tempDataPathRoot);
         if (!ResFileIO.TryCreateDataDirectory(m_tempDataPathRoot, out int code, out var text))

@@ -35,6 +35,7 @@ public sealed partial class ZNLResFileManager : Manager
     public const int RECOVER_ERR_BUSY = 2200;
     public const int RECOVER_ERR_CREATE_TEMP_DIR_FAILED = 2201;
     public const int RECOVER_ERR_CACHE_RES_EXCEPTION = 2202;
+    public const int RECOVER_ERR_STORE_REVIEW = 2203;
 
     internal const int MaxExtractTaskCount = 5;
     internal const int MaxRecoverCacheResTaskCount = 5;

@@ -1,8 +1,24 @@
+using Quarl;
 namespace Vuvuzod.Scenario.Script;
 
 /// <summary>Names the script types and carries the per-type linearity flag handed to Lua.</summary>
-public sealed class ZNAScriptTypeConfig
+public sealed class ZNAScriptTypeConfig : DataAsset
 {
+    public const string DataTypeName = "ZNAScriptTypeConfig";
+
+    /// <summary>Loads the configuration through the resource cache; the callback gets it, or null when the asset is not one.</summary>
+    public static void FetchConfig(Action<ZNAScriptTypeConfig?>? callback)
+    {
+        var source = ZNAResources.Source;
+        if (source is null)
+        {
+            Vuvuzod.Core.ZNLUtil.LogError(nameof(ZNAScriptTypeConfig), "No resource manager to load " + AssetBundleName + "|" + ConfigFileName);
+            callback?.Invoke(null);
+            return;
+        }
+        source.LoadAndCache(ZNAAssetLoadKind.Generic, AssetBundleName + "|" + ConfigFileName, null, a => callback?.Invoke(a as ZNAScriptTypeConfig));
+    }
+
     public const string ConfigFileName = "scriptTypeConfig";
     public const string AssetBundleName = "znavg/script";
 
@@ -12,7 +28,7 @@ public sealed class ZNAScriptTypeConfig
         public string? name;
         public string? exportFlags;
         public bool isLinear;
-        public string[]? exportFlagsCache;
+        [System.Text.Json.Serialization.JsonIgnore] public string[]? exportFlagsCache;
     }
 
     public ScriptTypeSetting?[]? configs;

@@ -30,6 +30,10 @@ public static class ZNAScriptLuaTypes
         Class<ZNAActionParams>(binder, typeof(ZNAActionParams.ActionType));
         Class<ZNAScriptTypeConfig>(binder, typeof(ZNAScriptTypeConfig.ScriptTypeSetting));
         binder.Register(typeof(ZNAConst), nameof(ZNAConst), "");
+        Class<ZNAScriptDatabase>(binder);
+        Class<ZNAScriptRecord>(binder);
+        Class<ZNAScriptLib>(binder);
+        Class<ZNACorePlayer>(binder, typeof(ZNACorePlayer.RuntimePlayParams));
     }
 
     private static void Class<T>(LuaBinder binder, params Type[] nested)

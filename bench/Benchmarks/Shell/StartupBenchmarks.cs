@@ -1,0 +1,156 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Packer;
+using Quarl;
+using Quarl.Lua;
+using Vuvuzod.Shell;
+
+namespace Benchmarks.Shell;
+
+/// <summary>
+/// Start-up to the title screen on the packed sample content, headless: a fresh data folder (extraction)
+/// and a second run (nothing to extract), beside copying the package's files with File.Copy, the floor of
+/// any extraction. The logo's 3.5 s pass in 14 frames of the fake clock; the copies run on the wall clock.
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 8)]
+public class StartupBenchmarks
+{
+    private string _root = null!;
+    private string _package = null!;
+    private string _data = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _root = Path.Combine(Path.GetTempPath(), "vuvuzod-bench-startup-" + Guid.NewGuid().ToString("N"));
+        _package = Path.Combine(_root, "package");
+        new PackageBuilder(ContentFolder, _package).Build();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(_root, true);
+
+    private static string ContentFolder
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Vuvuzod.slnx"))) return Path.Combine(dir.FullName, "content");
+            throw new InvalidOperationException("content/ not found");
+        }
+    }
+
+    [IterationSetup(Targets = [nameof(PackageFileCopy), nameof(HeadlessFirstRun)])]
+    public void FreshDataFolder()
+    {
+        _data = Path.Combine(_root, "data-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_data);
+    }
+
+    [IterationSetup(Target = nameof(HeadlessSecondRun))]
+    public void ExtractedDataFolder()
+    {
+        FreshDataFolder();
+        RunToTitle();
+    }
+
+    [Benchmark(Baseline = true, Description = "File.Copy of every package file (floor of an extraction)")]
+    public int PackageFileCopy()
+    {
+        int n = 0;
+        foreach (var file in Directory.GetFiles(_package, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(_data, Path.GetRelativePath(_package, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to, true);
+            n++;
+        }
+        return n;
+    }
+
+    [Benchmark(Description = "headless start-up to the title, fresh data folder")]
+    public int HeadlessFirstRun() => RunToTitle();
+
+    [Benchmark(Description = "headless start-up to the title, second run")]
+    public int HeadlessSecondRun() => RunToTitle();
+
+    private int RunToTitle()
+    {
+        AppInfo.Configure(new AppOptions { PackageFolder = _package, DataFolder = _data, SettingsFile = Path.Combine(_root, "settings.json") });
+        Facade.ResetRegistry();
+        StartupSteps.Reset();
+        ZNLSceneCtrlView.ResetRun();
+        int frames = 0;
+        using (var host = new HeadlessHost(frameTime: 0.25))
+        {
+            if (!GameStartup.OpenStartScenes(_package, "scenes.quarl3d", "Start", out var failure)) throw new InvalidOperationException(failure);
+            SceneLoader.Load("Start");
+            var watch = Stopwatch.StartNew();
+            while (SceneObject.Find("TitleScreen") is null)
+            {
+                if (StartupSteps.FailureMessage is { } f) throw new InvalidOperationException(f);
+                if (watch.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("no title screen");
+                host.Step(1);
+                frames++;
+            }
+        }
+        foreach (var b in Bundle.Loaded) b.Unload(true);
+        return frames;
+    }
+}
+
+/// <summary>
+/// The program in a window under Xvfb, from process start to its first game scene (the logo's 3.5 s
+/// included), fresh data folder and second run; beside the same program asked only for its help text,
+/// which is the cost of starting the runtime. Needs DISPLAY.
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 3)]
+public class WindowStartupBenchmarks
+{
+    private string _data = null!;
+
+    private static string Program =>
+        Path.Combine(ProgramFolder(), "Vuvuzod.Desktop.dll");
+
+    private static string ProgramFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Vuvuzod.slnx")))
+                return Path.Combine(dir.FullName, "src", "Vuvuzod.Desktop", "bin", "Release", "net10.0");
+        throw new InvalidOperationException("the desktop program is not built");
+    }
+
+    [IterationSetup(Targets = [nameof(HelpOnly), nameof(WindowFirstRun)])]
+    public void FreshDataFolder() => _data = Path.Combine(Path.GetTempPath(), "vuvuzod-bench-window-" + Guid.NewGuid().ToString("N"));
+
+    [IterationSetup(Target = nameof(WindowSecondRun))]
+    public void ExtractedDataFolder()
+    {
+        FreshDataFolder();
+        Run("--exit-when-started", "--data", _data);
+    }
+
+    [IterationCleanup]
+    public void Remove() { try { Directory.Delete(_data, true); } catch (IOException) { } }
+
+    private static void Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Program);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException("the program failed: " + p.StandardError.ReadToEnd());
+    }
+
+    [Benchmark(Baseline = true, Description = "program --help (runtime start only)")]
+    public void HelpOnly() => Run("--help");
+
+    [Benchmark(Description = "window start-up to the title, fresh data folder")]
+    public void WindowFirstRun() => Run("--exit-when-started", "--data", _data);
+
+    [Benchmark(Description = "window start-up to the title, second run")]
+    public void WindowSecondRun() => Run("--exit-when-started", "--data", _data);
+}

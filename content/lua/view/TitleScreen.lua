@@ -1,0 +1,27 @@
+-- The title screen: a canvas with the title view and one menu item view per entry.
+local E = QuarlEngine
+local ui = require("common.ui")
+local TitleScreen = {}
+
+TitleScreen.Menu = { "start", "continue", "settings" }
+
+function TitleScreen.Build(scene)
+  local root = E.SceneObject.New("TitleScreen")
+  if scene ~= nil then root:MoveToScene(scene) end
+  local rt = root:AddComponent(typeof(E.RectTransform))
+  root:AddComponent(typeof(E.Canvas))
+  ui.Image(rt, "Backdrop", E.Color.New(0.10, 0.16, 0.28, 1), {0, 0, 1, 1})
+  ui.Image(rt, "Horizon", E.Color.New(0.85, 0.55, 0.25, 1), {0, 0, 1, 0}, E.Vector2.New(0, 100), E.Vector2.New(0, 50))
+
+  local title = ui.View(rt, "TitleView", "view.TitleView", nil, E.Vector2.New(900, 200), E.Vector2.New(0, 170))
+  local items = {}
+  for i, key in ipairs(TitleScreen.Menu) do
+    local item = ui.View(rt, "MenuItem_" .. key, "view.MenuItemView", nil, E.Vector2.New(360, 64), E.Vector2.New(0, -20 - (i - 1) * 84))
+    item.LuaCtrl:SetLabel(Lang.Get(key))
+    items[i] = item
+  end
+  E.EngineLog.Info("[TitleScreen] built with " .. #items .. " menu items")
+  return { root = root, title = title, items = items }
+end
+
+return TitleScreen

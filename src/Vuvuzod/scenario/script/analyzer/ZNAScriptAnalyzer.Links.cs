@@ -1,0 +1,183 @@
+using Vuvuzod.Core;
+using LinkType = Vuvuzod.Scenario.Script.ZNAScriptLink.LinkType;
+
+namespace Vuvuzod.Scenario.Script;
+
+public sealed partial class ZNAScriptAnalyzer
+{
+    /// <summary>Resolves every link of one top-level script; failures are logged and leave the link without target.</summary>
+    public static void UpdateScriptLink(ZNAScript? script, RequestScriptDelegate? requester)
+    {
+        if (script is null) return;
+        var sid = script.id;
+        if (script.directLinks is not null)
+        {
+            foreach (var link in script.directLinks)
+            {
+                if (link is null) continue;
+                link.linkType = LinkType.ExternalBranchHead;
+                var target = requester?.Invoke(link.scriptID);
+                if (target is null)
+                {
+                    ZNLUtil.LogErrorFormat(LogTag, "Failed to direct link to external script {0} from {1}", link.scriptID, sid);
+                    continue;
+                }
+                link.ExternalScript = target;
+                link.TargetSection = target.GetTopLevelSectionOrNull(0);
+                if (link.TargetSection is null)
+                    ZNLUtil.LogErrorFormat(LogTag, "Failed to link to external script  {0}  headfrom {1}. Head section is not found.", link.scriptID, sid);
+            }
+        }
+
+        // One lookup table per script keeps resolution linear in the number of links; the first section
+        // with an id wins, as in the script's own lookup.
+        var all = script.GetAllSections();
+        var byId = new Dictionary<int, ZNAScriptSection>(all.Length);
+        foreach (var section in all) byId.TryAdd(section.id, section);
+        foreach (var section in all)
+        {
+            if (section.IsBranch) LinkBranches(script, section, requester, byId);
+            else if (section.next is { } next) LinkNext(script, section, next, requester, byId);
+        }
+    }
+
+    private static void LinkBranches(ZNAScript script, ZNAScriptSection section, RequestScriptDelegate? requester, Dictionary<int, ZNAScriptSection> byId)
+    {
+        var root = section.RuntimeBranchRoot!;
+        for (var key = 0; key < root.Length; key++)
+        {
+            var branch = root[key];
+            if (branch is null)
+            {
+                ZNLUtil.LogErrorFormat(LogTag, "Null branch on {0}-{1} at index {2}", script.id, section.id, key);
+                continue;
+            }
+            var link = branch.branchLink ??= new ZNAScriptLink();
+            link.ExternalScript = null;
+            link.TargetSection = null;
+            if (branch.EmbeddedScript is { } embedded)
+            {
+                link.linkType = LinkType.EmbeddedBranchHead;
+                var head = embedded.GetTopLevelSectionOrNull(0);
+                link.TargetSection = head;
+                if (head is not null && head.id != link.sectionID)
+                {
+                    ZNLUtil.LogErrorFormat(LogTag, "Branch on {0}-{1} at index {2} link's target section id should be {3}. (Current is {4}). The id is fixed.",
+                        script.id, section.id, key, head.id, link.sectionID);
+                    link.sectionID = head.id;
+                }
+            }
+            else if (link.scriptID == -1 && link.sectionID != -1)
+            {
+                // A choice that leads on inside the same script (a section id of this script).
+                link.linkType = LinkType.Jump;
+                link.TargetSection = byId.GetValueOrDefault(link.sectionID);
+            }
+            else
+            {
+                link.linkType = LinkType.ExternalBranchHead;
+                var target = requester?.Invoke(link.scriptID);
+                if (target is null)
+                {
+                    ZNLUtil.LogErrorFormat(LogTag, "Failed to link to external script {0} from {1}-{2} branch at {3}", link.scriptID, script.id, section.id, key);
+                    continue;
+                }
+                link.ExternalScript = target;
+                link.TargetSection = target.GetTopLevelSectionOrNull(0);
+            }
+            if (link.TargetSection is null)
+                ZNLUtil.LogErrorFormat(LogTag, "Failed to link to {0} from {1}-{2} branch index {3}. Target section is not found.",
+                    branch.EmbeddedScript is not null || link.scriptID == -1 ? script.id : link.scriptID, script.id, section.id, key);
+        }
+    }
+
+    private static void LinkNext(ZNAScript script, ZNAScriptSection section, ZNAScriptLink link, RequestScriptDelegate? requester, Dictionary<int, ZNAScriptSection> byId)
+    {
+        link.ExternalScript = null;
+        link.TargetSection = null;
+        if (link.scriptID == -1)
+        {
+            link.linkType = LinkType.Natural;
+            if (link.sectionID == -1)
+            {
+                ZNLUtil.LogErrorFormat(LogTag, "Invalid link on {0}-{1}", script.id, section.id);
+                return;
+            }
+            var target = byId.GetValueOrDefault(link.sectionID);
+            if (target is null)
+            {
+                ZNLUtil.LogErrorFormat(LogTag, "Failed to link to {0}-{1} from {2}-{3}. Target section is not found.", script.id, link.sectionID, script.id, section.id);
+                return;
+            }
+            link.TargetSection = target;
+            if (!ReferenceEquals(section.NextNaturalSection, target)) link.linkType = LinkType.Jump;
+            return;
+        }
+        if (requester is null) return;
+        link.linkType = LinkType.ExternalJump;
+        var external = requester(link.scriptID);
+        if (external is null)
+        {
+            ZNLUtil.LogErrorFormat(LogTag, "Failed to link to external script {0} from {1}-{2}", link.scriptID, script.id, section.id);
+            return;
+        }
+        link.ExternalScript = external;
+        var position = link.sectionID == -1 ? 0 : link.sectionID;
+        link.TargetSection = external.GetTopLevelSectionOrNull(position);
+        if (link.TargetSection is null)
+            ZNLUtil.LogErrorFormat(LogTag, "Failed to link to {0}-{1} from {2}-{3}. Target section is not found.", external.id, position, script.id, section.id);
+    }
+
+    /// <summary>Turns the script's direct links into a branch menu whose choices lead to the linked scripts' heads.</summary>
+    public void ConvertDirectLinksToBranches(ZNAScript? script)
+    {
+        if (script is null) return;
+        script.DirectLinkBranchRoot = null;
+        if (script.directLinks is not { Length: > 0 }) return;
+        var root = new ZNABranchRoot { type = (ZNABranchRoot.BranchType)script.directLinkRule, index = 0, desc = null };
+        var list = ListPool<ZNABranch?>.Get();
+        try
+        {
+            foreach (var link in script.directLinks)
+            {
+                var external = link?.ExternalScript;
+                if (link is null || external is null) continue;
+                var branch = new ZNABranch
+                {
+                    branchName = external.name,
+                    branchContent = new ZNASentence { sections = [new ZNASentenceSection { content = external.name }] },
+                    conditions = external.conditions,
+                    request = external.request,
+                    achieve = external.achieve,
+                    branchEvent = external.scriptEvent,
+                    branchLink = new ZNAScriptLink { linkType = link.linkType, scriptID = link.scriptID, sectionID = -1 },
+                };
+                branch.branchLink.ExternalScript = external;
+                branch.branchLink.TargetSection = link.TargetSection;
+                branch.Validate(root, list.Count);
+                list.Add(branch);
+            }
+            root.branches = list.ToArray();
+        }
+        finally
+        {
+            ListPool<ZNABranch?>.Release(list);
+        }
+        root.GetConditions(true);
+        script.DirectLinkBranchRoot = root;
+    }
+
+    /// <summary>Makes a terminal section of a script with direct links the menu of those links.</summary>
+    public static void TryBindDirectLinksToSection(ZNAScriptSection? section)
+    {
+        if (section is null || section.IsBranch || section.next is not null) return;
+        var root = section.RootScript;
+        var linkRoot = root?.DirectLinkBranchRoot;
+        if (root is null || linkRoot is null) return;
+        if (section.type != ZNAScriptSection.SecType.Normal)
+            ZNLUtil.LogErrorFormat(LogTag, "Direct links of script {0} bound to section {1} of type {2}", root.id, section.id, section.type);
+        section.RuntimeType = ZNAScriptSection.SecType.Branches;
+        section.RuntimeBranchRoot = linkRoot;
+        linkRoot.HostSection = section;
+    }
+}

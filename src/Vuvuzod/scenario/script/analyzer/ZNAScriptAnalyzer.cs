@@ -1,0 +1,157 @@
+using Vuvuzod.Core;
+
+namespace Vuvuzod.Scenario.Script;
+
+/// <summary>
+/// The working set of one play: the root script and every script it links to, with their links
+/// resolved, the route of sections handed out, and the play's cached assets.
+/// </summary>
+public sealed partial class ZNAScriptAnalyzer
+{
+    public delegate ZNAScript? RequestScriptDelegate(int scriptID);
+
+    private const string LogTag = nameof(ZNAScriptAnalyzer);
+
+    public int rootScriptID = -1;
+    private RequestScriptDelegate? m_scriptRequester;
+    private ZNAScript[]? m_scripts;
+    private readonly Dictionary<int, ZNAScript> m_scriptsById = new();
+    private readonly List<ZNAScriptSection> m_route = new();
+    private ZNAScriptSection[]? m_allRootScriptSectionsCache;
+
+    public ZNAScriptAnalyzer(int rootScriptID, RequestScriptDelegate? scriptRequester)
+    {
+        this.rootScriptID = rootScriptID;
+        m_scriptRequester = scriptRequester ?? DefaultScriptRequester;
+    }
+
+    /// <summary>The play's scripts: the root first, then its dependencies in the order they were gathered.</summary>
+    public IReadOnlyList<ZNAScript> Scripts => m_scripts ?? Array.Empty<ZNAScript>();
+
+    public ZNAScript? RootScript
+    {
+        get => m_scripts is { Length: > 0 } ? m_scripts[0] : null;
+        set
+        {
+            if (!ReferenceEquals(value, RootScript))
+            {
+                Cleanup();
+                m_scripts = null;
+            }
+            if (value is not null) m_scripts = [value];
+        }
+    }
+
+    public static ZNAScript? DefaultScriptRequester(int scriptID)
+    {
+        ZNLUtil.LogError(LogTag, "DefaultScriptRequester can only be used in edit mode");
+        return null;
+    }
+
+    public void Analyze(ZNAScript? rootScript)
+    {
+        if (rootScript is not null) RootScript = rootScript;
+        else if (rootScriptID == -1)
+        {
+            ZNLUtil.LogError(LogTag, "Root script id is not set yet!");
+            return;
+        }
+        else
+        {
+            var found = m_scriptRequester?.Invoke(rootScriptID);
+            if (found is not null) m_scripts = [found];
+            else
+            {
+                ZNLUtil.LogErrorFormat(LogTag, "Failed to request root script with id {0}", rootScriptID);
+                m_scripts = null;
+            }
+        }
+        Validate();
+    }
+
+    public void Validate()
+    {
+        m_allRootScriptSectionsCache = null;
+        m_route.Clear();
+        var list = ListPool<ZNAScript>.Get();
+        try
+        {
+            var root = RootScript;
+            if (root is not null)
+            {
+                list.Add(root);
+                CollectDependentScripts(root, list);
+            }
+            m_scripts = list.ToArray();
+        }
+        finally
+        {
+            ListPool<ZNAScript>.Release(list);
+        }
+        m_scriptsById.Clear();
+        foreach (var s in m_scripts) m_scriptsById.TryAdd(s.id, s);
+        foreach (var s in m_scripts) s.Validate(null);
+        foreach (var s in m_scripts) UpdateScriptLink(s, GetLoadedScriptByID);
+        foreach (var s in m_scripts) ConvertDirectLinksToBranches(s);
+        if (RootScript is { } r) m_allRootScriptSectionsCache = r.GetAllSections();
+        RebuildAssetFastCache();
+    }
+
+    public void CollectDependentScripts(ZNAScript? script, List<ZNAScript>? list)
+    {
+        if (list is null || script?.linkedScriptIDs is null) return;
+        var gathered = new HashSet<int>();
+        foreach (var s in list) gathered.Add(s.id);
+        // Depth first, with a stack of its own: a long chain of linked scripts must not exhaust the thread's stack.
+        var stack = new Stack<(ZNAScript Script, int Next)>();
+        stack.Push((script, 0));
+        while (stack.Count > 0)
+        {
+            var (current, at) = stack.Pop();
+            var ids = current.linkedScriptIDs;
+            if (ids is null || at >= ids.Length) continue;
+            stack.Push((current, at + 1));
+            var id = ids[at];
+            if (gathered.Contains(id)) continue;
+            var found = m_scriptRequester?.Invoke(id);
+            if (found is null)
+            {
+                ZNLUtil.LogErrorFormat(LogTag, "Failed to request dependent script with id {0}", id);
+                continue;
+            }
+            list.Add(found);
+            gathered.Add(found.id);
+            gathered.Add(id);
+            stack.Push((found, 0));
+        }
+    }
+
+    public ZNAScriptSection[]? AllRootScriptSections()
+    {
+        if (RootScript is null)
+        {
+            m_allRootScriptSectionsCache = null;
+            return null;
+        }
+        return m_allRootScriptSectionsCache;
+    }
+
+    public void Cleanup()
+    {
+        m_route.Clear();
+        m_allRootScriptSectionsCache = null;
+        CleanupAssetFastCache();
+        if (m_scripts is not null)
+            foreach (var s in m_scripts) s.Cleanup();
+        m_scripts = null;
+        m_scriptsById.Clear();
+    }
+
+    public void Dispose()
+    {
+        Cleanup();
+        m_scriptRequester = null;
+        m_variantABPathsRequseter = null;
+        m_variantABPathSelector = null;
+    }
+}

@@ -1,0 +1,100 @@
+using Quarl;
+using Vuvuzod.Core;
+
+namespace Vuvuzod.Scenario.Script;
+
+public sealed partial class ZNAScriptDatabase
+{
+    /// <summary>Reads the record's text here and parses it on a worker thread with a parser of its own.</summary>
+    public Task<ZNAScript?> DeserializeScriptTaskAsync(ZNAScriptRecord record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        var text = record.textAsset?.Text;
+        if (string.IsNullOrEmpty(text)) return Task.FromResult<ZNAScript?>(null);
+        return Task.Run(() =>
+        {
+            try
+            {
+                return ZNAScript.DeserializeFromText(text, false, true);
+            }
+            catch (Exception e)
+            {
+                ZNLUtil.LogErrorFormat(LogTag, "Script {0} failed to parse: {1}", record.id, e.Message);
+                return null;
+            }
+        });
+    }
+
+    /// <summary>
+    /// Parses the records not parsed yet in batches of <paramref name="batchCount"/> worker tasks and
+    /// returns at once. Results are stored and progress is reported on the main thread (through the
+    /// main-thread queue); 1 is reported once, at the end.
+    /// </summary>
+    public void DeserializeAllAsync(int batchCount, int[]? ids, Action<float>? progress)
+    {
+        if (scripts is null || scripts.Length == 0)
+        {
+            progress?.Invoke(1f);
+            return;
+        }
+        new BatchedParse(this, Math.Max(1, batchCount), ids, progress).Continue();
+    }
+
+    // One run of the batched parse: walks the records from where the last batch stopped, starts tasks
+    // until the batch is full, and comes back on the main thread when all of them have finished.
+    private sealed class BatchedParse(ZNAScriptDatabase db, int batchCount, int[]? ids, Action<float>? progress)
+    {
+        private readonly List<(ZNAScriptRecord Record, Task<ZNAScript?> Task)> m_batch = new(batchCount);
+        private int m_position;
+
+        public void Continue()
+        {
+            var records = db.scripts!;
+            while (m_position < records.Length)
+            {
+                var i = m_position++;
+                var record = records[i];
+                if (record is not null && record.script is null)
+                {
+                    if (record.textAsset is null) ZNLUtil.LogErrorFormat(LogTag, "Script {0} text asset is null", record.id);
+                    else if (ids is null || Array.IndexOf(ids, record.id) >= 0) m_batch.Add((record, db.DeserializeScriptTaskAsync(record)));
+                }
+                if (m_batch.Count > 0 && (m_batch.Count >= batchCount || i == records.Length - 1))
+                {
+                    var reported = (float)i / records.Length;
+                    WhenBatchDone(() => { StoreBatch(); progress?.Invoke(reported); Continue(); });
+                    return;
+                }
+            }
+            if (m_batch.Count > 0)
+            {
+                WhenBatchDone(() => { StoreBatch(); Finish(); });
+                return;
+            }
+            Finish();
+        }
+
+        private void WhenBatchDone(Action onMainThread)
+        {
+            var tasks = new Task[m_batch.Count];
+            for (var k = 0; k < tasks.Length; k++) tasks[k] = m_batch[k].Task;
+            Task.WhenAll(tasks).ContinueWith(_ => MainThreadDispatch.Post(onMainThread), TaskScheduler.Default);
+        }
+
+        private void StoreBatch()
+        {
+            foreach (var (record, task) in m_batch)
+            {
+                // A script parsed on demand while this batch ran is already in play; keep that one.
+                if (record.script is null && task.IsCompletedSuccessfully) record.script = task.Result;
+            }
+            m_batch.Clear();
+        }
+
+        private void Finish()
+        {
+            ReleaseParseBuffers();
+            progress?.Invoke(1f);
+        }
+    }
+}

@@ -1,0 +1,148 @@
+using Quarl;
+using Vuvuzod.Core;
+
+namespace Vuvuzod.Scenario.Script;
+
+/// <summary>
+/// The catalogue of every scenario script: one record per script with its text, and the parsed
+/// scripts, made on demand or ahead of time (at once on the calling thread, or in batches of
+/// worker-thread tasks).
+/// </summary>
+public sealed partial class ZNAScriptDatabase : DataAsset
+{
+    public const string DatabaseFileName = "scriptDatabase";
+    public const string AssetBundleName = "znavg/script";
+    public const string DataTypeName = "ZNAScriptDatabase";
+    private const string LogTag = nameof(ZNAScriptDatabase);
+
+    public ZNAScriptRecord?[]? scripts;
+
+    public static string DatabaseCachePath => ZNAResources.ToCachePath(AssetBundleName, DatabaseFileName);
+
+    /// <summary>Loads the database through the resource cache; the callback gets it, or null when the asset is not a database.</summary>
+    public static void FetchDatabase(Action<ZNAScriptDatabase?>? callback)
+    {
+        var source = ZNAResources.Source;
+        if (source is null)
+        {
+            ZNLUtil.LogError(LogTag, "No resource manager to load " + DatabaseCachePath);
+            callback?.Invoke(null);
+            return;
+        }
+        source.LoadAndCache(ZNAAssetLoadKind.Generic, DatabaseCachePath, null, asset => callback?.Invoke(asset as ZNAScriptDatabase));
+    }
+
+    /// <summary>Drops the database's cache entry; its bundle stays loaded.</summary>
+    public static void UnloadDatabaseFromResCache() => ZNAResources.Source?.UnloadCache(AssetBundleName, DatabaseFileName, false);
+
+    /// <summary>The first present record with that id, or null.</summary>
+    public ZNAScriptRecord? this[int id]
+    {
+        get
+        {
+            if (scripts is null) return null;
+            foreach (var r in scripts)
+                if (r is not null && r.id == id) return r;
+            return null;
+        }
+    }
+
+    public int Length => scripts?.Length ?? 0;
+
+    /// <summary>The parsed script of an id, parsed on first request.</summary>
+    public ZNAScript? GetScript(int id)
+    {
+        if (scripts is null) return null;
+        var record = this[id];
+        if (record is null)
+        {
+            ZNLUtil.LogErrorFormat(LogTag, "Script {0} is not found!", id);
+            return null;
+        }
+        if (record.script is null)
+        {
+            if (record.textAsset is null) ZNLUtil.LogErrorFormat(LogTag, "Script {0} text asset is null!", id);
+            else record.script = ParseOnCallingThread(record.textAsset);
+        }
+        if (record.script is null)
+        {
+            ZNLUtil.LogErrorFormat(LogTag, "Failed to deserialize script {0}", id);
+            return null;
+        }
+        return record.script;
+    }
+
+    /// <summary>Parses, on the calling thread, every record not parsed yet (only those of <paramref name="ids"/> when given).</summary>
+    public void DeserializeAll(int[]? ids)
+    {
+        if (scripts is null) return;
+        foreach (var record in scripts)
+        {
+            if (record is null || record.script is not null) continue;
+            if (ids is not null && Array.IndexOf(ids, record.id) < 0) continue;
+            if (record.textAsset is null)
+            {
+                ZNLUtil.LogErrorFormat(LogTag, "Script {0} text asset is null", record.id);
+                continue;
+            }
+            record.script = ParseOnCallingThread(record.textAsset);
+        }
+        ReleaseParseBuffers();
+    }
+
+    /// <summary>Drops every record's parsed script.</summary>
+    public void UnloadSerializedScripts()
+    {
+        if (scripts is null) return;
+        foreach (var r in scripts)
+            if (r is not null) r.script = null;
+    }
+
+    /// <summary>The parsed scripts of one type, in record order; records not parsed yet are logged and left out.</summary>
+    public ZNAScript[] GetScriptsByType(int type)
+    {
+        var list = ListPool<ZNAScript>.Get();
+        try
+        {
+            if (scripts is not null)
+            {
+                foreach (var r in scripts)
+                {
+                    if (r is null || r.type != type) continue;
+                    if (r.script is null) ZNLUtil.LogErrorFormat(LogTag, "Script {0} is not initialized yet. Call DeserializeAll() first", r.id);
+                    else list.Add(r.script);
+                }
+            }
+            return list.ToArray();
+        }
+        finally
+        {
+            ListPool<ZNAScript>.Release(list);
+        }
+    }
+
+    /// <summary>Validates every parsed script as a top-level script.</summary>
+    public void ValidateAll()
+    {
+        if (scripts is null) return;
+        foreach (var r in scripts) r?.script?.Validate(null);
+    }
+
+    /// <summary>Resolves the links of every parsed script, requesting targets from this database.</summary>
+    public void UpdateAllLinks()
+    {
+        if (scripts is null) return;
+        foreach (var r in scripts)
+            if (r?.script is { } s) ZNAScriptAnalyzer.UpdateScriptLink(s, GetScript);
+    }
+
+    private static ZNAScript? ParseOnCallingThread(TextAsset text)
+    {
+        if (text.Length == 0) return null;
+        return ZNAScript.DeserializeFromBytes(text.Data.Span);
+    }
+
+    private static void ReleaseParseBuffers() => ZNAScript.ClearDeserializationCharBuffer();
+
+    public override string ToString() => "ZNAScriptDatabase(" + Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")";
+}

@@ -1,0 +1,529 @@
+using System.Collections;
+using Quarl;
+using Quarl.Lua;
+using Vuvuzod.Core;
+
+namespace Vuvuzod.Scenario.Script;
+
+public sealed partial class ZNACorePlayer
+{
+    private GameTask? m_sectionStartTask;
+    private SectionInheritance? m_inheritanceBeforeStart;
+
+    /// <summary>A new parameter table for a section (or none), with the runtime parameters flattened in.</summary>
+    public LuaTable? CreateCallbackParamTable(ZNAScriptSection? section)
+    {
+        var lua = PlayerLua;
+        if (lua is null) return null;
+        var t = lua.NewTable(0, 12);
+        if (section is not null)
+        {
+            t.RawSet("scriptID", section.RootScript?.id ?? -1);
+            t.RawSet("id", section.id);
+            t.RawSet("index", section.index + 1);
+            if (section.sectionEvent is not null) t.RawSet("customEvent", section.sectionEvent);
+        }
+        m_runtimeParams.SetToParamTable(t);
+        return t;
+    }
+
+    public static LuaTable? CreateMarksTable(ZNAMark?[]? marks) => marks is null || LuaHost is not { } lua ? null : CreateMarksTable(lua, marks);
+
+    public static LuaTable? CreateMarksTable(LuaState lua, ZNAMark?[]? marks)
+    {
+        if (marks is null) return null;
+        var list = lua.NewTable(marks.Length, 0);
+        for (var i = 0; i < marks.Length; i++)
+        {
+            var entry = lua.NewTable(0, 2);
+            if (marks[i] is { } m)
+            {
+                entry.RawSet("key", m.GetValidMarkWord());
+                entry.RawSet("value", m.GetValidContent());
+            }
+            LuaTables.SetChild(list, i + 1, entry);
+        }
+        return list;
+    }
+
+    // ---- section start ----
+
+    private void OnSectionWillStart(ZNAScriptSection? section, int branchIndex)
+    {
+        m_inheritanceBeforeStart = m_runtimeParams.sectionInheritance.Copy();
+        m_runtimeParams.PrepareSectionInheritance();
+        if (section is null)
+        {
+            SwitchTo(null);
+            UpdateCurrentSection();
+            return;
+        }
+        m_nextSection = section;
+        m_runtimeParams.sectionInheritance.Update(section);
+        var t = CreateCallbackParamTable(section);
+        if (t is null) return;
+        var lua = t.State;
+        LuaTable? marks = null, allBranchMarks = null, conditions = null;
+        try
+        {
+            marks = CreateMarksTable(lua, section.GetLuaMarks());
+            if (section.GetAllBranchLuaMarks() is { } all)
+            {
+                allBranchMarks = lua.NewTable(all.Length, 0);
+                for (var i = 0; i < all.Length; i++)
+                    LuaTables.SetChild(allBranchMarks, i + 1, CreateMarksTable(lua, all[i]) ?? lua.NewTable());
+            }
+            if (section.GetConditions(false) is { } names)
+            {
+                conditions = lua.NewTable(names.Length, 0);
+                var k = 1;
+                foreach (var n in names)
+                    if (!string.IsNullOrEmpty(n)) conditions.RawSet(k++, n);
+            }
+            t.RawSet("branchIndex", branchIndex + 1);
+            if (marks is not null) t.RawSet("marks", marks);
+            if (allBranchMarks is not null) t.RawSet("allBranchMarks", allBranchMarks);
+            if (conditions is not null) t.RawSet("allBranchConditions", conditions);
+            if (section.request is not null) t.RawSet("request", section.request);
+            if (section.achieve is not null) t.RawSet("achieve", section.achieve);
+            if (section.IsTerminal) t.RawSet("isTerminal", true);
+            if (!string.IsNullOrEmpty(section.speaker)) t.RawSet("speakerName", section.speaker);
+            if (section.speakerID != 0) t.RawSet("speakerID", section.speakerID);
+            CallMethodOnCtrl("OnSectionWillStart", t);
+        }
+        finally
+        {
+            t.Release();
+            marks?.Release();
+            allBranchMarks?.Release();
+            conditions?.Release();
+        }
+    }
+
+    /// <summary>Lua's answer to "OnSectionWillStart".</summary>
+    public void StartSection(object? result)
+    {
+        var r = result as LuaTable;
+        if (!m_isSwitchingSection)
+        {
+            // Nothing is being started: an answer that arrives after Cleanup or a refusal changes nothing.
+            ZNLUtil.LogError(LogTag, "StartSection answered while no section is starting; ignored");
+            (result as LuaRef)?.Release();
+            return;
+        }
+        if (result is LuaRef other && r is null) other.Release();
+        StopSectionStartTask();
+        var routine = StartSectionCoroutine(r);
+        if (IsActiveAndEnabled) m_sectionStartTask = StartTask(routine);
+        else
+        {
+            ZNLUtil.LogError(LogTag, "StartSection needs an active player; the section start is dropped");
+            r?.Release();
+            m_nextSection = null;
+            m_isSwitchingSection = false;
+        }
+    }
+
+    private void StopSectionStartTask()
+    {
+        var task = m_sectionStartTask;
+        m_sectionStartTask = null;
+        if (task is not null && task.IsRunning) StopTask(task);
+    }
+
+    private IEnumerator StartSectionCoroutine(LuaTable? r)
+    {
+        var next = m_nextSection;
+        if (next is null)
+        {
+            r?.Release();
+            SwitchTo(null);
+            UpdateCurrentSection();
+            yield break;
+        }
+        ZNABranchCondition?[]? conditions = null;
+        if (r is not null)
+        {
+            if (ReadValue(r, "failed") is true)
+            {
+                r.Release();
+                RefuseStart();
+                yield break;
+            }
+            conditions = ReadConditions(r);
+
+            var waiting = false;
+            var marks = next.GetLuaMarks();
+            var markResults = r.RawGet<object?>("marks");
+            waiting = true;
+            UpdateMarksArray(marks, markResults as LuaTable, () => waiting = false);
+            (markResults as LuaRef)?.Release();
+            while (waiting) yield return null;
+            next.ReplaceLuaMarks(marks);
+
+            var allMarks = next.GetAllBranchLuaMarks();
+            var allResults = r.RawGet<object?>("allBranchMarks");
+            if (allMarks is not null && allResults is LuaTable list)
+            {
+                var len = list.Length;
+                for (var i = 0; i < len; i++)
+                {
+                    if (i >= allMarks.Length)
+                    {
+                        ZNLUtil.LogErrorFormat(GetType().Name, "Branch mark result array length({0}) exceeds the permitted value({1})", len, allMarks.Length);
+                        break;
+                    }
+                    var entry = list.RawGet<object?>(i + 1);
+                    waiting = true;
+                    UpdateMarksArray(allMarks[i], entry as LuaTable, () => waiting = false);
+                    (entry as LuaRef)?.Release();
+                    while (waiting) yield return null;
+                }
+                next.ReplaceAllBranchLuaMarks(allMarks);
+            }
+            (allResults as LuaRef)?.Release();
+
+            if (ReadValue(r, "speakerName") is string speaker && speaker.Length > 0) next.RuntimeSpeakerName = speaker;
+            r.Release();
+        }
+        if (!ReferenceEquals(next, m_nextSection)) yield break;
+        if (next.IsBranch)
+        {
+            next.CheckActiveBranchesWithConditions(conditions);
+            OnWillFilterBranches(next, m_nextSectionBranchIndex, next.RuntimeBranchRoot!.ActiveBranches);
+        }
+        else
+        {
+            SwitchTo(next);
+            UpdateCurrentSection();
+        }
+    }
+
+    private void RefuseStart()
+    {
+        m_nextSection = null;
+        m_isSwitchingSection = false;
+        // The refused section never became current, so nothing of it may stay in the inheritance.
+        if (m_inheritanceBeforeStart is { } saved) m_runtimeParams.sectionInheritance.RestoreFrom(saved);
+    }
+
+    private static ZNABranchCondition?[]? ReadConditions(LuaTable r)
+    {
+        var value = r.RawGet<object?>("condition");
+        if (value is not LuaTable table)
+        {
+            (value as LuaRef)?.Release();
+            return null;
+        }
+        try
+        {
+            var list = new List<ZNABranchCondition?>();
+            using var pairs = table.Pairs();
+            foreach (var (key, v) in pairs)
+            {
+                // A value that is no boolean counts as not satisfied.
+                list.Add(new ZNABranchCondition(key as string ?? Convert.ToString(key, System.Globalization.CultureInfo.InvariantCulture), v is true));
+                (key as LuaRef)?.Release();
+                (v as LuaRef)?.Release();
+            }
+            return list.ToArray();
+        }
+        finally
+        {
+            table.Release();
+        }
+    }
+
+    /// <summary>Applies Lua's mark results; <paramref name="completed"/> runs once every icon has arrived.</summary>
+    public static void UpdateMarksArray(ZNAMark?[]? marks, LuaTable? results, Action completed)
+    {
+        if (marks is null || results is null)
+        {
+            completed();
+            return;
+        }
+        // The walk holds one count of its own, so an icon answered from the cache during the walk cannot
+        // finish the update while a later icon is still loading.
+        var pending = 1;
+        var done = false;
+        void Arrived()
+        {
+            if (--pending > 0 || done) return;
+            done = true;
+            completed();
+        }
+        var len = results.Length;
+        for (var i = 0; i < len; i++)
+        {
+            if (i >= marks.Length)
+            {
+                ZNLUtil.LogErrorFormat(LogTag, "Mark result array length({0}) exceeds the permitted value({1})", len, marks.Length);
+                break;
+            }
+            var value = results.RawGet<object?>(i + 1);
+            if (value is not LuaTable entry)
+            {
+                (value as LuaRef)?.Release();
+                continue;
+            }
+            try
+            {
+                var mark = marks[i];
+                if (mark is null) continue;
+                mark.content = ReadValue(entry, "content") as string;
+                mark.iconSprite = ZNAAssetKinds.Accept(ReadValue(entry, "icon") as EngineObject, ZNAAssetKinds.Sprite);
+                if (ReadValue(entry, "iconScale") is double scale) mark.iconScale = (float)scale;
+                var source = ZNAResources.Source;
+                if (mark.iconSprite is null && ReadValue(entry, "iconPath") is string path && path.Length > 0 && source is not null)
+                {
+                    pending++;
+                    source.LoadAndCache(ZNAAssetLoadKind.Sprite, path, null, sprite =>
+                    {
+                        mark.iconSprite = EngineObject.IsAlive(sprite) ? sprite : source.ClearSprite;
+                        Arrived();
+                    });
+                }
+            }
+            finally
+            {
+                entry.Release();
+            }
+        }
+        Arrived();
+    }
+
+    private void SwitchTo(ZNAScriptSection? section)
+    {
+        m_lastSection = m_curSection;
+        m_curSection = section;
+        m_nextSection = null;
+        m_isSwitchingSection = false;
+    }
+
+    // ---- branches ----
+
+    private void OnWillFilterBranches(ZNAScriptSection section, int branchIndex, ZNABranch?[]? active)
+    {
+        var t = CreateCallbackParamTable(section);
+        if (t is null) return;
+        var list = t.State.NewTable(active?.Length ?? 0, 0);
+        try
+        {
+            var k = 1;
+            if (active is not null)
+                foreach (var b in active)
+                    if (b is not null) list.RawSet(k++, b.index + 1);
+            t.RawSet("branchIndex", branchIndex + 1);
+            t.RawSet("activeBranches", list);
+            CallMethodOnCtrl("OnWillFilterBranches", t);
+        }
+        finally
+        {
+            list.Release();
+            t.Release();
+        }
+    }
+
+    /// <summary>Lua's answer to "OnWillFilterBranches".</summary>
+    public void FilterBranches(object? result)
+    {
+        var r = result as LuaTable;
+        if (r is null) (result as LuaRef)?.Release();
+        var next = m_nextSection;
+        if (next is null)
+        {
+            r?.Release();
+            ZNLUtil.LogError(LogTag, "Unexpected null next section");
+            m_isSwitchingSection = false;
+            return;
+        }
+        if (r is not null)
+        {
+            var filtered = r.RawGet<object?>("filteredBranches");
+            if (filtered is LuaTable ft)
+            {
+                var indices = new List<int>();
+                var len = ft.Length;
+                for (var i = 1; i <= len; i++)
+                {
+                    var v = ft.RawGet<object?>(i);
+                    if (v is double d) indices.Add((int)d);
+                    else (v as LuaRef)?.Release();
+                }
+                next.OverrideActiveBranchIndices(indices.ToArray());
+            }
+            (filtered as LuaRef)?.Release();
+            r.Release();
+        }
+        if (next.IsNormalBranch)
+        {
+            SwitchTo(next);
+            UpdateCurrentSection();
+            return;
+        }
+        GoToNextSection_SelectActiveBranch(next);
+    }
+
+    private void GoToNextSection_SelectActiveBranch(ZNAScriptSection branchSection)
+    {
+        var index = 0;
+        var chosen = m_analyzer?.GetNextSection(branchSection, ref index);
+        if (chosen is null)
+        {
+            ZNLUtil.LogError(LogTag, "No candidate section after filtering branches");
+            m_nextSection = null;
+            m_isSwitchingSection = false;
+            if (m_inheritanceBeforeStart is { } saved) m_runtimeParams.sectionInheritance.RestoreFrom(saved);
+            return;
+        }
+        m_nextSection = chosen;
+        m_nextSectionBranchIndex = index;
+        OnSectionWillEnd(m_curSection);
+    }
+
+    // ---- content ----
+
+    private void UpdateCurrentSection()
+    {
+        if (m_curSection is null)
+        {
+            if (m_isEnded) return;
+            m_isEnded = true;
+            CallMethodOnCtrl("OnScriptEnded");
+            m_updateContent?.Invoke(null, m_lastSection, m_runtimeParams);
+            return;
+        }
+        OnWillUpdateContent(m_curSection);
+    }
+
+    private void OnWillUpdateContent(ZNAScriptSection section)
+    {
+        var t = CreateCallbackParamTable(section);
+        if (t is null) return;
+        var content = section.ToLuaTable(t.State);
+        try
+        {
+            t.RawSet("content", content);
+            CallMethodOnCtrl("OnWillUpdateContent", t);
+        }
+        finally
+        {
+            content.Release();
+            t.Release();
+        }
+    }
+
+    /// <summary>Lua's answer to "OnWillUpdateContent"; the result is not read.</summary>
+    public void UpdateContent(object? result)
+    {
+        (result as LuaRef)?.Release();
+        if (m_curSection is null) return;
+        m_analyzer?.LateBindAssets(m_curSection);
+        m_updateContent?.Invoke(m_curSection, m_lastSection, m_runtimeParams);
+    }
+
+    // ---- advance ----
+
+    /// <summary>Advances from the current section by the 0-based real branch index.</summary>
+    public void GoToNext(int branchIndex)
+    {
+        // After skip-all only Lua's answer may move the play on: it ends the script.
+        if (m_curSection is null || m_isEnded || m_skipAll) return;
+        m_nextSectionBranchIndex = branchIndex;
+        m_isSwitchingSection = true;
+        if (m_curSection.RuntimeType == ZNAScriptSection.SecType.Branches) OnBranchSelected(m_curSection, branchIndex);
+        else GoToNextSection_SwitchSection();
+    }
+
+    private void OnBranchSelected(ZNAScriptSection section, int index)
+    {
+        var t = CreateCallbackParamTable(section);
+        if (t is null) return;
+        try
+        {
+            t.RawSet("branchIndex", index + 1);
+            SetOrClear(t, "customEvent", section.GetBranchEvent(index));
+            SetOrClear(t, "request", section.GetBranchRequest(index));
+            SetOrClear(t, "achieve", section.GetBranchAchieve(index));
+            CallMethodOnCtrl("OnBranchSelected", t);
+        }
+        finally
+        {
+            t.Release();
+        }
+    }
+
+    private static void SetOrClear(LuaTable t, string key, string? value)
+    {
+        if (value is null) t.RawSet<object?>(key, null);
+        else t.RawSet(key, value);
+    }
+
+    /// <summary>Lua's answer to "OnBranchSelected".</summary>
+    public void SelectBranch(object? result)
+    {
+        var r = result as LuaTable;
+        if (r is null) (result as LuaRef)?.Release();
+        if (!m_isSwitchingSection)
+        {
+            r?.Release();
+            ZNLUtil.LogError(LogTag, "SelectBranch answered while no branch is being chosen; ignored");
+            return;
+        }
+        if (r is not null && ReadValue(r, "failed") is true)
+        {
+            r.Release();
+            m_isSwitchingSection = false;
+            return;
+        }
+        r?.Release();
+        GoToNextSection_SwitchSection();
+    }
+
+    private void GoToNextSection_SwitchSection()
+    {
+        var index = m_nextSectionBranchIndex;
+        m_nextSection = m_analyzer?.GetNextSection(m_curSection, ref index);
+        m_nextSectionBranchIndex = index;
+        OnSectionWillEnd(m_curSection);
+    }
+
+    private void OnSectionWillEnd(ZNAScriptSection? section)
+    {
+        var t = CreateCallbackParamTable(section);
+        if (t is null) return;
+        try
+        {
+            t.RawSet("isTerminal", m_skipAll || (section?.IsTerminal ?? true));
+            CallMethodOnCtrl("OnSectionWillEnd", t);
+        }
+        finally
+        {
+            t.Release();
+        }
+    }
+
+    /// <summary>Lua's answer to "OnSectionWillEnd".</summary>
+    public void EndSection(object? result)
+    {
+        (result as LuaRef)?.Release();
+        if (!m_isSwitchingSection)
+        {
+            ZNLUtil.LogError(LogTag, "EndSection answered while no section is ending; ignored");
+            return;
+        }
+        OnSectionWillStart(m_skipAll ? null : m_nextSection, m_nextSectionBranchIndex);
+    }
+
+    /// <summary>Ends the script at once; refused while skipping or switching.</summary>
+    public bool SkipAll()
+    {
+        if (m_skipAll || m_isSwitchingSection) return false;
+        m_skipAll = true;
+        m_nextSection = null;
+        // Switching from here on: a tap before Lua's answer must not start another section.
+        m_isSwitchingSection = true;
+        OnSectionWillEnd(m_curSection);
+        return true;
+    }
+}

@@ -1,0 +1,141 @@
+using System.Collections;
+using System.Globalization;
+using Quarl;
+using Vuvuzod.Core;
+
+namespace Vuvuzod.Shell;
+
+// The framework's older extract-and-update flow driven by "files.txt"; only Lua starts it.
+public partial class GameManager
+{
+    public const string OlderFileListName = "files.txt";
+
+    /// <summary>Copies the files of "files.txt" out of the package, then updates them from the web server.</summary>
+    public void CheckExtractResource()
+    {
+        // In store-review mode the data folder is the package itself: the extraction would delete it and the
+        // downloads would write into it. The review build uses the package as it is.
+        if (AppConst.IsAppAudit)
+        {
+            ZNLUtil.LogError(Tag, "The older update flow does not run in store-review mode: the package is read-only.");
+            OnUpdateFailed("store-review mode");
+            return;
+        }
+        string data = Util.DataPath;
+        bool extracted = Directory.Exists(data)
+            && Directory.Exists(data + (AppConst.Is64Bit ? AppConst.LuaLoadPath64 : AppConst.LuaLoadPath))
+            && File.Exists(data + OlderFileListName);
+        StartTask(extracted ? OnUpdateResource() : OnExtractResource());
+    }
+
+    private IEnumerator OnExtractResource()
+    {
+        string data = Util.DataPath;
+        if (Directory.Exists(data)) Directory.Delete(data, true);
+        Directory.CreateDirectory(data);
+        string listIn = Util.AppContentPath() + OlderFileListName;
+        string listOut = data + OlderFileListName;
+        if (!TryCopy(listIn, listOut, out var copyError))
+        {
+            OnUpdateFailed(OlderFileListName + " " + copyError);
+            yield break;
+        }
+        yield return null;
+        foreach (var line in File.ReadAllLines(listOut))
+        {
+            string name = line.Split('|')[0];
+            if (name.Trim().Length == 0) continue;
+            if (!DataFolderPaths.TryResolve(data, name, out var target) || !DataFolderPaths.TryResolve(Util.AppContentPath(), name, out var source))
+            {
+                ZNLUtil.LogError(Tag, $"\"{name}\" in {OlderFileListName} names a file outside the data folder; skipped.");
+                continue;
+            }
+            string text = "正在解包文件:>" + name;
+            facade.SendMessageCommand(NotiConst.UPDATE_MESSAGE, text);
+            ZNLUtil.Log(Tag, text + " " + source);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            if (File.Exists(target)) File.Delete(target);
+            if (!TryCopy(source, target, out copyError)) ZNLUtil.LogError(Tag, copyError);
+            yield return null;
+        }
+        facade.SendMessageCommand(NotiConst.UPDATE_MESSAGE, "解包完成!!!");
+        yield return new WaitSeconds(0.1f);
+        yield return OnUpdateResource();
+    }
+
+    private static bool TryCopy(string from, string to, out string error)
+    {
+        error = string.Empty;
+        try
+        {
+            File.Copy(from, to, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"cannot copy {from}: {e.Message}";
+            return false;
+        }
+    }
+
+    private IEnumerator OnUpdateResource()
+    {
+        string data = Util.DataPath;
+        // "mm" is the minute where a month would stand, as the server has always been asked.
+        string random = DateTime.Now.ToString("yyyymmddhhmmss", CultureInfo.InvariantCulture);
+        string listUrl = AppConst.WebUrl + OlderFileListName + "?v=" + random;
+        ZNLUtil.LogWarning(Tag, "LoadUpdate---->>>" + listUrl);
+        using (var request = HttpRequest.Get(listUrl))
+        {
+            request.TimeoutSeconds = NetworkManager.TimeOut;
+            yield return request.Send();
+            if (!request.IsSuccess || request.ResponseBytes is not { } bytes)
+            {
+                OnUpdateFailed(string.Empty);
+                yield break;
+            }
+            Directory.CreateDirectory(data);
+            File.WriteAllBytes(data + OlderFileListName, bytes);
+        }
+        foreach (var line in File.ReadAllText(data + OlderFileListName).Split('\n'))
+        {
+            if (string.IsNullOrEmpty(line)) continue;
+            var fields = line.Split('|');
+            string name = fields[0];
+            if (!DataFolderPaths.TryResolve(data, name.Trim(), out var local))
+            {
+                ZNLUtil.LogError(Tag, $"\"{name}\" in {OlderFileListName} names a file outside the data folder; skipped.");
+                continue;
+            }
+            Directory.CreateDirectory(Path.GetDirectoryName(local)!);
+            string fileUrl = AppConst.WebUrl + name.Trim() + "?v=" + random;
+            if (File.Exists(local) && fields.Length > 1 && Util.md5file(local) == fields[1].Trim()) continue;
+            if (File.Exists(local)) File.Delete(local);
+            ZNLUtil.LogWarning(Tag, fileUrl);
+            facade.SendMessageCommand(NotiConst.UPDATE_MESSAGE, "downloading>>" + fileUrl);
+            BeginDownload(fileUrl, local);
+            while (!downloadFiles.Contains(local)) yield return WaitEndOfFrame.Instance;
+        }
+        yield return null;
+        facade.SendMessageCommand(NotiConst.UPDATE_MESSAGE, "更新完成!!");
+        OnResourceInited(null);
+    }
+
+    /// <summary>Hands one download to the worker thread.</summary>
+    public void BeginDownload(string url, string file)
+    {
+        var ev = new ThreadEvent { Key = NotiConst.UPDATE_DOWNLOAD };
+        ev.evParams.Add(url);
+        ev.evParams.Add(file);
+        facade.GetManager<ThreadManager>(ManagerName.Thread)?.AddEvent(ev, OnThreadCompleted);
+    }
+
+    /// <summary>Records a finished download.</summary>
+    public void OnThreadCompleted(NotiData data)
+    {
+        if (data.evName == NotiConst.UPDATE_DOWNLOAD && data.evParam?.ToString() is { } path) downloadFiles.Add(path);
+    }
+
+    /// <summary>Reports a failed update.</summary>
+    public void OnUpdateFailed(string file) => facade.SendMessageCommand(NotiConst.UPDATE_MESSAGE, "更新失败!>" + file);
+}

@@ -1,0 +1,277 @@
+using System.Text;
+using Quarl;
+using Quarl.UI;
+using Vuvuzod.Shell;
+using Vuvuzod.Tests.Support;
+using Xunit;
+
+namespace Vuvuzod.Tests.Shell;
+
+/// <summary>The real start-up on the sample content, headless: from the start scene to the Lua title screen.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class StartupTests : IClassFixture<SamplePackage>, IDisposable
+{
+    private readonly SamplePackage m_package;
+    private ShellWorld m_world;
+    private readonly List<string> m_steps = new();
+
+    public StartupTests(SamplePackage package)
+    {
+        m_package = package;
+        m_world = NewWorld();
+    }
+
+    private ShellWorld NewWorld()
+    {
+        var world = new ShellWorld(frameworkObject: false);
+        m_package.CopyTo(world.PackageFolder);
+        ZNLSceneCtrlView.ResetRun();
+        return world;
+    }
+
+    public void Dispose()
+    {
+        StartupSteps.StepReached -= Record;
+        InitializeScene.VersionServerUrl = "http://127.0.0.1:6689";
+        m_world.Dispose();
+    }
+
+    private void Record(string step, string? detail) => m_steps.Add(step);
+
+    private static bool TitleShown => SceneObject.Find("TitleScreen") is not null;
+
+    /// <summary>Loads the start scene and runs frames until the title shows or the start-up stops.</summary>
+    private void RunStartup(Action? afterFirstFrame = null)
+    {
+        Assert.True(GameStartup.OpenStartScenes(m_world.PackageFolder, "scenes.quarl3d", "Start", out var failure), failure);
+        StartupSteps.StepReached -= Record;
+        StartupSteps.StepReached += Record;
+        SceneLoader.Load("Start");
+        m_world.Host.Step(1);
+        afterFirstFrame?.Invoke();
+        // The logo stays 3.5 s: 70 frames of 0.05 s. The file copies of the extraction run on the wall clock.
+        RunFrames();
+    }
+
+    private static readonly string[] FirstRunSteps =
+    [
+        StartupSteps.FacadeStarted, StartupSteps.ManagersRegistered, StartupSteps.LogoShown, StartupSteps.ResourceCheck,
+        StartupSteps.Extracting, StartupSteps.ExtractionDone, StartupSteps.ResourcesInitialized, StartupSteps.LuaMainStarted,
+        StartupSteps.GameInitialized, StartupSteps.FontsPreloaded, StartupSteps.FirstSceneLoading, StartupSteps.FirstSceneLoaded,
+    ];
+
+    [Fact]
+    public void The_first_run_extracts_then_starts_Lua_and_shows_the_title_screen_built_from_views()
+    {
+        RunStartup();
+
+        Assert.True(TitleShown, string.Join("\n", m_world.Log.Lines));
+        Assert.Equal(FirstRunSteps, m_steps);
+        Assert.Null(StartupSteps.FailureMessage);
+        Assert.Equal("Title", SceneLoader.ActiveScene.Name);
+        var views = SceneObject.Find("TitleScreen")!.GetComponentsInChildren<Vuvuzod.Core.ZNLView>();
+        Assert.Equal(4, views.Length);
+        Assert.All(views, v => Assert.True(Quarl.Lua.LuaRef.IsAlive(v.LuaCtrl)));
+        var labels = SceneObject.Find("TitleScreen")!.GetComponentsInChildren<Text>().Select(t => t.Value).ToArray();
+        Assert.Contains("VUVUzod", labels);
+        Assert.Contains("Start", labels);
+        Assert.True(File.Exists(Path.Combine(m_world.DataFolder, "filelist")));
+        Assert.True(File.Exists(Path.Combine(m_world.DataFolder, "bundles.conf")));
+        Assert.Empty(m_world.Host.Errors);
+    }
+
+    [Fact]
+    public void A_second_run_on_the_same_data_folder_skips_the_extraction()
+    {
+        RunStartup();
+        Assert.True(TitleShown);
+        var kept = Path.Combine(Path.GetTempPath(), "vuvuzod-kept-" + Guid.NewGuid().ToString("N"));
+        CopyFolder(m_world.DataFolder, kept);
+        m_world.Dispose();
+        m_steps.Clear();
+
+        m_world = NewWorld();
+        CopyFolder(kept, m_world.DataFolder);
+        Directory.Delete(kept, true);
+        RunStartup();
+
+        Assert.True(TitleShown, string.Join("\n", m_world.Log.Lines));
+        Assert.DoesNotContain(StartupSteps.Extracting, m_steps);
+        Assert.Equal(FirstRunSteps.Where(s => s is not StartupSteps.Extracting and not StartupSteps.ExtractionDone), m_steps);
+    }
+
+    [Fact]
+    public void Without_an_extraction_scene_the_resources_are_extracted_in_place()
+    {
+        RunStartup(() => AppConst.ExtractResSceneName = string.Empty);
+        Assert.True(TitleShown, string.Join("\n", m_world.Log.Lines));
+        Assert.Equal(FirstRunSteps, m_steps);
+        Assert.DoesNotContain(SceneLoader.LoadedScenes, s => s.Name == "Extract");
+    }
+
+    public static TheoryData<string, string> BrokenPackages => new()
+    {
+        // what breaks the package, the words the stop message must hold
+        { "no file list", "1001" },
+        { "a listed file missing, extracted in place", "1101" },
+        { "a listed file missing, extraction scene", "1101" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenPackages))]
+    public void A_start_up_that_cannot_extract_says_why_and_stops_cleanly(string what, string code)
+    {
+        if (what == "no file list") File.Delete(Path.Combine(m_world.PackageFolder, "filelist"));
+        else File.Delete(Path.Combine(m_world.PackageFolder, "fonts.quarl3d"));
+
+        RunStartup(what.EndsWith("in place", StringComparison.Ordinal) ? () => AppConst.ExtractResSceneName = string.Empty : null);
+
+        Assert.True(StartupSteps.FailureMessage is not null, string.Join("\n", m_world.Log.Lines.TakeLast(30)));
+        AssertStoppedCleanly(code);
+    }
+
+    [Theory]
+    [InlineData("<html>not json</html>", "not JSON")]
+    [InlineData("[1, 2]", "not a JSON object")]
+    [InlineData("%7B%22other%22%3A1%7D", "no \"cVer\"")]
+    public void A_version_answer_that_is_not_the_expected_JSON_stops_the_start_up_with_a_message(string answer, string words)
+    {
+        using var server = new LoopbackHttpServer();
+        server.Files[InitializeScene.VersionPath] = Encoding.UTF8.GetBytes(answer);
+        InitializeScene.VersionServerUrl = server.BaseUrl;
+        m_world.Configure(AppPlatform.IPhone);
+
+        RunStartupRealtime();
+
+        AssertStoppedCleanly(words);
+        Assert.False(AppConst.IsAppAudit);
+    }
+
+    [Fact]
+    public void A_version_answer_naming_this_build_switches_the_review_mode_on_and_keeps_the_package_intact()
+    {
+        using var server = new LoopbackHttpServer();
+        server.Files[InitializeScene.VersionPath] = Encoding.UTF8.GetBytes(Uri.EscapeDataString("{\"cVer\":\"" + AppInfo.Version + "\"}"));
+        InitializeScene.VersionServerUrl = server.BaseUrl;
+        m_world.Configure(AppPlatform.IPhone);
+        var before = Directory.GetFiles(m_world.PackageFolder, "*", SearchOption.AllDirectories).Length;
+
+        RunStartupRealtime();
+
+        Assert.True(TitleShown, string.Join("\n", m_world.Log.Lines));
+        Assert.True(AppConst.IsAppAudit);
+        // Review mode reads the package as it is: nothing extracted, nothing written to or deleted from it.
+        Assert.DoesNotContain(StartupSteps.Extracting, m_steps);
+        Assert.Equal(before, Directory.GetFiles(m_world.PackageFolder, "*", SearchOption.AllDirectories).Length);
+        Assert.Empty(Directory.GetFiles(m_world.DataFolder, "*", SearchOption.AllDirectories));
+    }
+
+    // The version request goes over a real socket: give it wall-clock time between frames.
+    private void RunStartupRealtime()
+    {
+        Assert.True(GameStartup.OpenStartScenes(m_world.PackageFolder, "scenes.quarl3d", "Start", out var failure), failure);
+        StartupSteps.StepReached += Record;
+        SceneLoader.Load("Start");
+        RunFrames();
+    }
+
+    private void RunFrames()
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!TitleShown && StartupSteps.FailureMessage is null && DateTime.UtcNow < deadline)
+        {
+            m_world.Host.Step(1);
+            Thread.Sleep(1);
+        }
+    }
+
+    private void AssertStoppedCleanly(string words)
+    {
+        Assert.NotNull(StartupSteps.FailureMessage);
+        Assert.Contains(words, StartupSteps.FailureMessage);
+        Assert.Contains(m_world.Log.Errors, l => l.StartsWith("[Startup] start-up stopped: ", StringComparison.Ordinal) && l.Contains(words));
+        Assert.DoesNotContain(StartupSteps.GameInitialized, m_steps);
+        Assert.False(TitleShown);
+        // The logo screen says why, and the program keeps running its frames.
+        var message = SceneObject.Find("Message")?.GetComponent<Text>();
+        if (message is not null) Assert.Contains(words, message.Value);
+        else Assert.Contains(SceneLoader.LoadedScenes, s => s.Name == "Extract");
+        m_world.Host.Step(20);
+        Assert.Empty(m_world.Host.Errors);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+}
+
+[Collection(EngineCollection.Name)]
+public sealed class SoftRestartTests : IClassFixture<SamplePackage>, IDisposable
+{
+    private readonly ShellWorld m_world = new(frameworkObject: false);
+    private readonly List<string> m_steps = new();
+
+    public SoftRestartTests(SamplePackage package)
+    {
+        package.CopyTo(m_world.PackageFolder);
+        ZNLSceneCtrlView.ResetRun();
+        StartupSteps.StepReached += Record;
+    }
+
+    public void Dispose()
+    {
+        StartupSteps.StepReached -= Record;
+        m_world.Dispose();
+    }
+
+    private void Record(string step, string? detail) => m_steps.Add(step);
+
+    private static SceneObject? Title => SceneObject.Find("TitleScreen");
+
+    private void RunUntil(Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!done() && StartupSteps.FailureMessage is null && DateTime.UtcNow < deadline)
+        {
+            m_world.Host.Step(1);
+            Thread.Sleep(1);
+        }
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_soft_restart_starts_the_game_again_on_a_new_state_without_touching_the_old_one(bool releaseLoadedScene, bool isAsync)
+    {
+        Assert.True(GameStartup.OpenStartScenes(m_world.PackageFolder, "scenes.quarl3d", "Start", out var failure), failure);
+        SceneLoader.Load("Start");
+        RunUntil(() => Title is not null);
+        var first = Title!;
+        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
+        var oldState = lua.LuaState!;
+        Assert.Equal(1.0, oldState.DoString<double>("return __ZNLGlobalPersistentCache.launches"));
+        m_steps.Clear();
+
+        // Lua asks for the restart, as the game's settings screen would.
+        oldState.DoString($"LuaHelper.GetGameManager():ZNLReinitialize('Title', {(isAsync ? "true" : "false")}, {(releaseLoadedScene ? "true" : "false")})");
+        RunUntil(() => Title is { } t && !ReferenceEquals(t, first) && !AppFacade.Instance.GetManager<ZNLSceneManager>(ManagerName.ZNLScene)!.IsLoadingNextScene);
+
+        Assert.True(oldState.IsClosed);
+        Assert.NotSame(oldState, lua.LuaState);
+        Assert.Contains(StartupSteps.GameInitialized, m_steps);
+        Assert.True(Title is not null, string.Join("\n", m_world.Log.Lines.TakeLast(25)));
+        Assert.False(EngineObject.IsAlive(first));
+        // The persistent cache carried the launch count into the new state's Main.
+        Assert.Equal(2.0, lua.LuaState!.DoString<double>("return __ZNLGlobalPersistentCache.launches"));
+        m_world.Host.Step(10);
+        Assert.Empty(m_world.Host.Errors);
+        Assert.Null(StartupSteps.FailureMessage);
+    }
+}
