@@ -171,7 +171,7 @@ public sealed class TriggerRelayTests : IDisposable
         m_game.Host.Step();
         m_game.Host.Step();
         Assert.Equal(["Enter:live", "Exit:gone"], Got);
-        Assert.Empty(m_game.Host.Errors);
+        Assert.Empty(m_game.ErrorsSinceSetUp);
     }
 
     [Fact]
@@ -180,7 +180,7 @@ public sealed class TriggerRelayTests : IDisposable
         var relay = (ZNLLuaTrigger3D)Zone(threeD: true, stay: true);
         Assert.False(relay.HasListener);
         Assert.Empty(Pass(Mover(threeD: true)));
-        Assert.Empty(m_game.Host.Errors);
+        Assert.Empty(m_game.ErrorsSinceSetUp);
     }
 
     [Fact]
