@@ -44,6 +44,13 @@ public sealed class ControlTests
         Assert.True(b.IsOn);
         Assert.Equal(2, log.Count);
 
+        // Code can clear a group that clicks cannot empty.
+        group.SetAllTogglesOff(notify: false);
+        Assert.False(group.AnyTogglesOn());
+        Assert.Equal(2, log.Count);
+        b.IsOn = true;
+        log.Clear();
+
         group.AllowSwitchOff = true;
         world.Click(Centre + new Vector2(100, 0));
         Assert.False(b.IsOn);

@@ -372,6 +372,27 @@ public sealed class GraphicTests
     }
 
     [Fact]
+    public void A_canvas_group_fade_re_transforms_only_the_graphics_below_the_group()
+    {
+        using var world = new UIWorld(withEventSystem: false);
+        for (int i = 0; i < 20; i++) UIWorld.AddGraphic<Image>(world.Canvas.Transform, $"other{i}", new Vector2(i * 12, 100), new Vector2(10, 10));
+        var group = UIWorld.AddRect(world.Canvas.Transform, "g", Vector2.Zero, new Vector2(100, 100)).SceneObject.AddComponent<CanvasGroup>();
+        for (int i = 0; i < 3; i++) UIWorld.AddGraphic<Image>(group.Transform, $"img{i}", new Vector2(i * 12, 0), new Vector2(10, 10));
+        world.Host.Step();
+        Assert.Equal(23, world.Canvas.LastTransformedGraphicCount);
+
+        group.Alpha = 0.5f;
+        world.Host.Step();
+        Assert.Equal(3, world.Canvas.LastTransformedGraphicCount);
+        Assert.Equal(128, world.Canvas.Batches[0].Vertices[^1].Color.A);
+        Assert.Equal(255, world.Canvas.Batches[0].Vertices[0].Color.A);
+
+        world.Host.Step();
+        Assert.Equal(0, world.Canvas.LastTransformedGraphicCount);
+        Assert.Equal(0, UISystem.LastRebatchedCanvasCount);
+    }
+
+    [Fact]
     public void Fading_a_canvas_group_frame_by_frame_allocates_nothing()
     {
         using var world = new UIWorld(withEventSystem: false);

@@ -29,6 +29,9 @@ public sealed partial class Canvas
 
     private readonly List<DrawItem> _items = new();
     private readonly List<DrawItem> _itemPool = new();
+    // The last collection's item of each graphic: a new collection takes it over with its world
+    // vertices, so a change in one place (a group's alpha, a child shown) re-transforms only what it touched.
+    private readonly Dictionary<Graphic, DrawItem> _previousItems = new(ReferenceEqualityComparer.Instance);
     private readonly List<(RectMask Mask, Matrix4x4 Matrix, Rect Rect)> _rectMasks = new();
     private readonly List<UIDrawBatch> _batches = new();
     /// <summary>
@@ -57,6 +60,9 @@ public sealed partial class Canvas
     /// <summary>The draw batches of this root canvas as of the last Layout stage.</summary>
     public IReadOnlyList<UIDrawBatch> Batches => _batchView ??= new BatchList(this);
     private BatchList? _batchView;
+
+    /// <summary>How many graphics had their vertices moved into world space by the last batch refresh (for diagnostics and tests).</summary>
+    public int LastTransformedGraphicCount { get; private set; }
 
     /// <summary>How many graphics the last collection found (including those culled from drawing).</summary>
     public int DrawnGraphicCount => _items.Count;
@@ -97,6 +103,7 @@ public sealed partial class Canvas
         if (_orderDirty) Collect();
 
         int w = Engine.Backend?.ScreenWidth ?? 0, h = Engine.Backend?.ScreenHeight ?? 0;
+        LastTransformedGraphicCount = 0;
         for (int i = 0; i < _items.Count; i++)
         {
             var item = _items[i];
@@ -122,11 +129,18 @@ public sealed partial class Canvas
     private void Collect()
     {
         _orderDirty = false;
-        _itemPool.AddRange(_items);
+        _previousItems.Clear();
+        foreach (var it in _items)
+        {
+            if (it.Source is null && EngineObject.IsAlive(it.Graphic) && _previousItems.TryAdd(it.Graphic, it)) continue;
+            _itemPool.Add(it);
+        }
         _items.Clear();
         _rectMasks.Clear();
         int w = Engine.Backend?.ScreenWidth ?? 0, h = Engine.Backend?.ScreenHeight ?? 0;
         Walk(Transform, false, default, 0, 1f, w, h);
+        foreach (var left in _previousItems.Values) _itemPool.Add(left);
+        _previousItems.Clear();
         for (int i = 0; i < _items.Count; i++)
             if (_items[i].Source is null) _items[i].Graphic.Depth = i;
     }
@@ -170,7 +184,14 @@ public sealed partial class Canvas
         DrawItem? opening = null;
         if (drawn)
         {
-            var item = RentItem();
+            DrawItem item;
+            if (_previousItems.Remove(graphic!, out var previous))
+            {
+                item = previous;
+                // The group alpha is multiplied into the cached vertices: another alpha needs them again.
+                if (item.GroupAlpha != alpha) item.MeshVersion = -1;
+            }
+            else item = RentItem();
             item.Graphic = graphic!;
             item.HasClip = hasClip;
             item.Clip = clip;
@@ -198,7 +219,7 @@ public sealed partial class Canvas
         }
     }
 
-    private static bool RefreshWorldVertices(DrawItem item)
+    private bool RefreshWorldVertices(DrawItem item)
     {
         var g = item.Graphic;
         var m = g.Transform.LocalToWorld;
@@ -216,6 +237,7 @@ public sealed partial class Canvas
         item.MeshVersion = mesh.Version;
         item.Matrix = m;
         item.Tint = tint;
+        LastTransformedGraphicCount++;
 
         int n = mesh.VertexCount;
         if (item.World.Length < n) item.World = new UIVertex[Math.Max(n, item.World.Length * 2)];

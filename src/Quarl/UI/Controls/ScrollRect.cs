@@ -82,28 +82,28 @@ public sealed partial class ScrollRect : UIComponent, IInitializePotentialDragHa
     /// <summary>The viewport's rectangle in its own space.</summary>
     public Rect ViewBounds => _viewBounds;
 
+    /// <summary>The horizontal position, 0 (left edge showing) to 1 (right edge showing).</summary>
     public float HorizontalNormalizedPosition
     {
-        get
-        {
-            UpdateBounds();
-            if (_contentBounds.Width <= _viewBounds.Width)
-                return _viewBounds.XMin > _contentBounds.XMin ? 1 : 0;
-            return (_viewBounds.XMin - _contentBounds.XMin) / (_contentBounds.Width - _viewBounds.Width);
-        }
+        get => GetNormalizedPosition(0);
         set => SetNormalizedPosition(value, 0);
     }
 
+    /// <summary>The vertical position, 0 (bottom edge showing) to 1 (top edge showing).</summary>
     public float VerticalNormalizedPosition
     {
-        get
-        {
-            UpdateBounds();
-            if (_contentBounds.Height <= _viewBounds.Height)
-                return _viewBounds.YMin > _contentBounds.YMin ? 1 : 0;
-            return (_viewBounds.YMin - _contentBounds.YMin) / (_contentBounds.Height - _viewBounds.Height);
-        }
+        get => GetNormalizedPosition(1);
         set => SetNormalizedPosition(value, 1);
+    }
+
+    /// <summary>How much of the hidden length lies before the viewport on <paramref name="axis"/> (0 x, 1 y).</summary>
+    public float GetNormalizedPosition(int axis)
+    {
+        UpdateBounds();
+        float viewMin = RectTransform.Axis(_viewBounds.Min, axis), contentMin = RectTransform.Axis(_contentBounds.Min, axis);
+        float hidden = RectTransform.Axis(_contentBounds.Size, axis) - RectTransform.Axis(_viewBounds.Size, axis);
+        if (hidden <= 0) return viewMin > contentMin ? 1 : 0;
+        return (viewMin - contentMin) / hidden;
     }
 
     public Vector2 NormalizedPosition

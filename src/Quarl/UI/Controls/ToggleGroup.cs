@@ -24,8 +24,7 @@ public sealed class ToggleGroup : UIComponent
         foreach (var t in _toggles.ToArray())
         {
             if (ReferenceEquals(t, on) || !t.IsOn) continue;
-            if (notify) t.IsOnForGroup(false, true);
-            else t.IsOnForGroup(false, false);
+            t.IsOnForGroup(false, notify);
         }
     }
 
@@ -35,10 +34,12 @@ public sealed class ToggleGroup : UIComponent
     /// <summary>The toggles that are on.</summary>
     public IEnumerable<Toggle> ActiveToggles() => _toggles.Where(t => t.IsOn);
 
-    /// <summary>Turns every toggle off (when the group allows that).</summary>
+    /// <summary>
+    /// Turns every toggle off. Code asking for it outranks <see cref="AllowSwitchOff"/>, which only stops
+    /// a click from turning the last toggle off.
+    /// </summary>
     public void SetAllTogglesOff(bool notify = true)
     {
-        if (!AllowSwitchOff) return;
         foreach (var t in _toggles.ToArray()) t.IsOnForGroup(false, notify);
     }
 
