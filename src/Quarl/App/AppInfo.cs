@@ -43,6 +43,12 @@ public static class AppInfo
     /// <summary>Raised once when the application is about to quit.</summary>
     public static event Action? Quitting;
 
+    /// <summary>
+    /// Raised on the main thread when the system asks the application to give memory back. The desktop
+    /// has no such signal of its own; a host or tool raises it with <see cref="RaiseLowMemory"/>.
+    /// </summary>
+    public static event Action? LowMemory;
+
     /// <summary>Whether the application is paused now.</summary>
     public static bool IsPaused { get; private set; }
 
@@ -89,6 +95,18 @@ public static class AppInfo
         IsFocused = focused;
         World.Current.ForEachLiveComponent(c => c.NotifyAppFocus(focused));
         Invoke(FocusChanged, focused, "FocusChanged");
+    }
+
+    /// <summary>Tells every <see cref="LowMemory"/> listener that memory runs short; a failing listener does not stop the others.</summary>
+    public static void RaiseLowMemory()
+    {
+        var handler = LowMemory;
+        if (handler is null) return;
+        foreach (var d in handler.GetInvocationList())
+        {
+            try { ((Action)d)(); }
+            catch (Exception e) { EngineLog.Exception(e, "LowMemory listener"); }
+        }
     }
 
     internal static void RaiseQuitting()

@@ -69,4 +69,23 @@ public class AppInfoTests : IDisposable
         Assert.Equal(30, _host.Backend.TargetFrameRate);
         AppInfo.TargetFrameRate = -1;
     }
+
+    [Fact]
+    public void ALowMemorySignalReachesEveryListenerEvenPastAFailingOne()
+    {
+        var calls = new List<string>();
+        Action failing = () => { calls.Add("first"); throw new InvalidOperationException("listener broke"); };
+        Action second = () => calls.Add("second");
+        AppInfo.LowMemory += failing; AppInfo.LowMemory += second;
+        try
+        {
+            AppInfo.RaiseLowMemory();
+            AppInfo.LowMemory -= failing;
+            AppInfo.RaiseLowMemory();
+        }
+        finally { AppInfo.LowMemory -= failing; AppInfo.LowMemory -= second; }
+        Assert.Equal(new[] { "first", "second", "second" }, calls);
+        AppInfo.RaiseLowMemory();          // no listener left: nothing to call, nothing thrown
+        Assert.Equal(3, calls.Count);
+    }
 }

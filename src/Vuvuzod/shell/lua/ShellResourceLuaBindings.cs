@@ -12,7 +12,7 @@ public static class ShellResourceLuaBindings
         typeof(ZNLResFileManager), typeof(FileOp),
         typeof(NetworkManager), typeof(ByteBuffer), typeof(Protocal), typeof(SocketClient),
         typeof(ResourceManager), typeof(AssetBundleInfo),
-        typeof(ThreadManager), typeof(ThreadEvent), typeof(NotiData), typeof(TimerManager), typeof(TimerInfo),
+        typeof(ThreadManager), typeof(ThreadEvent), typeof(NotiData), typeof(TimerManager), typeof(TimerInfo), typeof(SoundManager),
     ];
 
     public static void Register(LuaBinder binder)

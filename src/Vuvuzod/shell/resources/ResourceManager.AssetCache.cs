@@ -74,6 +74,7 @@ public sealed partial class ResourceManager
         {
             Sprite => IsHostAlive_Sprite,
             Texture => IsHostAlive_Texture,
+            AudioClip => IsHostAlive_AudioClip,
             Font => IsHostAlive_Font,
             Quarl.Animation.AnimatorController => IsHostAlive_RuntimeAnimatorController,
             Material => IsHostAlive_Material,
@@ -103,6 +104,12 @@ public sealed partial class ResourceManager
                 Sprite sprite => ReferenceEquals(sprite.Texture, asset),
                 _ => true,
             };
+        }
+
+        public static bool IsHostAlive_AudioClip(EngineObject? asset, EngineObject? host)
+        {
+            if (!EngineObject.IsAlive(host)) return false;
+            return host is not AudioSource source || ReferenceEquals(source.Clip, asset);
         }
 
         public static bool IsHostAlive_Font(EngineObject? asset, EngineObject? host)

@@ -1,6 +1,7 @@
 using System.Collections;
 using Quarl;
 using Vuvuzod.Core;
+using Vuvuzod.Scenario.Rendering;
 
 namespace Vuvuzod.Shell;
 
@@ -15,6 +16,7 @@ public sealed partial class ResourceManager
     private Dictionary<string, string>? m_atlasABNameMap;
     private GameTask? m_autoClearCacheCoroutine;
     private GameTask? m_clearMemCoroutine;
+    private static bool s_isLowMemWarningRegistered;
 
     /// <summary>Seconds of real time between automatic clears; read before each pause; below 10 counts as 10.</summary>
     public float AutoClearCacheInterval = 60f;
@@ -39,8 +41,21 @@ public sealed partial class ResourceManager
         }
     }
 
-    /// <summary>Runs once when the application starts, before the first scene: routes the engine's atlas requests here.</summary>
-    public static void OnBeforeSceneLoadRuntimeMethod() => RegisterRequestAtlasCallback();
+    /// <summary>Runs once when the application starts, before the first scene: routes the engine's atlas requests and low-memory signal here.</summary>
+    public static void OnBeforeSceneLoadRuntimeMethod()
+    {
+        RegisterRequestAtlasCallback();
+        RegisterLowMemWarningCallback();
+    }
+
+    /// <summary>Routes the application's low-memory signal to <see cref="OnLowMemWarningStatic"/>, once per process.</summary>
+    public static void RegisterLowMemWarningCallback()
+    {
+        if (s_isLowMemWarningRegistered) return;
+        AppInfo.LowMemory -= OnLowMemWarningStatic;
+        AppInfo.LowMemory += OnLowMemWarningStatic;
+        s_isLowMemWarningRegistered = true;
+    }
 
     public void StartAutoClearCacheCoroutine()
     {
@@ -65,14 +80,18 @@ public sealed partial class ResourceManager
         while (true)
         {
             yield return new WaitRealtimeSeconds(Math.Max(AutoClearCacheInterval, MinAutoClearInterval));
+            while (IsSceneLoading) yield return new WaitSeconds(LoadWaitStep);
             while (m_LoadRequests.Count > 0) yield return new WaitSeconds(LoadWaitStep);
             OnAutoClearAssetCacheStart?.Invoke();
             CleanupPreloadedAssetBundles();
             DecreaseAssetCachesRefByResMgr();
             RefreshAssetCacheRefs();
+            ZNARenderHelper.CleanupRenderTexturePool();
             OnAutoClearAssetCacheEnd?.Invoke();
         }
     }
+
+    private static bool IsSceneLoading => ZNLUtil.ZNLSceneMgr is ISceneLoadingState { IsLoadingNextScene: true };
 
     public void OnLowMemWarning(bool manuallyCall)
     {
@@ -97,12 +116,14 @@ public sealed partial class ResourceManager
     {
         try
         {
+            while (IsSceneLoading) yield return null;
             while (m_LoadRequests.Count > 0) yield return null;
             yield return WaitEndOfFrame.Instance;
             ZNLUtil.ZNLPoolMgr?.ReleaseAll();
             CleanupPreloadedAssetBundles();
             DecreaseAssetCachesRefByResMgr();
             RefreshAssetCacheRefs();
+            ZNARenderHelper.CleanupRenderTexturePool();
             ZNLUtil.ClearMemory(false);
         }
         finally

@@ -35,6 +35,25 @@ public sealed partial class ResourceManager
     public void LoadAudioClipAndCache(string abName, string assetName, LuaFunction? func) => LoadAssetAndCache<AudioClip>(abName, assetName, null, func, true);
     public void LoadAudioClipAndCache(string assetPath, LuaFunction? func) => ByPath(assetPath, typeof(AudioClip), func);
 
+    /// <summary>
+    /// Loads the clip at the asset path and gives it to the source, if the source still exists (null
+    /// when the asset is no clip); then the Lua function gets the asset. The source is not made a host:
+    /// whoever plays through it keeps the clip alive by hosting it themselves.
+    /// </summary>
+    public void LoadAudioClipAndCacheToSource(string assetPath, AudioSource? source, LuaFunction? func)
+    {
+        ToABAndAssetName(assetPath, out var ab, out var name);
+        if (ab is null || name is null)
+        {
+            AnswerOne(null, null, func);
+            return;
+        }
+        LoadAssetAndCache<AudioClip>(ab, name, asset =>
+        {
+            if (EngineObject.IsAlive(source)) source!.Clip = asset as AudioClip;
+        }, func, true);
+    }
+
     public void LoadZNLViewAndCache(string abName, string assetName, Action<ZNLView?>? viewAction, LuaFunction? viewFunc) =>
         LoadAssetAndCache<SceneObject>(abName, assetName, template =>
         {

@@ -25,6 +25,10 @@ public sealed partial class ResourceManager : Manager
     /// <summary>The enabled manager, which the static entry points use.</summary>
     public static ResourceManager? Instance => s_instance;
 
+    // The program routes the engine's atlas requests and low-memory signal before its first scene; a
+    // host that does not still gets them routed by the time the manager wakes. Both routings are made once.
+    protected override void Awake() => OnBeforeSceneLoadRuntimeMethod();
+
     protected override void OnEnable()
     {
         s_instance = this;

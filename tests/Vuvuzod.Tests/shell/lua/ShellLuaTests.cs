@@ -50,4 +50,28 @@ public sealed class ShellLuaTests : IDisposable
         Assert.Equal("1.00|All files are extracted.|nil", m_lua.DoString<string>("return calls[#calls]"));
         Assert.Equal("1.0.0.3", m_lua.DoString<string>("return resMgr.LocalResVersion"));
     }
+
+    [Fact]
+    public void LuaPlaysMusicThroughTheSoundManagerAndAsksForAMemoryClear()
+    {
+        Settings.UseFile(Path.Combine(m_f.Root, "settings.json"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(m_f.Package, "Resources", "Sound"));
+            File.WriteAllBytes(Path.Combine(m_f.Package, "Resources", "Sound", "theme.wav"), TestWav.Bytes());
+            var sound = m_f.Framework.AddComponent<SoundManager>();
+            m_lua.SetGlobal("sound", sound);
+            Assert.True(m_lua.DoString<bool>("return sound:CanPlayBackSound() and sound:CanPlaySoundEffect()"));
+            m_lua.DoString("sound:PlayBacksound('Sound/theme', true)");
+            Assert.Equal("theme", sound.Audio.Clip?.Name);
+            Assert.True(sound.Audio.IsPlaying);
+            m_lua.DoString("sound:PlayBacksound('Sound/theme', false)");
+            Assert.Null(sound.Audio.Clip);
+
+            using var log = Vuvuzod.Tests.Core.LogCapture.Start();
+            m_lua.DoString("ResourceManager.ClearMemManually()");      // no resource manager here: reported, nothing else
+            Assert.Contains("[ResourceManager] Missing ResourceManager instance", log.Errors);
+        }
+        finally { Settings.UseFile(null); }
+    }
 }

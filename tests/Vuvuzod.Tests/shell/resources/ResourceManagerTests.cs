@@ -22,7 +22,9 @@ public sealed class ResourceManagerTests : IDisposable
         Text("base.quarl3d", ("assets/base/shared.txt", "shared"));
         Text("extra.quarl3d", ("assets/extra/more.txt", "more"));
         Atlas2();
-        Manifest(("ui.quarl3d", ["base.quarl3d"]), ("base.quarl3d", []), ("broken.quarl3d", ["base.quarl3d"]),
+        new BundleWriter("sound.quarl3d").AddAsset("assets/sound/click.wav", "audio", TestWav.Bytes())
+            .AddAsset("assets/sound/notes.txt", "text", Encoding.UTF8.GetBytes("notes")).Save(Path.Combine(m_f.Data, "sound.quarl3d"));
+        Manifest(("sound.quarl3d", []), ("ui.quarl3d", ["base.quarl3d"]), ("base.quarl3d", []), ("broken.quarl3d", ["base.quarl3d"]),
             ("atlas.quarl3d", []), ("scene.quarl3d", []), ("extra.quarl3d", ["base.quarl3d"]));
         File.WriteAllText(Path.Combine(m_f.Data, "atlasmap.conf"), "icons_a:atlas.quarl3d\nicons_b:atlas.quarl3d\n");
         m_res = m_f.Framework.AddComponent<ResourceManager>();
@@ -31,6 +33,7 @@ public sealed class ResourceManagerTests : IDisposable
     public void Dispose()
     {
         ResourceManager.UseFastforwardLoad = false;
+        Vuvuzod.Scenario.Rendering.ZNARenderHelper.CleanupRenderTexturePool();
         Bundle.UnloadAll(true);
         m_f.Dispose();
     }
@@ -324,5 +327,146 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.Contains("[ResourceManager] Assetbundle base.quarl3d has no reference left to give back", log.Errors);
         Assert.True(m_f.RunUntil(() => later is not null));
         Assert.Equal(1, m_res.GetReferenceCount("base"));
+    }
+
+    [Fact]
+    public void AClipLoadedToASourceIsHostedOnlyWhileTheSourcePlaysIt()
+    {
+        Init();
+        var source = new SceneObject("speaker").AddComponent<AudioSource>();
+        m_res.LoadAudioClipAndCacheToSource("sound.quarl3d|click", source, null);
+        Assert.True(m_f.RunUntil(() => source.Clip is not null));
+        var clip = source.Clip!;
+        Assert.Equal("click", clip.Name);
+        Assert.Equal(0, m_res.GetAssetCacheByABPath("sound.quarl3d|click")!.ReferenceCount);   // the loader registers no host
+
+        m_res.IncreaseAssetCacheRef("sound.quarl3d|click", source);
+        m_res.RefreshAssetCacheRefs();
+        Assert.Equal(1, m_res.GetAssetCacheByABPath("sound.quarl3d|click")!.ReferenceCount);
+        source.Clip = null;                                            // no longer plays it: no longer a host
+        m_res.RefreshAssetCacheRefs();
+        Assert.Null(m_res.GetAssetCacheByABPath("sound.quarl3d|click"));
+        Assert.Equal(-1, m_res.GetReferenceCount("sound"));
+    }
+
+    [Fact]
+    public void ASourceGetsNullForAnAssetThatIsNoClipAndADestroyedSourceGetsNothing()
+    {
+        Init();
+        var source = new SceneObject("speaker").AddComponent<AudioSource>();
+        source.Clip = new AudioClip("old", 1, 8000, new float[8]);
+        bool done = false;
+        using (var log = LogCapture.Start())
+        {
+            m_res.LoadAudioClipAndCacheToSource("sound.quarl3d|notes", source, null);
+            m_res.LoadAudioClipAndCache("sound.quarl3d", "notes", _ => done = true);
+            Assert.True(m_f.RunUntil(() => done));
+        }
+        Assert.Null(source.Clip);
+
+        var gone = new SceneObject("gone").AddComponent<AudioSource>();
+        EngineObject.DestroyImmediate(gone.SceneObject);
+        done = false;
+        m_res.LoadAudioClipAndCacheToSource("sound.quarl3d|click", gone, null);
+        m_res.LoadAudioClipAndCache("sound.quarl3d", "click", _ => done = true);
+        Assert.True(m_f.RunUntil(() => done));
+        Assert.NotNull(m_res.GetAssetCacheByABPath("sound.quarl3d|click"));
+    }
+
+    [Fact]
+    public void TheLowMemorySignalIsRoutedOnceAndRunsOneMemoryClear()
+    {
+        Init();
+        ResourceManager.RegisterLowMemWarningCallback();
+        ResourceManager.RegisterLowMemWarningCallback();
+        ResourceManager.OnBeforeSceneLoadRuntimeMethod();
+        bool loaded = false;
+        m_res.LoadAudioClipAndCache("sound.quarl3d", "click", _ => loaded = true);
+        Assert.True(m_f.RunUntil(() => loaded));
+        var target = Vuvuzod.Scenario.Rendering.ZNARenderHelper.GetRenderTexture(8, 8);
+        Vuvuzod.Scenario.Rendering.ZNARenderHelper.ReleaseRenderTexture(target);
+
+        using var log = LogCapture.Start();
+        AppInfo.RaiseLowMemory();
+        AppInfo.RaiseLowMemory();                                      // during the clear: logs again, starts nothing
+        Assert.Equal(2, log.Errors.Count(l => l == "[ResourceManager] Low Memory!"));
+        Assert.True(m_f.RunUntil(() => m_res.CachedAssetCount == 0));
+        Assert.Equal(-1, m_res.GetReferenceCount("sound"));
+        Assert.True(target.IsDestroyed);
+        Assert.Equal(2, log.Errors.Count(l => l == "[ResourceManager] Low Memory!"));
+
+        m_f.Framework.GetComponent<ResourceManager>()!.Enabled = false;   // no enabled manager: the signal is reported, nothing runs
+        AppInfo.RaiseLowMemory();
+        Assert.Contains("[ResourceManager] Missing ResourceManager instance", log.Errors);
+    }
+
+    [Fact]
+    public void AManualMemoryClearLogsNoWarning()
+    {
+        Init();
+        bool loaded = false;
+        m_res.LoadAudioClipAndCache("sound.quarl3d", "click", _ => loaded = true);
+        Assert.True(m_f.RunUntil(() => loaded));
+        using var log = LogCapture.Start();
+        ResourceManager.ClearMemManually();
+        Assert.True(m_f.RunUntil(() => m_res.CachedAssetCount == 0));
+        Assert.DoesNotContain("[ResourceManager] Low Memory!", log.Errors);
+    }
+
+    private sealed class SceneSwitch : ISceneLoadingState
+    {
+        public bool IsLoadingNextScene { get; set; }
+    }
+
+    [Fact]
+    public void AMemoryClearWaitsForTheSceneSwitchToEnd()
+    {
+        Init();
+        bool loaded = false;
+        m_res.LoadAudioClipAndCache("sound.quarl3d", "click", _ => loaded = true);
+        Assert.True(m_f.RunUntil(() => loaded));
+        var scenes = new SceneSwitch { IsLoadingNextScene = true };
+        AppFacade.Instance.AddManager(ManagerName.ZNLScene, scenes);
+        try
+        {
+            ResourceManager.ClearMemManually();
+            m_f.Host.Step(20);
+            Assert.Equal(1, m_res.CachedAssetCount);
+            scenes.IsLoadingNextScene = false;
+            Assert.True(m_f.RunUntil(() => m_res.CachedAssetCount == 0));
+        }
+        finally { AppFacade.Instance.RemoveManager(ManagerName.ZNLScene); }
+    }
+
+    [Fact]
+    public void TheAutomaticClearWaitsAtLeastTenSecondsAndForTheSceneSwitchThenEmptiesThePools()
+    {
+        Init();
+        bool loaded = false;
+        m_res.LoadAudioClipAndCache("sound.quarl3d", "click", _ => loaded = true);
+        Assert.True(m_f.RunUntil(() => loaded));
+        var events = new List<string>();
+        m_res.OnAutoClearAssetCacheStart += () => events.Add("start:" + m_res.CachedAssetCount);
+        m_res.OnAutoClearAssetCacheEnd += () => events.Add("end:" + m_res.CachedAssetCount);
+        var scenes = new SceneSwitch { IsLoadingNextScene = true };
+        AppFacade.Instance.AddManager(ManagerName.ZNLScene, scenes);
+        try
+        {
+            m_res.AutoClearCacheInterval = 0f;                        // counts as 10 seconds
+            m_res.StopAutoClearCacheCoroutine();
+            m_res.StartAutoClearCacheCoroutine();
+            float started = GameTime.RealtimeSinceStartup;
+            var target = Vuvuzod.Scenario.Rendering.ZNARenderHelper.GetRenderTexture(8, 8);
+            Vuvuzod.Scenario.Rendering.ZNARenderHelper.ReleaseRenderTexture(target);
+            m_f.Host.Step(900);                                       // 15 s: past the pause, held by the scene switch
+            Assert.Empty(events);
+            Assert.False(target.IsDestroyed);
+            scenes.IsLoadingNextScene = false;
+            Assert.True(m_f.RunUntil(() => events.Count == 2));
+            Assert.Equal(["start:1", "end:0"], events);
+            Assert.True(target.IsDestroyed);
+            Assert.True(GameTime.RealtimeSinceStartup - started >= 10f);
+        }
+        finally { AppFacade.Instance.RemoveManager(ManagerName.ZNLScene); }
     }
 }
