@@ -20,5 +20,7 @@ public static class ZNLCoreComponentTypes
         ComponentRegistry.Register<ZNLPoolManager>();
         ComponentRegistry.Register<ZNLCameraImageRenderer>();
         if (DataAssetTypes.Find(nameof(ZNLAnimationCurveLib)) is null) DataAssetTypes.Register<ZNLAnimationCurveLib>(nameof(ZNLAnimationCurveLib));
+        // Stage profiles may be loaded before anything has drawn.
+        if (DataAssetTypes.Find(PostProcessProfile.AssetTypeName) is null) DataAssetTypes.Register<PostProcessProfile>(PostProcessProfile.AssetTypeName);
     }
 }

@@ -1,13 +1,16 @@
 namespace Quarl;
 
-/// <summary>An ordered list of effect settings that <see cref="PostProcessLayer"/> components apply to camera images.</summary>
-public sealed class PostProcessProfile : EngineObject
+/// <summary>
+/// An ordered list of effect settings that <see cref="PostProcessLayer"/> components apply to camera images.
+/// Bundles hold it as the data asset type "PostProcessProfile".
+/// </summary>
+public sealed class PostProcessProfile : DataAsset
 {
-    /// <summary>Creates an empty profile.</summary>
-    public PostProcessProfile(string? name = null) : base(name) { }
+    /// <summary>The name bundles use for this asset type.</summary>
+    public const string AssetTypeName = "PostProcessProfile";
 
     /// <summary>The effects in the order they run; null entries are skipped.</summary>
-    public List<PostEffectSettings?> Settings { get; } = new();
+    public List<PostEffectSettings?> Settings { get; set; } = new();
 
     /// <summary>Appends new settings of <typeparamref name="T"/> and returns them.</summary>
     public T AddSettings<T>() where T : PostEffectSettings, new()
@@ -16,4 +19,6 @@ public sealed class PostProcessProfile : EngineObject
         Settings.Add(s);
         return s;
     }
+
+    protected internal override void OnLoaded() => Settings ??= new();
 }

@@ -22,7 +22,7 @@ public class PostProcessLayerTests
     [Fact]
     public void EnabledEffectsRunInProfileOrderEachReadingThePreviousResult()
     {
-        var profile = new PostProcessProfile("stage");
+        var profile = new PostProcessProfile { Name = "stage" };
         var first = profile.AddSettings<BlurEffectSettings>();
         first.Radius = 3;
         profile.AddSettings<BlurEffectSettings>().Enabled = false;

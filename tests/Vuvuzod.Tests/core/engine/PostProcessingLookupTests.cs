@@ -17,7 +17,7 @@ public sealed class PostProcessingLookupTests : IDisposable
     public sealed class SoftGlowProbe : GlowProbe;
 
     private readonly LuaGameFixture m_game = new();
-    private readonly PostProcessProfile m_profile = new("stage");
+    private readonly PostProcessProfile m_profile = new() { Name = "stage" };
 
     public PostProcessingLookupTests()
     {

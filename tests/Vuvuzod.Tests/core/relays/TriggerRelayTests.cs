@@ -161,12 +161,41 @@ public sealed class TriggerRelayTests : IDisposable
     }
 
     [Fact]
+    public void AColliderDestroyedInsideStillEndsItsContactWithExit()
+    {
+        Zone(threeD: false, stay: false);
+        m_game.Lua.DoString("zone:AddLuaListener(function(r, state, other) got[#got + 1] = state .. ':' .. (other and 'live' or 'gone') end)");
+        var mover = Mover(threeD: false, x: 0);
+        m_game.Host.Step();
+        EngineObject.Destroy(mover);
+        m_game.Host.Step();
+        m_game.Host.Step();
+        Assert.Equal(["Enter:live", "Exit:gone"], Got);
+        Assert.Empty(m_game.Host.Errors);
+    }
+
+    [Fact]
     public void WithoutAListenerTheRelayCallsNothing()
     {
         var relay = (ZNLLuaTrigger3D)Zone(threeD: true, stay: true);
         Assert.False(relay.HasListener);
         Assert.Empty(Pass(Mover(threeD: true)));
         Assert.Empty(m_game.Host.Errors);
+    }
+
+    [Fact]
+    public void ATemplateNamesTheRelayAndItsStayFlag()
+    {
+        var zone = SceneObject.Instantiate(TemplateReader.Read("""
+            {"name": "Zone", "components": [
+              {"type": "CircleCollider2D", "isTrigger": true},
+              {"type": "ZNLLuaTrigger2D", "isTriggerStay": true}]}
+            """, "zone.prefab.json"));
+        var relay = zone.GetComponent<ZNLLuaTrigger2D>()!;
+        Assert.True(relay.isTriggerStay);
+        m_game.Lua.SetGlobal("zone", relay);
+        m_game.Lua.DoString("got = {}; zone:AddLuaListener(function(r, state, other) got[#got + 1] = state end)");
+        Assert.Equal(["5:Enter", "6:Stay", "7:Stay", "8:Exit"], Pass(Mover(threeD: false)));
     }
 
     [Fact]

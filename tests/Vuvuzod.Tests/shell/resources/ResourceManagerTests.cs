@@ -469,4 +469,25 @@ public sealed class ResourceManagerTests : IDisposable
         }
         finally { AppFacade.Instance.RemoveManager(ManagerName.ZNLScene); }
     }
+
+    [Fact]
+    public void AfterUnloadingAllBundlesBothClearsStillRun()
+    {
+        Init();
+        m_res.AutoClearCacheInterval = 10f;
+        m_res.StopAutoClearCacheCoroutine();
+        m_res.StartAutoClearCacheCoroutine();
+        int ends = 0;
+        m_res.OnAutoClearAssetCacheEnd += () => ends++;
+        ResourceManager.ClearMemManually();
+        m_res.UnloadAllAssetBundles(true);                           // stops the memory clear midway, and the automatic one
+
+        Init();
+        bool loaded = false;
+        m_res.LoadAudioClipAndCache("sound.quarl3d", "click", _ => loaded = true);
+        Assert.True(m_f.RunUntil(() => loaded));
+        ResourceManager.ClearMemManually();
+        Assert.True(m_f.RunUntil(() => m_res.CachedAssetCount == 0));
+        Assert.True(m_f.RunUntil(() => ends == 1));
+    }
 }
