@@ -38,6 +38,7 @@ public partial class LuaManager
     {
         foreach (var module in OpenedNativeModules)
         {
+            if (NativeLuaModules.Missing.Contains(module)) continue;
             // A module the platform lacks ("pb" has no Debian package) leaves the state usable; scripts
             // that need it fail with Lua's own "module not found" when they require it.
             if (!state.TryOpenNativeModule(module, out var error))

@@ -1,6 +1,4 @@
-using System.Reflection;
 using Quarl;
-using Vuvuzod.Core;
 
 namespace Vuvuzod.Shell;
 
@@ -9,48 +7,44 @@ public sealed class StartUpCommand : ControllerCommand
 {
     public const string Tag = "StartUpCommand";
 
-    /// <summary>The managers in the order they are added (and wake): key and class name.</summary>
-    public static readonly IReadOnlyList<(string Key, string TypeName)> Managers =
+    /// <summary>The managers in the order they are added (and wake), with their keys.</summary>
+    public static readonly IReadOnlyList<(string Key, Type Type)> Managers =
     [
-        (ManagerName.Lua, nameof(LuaManager)),
-        (ManagerName.Sound, "SoundManager"),
-        (ManagerName.Timer, "TimerManager"),
-        (ManagerName.Network, nameof(NetworkManager)),
-        (ManagerName.Resource, "ResourceManager"),
-        (ManagerName.Thread, "ThreadManager"),
-        (ManagerName.ObjectPool, "ObjectPoolManager"),
-        (ManagerName.ZNLResFile, nameof(ZNLResFileManager)),
-        (ManagerName.Game, nameof(GameManager)),
-        (ManagerName.ZNLMultiLang, nameof(ZNLMultiLangManager)),
-        (ManagerName.ZNLScene, "ZNLSceneManager"),
-        (ManagerName.ZNLPool, nameof(ZNLPoolManager)),
-        (ManagerName.ZNLSDK, nameof(ZNLSDKManager)),
+        (ManagerName.Lua, typeof(LuaManager)),
+        (ManagerName.Sound, typeof(SoundManager)),
+        (ManagerName.Timer, typeof(TimerManager)),
+        (ManagerName.Network, typeof(NetworkManager)),
+        (ManagerName.Resource, typeof(ResourceManager)),
+        (ManagerName.Thread, typeof(ThreadManager)),
+        (ManagerName.ObjectPool, typeof(ObjectPoolManager)),
+        (ManagerName.ZNLResFile, typeof(ZNLResFileManager)),
+        (ManagerName.Game, typeof(GameManager)),
+        (ManagerName.ZNLMultiLang, typeof(ZNLMultiLangManager)),
+        // The key reads "ZNLScenenManager"; every lookup uses it as it is.
+        (ManagerName.ZNLScene, typeof(ZNLSceneManager)),
+        (ManagerName.ZNLPool, typeof(Vuvuzod.Core.ZNLPoolManager)),
+        (ManagerName.ZNLSDK, typeof(ZNLSDKManager)),
     ];
-
-    private static readonly MethodInfo s_addManager = typeof(Facade).GetMethods()
-        .Single(m => m.Name == nameof(Facade.AddManager) && m.IsGenericMethodDefinition);
 
     public override void Execute(IMessage message)
     {
         if (!Util.CheckEnvironment()) return;
         if (SceneObject.Find("GlobalGenerator") is { } generator) generator.AddComponent<AppView>();
         var facade = AppFacade.Instance;
-        var added = new List<string>(Managers.Count);
-        foreach (var (key, typeName) in Managers)
-        {
-            var type = ManagerType(typeName);
-            if (type is null)
-            {
-                ZNLUtil.LogError(Tag, $"The manager {typeName} (\"{key}\") is not part of this build; skipped.");
-                continue;
-            }
-            s_addManager.MakeGenericMethod(type).Invoke(facade, [key]);
-            added.Add(key);
-        }
-        StartupSteps.Reach(StartupSteps.ManagersRegistered, string.Join(", ", added));
+        // Each manager wakes inside its add, so a manager's wake finds only the managers above it.
+        facade.AddManager<LuaManager>(ManagerName.Lua);
+        facade.AddManager<SoundManager>(ManagerName.Sound);
+        facade.AddManager<TimerManager>(ManagerName.Timer);
+        facade.AddManager<NetworkManager>(ManagerName.Network);
+        facade.AddManager<ResourceManager>(ManagerName.Resource);
+        facade.AddManager<ThreadManager>(ManagerName.Thread);
+        facade.AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
+        facade.AddManager<ZNLResFileManager>(ManagerName.ZNLResFile);
+        facade.AddManager<GameManager>(ManagerName.Game);
+        facade.AddManager<ZNLMultiLangManager>(ManagerName.ZNLMultiLang);
+        facade.AddManager<ZNLSceneManager>(ManagerName.ZNLScene);
+        facade.AddManager<Vuvuzod.Core.ZNLPoolManager>(ManagerName.ZNLPool);
+        facade.AddManager<ZNLSDKManager>(ManagerName.ZNLSDK);
+        StartupSteps.Reach(StartupSteps.ManagersRegistered, string.Join(", ", Managers.Select(m => m.Key)));
     }
-
-    // The scene manager's class is ZNLSceneManager although its key reads "ZNLScenenManager".
-    private static Type? ManagerType(string name) =>
-        typeof(StartUpCommand).Assembly.GetTypes().FirstOrDefault(t => t.Name == name && typeof(Component).IsAssignableFrom(t) && !t.IsAbstract);
 }

@@ -47,8 +47,10 @@ public sealed class LuaManagerTests : IDisposable
                    type(WaitForSeconds), Main == nil
             """);
         Assert.Equal(new object?[] { "table", "table", "table", "table", "table", "function", "function", "[1,2]", true, "function", true }, r);
-        // "pb" has no package on this platform: named in a tagged error, the state stays usable.
-        Assert.Contains(m_world.Log.Errors, l => l.StartsWith("[LuaManager] ", StringComparison.Ordinal) && l.Contains("\"pb\""));
+        // "pb" has no package on this platform: known missing, skipped, and the state stays usable.
+        Assert.Equal(["pb"], NativeLuaModules.Missing);
+        Assert.False(state.DoString<bool>("return (pcall(require, 'pb'))"));
+        Assert.Empty(m_world.Host.Errors);
         Assert.Null(lua.Looper);
     }
 
