@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Quarl;
 
@@ -30,11 +31,24 @@ internal sealed class DataAssetImporter : IAssetImporter
         if (data.ValueKind is not (JsonValueKind.Object or JsonValueKind.Undefined))
             throw new FormatException("\"data\" of a data asset must be an object");
 
+        var processor = DataAssetTypes.ProcessorOf(type);
+        if (processor is not null && data.ValueKind == JsonValueKind.Object) data = Process(processor, type, data);
+
         var asset = data.ValueKind == JsonValueKind.Undefined
             ? (DataAsset)Activator.CreateInstance(type)!
             : (DataAsset)(AssetJson.Deserialize(data, type, context) ?? throw new FormatException("\"data\" read as nothing"));
         asset.Name = context.ObjectName;
+        processor?.OnAfterDeserialize(type, asset);
         asset.OnLoaded();
         return asset;
+    }
+
+    // Only types registered with a processor pay for the editable copy of their JSON.
+    private static JsonElement Process(JsonObjectProcessor processor, Type type, JsonElement data)
+    {
+        JsonNode? node = JsonObject.Create(data);
+        processor.OnBeforeDeserialize(type, ref node);
+        if (node is not JsonObject) throw new FormatException($"{processor.GetType().Name} left \"data\" not an object");
+        return JsonSerializer.SerializeToElement(node);
     }
 }

@@ -10,7 +10,7 @@ public static class ZNAScriptDataAssets
     {
         DataAssetTypes.Register<ZNAScriptDatabase>(ZNAScriptDatabase.DataTypeName);
         DataAssetTypes.Register<ZNAScriptTypeConfig>(ZNAScriptTypeConfig.DataTypeName);
-        DataAssetTypes.Register<ZNAScriptLib>(ZNAScriptLib.DataTypeName);
+        DataAssetTypes.Register<ZNAScriptLib>(ZNAScriptLib.DataTypeName, new ZNAScriptLibProcessor());
     }
 
 #pragma warning disable CA2255 // the bundles of a running game may name these types before any scenario code runs
