@@ -21,6 +21,7 @@ public sealed class ObjectProcessorTests
     [InlineData("""{"sections": [{"id": 1}, {"id": 2}]}""", """{"scripts":[{"sections":[{"id":1},{"id":2}]}]}""")]
     [InlineData("""{"libName": "old", "sections": [], "scriptType": 3}""", """{"libName":"old","scriptType":3,"scripts":[{"sections":[]}]}""")]
     [InlineData("""{"sections": null}""", """{"scripts":[{"sections":null}]}""")]
+    [InlineData("""{"scripts": null, "sections": [{"id": 4}]}""", """{"scripts":[{"sections":[{"id":4}]}]}""")]
     public void TheOlderLibraryLayoutBecomesAOneScriptList(string before, string after)
     {
         Assert.Equal(after, Upgrade(before)!.ToJsonString());
@@ -28,11 +29,14 @@ public sealed class ObjectProcessorTests
 
     [Theory]
     [InlineData("""{"scripts": [{"sections": [{"id": 1}]}], "libName": "new"}""")]
+    // Already in the list form: the stray sections must not replace the scripts there.
+    [InlineData("""{"scripts": [{"sections": [{"id": 1}]}], "sections": [{"id": 9}]}""")]
+    [InlineData("""{"sections": [{"id": 9}], "scripts": {}}""")]
     [InlineData("""{"Sections": [1]}""")]
     [InlineData("""{}""")]
     [InlineData("""[{"sections": []}]""")]
     [InlineData("""7""")]
-    public void ALibraryWithoutSectionsIsLeftAlone(string json)
+    public void ALibraryNotInTheOlderLayoutIsLeftAlone(string json)
     {
         var node = JsonNode.Parse(json);
         var original = node;
