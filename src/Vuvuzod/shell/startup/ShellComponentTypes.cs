@@ -22,6 +22,8 @@ public static class ShellComponentTypes
         ComponentRegistry.Register<ZNLSceneCtrlView>();
         ComponentRegistry.Register<LoadingScene>();
         ComponentRegistry.Register<ZNLUIAppVersion>();
+        ComponentRegistry.Register<LuaBehaviour>();
+        ComponentRegistry.Register<PanelManager>();
         if (!ComponentRegistry.IsRegistered(nameof(ZNLView))) ComponentRegistry.Register<ZNLView>();
     }
 }
