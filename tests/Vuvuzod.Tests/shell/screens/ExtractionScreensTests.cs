@@ -44,9 +44,10 @@ public sealed class ExtractionScreensTests : IDisposable
         var go = new SceneObject("board");
         go.SetActive(false);
         var board = go.AddComponent<TempExtractResBoardView>();
+        // The scene may name the component itself or the object carrying it.
         board.m_preSetupUIComponents =
         [
-            new() { name = "Txt_Msg", data = msg }, new() { name = "Txt_Progress", data = percent }, new() { name = "Slider_Progress", data = slider },
+            new() { name = "Txt_Msg", data = msg }, new() { name = "Txt_Progress", data = percent.SceneObject }, new() { name = "Slider_Progress", data = slider },
         ];
         go.SetActive(true);
         Assert.Equal(ZNLMultiLangManager.UI_TEXT(TempExtractResBoardView.FreeOfDataText), msg.Value);

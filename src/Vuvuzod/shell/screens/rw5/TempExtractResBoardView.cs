@@ -22,16 +22,16 @@ public sealed class TempExtractResBoardView : ZNLView
     {
         base.Awake();
         RegisterMessage(this, m_listeningCmds);
-        if (PreSetComponent("Txt_Msg") is Text msg) msg.Value = ZNLMultiLangManager.UI_TEXT(FreeOfDataText);
+        if (PreSetComponent<Text>("Txt_Msg") is { } msg) msg.Value = ZNLMultiLangManager.UI_TEXT(FreeOfDataText);
     }
 
     public override void OnMessage(IMessage message)
     {
         if (message.Name != NotiConst.LOCAL_EXTRACT) return;
         if (message.Body is not System.Collections.IList { Count: > 0 } payload || payload[0] is not float progress) return;
-        if (PreSetComponent("Txt_Progress") is Text text)
+        if (PreSetComponent<Text>("Txt_Progress") is { } text)
             text.Value = string.Format(CultureInfo.InvariantCulture, "{0:0.}%", progress * 100f);
-        if (PreSetComponent("Slider_Progress") is Slider slider) slider.Value = progress;
+        if (PreSetComponent<Slider>("Slider_Progress") is { } slider) slider.Value = progress;
     }
 
     protected override void OnDestroy()
@@ -40,12 +40,21 @@ public sealed class TempExtractResBoardView : ZNLView
         RemoveMessage(this, m_listeningCmds);
     }
 
-    // The board runs before the Lua game, so its pre-set components are read here rather than through the Lua bridge.
-    private EngineObject? PreSetComponent(string key)
+    // The board runs before the Lua game, so its pre-set components are read here rather than through the
+    // Lua bridge. A scene may name the component or the object that carries it.
+    private T? PreSetComponent<T>(string key) where T : Component
     {
         if (m_preSetupUIComponents is null) return null;
         foreach (var pair in m_preSetupUIComponents)
-            if (pair is not null && pair.name == key) return pair.data is { } d && EngineObject.IsAlive(d) ? d : null;
+        {
+            if (pair is null || pair.name != key) continue;
+            return pair.data switch
+            {
+                T c when EngineObject.IsAlive(c) => c,
+                SceneObject go when EngineObject.IsAlive(go) => go.GetComponent<T>(),
+                _ => null,
+            };
+        }
         return null;
     }
 }
