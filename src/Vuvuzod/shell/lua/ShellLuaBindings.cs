@@ -21,6 +21,7 @@ public static class ShellLuaBindings
     [
         typeof(AppConst), typeof(Util), typeof(LuaManager), typeof(GameManager), typeof(ZNLMultiLangManager),
         typeof(ZNLMutlitLangCode), typeof(LuaHelper), typeof(ZNLSceneManager), typeof(ZNLSceneCtrlView), typeof(LoadingScene),
+        typeof(PanelManager), typeof(LuaBehaviour),
     ];
 
     /// <summary>Binds every type of the lists into the state of <paramref name="binder"/>.</summary>

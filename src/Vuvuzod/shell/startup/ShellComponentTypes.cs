@@ -22,6 +22,10 @@ public static class ShellComponentTypes
         ComponentRegistry.Register<ZNLSceneCtrlView>();
         ComponentRegistry.Register<LoadingScene>();
         ComponentRegistry.Register<ZNLUIAppVersion>();
+        ComponentRegistry.Register<LuaBehaviour>();
+        ComponentRegistry.Register<PanelManager>();
+        ComponentRegistry.Register<RW5.TempExtractResBoardView>();
+        ComponentRegistry.Register<RW5.UIExtractScreenLoading>();
         if (!ComponentRegistry.IsRegistered(nameof(ZNLView))) ComponentRegistry.Register<ZNLView>();
     }
 }

@@ -78,6 +78,8 @@ public sealed class StartupTests : IClassFixture<SamplePackage>, IDisposable
         Assert.True(File.Exists(Path.Combine(m_world.DataFolder, "filelist")));
         Assert.True(File.Exists(Path.Combine(m_world.DataFolder, "bundles.conf")));
         Assert.Empty(m_world.Host.Errors);
+        // The extraction screen's board followed the extraction to its end under its note.
+        Assert.Equal((ZNLMultiLangManager.UI_TEXT("首次解压, 不消耗流量"), "100%"), m_boardSeen);
     }
 
     [Fact]
@@ -175,11 +177,16 @@ public sealed class StartupTests : IClassFixture<SamplePackage>, IDisposable
         RunFrames();
     }
 
+    // What the extraction board of the extraction scene showed last: its note and its percentage.
+    private (string Note, string Percent)? m_boardSeen;
+
     private void RunFrames()
     {
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (!TitleShown && StartupSteps.FailureMessage is null && DateTime.UtcNow < deadline)
         {
+            if (SceneObject.Find("ExtractBoard") is { } board)
+                m_boardSeen = (board.Transform.Find("BoardMsg")!.SceneObject.GetComponent<Text>()!.Value, board.Transform.Find("BoardPercent")!.SceneObject.GetComponent<Text>()!.Value);
             m_world.Host.Step(1);
             Thread.Sleep(1);
         }
