@@ -155,4 +155,16 @@ public sealed class SocketClientTests : IDisposable
         stream.ReadTimeout = 5000;
         Assert.Equal(0, stream.Read(new byte[1], 0, 1));
     }
+
+    [Fact]
+    public void AReceiverThatThrowsIsLoggedAndTheEventsQueuedAfterItStillArrive()
+    {
+        using var log = Vuvuzod.Tests.Core.LogCapture.Start();
+        m_net.SocketEventDispatched += e => { if (e.Key == 21) throw new InvalidOperationException("receiver broke"); };
+        NetworkManager.AddEvent(21, new ByteBuffer());
+        NetworkManager.AddEvent(22, new ByteBuffer());
+        m_f.Host.Step();
+        Assert.Equal([21, 22], m_events.Select(e => e.Code));
+        Assert.Contains("[NetworkManager] Socket event 21 failed: receiver broke", log.Errors);
+    }
 }
