@@ -54,7 +54,10 @@ public class ZNLPoolManager : Manager
             if (push is not null)
             {
                 object? pooled = target is IZNLView view && LuaRef.IsAlive(view.LuaCtrl) ? view.LuaCtrl : target;
-                push.Call<LuaTable, string, object?>(pool, poolName, pooled);
+                // A Lua error leaves the object where it was, so the fallback below destroys it; the
+                // rest of a drain still reaches Lua.
+                try { push.Call<LuaTable, string, object?>(pool, poolName, pooled); }
+                catch (LuaScriptException e) { LogLuaError("Push", e); }
             }
         }
         if (EngineObject.IsAlive(target) && ReferenceEquals(target.Transform.Parent, parent))
@@ -63,6 +66,9 @@ public class ZNLPoolManager : Manager
             EngineObject.Destroy(target.SceneObject, GameTime.UnscaledDeltaTime);
         }
     }
+
+    private void LogLuaError(string function, LuaScriptException e) =>
+        ZNLUtil.ZNLLogErrorFormat(this, "Lua PoolMgr.{0} failed: {1}", function, e.Message);
 
     public T? Pop<T>(string? poolName, bool inactiveViewOnPop) where T : class => PopRaw(poolName, inactiveViewOnPop) as T;
 
@@ -81,7 +87,13 @@ public class ZNLPoolManager : Manager
         if (pool is null) return null;
         using var pop = PoolFunction(pool, "Pop");
         if (pop is null) return null;
-        var result = pop.Invoke<LuaTable, string, bool, object?>(pool, poolName, inactiveViewOnPop);
+        object? result;
+        try { result = pop.Invoke<LuaTable, string, bool, object?>(pool, poolName, inactiveViewOnPop); }
+        catch (LuaScriptException e)
+        {
+            LogLuaError("Pop", e);
+            return null;
+        }
         switch (result)
         {
             case null:
@@ -120,7 +132,8 @@ public class ZNLPoolManager : Manager
         var pool = LuaPoolMgr;
         if (pool is null) return;
         using var release = PoolFunction(pool, "ReleasePool");
-        release?.Call(pool, poolName);
+        try { release?.Call(pool, poolName); }
+        catch (LuaScriptException e) { LogLuaError("ReleasePool", e); }
     }
 
     public void ReleaseAll()
@@ -129,7 +142,8 @@ public class ZNLPoolManager : Manager
         var pool = LuaPoolMgr;
         if (pool is null) return;
         using var release = PoolFunction(pool, "ReleaseAll");
-        release?.Call(pool);
+        try { release?.Call(pool); }
+        catch (LuaScriptException e) { LogLuaError("ReleaseAll", e); }
     }
 
     /// <summary>Pushes everything queued; views first, then components, each in the order queued.</summary>

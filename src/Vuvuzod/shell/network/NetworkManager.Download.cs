@@ -1,6 +1,7 @@
 using System.Collections;
 using Quarl;
 using Quarl.Lua;
+using Vuvuzod.Core;
 using ZNLFrameworkExt.Networking;
 
 namespace Vuvuzod.Shell;
@@ -25,21 +26,54 @@ public sealed partial class NetworkManager
         return StartTask(DownloadRoutine(url, path, toTempFileBeforeComplete, reDownload, progress, ended));
     }
 
-    /// <summary>The Lua form: the Lua ended function gets (success, the error's text or nil) once and is released.</summary>
+    /// <summary>
+    /// The Lua form: the Lua progress function gets (fraction, bytes per second) every frame, the ended
+    /// function gets (success, the error's text or nil) once. Both are released when the download ends
+    /// or its task is stopped; a Lua error in either is logged and does not end the download early.
+    /// </summary>
     public GameTask DownloadDataToPath(string url, string path, bool toTempFileBeforeComplete, bool reDownload,
         LuaFunction? progress, LuaFunction? ended)
     {
-        return DownloadDataToPath(url, path, toTempFileBeforeComplete, reDownload, null, (ok, error) =>
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir is not null) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { }
+        Action<float, float>? onProgress = progress is null ? null : (fraction, speed) =>
+        {
+            if (!LuaRef.IsAlive(progress)) return;
+            try { progress.Call(fraction, speed); }
+            catch (LuaScriptException e) { ZNLUtil.LogError(nameof(NetworkManager), "DownloadDataToPath progress error: " + e.Message); }
+        };
+        Action<bool, ZNLBaseException?> onEnded = (ok, error) =>
         {
             try
             {
                 if (LuaRef.IsAlive(ended)) ended!.Call(ok, error?.ToString());
             }
+            catch (LuaScriptException e) { ZNLUtil.LogError(nameof(NetworkManager), "DownloadDataToPath ended error: " + e.Message); }
             finally
             {
                 ended?.Release();
             }
-        });
+        };
+        return StartTask(ReleasingAfter(DownloadRoutine(url, path, toTempFileBeforeComplete, reDownload, onProgress, onEnded), progress, ended));
+    }
+
+    // A stopped task disposes its routine without an end call: the Lua handles go back here either way.
+    private static IEnumerator ReleasingAfter(IEnumerator routine, LuaFunction? first, LuaFunction? second)
+    {
+        try
+        {
+            while (routine.MoveNext()) yield return routine.Current;
+        }
+        finally
+        {
+            (routine as IDisposable)?.Dispose();
+            first?.Release();
+            second?.Release();
+        }
     }
 
     private static IEnumerator DownloadRoutine(string url, string path, bool toTemp, bool reDownload,

@@ -34,8 +34,16 @@ public sealed partial class NetworkManager
         }
         foreach (var pair in batch)
         {
-            SocketEventDispatched?.Invoke(pair);
-            facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, pair);
+            // The batch is already out of the queue: one failing receiver must not lose the events after it.
+            try
+            {
+                SocketEventDispatched?.Invoke(pair);
+                facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, pair);
+            }
+            catch (Exception e)
+            {
+                ZNLUtil.LogError(Tag, "Socket event " + pair.Key + " failed: " + e.Message);
+            }
         }
     }
 

@@ -49,7 +49,10 @@ public sealed class SocketClient
 
     public void ConnectServer(string host, int port)
     {
-        client = null;
+        // A connection made before is closed, not just forgotten (it would stay open with its reader
+        // running), and bytes of a frame it left half-received must not prefix the new connection's first.
+        Close();
+        lock (m_streamLock) memStream.SetLength(0);
         IPAddress[] addresses;
         try
         {

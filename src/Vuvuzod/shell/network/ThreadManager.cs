@@ -117,10 +117,25 @@ public sealed class ThreadManager : Manager
         lock (m_lockSyncNotiDataQueue) m_syncNotiDataQueue.Enqueue(data);
     }
 
+    private readonly Queue<NotiData> m_delivering = new();
+
     protected override void Update()
     {
+        // Taken out under the lock and delivered outside it: a callback neither holds up the worker's
+        // next result nor, by throwing, leaves the rest of the frame's results undelivered.
         lock (m_lockSyncNotiDataQueue)
-            while (m_syncNotiDataQueue.Count > 0) m_SyncEvent?.Invoke(m_syncNotiDataQueue.Dequeue());
+            while (m_syncNotiDataQueue.Count > 0) m_delivering.Enqueue(m_syncNotiDataQueue.Dequeue());
+        while (m_delivering.TryDequeue(out var data))
+        {
+            try
+            {
+                m_SyncEvent?.Invoke(data);
+            }
+            catch (Exception e)
+            {
+                ZNLUtil.LogError(Tag, "Result " + data.evName + " failed: " + e.Message);
+            }
+        }
     }
 
     private void OnSyncEvent(NotiData data)

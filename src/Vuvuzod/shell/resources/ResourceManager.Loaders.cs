@@ -374,10 +374,23 @@ public sealed partial class ResourceManager
                 yield break;
             }
             var scene = Path.GetFileNameWithoutExtension(info.m_AssetBundle.ScenePaths[0]);
-            var op = SceneLoader.LoadAsync(scene, isAdditive ? SceneLoadMode.Additive : SceneLoadMode.Single);
+            SceneLoadOperation op;
+            try
+            {
+                op = SceneLoader.LoadAsync(scene, isAdditive ? SceneLoadMode.Additive : SceneLoadMode.Single);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                ZNLUtil.LogErrorFormat(Tag, "Failed to load scene {0} of {1}: {2}", scene, abName, e.Message);
+                answered = true;
+                AnswerFlag(func, false);
+                yield break;
+            }
             yield return op;
+            // A scene file that cannot be read or parsed is a failed load, not a loaded scene.
+            if (op.Error is { } error) ZNLUtil.LogErrorFormat(Tag, "Failed to load scene {0} of {1}: {2}", scene, abName, error.Message);
             answered = true;
-            AnswerFlag(func, true);
+            AnswerFlag(func, op.Error is null);
         }
         finally
         {

@@ -159,4 +159,26 @@ public sealed class PoolManagerTests : IDisposable
         m_game.Host.Step();
         Assert.Equal("rec:OnViewDestroy", m_game.Calls[^1]);
     }
+
+    [Fact]
+    public void ALuaErrorInThePoolIsLoggedTheObjectIsDestroyedAndTheDrainGoesOn()
+    {
+        LoadPoolMgr();
+        m_game.Lua.DoString("""
+            local push = PoolMgr.Push
+            function PoolMgr:Push(name, obj) if name == '#Bad' then error('pool broke') end return push(self, name, obj) end
+            function PoolMgr:Pop(name) error('pop broke') end
+            """);
+        using var log = LogCapture.Start();
+        var bad = new SceneObject("bad").AddComponent<ZNLView>();
+        var good = new SceneObject("good").AddComponent<ZNLView>();
+        m_pool.DelayPushComponent("#Bad", bad);
+        m_pool.DelayPushComponent("#Good", good);
+        m_game.Host.Step(3);
+        Assert.False(EngineObject.IsAlive(bad));
+        Assert.Equal("PoolRoot", good.Transform.Parent!.SceneObject.Name);
+        Assert.Null(m_pool.PopRaw("#Good", false));
+        Assert.Contains(log.Errors, e => e.StartsWith("[ZNLPoolManager] Lua PoolMgr.Push failed: ") && e.Contains("pool broke"));
+        Assert.Contains(log.Errors, e => e.StartsWith("[ZNLPoolManager] Lua PoolMgr.Pop failed: ") && e.Contains("pop broke"));
+    }
 }

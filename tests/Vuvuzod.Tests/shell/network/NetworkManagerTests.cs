@@ -155,4 +155,31 @@ public sealed class NetworkManagerTests : IDisposable
         Assert.Equal("fine", File.ReadAllText(Path.Combine(m_f.Data, "ok.bin")));
         Assert.False(File.Exists(Path.Combine(m_f.Data, "ok.bin.tmp")));
     }
+
+    [Fact]
+    public void LuaDownloadReportsProgressAndGivesBothFunctionsBackWhenEndedOrStopped()
+    {
+        using var lua = new LuaState();
+        m_server.Files["/ok"] = new byte[4000];
+        lua.DoString("fractions = {} function onProgress(p, speed) fractions[#fractions + 1] = p end function onEnded(ok) done = ok end");
+        var progress = lua.GetFunction("onProgress")!;
+        var ended = lua.GetFunction("onEnded")!;
+        m_net.DownloadDataToPath(m_server.BaseUrl + "/ok", Path.Combine(m_f.Data, "p.bin"), false, false, progress, ended);
+        Assert.True(m_f.RunUntil(() => lua.DoString<bool>("return done == true")));
+        Assert.Equal(1.0, lua.DoString<double>("return fractions[#fractions]"));
+        Assert.True(progress.IsReleased);
+        Assert.True(ended.IsReleased);
+
+        // A download stopped before its end never calls ended, yet gives back what it holds.
+        m_server.StallAfter["/slow"] = 10;
+        m_server.Files["/slow"] = new byte[4000];
+        var stoppedProgress = lua.GetFunction("onProgress")!;
+        var stoppedEnded = lua.GetFunction("onEnded")!;
+        var task = m_net.DownloadDataToPath(m_server.BaseUrl + "/slow", Path.Combine(m_f.Data, "s.bin"), false, false, stoppedProgress, stoppedEnded);
+        m_f.Host.Step(3);
+        task.Stop();
+        m_f.Host.Step();
+        Assert.True(stoppedProgress.IsReleased);
+        Assert.True(stoppedEnded.IsReleased);
+    }
 }

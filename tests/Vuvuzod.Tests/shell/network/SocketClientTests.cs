@@ -132,4 +132,39 @@ public sealed class SocketClientTests : IDisposable
         Assert.Contains("[SocketClient] host invalid", log.Errors);
         Assert.False(m_net.socket.IsConnected);
     }
+
+    [Fact]
+    public void AReconnectClosesTheOldConnectionAndStartsWithAnEmptyReceiveBuffer()
+    {
+        m_net.SendConnect();
+        using var first = m_server.AcceptTcpClient();
+        Assert.True(m_f.RunUntil(() => m_events.Any(e => e.Code == Protocal.Connect)));
+        var half = Frame(7, "left behind");
+        first.GetStream().Write(half, 0, half.Length / 2);
+        // The half frame has reached the client's buffer before it connects again.
+        m_f.RunUntil(() => false, 300);
+
+        m_net.SendConnect();
+        using var second = m_server.AcceptTcpClient();
+        second.GetStream().Write(Frame(9, "fresh"));
+        Assert.True(m_f.RunUntil(() => m_events.Any(e => e.Code == 9)));
+        Assert.Equal("fresh", m_events.Single(e => e.Code == 9).Body.ReadString());
+        Assert.DoesNotContain(m_events, e => e.Code == 7);
+
+        var stream = first.GetStream();
+        stream.ReadTimeout = 5000;
+        Assert.Equal(0, stream.Read(new byte[1], 0, 1));
+    }
+
+    [Fact]
+    public void AReceiverThatThrowsIsLoggedAndTheEventsQueuedAfterItStillArrive()
+    {
+        using var log = Vuvuzod.Tests.Core.LogCapture.Start();
+        m_net.SocketEventDispatched += e => { if (e.Key == 21) throw new InvalidOperationException("receiver broke"); };
+        NetworkManager.AddEvent(21, new ByteBuffer());
+        NetworkManager.AddEvent(22, new ByteBuffer());
+        m_f.Host.Step();
+        Assert.Equal([21, 22], m_events.Select(e => e.Code));
+        Assert.Contains("[NetworkManager] Socket event 21 failed: receiver broke", log.Errors);
+    }
 }

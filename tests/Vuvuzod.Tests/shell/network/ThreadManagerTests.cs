@@ -1,6 +1,7 @@
 using System.Text;
 using Quarl;
 using Vuvuzod.Shell;
+using Vuvuzod.Tests.Core;
 using Vuvuzod.Tests.Support;
 using Xunit;
 
@@ -51,5 +52,21 @@ public sealed class ThreadManagerTests : IDisposable
         Assert.True(m_threads.IsWorkerAlive);
         EngineObject.DestroyImmediate(m_threads);
         Assert.False(m_threads.IsWorkerAlive);
+    }
+
+    [Fact]
+    public void AResultFunctionThatThrowsIsLoggedAndTheNextResultsStillArrive()
+    {
+        using var log = LogCapture.Start();
+        var seen = new List<string>();
+        Action<NotiData> results = d =>
+        {
+            seen.Add(d.evName);
+            if (seen.Count == 1) throw new InvalidOperationException("result broke");
+        };
+        m_threads.AddEvent(new ThreadEvent { Key = "UpdateExtract" }, results);
+        m_threads.AddEvent(new ThreadEvent { Key = "UpdateExtract" }, results);
+        Assert.True(m_f.RunUntil(() => seen.Count >= 2));
+        Assert.Contains("[ThreadManager] Result UpdateDownload failed: result broke", log.Errors);
     }
 }

@@ -230,6 +230,22 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
+    public void ASceneThatCannotBeParsedAnswersFalseWithATaggedError()
+    {
+        new BundleWriter("scene.quarl3d").AddScene("assets/scenes/BrokenRoom.scene", Encoding.UTF8.GetBytes("{ not a scene"))
+            .Save(Path.Combine(m_f.Data, "scene.quarl3d"));
+        Init();
+        using var log = LogCapture.Start();
+        using var lua = new LuaState();
+        lua.DoString("function f(ok) answer = ok end");
+        var done = lua.GetFunction("f")!;
+        m_res.LoadScene("scene", false, done);
+        Assert.True(m_f.RunUntil(() => done.IsReleased));
+        Assert.False(lua.DoString<bool>("return answer"));
+        Assert.Contains(log.Errors, e => e.StartsWith("[ResourceManager] Failed to load scene BrokenRoom of scene.quarl3d: "));
+    }
+
+    [Fact]
     public void FastForwardLoadsAnswerInsideTheCall()
     {
         Init();

@@ -23,6 +23,7 @@ public sealed partial class ZNACorePlayer
         {
             if (!LuaRef.IsAlive(func)) return;
             try { func!.Call(); }
+            catch (LuaScriptException e) { ZNLUtil.LogError(LogTag, "Lua preload callback failed: " + e.Message); }
             finally { func!.Release(); }
         };
     }
@@ -51,8 +52,14 @@ public sealed partial class ZNACorePlayer
         PreloadScripts(asyncPreload, batchCount, concernedScriptIDs, p =>
         {
             if (!LuaRef.IsAlive(progressFunc)) return;
-            progressFunc!.Call((double)p);
-            if (p >= 1f) progressFunc.Release();
+            // A Lua error must not escape into the batched parse: it would stop before the next batch
+            // and never report its end.
+            try { progressFunc!.Call((double)p); }
+            catch (LuaScriptException e) { ZNLUtil.LogError(LogTag, "Lua preload progress failed: " + e.Message); }
+            finally
+            {
+                if (p >= 1f) progressFunc!.Release();
+            }
         });
     }
 
@@ -134,6 +141,7 @@ public sealed partial class ZNACorePlayer
         {
             if (!LuaRef.IsAlive(loadedFunc)) return;
             try { loadedFunc!.Call(ok); }
+            catch (LuaScriptException e) { ZNLUtil.LogError(LogTag, "Lua script loaded callback failed: " + e.Message); }
             finally { loadedFunc!.Release(); }
         }, null);
     }

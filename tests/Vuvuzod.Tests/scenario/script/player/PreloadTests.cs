@@ -19,6 +19,20 @@ public sealed class PreloadTests : IDisposable
 
     public void Dispose() => f.Dispose();
 
+    // The parse runs on worker threads: frames alone pass no real time, so a cold start could run out
+    // of frames before the first batch is parsed.
+    private bool RunUntilParsed()
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            if (f.Eval<double>("progress[#progress] or 0") >= 1) return true;
+            f.Host.Step();
+            Thread.Sleep(1);
+        }
+        return false;
+    }
+
     [Fact]
     public void TheTypeConfigIsFetchedBeforeTheDatabase()
     {
@@ -69,11 +83,21 @@ public sealed class PreloadTests : IDisposable
     {
         f.Run("progress = {} ZNACorePlayer.PreloadScripts(true, 1, nil, function(p) progress[#progress + 1] = p end)");
         Assert.NotNull(SceneObject.Find(ZNACorePlayer.LoaderObjectName));
-        Assert.True(f.Host.RunUntil(() => f.Eval<double>("progress[#progress] or 0") >= 1, 600));
+        Assert.True(RunUntilParsed());
         Assert.Equal("0 0.5 1", f.Eval<string>("table.concat(progress, ' ')"));
         f.Host.Step();
         Assert.Null(SceneObject.Find(ZNACorePlayer.LoaderObjectName));
         Assert.All(ZNACorePlayer.ScriptDatabase!.scripts!, r => Assert.NotNull(r!.script));
+    }
+
+    [Fact]
+    public void ALuaErrorInTheProgressFunctionIsLoggedAndTheParseStillEnds()
+    {
+        f.Run("progress = {} ZNACorePlayer.PreloadScripts(true, 1, nil, function(p) progress[#progress + 1] = p if p < 1 then error('progress broke') end end)");
+        Assert.True(RunUntilParsed());
+        Assert.Equal("0 0.5 1", f.Eval<string>("table.concat(progress, ' ')"));
+        Assert.All(ZNACorePlayer.ScriptDatabase!.scripts!, r => Assert.NotNull(r!.script));
+        Assert.Contains(f.Log.Errors, e => e.StartsWith("[ZNACorePlayer] Lua preload progress failed: ") && e.Contains("progress broke"));
     }
 
     [Fact]
