@@ -52,6 +52,17 @@ public sealed class ZNLUtilLuaTests : IDisposable
     }
 
     [Fact]
+    public void ToDictionaryLeavesOutPairsKeyedByALuaReference()
+    {
+        using var log = LogCapture.Start();
+        using var t = m_game.Lua.DoString<LuaTable>("return { [{}] = 'by table', [print] = { 1 }, plain = 2 }");
+        var d = ZNLUtil.ToDictionary(t)!;
+        Assert.Equal("plain", Assert.Single(d).Key);
+        Assert.DoesNotContain(d.Keys, k => k is LuaRef);
+        Assert.Equal(2, log.Errors.Count(e => e.StartsWith("[ZNLUtil] Unsupported lua ref type ") && e.EndsWith(" as key")));
+    }
+
+    [Fact]
     public void ConversionsStopAtACycleInsteadOfOverflowing()
     {
         using var log = LogCapture.Start();

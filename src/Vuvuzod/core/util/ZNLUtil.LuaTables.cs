@@ -59,6 +59,15 @@ public static partial class ZNLUtil
             {
                 var key = pair.Key;
                 var value = pair.Value;
+                if (key is LuaRef keyRef)
+                {
+                    // The key's handle is released with the pair, so a map keyed by it would hold a dead
+                    // reference: such a pair is left out like any other unsupported reference.
+                    LogErrorFormat(LogTag, "Unsupported lua ref type {0} as key", keyRef.GetType().Name);
+                    keyRef.Release();
+                    if (value is LuaRef valueRef) valueRef.Release();
+                    continue;
+                }
                 if (value is LuaTable nested)
                 {
                     if (path.Exists(t => t.ValueEquals(nested)))
@@ -82,7 +91,6 @@ public static partial class ZNLUtil
                 {
                     result[key] = value;
                 }
-                if (key is LuaRef keyRef) keyRef.Release();
             }
         }
         path.RemoveAt(path.Count - 1);

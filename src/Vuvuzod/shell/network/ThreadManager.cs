@@ -90,26 +90,39 @@ public sealed class ThreadManager : Manager
         response.EnsureSuccessStatusCode();
         long total = response.Content.Headers.ContentLength ?? -1;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(currDownFile))!);
-        using var body = response.Content.ReadAsStream(token);
-        using var file = new FileStream(currDownFile, FileMode.Create, FileAccess.Write);
-        var buffer = new byte[81920];
+        // Received into a file beside the target: a download that breaks off or comes short leaves the
+        // file that was there before untouched.
+        var partial = currDownFile + ".part";
         long received = 0;
-        int n;
-        while ((n = body.Read(buffer, 0, buffer.Length)) > 0)
+        try
         {
-            token.ThrowIfCancellationRequested();
-            file.Write(buffer, 0, n);
-            received += n;
-            double seconds = Math.Max(sw.Elapsed.TotalSeconds, 1e-3);
-            OnSyncEventQueued(new NotiData(NotiConst.UPDATE_PROGRESS,
-                string.Format(CultureInfo.InvariantCulture, "{0} kb/s", (received / 1024d / seconds).ToString("0.00", CultureInfo.InvariantCulture))));
+            using (var body = response.Content.ReadAsStream(token))
+            using (var file = new FileStream(partial, FileMode.Create, FileAccess.Write))
+            {
+                var buffer = new byte[81920];
+                int n;
+                while ((n = body.Read(buffer, 0, buffer.Length)) > 0)
+                {
+                    token.ThrowIfCancellationRequested();
+                    file.Write(buffer, 0, n);
+                    received += n;
+                    double seconds = Math.Max(sw.Elapsed.TotalSeconds, 1e-3);
+                    OnSyncEventQueued(new NotiData(NotiConst.UPDATE_PROGRESS,
+                        string.Format(CultureInfo.InvariantCulture, "{0} kb/s", (received / 1024d / seconds).ToString("0.00", CultureInfo.InvariantCulture))));
+                }
+                file.Flush();
+            }
+            if (total >= 0 && received != total)
+                throw new IOException(string.Format(CultureInfo.InvariantCulture, "download of {0} came short: {1} of {2} bytes", url, received, total));
+            File.Move(partial, currDownFile, overwrite: true);
         }
-        file.Flush();
-        if (total < 0 || received == total)
+        catch
         {
-            sw.Reset();
-            OnSyncEventQueued(new NotiData(NotiConst.UPDATE_DOWNLOAD, currDownFile));
+            try { File.Delete(partial); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
         }
+        sw.Reset();
+        OnSyncEventQueued(new NotiData(NotiConst.UPDATE_DOWNLOAD, currDownFile));
     }
 
     private void OnSyncEventQueued(NotiData data)

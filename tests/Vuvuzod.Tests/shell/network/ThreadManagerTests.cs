@@ -69,4 +69,24 @@ public sealed class ThreadManagerTests : IDisposable
         Assert.True(m_f.RunUntil(() => seen.Count >= 2));
         Assert.Contains("[ThreadManager] Result UpdateDownload failed: result broke", log.Errors);
     }
+
+    [Fact]
+    public void ADownloadThatBreaksOffKeepsTheFileThatWasThere()
+    {
+        var target = Path.Combine(m_f.Data, "older", "kept.bin");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllText(target, "good old file");
+        m_server.Files["/cut.bin"] = new byte[100_000];
+        m_server.StallAfter["/cut.bin"] = 1000;
+        var seen = new List<string>();
+        m_threads.AddEvent(new ThreadEvent { Key = "UpdateDownload", evParams = { m_server.BaseUrl + "/cut.bin", target } }, d => seen.Add(d.evName));
+        Assert.True(m_f.RunUntil(() => seen.Contains("UpdateProgress")));
+        Assert.True(File.Exists(target + ".part"));
+        m_server.Dispose();
+        // The worker logs the broken transfer and removes what it had received.
+        Assert.True(m_f.RunUntil(() => !File.Exists(target + ".part")));
+        m_f.Host.Step();
+        Assert.Equal("good old file", File.ReadAllText(target));
+        Assert.DoesNotContain("UpdateDownload", seen);
+    }
 }
