@@ -80,6 +80,8 @@ public sealed class StartupTests : IClassFixture<SamplePackage>, IDisposable
         Assert.Empty(m_world.Host.Errors);
         // The extraction screen's board followed the extraction to its end under its note.
         Assert.Equal((ZNLMultiLangManager.UI_TEXT("首次解压, 不消耗流量"), "100%"), m_boardSeen);
+        // The slide show read its texts and pictures from the package's slide bundle.
+        Assert.Equal(("Arrival", true), m_slideSeen);
     }
 
     [Fact]
@@ -179,6 +181,8 @@ public sealed class StartupTests : IClassFixture<SamplePackage>, IDisposable
 
     // What the extraction board of the extraction scene showed last: its note and its percentage.
     private (string Note, string Percent)? m_boardSeen;
+    // What the slide show of the extraction scene showed last: its title and whether it had a picture.
+    private (string Title, bool Picture)? m_slideSeen;
 
     private void RunFrames()
     {
@@ -187,6 +191,8 @@ public sealed class StartupTests : IClassFixture<SamplePackage>, IDisposable
         {
             if (SceneObject.Find("ExtractBoard") is { } board)
                 m_boardSeen = (board.Transform.Find("BoardMsg")!.SceneObject.GetComponent<Text>()!.Value, board.Transform.Find("BoardPercent")!.SceneObject.GetComponent<Text>()!.Value);
+            if (SceneObject.Find("Slides") is { } slides)
+                m_slideSeen = (slides.Transform.Find("SlideTitle")!.SceneObject.GetComponent<Text>()!.Value, slides.Transform.Find("Poster")!.SceneObject.GetComponent<Image>()!.Sprite is not null);
             m_world.Host.Step(1);
             Thread.Sleep(1);
         }
