@@ -10,7 +10,7 @@ public sealed partial class LuaFunction
     /// <summary>Calls the function with 0 argument(s) and no result.</summary>
     public void Call()
     {
-        var s = BeginCall(out var L, out int top);
+        var s = BeginProtected(out var L, out int top);
         try
         {
 
@@ -22,7 +22,7 @@ public sealed partial class LuaFunction
     /// <summary>Calls the function with 0 argument(s) and converts its first result (nil gives the default).</summary>
     public TResult Invoke<TResult>()
     {
-        var s = BeginCall(out var L, out int top);
+        var s = BeginProtected(out var L, out int top);
         try
         {
 
@@ -35,7 +35,7 @@ public sealed partial class LuaFunction
     /// <summary>Calls the function with 1 argument(s) and no result.</summary>
     public void Call<T1>(T1 a1)
     {
-        var s = BeginCall(out var L, out int top);
+        var s = BeginProtected(out var L, out int top);
         try
         {
             LuaMarshal.Push(s, L, a1);
@@ -47,7 +47,7 @@ public sealed partial class LuaFunction
     /// <summary>Calls the function with 1 argument(s) and converts its first result (nil gives the default).</summary>
     public TResult Invoke<T1, TResult>(T1 a1)
     {
-        var s = BeginCall(out var L, out int top);
+        var s = BeginProtected(out var L, out int top);
         try
         {
             LuaMarshal.Push(s, L, a1);
@@ -60,7 +60,7 @@ public sealed partial class LuaFunction
     /// <summary>Calls the function with 2 argument(s) and no result.</summary>
     public void Call<T1, T2>(T1 a1, T2 a2)
     {
-        var s = BeginCall(out var L, out int top);
+        var s = BeginProtected(out var L, out int top);
         try
         {
             LuaMarshal.Push(s, L, a1);
@@ -73,7 +73,7 @@ public sealed partial class LuaFunction
     /// <summary>Calls the function with 2 argument(s) and converts its first result (nil gives the default).</summary>
     public TResult Invoke<T1, T2, TResult>(T1 a1, T2 a2)
     {
-        var s = BeginCall(out var L, out int top);
+        var s = BeginProtected(out var L, out int top);
         try
         {
             LuaMarshal.Push(s, L, a1);
@@ -87,7 +87,7 @@ public sealed partial class LuaFunction
     /// <summary>Calls the function with 3 argument(s) and no result.</summary>
     public void Call<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
     {
-        var s = BeginCall(out var L, out int top);
+        var s = BeginProtected(out var L, out int top);
         try
         {
             LuaMarshal.Push(s, L, a1);
@@ -101,7 +101,7 @@ public sealed partial class LuaFunction
     /// <summary>Calls the function with 3 argument(s) and converts its first result (nil gives the default).</summary>
     public TResult Invoke<T1, T2, T3, TResult>(T1 a1, T2 a2, T3 a3)
     {
-        var s = BeginCall(out var L, out int top);
+        var s = BeginProtected(out var L, out int top);
         try
         {
             LuaMarshal.Push(s, L, a1);
@@ -116,7 +116,7 @@ public sealed partial class LuaFunction
     /// <summary>Calls the function with 4 argument(s) and no result.</summary>
     public void Call<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4)
     {
-        var s = BeginCall(out var L, out int top);
+        var s = BeginProtected(out var L, out int top);
         try
         {
             LuaMarshal.Push(s, L, a1);
@@ -131,7 +131,7 @@ public sealed partial class LuaFunction
     /// <summary>Calls the function with 4 argument(s) and converts its first result (nil gives the default).</summary>
     public TResult Invoke<T1, T2, T3, T4, TResult>(T1 a1, T2 a2, T3 a3, T4 a4)
     {
-        var s = BeginCall(out var L, out int top);
+        var s = BeginProtected(out var L, out int top);
         try
         {
             LuaMarshal.Push(s, L, a1);
@@ -147,7 +147,7 @@ public sealed partial class LuaFunction
     /// <summary>Calls the function with 5 argument(s) and no result.</summary>
     public void Call<T1, T2, T3, T4, T5>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
     {
-        var s = BeginCall(out var L, out int top);
+        var s = BeginProtected(out var L, out int top);
         try
         {
             LuaMarshal.Push(s, L, a1);
@@ -163,7 +163,7 @@ public sealed partial class LuaFunction
     /// <summary>Calls the function with 5 argument(s) and converts its first result (nil gives the default).</summary>
     public TResult Invoke<T1, T2, T3, T4, T5, TResult>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
     {
-        var s = BeginCall(out var L, out int top);
+        var s = BeginProtected(out var L, out int top);
         try
         {
             LuaMarshal.Push(s, L, a1);
@@ -180,7 +180,7 @@ public sealed partial class LuaFunction
     /// <summary>Calls the function with 6 argument(s) and no result.</summary>
     public void Call<T1, T2, T3, T4, T5, T6>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
     {
-        var s = BeginCall(out var L, out int top);
+        var s = BeginProtected(out var L, out int top);
         try
         {
             LuaMarshal.Push(s, L, a1);
@@ -197,7 +197,7 @@ public sealed partial class LuaFunction
     /// <summary>Calls the function with 6 argument(s) and converts its first result (nil gives the default).</summary>
     public TResult Invoke<T1, T2, T3, T4, T5, T6, TResult>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
     {
-        var s = BeginCall(out var L, out int top);
+        var s = BeginProtected(out var L, out int top);
         try
         {
             LuaMarshal.Push(s, L, a1);
@@ -215,7 +215,7 @@ public sealed partial class LuaFunction
     /// <summary>Calls the function with 7 argument(s) and no result.</summary>
     public void Call<T1, T2, T3, T4, T5, T6, T7>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6, T7 a7)
     {
-        var s = BeginCall(out var L, out int top);
+        var s = BeginProtected(out var L, out int top);
         try
         {
             LuaMarshal.Push(s, L, a1);
@@ -233,7 +233,7 @@ public sealed partial class LuaFunction
     /// <summary>Calls the function with 7 argument(s) and converts its first result (nil gives the default).</summary>
     public TResult Invoke<T1, T2, T3, T4, T5, T6, T7, TResult>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6, T7 a7)
     {
-        var s = BeginCall(out var L, out int top);
+        var s = BeginProtected(out var L, out int top);
         try
         {
             LuaMarshal.Push(s, L, a1);
@@ -252,7 +252,7 @@ public sealed partial class LuaFunction
     /// <summary>Calls the function with 8 argument(s) and no result.</summary>
     public void Call<T1, T2, T3, T4, T5, T6, T7, T8>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6, T7 a7, T8 a8)
     {
-        var s = BeginCall(out var L, out int top);
+        var s = BeginProtected(out var L, out int top);
         try
         {
             LuaMarshal.Push(s, L, a1);
@@ -271,7 +271,7 @@ public sealed partial class LuaFunction
     /// <summary>Calls the function with 8 argument(s) and converts its first result (nil gives the default).</summary>
     public TResult Invoke<T1, T2, T3, T4, T5, T6, T7, T8, TResult>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6, T7 a7, T8 a8)
     {
-        var s = BeginCall(out var L, out int top);
+        var s = BeginProtected(out var L, out int top);
         try
         {
             LuaMarshal.Push(s, L, a1);
@@ -291,7 +291,7 @@ public sealed partial class LuaFunction
     /// <summary>Calls the function with 9 argument(s) and no result.</summary>
     public void Call<T1, T2, T3, T4, T5, T6, T7, T8, T9>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6, T7 a7, T8 a8, T9 a9)
     {
-        var s = BeginCall(out var L, out int top);
+        var s = BeginProtected(out var L, out int top);
         try
         {
             LuaMarshal.Push(s, L, a1);
@@ -311,7 +311,7 @@ public sealed partial class LuaFunction
     /// <summary>Calls the function with 9 argument(s) and converts its first result (nil gives the default).</summary>
     public TResult Invoke<T1, T2, T3, T4, T5, T6, T7, T8, T9, TResult>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6, T7 a7, T8 a8, T9 a9)
     {
-        var s = BeginCall(out var L, out int top);
+        var s = BeginProtected(out var L, out int top);
         try
         {
             LuaMarshal.Push(s, L, a1);
@@ -332,7 +332,7 @@ public sealed partial class LuaFunction
     /// <summary>Calls the function with 10 argument(s) and no result.</summary>
     public void Call<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6, T7 a7, T8 a8, T9 a9, T10 a10)
     {
-        var s = BeginCall(out var L, out int top);
+        var s = BeginProtected(out var L, out int top);
         try
         {
             LuaMarshal.Push(s, L, a1);
@@ -353,7 +353,7 @@ public sealed partial class LuaFunction
     /// <summary>Calls the function with 10 argument(s) and converts its first result (nil gives the default).</summary>
     public TResult Invoke<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10, TResult>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6, T7 a7, T8 a8, T9 a9, T10 a10)
     {
-        var s = BeginCall(out var L, out int top);
+        var s = BeginProtected(out var L, out int top);
         try
         {
             LuaMarshal.Push(s, L, a1);
@@ -375,7 +375,7 @@ public sealed partial class LuaFunction
     /// <summary>Calls the function with 11 argument(s) and no result.</summary>
     public void Call<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10, T11>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6, T7 a7, T8 a8, T9 a9, T10 a10, T11 a11)
     {
-        var s = BeginCall(out var L, out int top);
+        var s = BeginProtected(out var L, out int top);
         try
         {
             LuaMarshal.Push(s, L, a1);
@@ -397,7 +397,7 @@ public sealed partial class LuaFunction
     /// <summary>Calls the function with 11 argument(s) and converts its first result (nil gives the default).</summary>
     public TResult Invoke<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10, T11, TResult>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6, T7 a7, T8 a8, T9 a9, T10 a10, T11 a11)
     {
-        var s = BeginCall(out var L, out int top);
+        var s = BeginProtected(out var L, out int top);
         try
         {
             LuaMarshal.Push(s, L, a1);

@@ -12,22 +12,10 @@ public sealed partial class LuaFunction : LuaRef
 {
     internal LuaFunction(LuaState state, int reference) : base(state, reference) { }
 
-    private LuaState BeginCall(out nint L, out int top)
-    {
-        var s = State;
-        int r = CheckedReference();
-        L = s.L;
-        top = lua_gettop(L);
-        s.EnterCall();
-        lua_rawgeti(L, LUA_REGISTRYINDEX, s.TracebackRef);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, r);
-        return s;
-    }
-
     /// <summary>Calls with the elements of <paramref name="args"/> as separate arguments; no result.</summary>
     public void CallArgs(params object?[]? args)
     {
-        var s = BeginCall(out var L, out int top);
+        var s = BeginProtected(out var L, out int top);
         try
         {
             int n = PushArgs(s, L, args);
@@ -39,7 +27,7 @@ public sealed partial class LuaFunction : LuaRef
     /// <summary>Calls with the elements of <paramref name="args"/> and converts the first result.</summary>
     public TResult InvokeArgs<TResult>(params object?[]? args)
     {
-        var s = BeginCall(out var L, out int top);
+        var s = BeginProtected(out var L, out int top);
         try
         {
             int n = PushArgs(s, L, args);
@@ -52,7 +40,7 @@ public sealed partial class LuaFunction : LuaRef
     /// <summary>Calls with the elements of <paramref name="args"/> and returns every result.</summary>
     public object?[] CallAll(params object?[]? args)
     {
-        var s = BeginCall(out var L, out int top);
+        var s = BeginProtected(out var L, out int top);
         try
         {
             int n = PushArgs(s, L, args);

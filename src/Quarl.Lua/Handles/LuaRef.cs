@@ -63,6 +63,22 @@ public abstract class LuaRef : IDisposable, IEquatable<LuaRef>
         return _ref;
     }
 
+    /// <summary>
+    /// Opens a protected call on this handle's state: enters the call, pushes the traceback handler and
+    /// then the referenced value. <paramref name="top"/> is the stack height to restore afterwards.
+    /// </summary>
+    private protected LuaState BeginProtected(out nint L, out int top)
+    {
+        var s = _state;
+        int r = CheckedReference();
+        L = s.L;
+        top = lua_gettop(L);
+        s.EnterCall();
+        lua_rawgeti(L, LUA_REGISTRYINDEX, s.TracebackRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+        return s;
+    }
+
     /// <summary>Pushes the value onto the stack of <paramref name="L"/>, which must belong to this handle's state.</summary>
     public void PushTo(LuaState state, nint L)
     {

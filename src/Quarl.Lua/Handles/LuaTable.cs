@@ -11,18 +11,6 @@ public sealed partial class LuaTable : LuaRef
 {
     internal LuaTable(LuaState state, int reference) : base(state, reference) { }
 
-    private LuaState Begin(out nint L, out int top)
-    {
-        var s = State;
-        int r = CheckedReference();
-        L = s.L;
-        top = lua_gettop(L);
-        s.EnterCall();
-        lua_rawgeti(L, LUA_REGISTRYINDEX, s.TracebackRef);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, r);
-        return s;
-    }
-
     // ---- plain (metamethods run) ----
 
     /// <summary>table[key], metamethods included; nil gives the default.</summary>
@@ -45,7 +33,7 @@ public sealed partial class LuaTable : LuaRef
 
     private TValue GetCore<TKey, TValue>(TKey key)
     {
-        var s = Begin(out var L, out int top);
+        var s = BeginProtected(out var L, out int top);
         try
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, s.GetRef);
@@ -59,7 +47,7 @@ public sealed partial class LuaTable : LuaRef
 
     private void SetCore<TKey, TValue>(TKey key, TValue value)
     {
-        var s = Begin(out var L, out int top);
+        var s = BeginProtected(out var L, out int top);
         try
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, s.SetRef);
@@ -76,7 +64,7 @@ public sealed partial class LuaTable : LuaRef
     /// <summary>rawget(table, key); nil gives the default.</summary>
     public T RawGet<T>(string key)
     {
-        var s = Begin(out var L, out int top);
+        var s = BeginProtected(out var L, out int top);
         try
         {
             LuaStack.PushString(L, key);
@@ -89,7 +77,7 @@ public sealed partial class LuaTable : LuaRef
     /// <summary>rawget(table, index); nil gives the default.</summary>
     public T RawGet<T>(int index)
     {
-        var s = Begin(out var L, out int top);
+        var s = BeginProtected(out var L, out int top);
         try
         {
             lua_rawgeti(L, -1, index);
@@ -101,7 +89,7 @@ public sealed partial class LuaTable : LuaRef
     /// <summary>rawset(table, key, value).</summary>
     public void RawSet<T>(string key, T value)
     {
-        var s = Begin(out var L, out int top);
+        var s = BeginProtected(out var L, out int top);
         try
         {
             LuaStack.PushString(L, key);
@@ -115,7 +103,7 @@ public sealed partial class LuaTable : LuaRef
     /// <summary>rawset(table, index, value).</summary>
     public void RawSet<T>(int index, T value)
     {
-        var s = Begin(out var L, out int top);
+        var s = BeginProtected(out var L, out int top);
         try
         {
             LuaMarshal.Push(s, L, value);
@@ -128,7 +116,7 @@ public sealed partial class LuaTable : LuaRef
     public void RawSetByKey<TKey, TValue>(TKey key, TValue value)
     {
         if (key is null) throw new ArgumentNullException(nameof(key));
-        var s = Begin(out var L, out int top);
+        var s = BeginProtected(out var L, out int top);
         try
         {
             LuaMarshal.Push(s, L, key);
@@ -144,7 +132,7 @@ public sealed partial class LuaTable : LuaRef
     {
         get
         {
-            var s = Begin(out var L, out int top);
+            var s = BeginProtected(out var L, out int top);
             try { return (int)lua_objlen(L, -1); }
             finally { s.EndCall(L, top); }
         }
@@ -174,7 +162,7 @@ public sealed partial class LuaTable : LuaRef
     /// <summary>The items 1..Length converted to <typeparamref name="T"/>.</summary>
     public T[] ToArray<T>()
     {
-        var s = Begin(out var L, out int top);
+        var s = BeginProtected(out var L, out int top);
         try
         {
             int n = (int)lua_objlen(L, -1);
@@ -193,7 +181,7 @@ public sealed partial class LuaTable : LuaRef
     /// <summary>The table's metatable, or null.</summary>
     public LuaTable? GetMetatable()
     {
-        var s = Begin(out var L, out int top);
+        var s = BeginProtected(out var L, out int top);
         try { return lua_getmetatable(L, -1) != 0 ? new LuaTable(s, s.RefTop(L)) : null; }
         finally { s.EndCall(L, top); }
     }

@@ -30,7 +30,7 @@ public static class UIComponentTypes
         ComponentRegistry.Register<VerticalLayoutGroup>();
         ComponentRegistry.Register<GridLayoutGroup>();
         ComponentRegistry.Register<ContentSizeFitter>();
-        ComponentRegistry.Register<AspectRatioFitter>();
+        ComponentRegistry.Register<RatioFitter>();
         ComponentRegistry.Register<EventSystem>();
         ComponentRegistry.Register<Selectable>();
         ComponentRegistry.Register<Button>();

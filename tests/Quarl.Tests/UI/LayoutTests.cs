@@ -232,18 +232,18 @@ public sealed class LayoutTests
     }
 
     [Theory]
-    [InlineData(AspectMode.WidthControlsHeight, 2f, 200f, 100f)]
-    [InlineData(AspectMode.HeightControlsWidth, 0.5f, 50f, 100f)]
-    [InlineData(AspectMode.FitInParent, 2f, 400f, 200f)]
-    [InlineData(AspectMode.EnvelopeParent, 2f, 600f, 300f)]
-    [InlineData(AspectMode.FitInParent, 1f, 300f, 300f)]
-    public void Aspect_ratio_fitter_keeps_the_ratio(AspectMode mode, float ratio, float width, float height)
+    [InlineData(RatioFitMode.WidthControlsHeight, 2f, 200f, 100f)]
+    [InlineData(RatioFitMode.HeightControlsWidth, 0.5f, 50f, 100f)]
+    [InlineData(RatioFitMode.FitInParent, 2f, 400f, 200f)]
+    [InlineData(RatioFitMode.EnvelopeParent, 2f, 600f, 300f)]
+    [InlineData(RatioFitMode.FitInParent, 1f, 300f, 300f)]
+    public void Ratio_fitter_keeps_the_ratio(RatioFitMode mode, float ratio, float width, float height)
     {
         using var world = new UIWorld(withEventSystem: false);
         var parent = UIWorld.AddRect(world.Canvas.Transform, "parent", Vector2.Zero, new Vector2(400, 300));
         var child = UIWorld.AddRect(parent, "c", Vector2.Zero, new Vector2(200, 100));
-        var f = child.SceneObject.AddComponent<AspectRatioFitter>();
-        f.AspectRatio = ratio;
+        var f = child.SceneObject.AddComponent<RatioFitter>();
+        f.Ratio = ratio;
         f.Mode = mode;
         Assert.Equal(width, child.Rect.Width, 3);
         Assert.Equal(height, child.Rect.Height, 3);

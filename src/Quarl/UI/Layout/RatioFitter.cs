@@ -2,34 +2,20 @@ using System.Numerics;
 
 namespace Quarl.UI;
 
-/// <summary>How an <see cref="AspectRatioFitter"/> keeps its ratio.</summary>
-public enum AspectMode
+/// <summary>Keeps its object's width to height ratio at <see cref="Ratio"/>.</summary>
+public sealed class RatioFitter : UIComponent, ILayoutSelfController
 {
-    None,
-    /// <summary>The height follows the width.</summary>
-    WidthControlsHeight,
-    /// <summary>The width follows the height.</summary>
-    HeightControlsWidth,
-    /// <summary>As large as fits inside the parent, centred.</summary>
-    FitInParent,
-    /// <summary>As small as covers the parent, centred.</summary>
-    EnvelopeParent,
-}
-
-/// <summary>Keeps its object's width to height ratio at <see cref="AspectRatio"/>.</summary>
-public sealed class AspectRatioFitter : UIComponent, ILayoutSelfController
-{
-    private AspectMode _mode;
+    private RatioFitMode _mode;
     private float _ratio = 1f;
     private readonly DrivenRectClaims _claims = new();
     private bool _applying;
 
     [SerializedField]
-    public AspectMode Mode { get => _mode; set { if (_mode != value) { _mode = value; Apply(); } } }
+    public RatioFitMode Mode { get => _mode; set { if (_mode != value) { _mode = value; Apply(); } } }
 
     /// <summary>Width divided by height (kept positive).</summary>
     [SerializedField]
-    public float AspectRatio { get => _ratio; set { value = MathF.Max(0.001f, value); if (_ratio != value) { _ratio = value; Apply(); } } }
+    public float Ratio { get => _ratio; set { value = MathF.Max(0.001f, value); if (_ratio != value) { _ratio = value; Apply(); } } }
 
     public void ArrangeHorizontal() => Apply();
     public void ArrangeVertical() { }
@@ -52,22 +38,22 @@ public sealed class AspectRatioFitter : UIComponent, ILayoutSelfController
             _claims.Clear();
             switch (_mode)
             {
-                case AspectMode.WidthControlsHeight:
+                case RatioFitMode.WidthControlsHeight:
                     _claims.Claim(this, rt, DrivenRectProperties.SizeDeltaY);
                     rt.SetSizeWithCurrentAnchors(RectAxis.Vertical, rt.Rect.Width / _ratio);
                     break;
-                case AspectMode.HeightControlsWidth:
+                case RatioFitMode.HeightControlsWidth:
                     _claims.Claim(this, rt, DrivenRectProperties.SizeDeltaX);
                     rt.SetSizeWithCurrentAnchors(RectAxis.Horizontal, rt.Rect.Height * _ratio);
                     break;
-                case AspectMode.FitInParent:
-                case AspectMode.EnvelopeParent:
+                case RatioFitMode.FitInParent:
+                case RatioFitMode.EnvelopeParent:
                 {
                     _claims.Claim(this, rt, DrivenRectProperties.Anchors | DrivenRectProperties.AnchoredPosition | DrivenRectProperties.SizeDelta);
                     var parent = rt.ParentRect.Size;
                     var size = new Vector2(parent.Y * _ratio, parent.Y);
                     bool tooWide = size.X > parent.X;
-                    if (tooWide == (_mode == AspectMode.FitInParent)) size = new Vector2(parent.X, parent.X / _ratio);
+                    if (tooWide == (_mode == RatioFitMode.FitInParent)) size = new Vector2(parent.X, parent.X / _ratio);
                     rt.SetLayout(Vector2.Zero, Vector2.One, rt.Pivot, size - parent, Vector2.Zero);
                     break;
                 }
