@@ -17,12 +17,20 @@ public sealed class BenchTarget
     public double Add(double a, double b) => a + b;
 }
 
+/// <summary>The same method on a class without properties (its objects' __index is a plain table).</summary>
+public sealed class BenchMethodsOnly
+{
+    public double Add(double a, double b) => a + b;
+}
+
 /// <summary>
 /// Our binding beside a hand-written P/Invoke baseline (same imports, no binding layer) and NLua
 /// 1.6.0 (its public API only), in one run. Lua-side loops run <see cref="N"/> operations per
 /// invocation so the figures are per operation.
 /// </summary>
-[ShortRunJob]
+// Fifteen measured iterations and the median: single iterations on a shared machine jump by half.
+[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 15)]
+[MedianColumn]
 [MemoryDiagnoser]
 public unsafe class LuaBindingBenchmarks
 {
@@ -34,9 +42,12 @@ public unsafe class LuaBindingBenchmarks
 
     private readonly BenchTarget _target = new();
 
-    // ours
-    private LuaState _ours = null!;
+    private readonly BenchMethodsOnly _methodsOnly = new();
+
+    // ours (native raise frames), and ours with the portable Lua-side wrappers
+    private LuaState _ours = null!, _oursWrapped = null!;
     private LuaFunction _oursMethodLoop = null!, _oursPropertyLoop = null!, _oursUpdate = null!;
+    private LuaFunction _wrappedMethodLoop = null!, _wrappedPropertyLoop = null!;
     private LuaTable _oursCtrl = null!;
 
     // raw
@@ -52,16 +63,23 @@ public unsafe class LuaBindingBenchmarks
     // Each variant gets its own setup: BenchmarkDotNet runs every benchmark in a process of its own,
     // and NLua's Lua 5.4 must not share a process with our Lua 5.1 loaded with global symbols
     // (the 5.4 library would bind its lua_* calls to the 5.1 ones).
-    [GlobalSetup(Targets = [nameof(OursMethod), nameof(OursProperty), nameof(OursCall)])]
+    [GlobalSetup(Targets = [nameof(OursMethod), nameof(OursMethodOnly), nameof(OursProperty), nameof(OursCall), nameof(WrappedMethod), nameof(WrappedProperty)])]
     public void SetupOurs()
     {
         _ours = new LuaState();
+        if (!_ours.RaisesNatively) throw new InvalidOperationException("this platform has no native raise frames");
         _ours.Binder.Register<BenchTarget>();
+        _ours.Binder.Register<BenchMethodsOnly>();
+        _oursWrapped = new LuaState(raise: LuaRaiseMode.LuaWrapper);
+        _oursWrapped.Binder.Register<BenchTarget>();
+        _wrappedMethodLoop = _oursWrapped.DoString<LuaFunction>(MethodLoop);
+        _wrappedPropertyLoop = _oursWrapped.DoString<LuaFunction>(PropertyLoop);
         _oursMethodLoop = _ours.DoString<LuaFunction>(MethodLoop);
         _oursPropertyLoop = _ours.DoString<LuaFunction>(PropertyLoop);
         _oursCtrl = _ours.DoString<LuaTable>(Controller);
         _oursUpdate = _oursCtrl.GetFunction("OnViewUpdate")!;
-        if (OursMethod() != ExpectedSum || OursProperty() != N * 2.5) throw new InvalidOperationException("our loops are wrong");
+        if (OursMethod() != ExpectedSum || OursMethodOnly() != ExpectedSum || OursProperty() != N * 2.5 ||
+            WrappedMethod() != ExpectedSum || WrappedProperty() != N * 2.5) throw new InvalidOperationException("our loops are wrong");
     }
 
     [GlobalSetup(Targets = [nameof(RawMethod), nameof(RawMethodKeyed), nameof(RawProperty), nameof(RawCall)])]
@@ -88,6 +106,7 @@ public unsafe class LuaBindingBenchmarks
     public void Cleanup()
     {
         _ours?.Dispose();
+        _oursWrapped?.Dispose();
         if (_raw != 0) lua_close(_raw);
         _nlua?.Dispose();
     }
@@ -96,6 +115,12 @@ public unsafe class LuaBindingBenchmarks
 
     [Benchmark(OperationsPerInvoke = N, Description = "method call from Lua: ours")]
     public double OursMethod() => _oursMethodLoop.Invoke<BenchTarget, int, double>(_target, N);
+
+    [Benchmark(OperationsPerInvoke = N, Description = "method call from Lua: ours, class without properties")]
+    public double OursMethodOnly() => _oursMethodLoop.Invoke<BenchMethodsOnly, int, double>(_methodsOnly, N);
+
+    [Benchmark(OperationsPerInvoke = N, Description = "method call from Lua: ours, Lua-side wrappers")]
+    public double WrappedMethod() => _wrappedMethodLoop.Invoke<BenchTarget, int, double>(_target, N);
 
     [Benchmark(OperationsPerInvoke = N, Description = "method call from Lua: raw P/Invoke")]
     public double RawMethod() => RawLoop(_rawMethodLoop, _rawMethodObj);
@@ -110,6 +135,9 @@ public unsafe class LuaBindingBenchmarks
 
     [Benchmark(OperationsPerInvoke = N, Description = "property read from Lua: ours")]
     public double OursProperty() => _oursPropertyLoop.Invoke<BenchTarget, int, double>(_target, N);
+
+    [Benchmark(OperationsPerInvoke = N, Description = "property read from Lua: ours, Lua-side wrappers")]
+    public double WrappedProperty() => _wrappedPropertyLoop.Invoke<BenchTarget, int, double>(_target, N);
 
     [Benchmark(OperationsPerInvoke = N, Description = "property read from Lua: raw P/Invoke")]
     public double RawProperty() => RawLoop(_rawPropertyLoop, _rawPropertyObj);

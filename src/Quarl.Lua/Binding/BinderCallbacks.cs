@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Quarl.Lua.Marshaling;
+using Quarl.Lua.Native;
 using static Quarl.Lua.Native.LuaApi;
 
 namespace Quarl.Lua.Binding;
@@ -12,9 +13,12 @@ internal static unsafe class BinderCallbacks
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int CallMethod(nint L) => LuaCallbacks.Guarded(L, &CallMethodBody);
 
-    private static int CallMethodBody(LuaState s, nint L)
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int CallMethodNative(nint L) => LuaCallbacks.Guarded(L, &CallMethodBody, native: true);
+
+    private static int CallMethodBody(LuaState s, nint L, int data)
     {
-        var group = s.Binder.Groups[LuaCallbacks.DataOf(L)];
+        var group = s.Binder.Groups[data];
         int top = lua_gettop(L);
         var overloads = group.Overloads;
         if (overloads.Length == 1)
@@ -77,10 +81,31 @@ internal static unsafe class BinderCallbacks
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int GetMember(nint L) => LuaCallbacks.Guarded(L, &GetMemberBody);
 
-    private static int GetMemberBody(LuaState s, nint L)
+    private static int GetMemberBody(LuaState s, nint L, int data)
     {
         var getter = s.Binder.Getters[(int)lua_tonumber(L, 2)];
         getter(s, L, LuaMarshal.ToUserObject(s, L, 1));
+        return 1;
+    }
+
+    // __index behind the native index frame. The frame has looked the key up raw in the member table
+    // (its upvalue 2) and handed out methods itself; what it found (a getter id or nil) is on top of
+    // (o, k). The data is the indexer id or -1.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int IndexMissNative(nint L) => LuaCallbacks.Guarded(L, &IndexMissBody, native: true);
+
+    private static int IndexMissBody(LuaState s, nint L, int data)
+    {
+        if (lua_type(L, -1) == LUA_TNUMBER)
+        {
+            var getter = s.Binder.Getters[(int)lua_tonumber(L, -1)];
+            lua_settop(L, 2);
+            getter(s, L, LuaMarshal.ToUserObject(s, L, 1));
+            return 1;
+        }
+        lua_settop(L, 2);
+        if (data >= 0 && lua_type(L, 2) != LUA_TNIL) return IndexBody(s, L, data);
+        lua_pushnil(L);
         return 1;
     }
 
@@ -88,7 +113,7 @@ internal static unsafe class BinderCallbacks
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int SetMember(nint L) => LuaCallbacks.Guarded(L, &SetMemberBody);
 
-    private static int SetMemberBody(LuaState s, nint L)
+    private static int SetMemberBody(LuaState s, nint L, int data)
     {
         var setter = s.Binder.Setters[(int)lua_tonumber(L, 2)];
         setter(s, L, LuaMarshal.ToUserObject(s, L, 1), 3);
@@ -99,9 +124,9 @@ internal static unsafe class BinderCallbacks
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int Index(nint L) => LuaCallbacks.Guarded(L, &IndexBody);
 
-    private static int IndexBody(LuaState s, nint L)
+    private static int IndexBody(LuaState s, nint L, int data)
     {
-        var pair = s.Binder.Indexers[LuaCallbacks.DataOf(L)];
+        var pair = s.Binder.Indexers[data];
         var self = LuaMarshal.ToUserObject(s, L, 1);
         if (self is null) return LuaErrors.Return(L, "indexing needs an object");
         int kt = lua_type(L, 2);
@@ -127,7 +152,7 @@ internal static unsafe class BinderCallbacks
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int ToText(nint L) => LuaCallbacks.Guarded(L, &ToTextBody);
 
-    private static int ToTextBody(LuaState s, nint L)
+    private static int ToTextBody(LuaState s, nint L, int data)
     {
         var o = LuaMarshal.ToUserObject(s, L, 1);
         LuaStack.PushString(L, o?.ToString() ?? "null");
@@ -137,7 +162,7 @@ internal static unsafe class BinderCallbacks
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int Equal(nint L) => LuaCallbacks.Guarded(L, &EqualBody);
 
-    private static int EqualBody(LuaState s, nint L)
+    private static int EqualBody(LuaState s, nint L, int data)
     {
         var a = LuaMarshal.ToUserObject(s, L, 1);
         var b = LuaMarshal.ToUserObject(s, L, 2);

@@ -168,10 +168,12 @@ public sealed unsafe partial class LuaBinder
 
             s.PushCallback(L, &BinderCallbacks.GetMember, 0);            // get
             s.PushCallback(L, &BinderCallbacks.SetMember, 0);            // set
+            int indexerId = -1;
             if (members.IntIndexer is not null || members.StringIndexer is not null)
             {
                 Indexers.Add([members.IntIndexer, members.StringIndexer]);
-                s.PushCallback(L, &BinderCallbacks.Index, Indexers.Count - 1);
+                indexerId = Indexers.Count - 1;
+                s.PushCallback(L, &BinderCallbacks.Index, indexerId);
             }
             else lua_pushnil(L);                                          // indexer
             s.PushCallback(L, &LuaCallbacks.Collect, 0);                 // gc
@@ -184,7 +186,19 @@ public sealed unsafe partial class LuaBinder
             }
             else lua_pushnil(L);                                          // ctor
 
-            s.ProtectedCall(L, 19, 3, handler);
+            s.ProtectedCall(L, 19, 4, handler);
+            int memberTable = lua_gettop(L);
+            if (s.RaisesNatively && (members.InstanceProperties.Values.Any(p => p.Getter is not null) || indexerId >= 0))
+            {
+                // The objects' __index: a native frame looks the key up raw in the member table and
+                // hands out methods itself; only property and indexer reads come into C#.
+                lua_pushvalue(L, memberTable);
+                s.PushNative(L, &BinderCallbacks.IndexMissNative, indexerId, extraUpvalues: 1, indexFrame: true);
+                LuaStack.PushString(L, "__index");
+                lua_insert(L, -2);
+                lua_rawset(L, memberTable - 3);
+            }
+            lua_pop(L, 1);
             binding.MethodsTableRef = luaL_ref(L, LUA_REGISTRYINDEX);
             binding.ClassTableRef = luaL_ref(L, LUA_REGISTRYINDEX);
             binding.MetatableRef = luaL_ref(L, LUA_REGISTRYINDEX);
@@ -204,7 +218,7 @@ public sealed unsafe partial class LuaBinder
         {
             Groups.Add(group);
             LuaStack.PushString(L, name);
-            s.PushCallback(L, &BinderCallbacks.CallMethod, Groups.Count - 1);
+            PushMethod(L, Groups.Count - 1);
             lua_rawset(L, fns);
             if (PushShape(L, group))
             {
@@ -215,10 +229,19 @@ public sealed unsafe partial class LuaBinder
         }
     }
 
-    // Pushes the wrapper shape of a group (true: several results; a number: fixed arity) and
-    // returns true, or pushes nothing for the general one-result wrapper.
-    private static bool PushShape(nint L, MethodGroup group)
+    // A method group's C function: behind a native frame when the state has them, else the raw
+    // entry its Lua wrapper calls.
+    private void PushMethod(nint L, int groupId)
     {
+        if (_state.RaisesNatively) _state.PushNative(L, &BinderCallbacks.CallMethodNative, groupId);
+        else _state.PushCallback(L, &BinderCallbacks.CallMethod, groupId);
+    }
+
+    // Pushes the wrapper shape of a group (false: none, it raises natively; true: several results;
+    // a number: fixed arity) and returns true, or pushes nothing for the general one-result wrapper.
+    private bool PushShape(nint L, MethodGroup group)
+    {
+        if (_state.RaisesNatively) { lua_pushboolean(L, 0); return true; }
         if (group.MultipleResults) { lua_pushboolean(L, 1); return true; }
         int arity = group.FixedLuaArity;
         if (arity > 0) { lua_pushnumber(L, arity); return true; }
@@ -273,7 +296,7 @@ public sealed unsafe partial class LuaBinder
             lua_rawgeti(L, LUA_REGISTRYINDEX, s.AddMethodRef);
             lua_rawgeti(L, LUA_REGISTRYINDEX, b.MethodsTableRef);
             LuaStack.PushString(L, overload.Name);
-            s.PushCallback(L, &BinderCallbacks.CallMethod, Groups.Count - 1);
+            PushMethod(L, Groups.Count - 1);
             if (!PushShape(L, g)) lua_pushnil(L);
             s.ProtectedCall(L, 4, 0, top + 1);
         }

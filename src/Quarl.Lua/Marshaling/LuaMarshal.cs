@@ -118,7 +118,7 @@ public static unsafe partial class LuaMarshal
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static UserdataHeader* Header(nint L, int idx)
     {
-        if (lua_type(L, idx) != LUA_TUSERDATA) return null;
+        // Only full and light userdata give a pointer; a light one has no length.
         var p = (UserdataHeader*)lua_touserdata(L, idx);
         if (p == null || lua_objlen(L, idx) != (nuint)sizeof(UserdataHeader) || p->Magic != UserdataHeader.MagicValue) return null;
         return p;

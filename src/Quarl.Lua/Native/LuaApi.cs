@@ -109,7 +109,28 @@ public static unsafe partial class LuaApi
     [DllImport(Library, ExactSpelling = true)] public static extern int lua_resume(nint L, int narg);
     [DllImport(Library, ExactSpelling = true), SuppressGCTransition] public static extern int lua_status(nint L);
 
+    // Debug interface: reads the call stack, never raises (used to place error messages).
+    [DllImport(Library, ExactSpelling = true), SuppressGCTransition] public static extern int lua_getstack(nint L, int level, LuaDebug* ar);
+    [DllImport(Library, ExactSpelling = true), SuppressGCTransition] public static extern int lua_getinfo(nint L, byte* what, LuaDebug* ar);
+
     // References (lauxlib).
     [DllImport(Library, ExactSpelling = true)] public static extern int luaL_ref(nint L, int t);
     [DllImport(Library, ExactSpelling = true)] public static extern void luaL_unref(nint L, int t, int r);
+}
+
+/// <summary>lua_Debug of Lua 5.1 (LUA_IDSIZE 60).</summary>
+[StructLayout(LayoutKind.Sequential)]
+public unsafe struct LuaDebug
+{
+    public int Event;
+    public byte* Name;
+    public byte* NameWhat;
+    public byte* What;
+    public byte* Source;
+    public int CurrentLine;
+    public int Nups;
+    public int LineDefined;
+    public int LastLineDefined;
+    public fixed byte ShortSource[60];
+    private int _activeCall;
 }

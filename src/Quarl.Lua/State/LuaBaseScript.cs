@@ -54,8 +54,10 @@ function H.wrapk(f, k)
   return make(f, E, error)
 end
 
--- shape: true = any number of results, a number = fixed argument count, nil = one result.
+-- shape: false = no wrapper (the function raises its own errors), true = any number of results,
+-- a number = fixed argument count, nil = one result.
 local function wrapshape(f, shape)
+  if shape == false then return f end
   if shape == true then return H.wrapn(f) end
   if type(shape) == "number" then return H.wrapk(f, shape) end
   return H.wrap1(f)
@@ -177,6 +179,17 @@ do
   H.Color.New = function(r, g, b, a) local c = newColor(r, g, b, a) if a == nil then c.a = 1 end return c end
 end
 
+-- For the native __index: one table of every instance member name, a method's function or a
+-- property's getter id (methods win over properties of the same name, as in H.index).
+local membersOf = setmetatable({}, {__mode = "k"})
+local function members(methods, getters)
+  local m = {}
+  for k, g in pairs(getters) do m[k] = g end
+  for k, f in pairs(methods) do m[k] = f end
+  membersOf[methods] = m
+  return m
+end
+
 -- Builds the metatable of a bound type's objects and its class table, and publishes the class.
 function H.bindtype(name, ns, typeid, im, imulti, igetters, isetters, sm, smulti, sgetters, ssetters,
                     consts, get, set, indexer, gc, tostr, eq, ctor)
@@ -208,12 +221,14 @@ function H.bindtype(name, ns, typeid, im, imulti, igetters, isetters, sm, smulti
     end
     rawset(t, name, cls)
   end
-  return mt, cls, methods
+  return mt, cls, methods, members(methods, igetters)
 end
 
 -- Adds one C# function to a methods table (extension methods arrive after their type).
 function H.addmethod(methods, name, f, shape)
   methods[name] = wrapshape(f, shape)
+  local m = membersOf[methods]
+  if m ~= nil then m[name] = methods[name] end
 end
 
 return H

@@ -5,34 +5,40 @@ using static Quarl.Lua.Native.LuaApi;
 
 namespace Quarl.Lua;
 
-// Entry points from Lua into C#. None of them lets an exception or a Lua error cross: failures
-// return the error marker and a message, which the Lua-side wrapper raises.
+// Entry points from Lua into C#. None of them lets an exception or a Lua error cross: failures go
+// back as the error marker and a message, which the Lua-side wrapper raises, or (the "Native"
+// entries) as a message the native frame around the entry raises after the entry has returned.
 internal static unsafe class LuaCallbacks
 {
+    // Upvalue 1 of every entry packs the state id (low 32 bits) and the entry's number (high 32 bits)
+    // into one light userdata, read with a single call.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void* Pack(int stateId, int data) => (void*)(nint)((long)(uint)stateId | ((long)data << 32));
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static LuaState? StateOf(nint L) => LuaState.FromId((int)(nint)lua_touserdata(L, lua_upvalueindex(1)));
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static int DataOf(nint L) => (int)lua_tonumber(L, lua_upvalueindex(2));
-
     /// <summary>
     /// The frame of every C# entry point: finds the state, lifts the memory limit while C# runs (a memory
-    /// error raised over a C# frame would unwind it) and turns any exception into the error marker.
+    /// error raised over a C# frame would unwind it) and turns any exception into an error. With
+    /// <paramref name="native"/> false the error goes back as the wrapper's pair; with true (the
+    /// entry sits behind a native frame) as the placed message and the frame's raise request.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static int Guarded(nint L, delegate*<LuaState, nint, int> body)
+    internal static int Guarded(nint L, delegate*<LuaState, nint, int, int> body, bool native = false)
     {
-        var s = StateOf(L);
-        if (s is null) return LuaErrors.Return(L, "the Lua state is closed");
+        long packed = (long)(nint)lua_touserdata(L, lua_upvalueindex(1));
+        var s = LuaState.FromId((int)packed);
+        if (s is null) return Finish(L, LuaErrors.Return(L, "the Lua state is closed"), native);
         bool luaWasRunning = s.LuaRunning;
         s.LuaRunning = false;
         try
         {
-            return body(s, L);
+            return Finish(L, body(s, L, (int)(packed >> 32)), native);
         }
         catch (Exception ex)
         {
-            return LuaErrors.Return(L, ex);
+            return Finish(L, LuaErrors.Return(L, ex), native);
         }
         finally
         {
@@ -40,10 +46,18 @@ internal static unsafe class LuaCallbacks
         }
     }
 
+    // Runs while the memory limit is still lifted: placing the message allocates.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Finish(nint L, int results, bool native) =>
+        results != LuaErrors.ErrorCount ? results : native ? LuaErrors.ToRaise(L) : LuaErrors.WrapperResults;
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int CallFunction(nint L) => Guarded(L, &CallFunctionBody);
 
-    private static int CallFunctionBody(LuaState s, nint L) => s.Functions[DataOf(L)](s, L);
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int CallFunctionNative(nint L) => Guarded(L, &CallFunctionBody, native: true);
+
+    private static int CallFunctionBody(LuaState s, nint L, int data) => s.Functions[data](s, L);
 
     // An error outside every protected call (only a memory error from a C# push can be one): Lua
     // ends the process after this returns, so say why first.

@@ -1,5 +1,6 @@
 using System.Text;
 using Quarl.Lua.Marshaling;
+using Quarl.Lua.Native;
 using static Quarl.Lua.Native.LuaApi;
 
 namespace Quarl.Lua;
@@ -245,16 +246,33 @@ public sealed unsafe partial class LuaState
     {
         Functions.Add(function);
         int index = Functions.Count - 1;
+        if (RaisesNatively)
+        {
+            PushNative(L, &LuaCallbacks.CallFunctionNative, index);
+            return;
+        }
         lua_rawgeti(L, LUA_REGISTRYINDEX, multipleResults ? WrapNRef : Wrap1Ref);
         PushCallback(L, &LuaCallbacks.CallFunction, index);
         ProtectedCall(L, 1, 1, handler);
     }
 
-    /// <summary>Pushes a raw C closure with the state id and one number as upvalues (to be wrapped by Lua).</summary>
+    /// <summary>
+    /// Pushes a C closure, behind its native frame, that raises its own errors: a "Native" entry
+    /// with the state id and one number as its first upvalue, then <paramref name="extraUpvalues"/>
+    /// values taken from the top of the stack.
+    /// </summary>
+    internal void PushNative(nint L, delegate* unmanaged[Cdecl]<nint, int> entry, int data, int extraUpvalues = 0, bool indexFrame = false)
+    {
+        var frame = indexFrame ? NativeRaise.IndexFrame(entry) : NativeRaise.Frame(entry);
+        lua_pushlightuserdata(L, LuaCallbacks.Pack(Id, data));
+        if (extraUpvalues > 0) lua_insert(L, -1 - extraUpvalues);
+        lua_pushcclosure(L, frame, 1 + extraUpvalues);
+    }
+
+    /// <summary>Pushes a raw C closure with the state id and one number as its upvalue (to be wrapped by Lua).</summary>
     internal void PushCallback(nint L, delegate* unmanaged[Cdecl]<nint, int> fn, int data)
     {
-        lua_pushlightuserdata(L, (void*)(nint)Id);
-        lua_pushnumber(L, data);
-        lua_pushcclosure(L, fn, 2);
+        lua_pushlightuserdata(L, LuaCallbacks.Pack(Id, data));
+        lua_pushcclosure(L, fn, 1);
     }
 }

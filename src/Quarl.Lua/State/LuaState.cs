@@ -29,10 +29,12 @@ public sealed unsafe partial class LuaState : IDisposable
     /// Creates a state with the standard libraries and the layer's base scripts. With a
     /// <paramref name="memoryLimitBytes"/> above zero, Lua code that would grow the state's memory
     /// beyond it fails with a memory error (a <see cref="LuaScriptException"/> of status 4).
+    /// <paramref name="raise"/> chooses how errors of C# functions reach Lua (the messages are the same).
     /// </summary>
-    public LuaState(LuaFileLoader? loader = null, long memoryLimitBytes = 0)
+    public LuaState(LuaFileLoader? loader = null, long memoryLimitBytes = 0, LuaRaiseMode raise = LuaRaiseMode.Fastest)
     {
         LuaLibraryLoader.EnsureLoaded();
+        RaisesNatively = raise == LuaRaiseMode.Fastest && NativeRaise.IsAvailable;
         Loader = loader ?? new LuaFileLoader();
         Id = RegisterState(this);
         _memoryLimit = memoryLimitBytes;
@@ -59,6 +61,13 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     internal int Id { get; }
+
+    /// <summary>
+    /// True when C# functions reach Lua behind native frames that raise their errors; false when
+    /// each has a Lua-side wrapper doing it (<see cref="LuaRaiseMode.LuaWrapper"/>, or a platform
+    /// without the frames).
+    /// </summary>
+    public bool RaisesNatively { get; }
 
     internal long _memoryLimit;
     internal long _allocated;
@@ -334,4 +343,14 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>Raised before the state closes, while it is still usable.</summary>
     public event Action<LuaState>? Closing;
+}
+
+/// <summary>How the errors of C# functions are raised in Lua.</summary>
+public enum LuaRaiseMode
+{
+    /// <summary>Native frames where the platform has them (x86-64 Linux), else Lua-side wrappers.</summary>
+    Fastest,
+
+    /// <summary>Always a Lua-side wrapper around each C# function (portable, one Lua call slower).</summary>
+    LuaWrapper,
 }

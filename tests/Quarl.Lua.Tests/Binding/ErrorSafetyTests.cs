@@ -5,10 +5,12 @@ namespace Quarl.Lua.Tests.Binding;
 
 public sealed class ErrorSafetyTests
 {
-    [Fact]
-    public void Ten_thousand_callback_exceptions_under_concurrent_collections_are_each_a_lua_error()
+    [Theory]
+    [InlineData(LuaRaiseMode.Fastest)]
+    [InlineData(LuaRaiseMode.LuaWrapper)]
+    public void Ten_thousand_callback_exceptions_under_concurrent_collections_are_each_a_lua_error(LuaRaiseMode mode)
     {
-        using var lua = new LuaState();
+        using var lua = new LuaState(raise: mode);
         lua.Binder.Register<Counter>(luaNamespace: "");
         lua.RegisterFunction("Fail", (s, L) => throw new FormatException("bad format " + Native.LuaApi.lua_gettop(L)));
         using var stop = new CancellationTokenSource();
@@ -27,17 +29,20 @@ public sealed class ErrorSafetyTests
         {
             var r = lua.DoString("""
                 local c = Counter.New()
-                local methods, plain, finallyCount = 0, 0, 0
+                local methods, plain, props = 0, 0, 0
                 for i = 1, 10000 do
                   local ok, e = pcall(function() c:Throw() end)
-                  if not ok and e:find("InvalidOperationException: boom", 1, true) then methods = methods + 1 end
+                  if not ok and e:find("^stress:4: InvalidOperationException: boom") then methods = methods + 1 end
                   local ok2, e2 = pcall(Fail, i)
                   if not ok2 and e2:find("FormatException: bad format 1", 1, true) then plain = plain + 1 end
+                  local ok3, e3 = pcall(function() return c.Broken end)
+                  if not ok3 and e3:find("^stress:8: InvalidOperationException: no value") then props = props + 1 end
                 end
-                return methods, plain
+                return methods, plain, props
                 """, "=stress");
             Assert.Equal(10000.0, r[0]);
             Assert.Equal(10000.0, r[1]);
+            Assert.Equal(10000.0, r[2]);
             Assert.True(Volatile.Read(ref collections) > 0);
         }
         finally
@@ -47,10 +52,12 @@ public sealed class ErrorSafetyTests
         }
     }
 
-    [Fact]
-    public void Nested_lua_errors_travel_through_csharp_frames_with_their_original_message()
+    [Theory]
+    [InlineData(LuaRaiseMode.Fastest)]
+    [InlineData(LuaRaiseMode.LuaWrapper)]
+    public void Nested_lua_errors_travel_through_csharp_frames_with_their_original_message(LuaRaiseMode mode)
     {
-        using var lua = new LuaState();
+        using var lua = new LuaState(raise: mode);
         lua.DoString("function Inner() error('inner failure') end", "=inner");
         lua.RegisterFunction("CallInner", (s, L) =>
         {
@@ -60,6 +67,47 @@ public sealed class ErrorSafetyTests
         });
         var ex = Assert.Throws<LuaScriptException>(() => lua.DoString("CallInner()", "=outer"));
         Assert.Equal("outer:1: inner:1: inner failure", ex.Message);
+    }
+
+    [Theory]
+    [InlineData(LuaRaiseMode.Fastest)]
+    [InlineData(LuaRaiseMode.LuaWrapper)]
+    public void A_csharp_error_inside_a_coroutine_ends_the_coroutine_only(LuaRaiseMode mode)
+    {
+        using var lua = new LuaState(raise: mode);
+        lua.Binder.Register<Counter>(luaNamespace: "");
+        var r = lua.DoString("""
+            local c = Counter.New(2)
+            local co = coroutine.create(function()
+              coroutine.yield(c.Value)
+              c:Throw()
+            end)
+            local ok1, v = coroutine.resume(co)
+            local ok2, e = coroutine.resume(co)
+            return ok1, v, ok2, e, coroutine.status(co), c.Value
+            """, "=co");
+        Assert.Equal(new object?[] { true, 2.0, false, "co:4: InvalidOperationException: boom", "dead", 2.0 }, r);
+    }
+
+    [Theory]
+    [InlineData("getmetatable(Counter.New()).__index(1, 'Value')", "case:1: NullReferenceException:")]
+    [InlineData("getmetatable(Counter.New()).__index()", null)]
+    [InlineData("getmetatable(Counter.New()).__index(Counter.New(), nil)", null)]
+    [InlineData("getmetatable(Counter.New()).__index(Counter.New(), 'Value', 1, 2)", null)]
+    public void The_index_metamethod_called_directly_with_odd_arguments_is_safe(string call, string? errorStart)
+    {
+        foreach (var mode in new[] { LuaRaiseMode.Fastest, LuaRaiseMode.LuaWrapper })
+        {
+            using var lua = new LuaState(raise: mode);
+            lua.Binder.Register<Counter>(luaNamespace: "");
+            if (errorStart is null)
+            {
+                lua.DoString("local v = " + call, "=case");
+                continue;
+            }
+            var ex = Assert.Throws<LuaScriptException>(() => lua.DoString("local v = " + call, "=case"));
+            Assert.StartsWith(errorStart, ex.Message);
+        }
     }
 
     [Fact]

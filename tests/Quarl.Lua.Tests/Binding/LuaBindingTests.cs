@@ -3,12 +3,34 @@ using Xunit;
 
 namespace Quarl.Lua.Tests.Binding;
 
-public sealed class LuaBindingTests : IDisposable
+// Every case runs against both ways of raising C# errors in Lua: behind native frames and through
+// Lua-side wrappers.
+public sealed class LuaBindingTestsNativeRaise() : LuaBindingTests(LuaRaiseMode.Fastest)
 {
-    private readonly LuaState _lua = new();
+    // The frames are written for x86-64 Linux; there they must work (a silent fallback would hide a fault).
+    [Fact]
+    public void Native_frames_are_used_wherever_they_are_written_for() =>
+        Assert.Equal(OperatingSystem.IsLinux() && System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture == System.Runtime.InteropServices.Architecture.X64
+            && Environment.GetEnvironmentVariable("QUARL_LUA_RAISE") != "lua", Lua.RaisesNatively);
+}
 
-    public LuaBindingTests()
+public sealed class LuaBindingTestsLuaWrapper() : LuaBindingTests(LuaRaiseMode.LuaWrapper)
+{
+    [Fact]
+    public void The_wrapper_mode_uses_no_native_frames() => Assert.False(Lua.RaisesNatively);
+}
+
+public abstract class LuaBindingTests : IDisposable
+{
+    private readonly LuaState _lua;
+    private readonly LuaRaiseMode _mode;
+
+    protected LuaState Lua => _lua;
+
+    protected LuaBindingTests(LuaRaiseMode mode)
     {
+        _mode = mode;
+        _lua = new LuaState(raise: mode);
         var b = _lua.Binder;
         b.Register<Counter>(luaNamespace: "");
         b.Register<Mood>(luaNamespace: "");
@@ -112,7 +134,6 @@ public sealed class LuaBindingTests : IDisposable
     [Theory]
     [InlineData("Counter.New():Throw()", "case:1: InvalidOperationException: boom")]
     [InlineData("Counter.New():Add('x', 1)", "case:1: LuaConversionException: argument #2: number expected, got string")]
-    [InlineData("Counter.New():Add(1)", "case:1: LuaConversionException: argument #3: number expected, got nil")]
     [InlineData("Counter.New():Optional()", "case:1: Counter.Optional takes 1 to 2 argument(s), got 0")]
     [InlineData("Counter.New():Optional(1, 2, 3)", "case:1: Counter.Optional takes 1 to 2 argument(s), got 3")]
     [InlineData("Counter.New().Add(1, 2)", "case:1: Counter.Add needs an object: call it with ':'")]
@@ -132,6 +153,16 @@ public sealed class LuaBindingTests : IDisposable
         var ex = Assert.Throws<LuaScriptException>(() => _lua.DoString(statement, "=case"));
         Assert.StartsWith(expectedStart, ex.Message);
         Assert.Equal(0, Native.LuaApi.lua_gettop(_lua.MainThread));
+    }
+
+    [Fact]
+    public void Too_few_arguments_to_a_fixed_arity_method_are_an_error_at_the_calling_line()
+    {
+        // The fixed-arity wrapper passes the missing argument as nil; the native frame sees the count.
+        var ex = Assert.Throws<LuaScriptException>(() => _lua.DoString("\nCounter.New():Add(1)", "=case"));
+        Assert.StartsWith(_mode == LuaRaiseMode.LuaWrapper && !_lua.RaisesNatively
+            ? "case:2: LuaConversionException: argument #3: number expected, got nil"
+            : "case:2: Counter.Add takes 2 argument(s), got 1", ex.Message);
     }
 
     [Fact]

@@ -40,4 +40,27 @@ public sealed class LuaMemoryLimitTests
         // Lua code itself is still held to the limit.
         Assert.Throws<LuaScriptException>(() => lua.DoString("local t = {} for i = 1, 1e8 do t[i] = i end"));
     }
+
+    [Theory]
+    [InlineData(LuaRaiseMode.Fastest)]
+    [InlineData(LuaRaiseMode.LuaWrapper)]
+    public void A_csharp_error_is_raised_whole_when_the_state_is_at_its_memory_limit(LuaRaiseMode mode)
+    {
+        using var lua = new LuaState(memoryLimitBytes: 4 << 20, raise: mode);
+        lua.RegisterFunction("Fail", (s, L) => throw new InvalidOperationException(new string('m', 1 << 20)));
+        var r = lua.DoString("""
+            Fill = {}
+            local ok = pcall(function() for i = 1, 1e7 do Fill[i] = i end end)
+            local ok2, e = pcall(Fail)
+            return ok, ok2, #e
+            """, "=full");
+        Assert.Equal(false, r[0]);
+        Assert.Equal(false, r[1]);
+        // Behind a native frame the message is placed while C# runs, outside the limit. The
+        // Lua-side wrapper's error() places it in Lua, under the limit, and may be refused memory
+        // for it: the call still fails, with a memory error instead of the message.
+        double whole = "InvalidOperationException: ".Length + (1 << 20);
+        if (lua.RaisesNatively) Assert.Equal(whole, r[2]);
+        else Assert.Contains((double)r[2]!, new[] { whole, "not enough memory".Length });
+    }
 }

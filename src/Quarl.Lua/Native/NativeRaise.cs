@@ -1,0 +1,226 @@
+using System.Runtime.InteropServices;
+
+namespace Quarl.Lua.Native;
+
+/// <summary>
+/// Tiny machine-code frames between Lua and our C# entry points, so that an error found in C# can be
+/// raised without a Lua-side wrapper. Lua calls the frame; the frame calls the C# entry, which has
+/// fully returned (and left its message on the stack) before the frame calls lua_error. The long
+/// jump therefore only ever crosses native frames.
+/// <para>
+/// Written for x86-64 System V (Linux). On any other platform, or when executable memory cannot be
+/// had, <see cref="IsAvailable"/> is false and the states use the Lua-side wrappers instead.
+/// </para>
+/// </summary>
+internal static unsafe class NativeRaise
+{
+    /// <summary>What a C# entry returns to its frame to have the value on top of the stack raised.</summary>
+    public const int RaiseRequest = 0x7E11_0E55;
+
+    /// <summary>Upvalue of the index frame holding the member table.</summary>
+    public const int IndexMembersUpvalue = 2;
+
+    private static readonly object s_lock = new();
+    private static bool s_tried;
+    private static string? s_unavailableReason;
+    private static readonly Dictionary<(nint entry, bool index), nint> s_frames = new();
+    private const int PageSize = 4096;
+
+    /// <summary>True when the frames can be built on this platform.</summary>
+    public static bool IsAvailable
+    {
+        get
+        {
+            lock (s_lock)
+            {
+                EnsureTried();
+                return s_unavailableReason is null;
+            }
+        }
+    }
+
+    /// <summary>Why the frames cannot be used here, or null.</summary>
+    public static string? UnavailableReason
+    {
+        get
+        {
+            lock (s_lock)
+            {
+                EnsureTried();
+                return s_unavailableReason;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A C function that calls <paramref name="entry"/> and raises the top value when it returns
+    /// <see cref="RaiseRequest"/>; otherwise it returns the entry's result count.
+    /// </summary>
+    public static delegate* unmanaged[Cdecl]<nint, int> Frame(delegate* unmanaged[Cdecl]<nint, int> entry) =>
+        (delegate* unmanaged[Cdecl]<nint, int>)Get((nint)entry, index: false);
+
+    /// <summary>
+    /// A C function for <c>__index</c>: looks the key up raw in the table of upvalue
+    /// <see cref="IndexMembersUpvalue"/> and returns a function it finds there; for anything else
+    /// it calls <paramref name="miss"/> with the found value on top of (object, key), raising as
+    /// <see cref="Frame"/> does.
+    /// </summary>
+    public static delegate* unmanaged[Cdecl]<nint, int> IndexFrame(delegate* unmanaged[Cdecl]<nint, int> miss) =>
+        (delegate* unmanaged[Cdecl]<nint, int>)Get((nint)miss, index: true);
+
+    private static nint Get(nint entry, bool index)
+    {
+        lock (s_lock)
+        {
+            EnsureTried();
+            if (s_unavailableReason is not null) throw new PlatformNotSupportedException("native raise frames: " + s_unavailableReason);
+            if (s_frames.TryGetValue((entry, index), out var f)) return f;
+            var code = index ? EmitIndex(entry) : EmitPlain(entry);
+            f = Place(code);
+            s_frames[(entry, index)] = f;
+            return f;
+        }
+    }
+
+    private static void EnsureTried()
+    {
+        if (s_tried) return;
+        s_tried = true;
+        if (Environment.GetEnvironmentVariable("QUARL_LUA_RAISE") == "lua")
+            s_unavailableReason = "turned off by QUARL_LUA_RAISE=lua";
+        else if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64)
+            s_unavailableReason = "written for x86-64 Linux, this is " + RuntimeInformation.OSDescription + " on " + RuntimeInformation.ProcessArchitecture;
+        else
+        {
+            try
+            {
+                s_luaError = Export("lua_error");
+                s_pushValue = Export("lua_pushvalue");
+                s_rawGet = Export("lua_rawget");
+                s_type = Export("lua_type");
+                // A probe proves that memory can be made executable here.
+                Place([0xC3]);
+            }
+            catch (Exception ex)
+            {
+                s_unavailableReason = ex.Message;
+            }
+        }
+    }
+
+    private static nint s_luaError, s_pushValue, s_rawGet, s_type;
+
+    private static nint Export(string name) => NativeLibrary.GetExport(LuaLibraryLoader.EnsureLoaded(), name);
+
+    // ---- code ----
+
+    // int frame(lua_State* L): keeps L in rbx (callee-saved), whose push also aligns the stack for calls.
+    private static byte[] EmitPlain(nint entry)
+    {
+        var a = new Assembler();
+        a.PushRbx();
+        a.MovRbxRdi();
+        a.CallAbsolute(entry);
+        EmitReturnOrRaise(a);
+        return a.ToArray();
+    }
+
+    private static byte[] EmitIndex(nint miss)
+    {
+        var a = new Assembler();
+        a.PushRbx();
+        a.MovRbxRdi();
+        // lua_pushvalue(L, 2); lua_rawget(L, upvalue); if (lua_type(L, -1) == LUA_TFUNCTION) return 1;
+        a.MovEsi(2);
+        a.CallAbsolute(s_pushValue);
+        a.MovRdiRbx();
+        a.MovEsi(LuaApi.LUA_GLOBALSINDEX - IndexMembersUpvalue);
+        a.CallAbsolute(s_rawGet);
+        a.MovRdiRbx();
+        a.MovEsi(-1);
+        a.CallAbsolute(s_type);
+        a.CmpEax(LuaApi.LUA_TFUNCTION);
+        int toMiss = a.JumpIfNotEqual();
+        a.MovEax(1);
+        a.PopRbx();
+        a.Ret();
+        a.Bind(toMiss);
+        // return-or-raise miss(L)
+        a.MovRdiRbx();
+        a.CallAbsolute(miss);
+        EmitReturnOrRaise(a);
+        return a.ToArray();
+    }
+
+    private static void EmitReturnOrRaise(Assembler a)
+    {
+        a.CmpEax(RaiseRequest);
+        int toRaise = a.JumpIfEqual();
+        a.PopRbx();
+        a.Ret();
+        a.Bind(toRaise);
+        // Tail jump: lua_error never returns, and the stack is as it was on entry.
+        a.MovRdiRbx();
+        a.MovRaxImmediate(s_luaError);
+        a.PopRbx();
+        a.JmpRax();
+    }
+
+    private static nint Place(byte[] code)
+    {
+        // Each frame gets a page of its own, made executable before it is handed out, so no page
+        // is ever writable while it can run. There are only a handful of frames per process.
+        var page = (byte*)mmap(null, PageSize, PROT_READ | PROT_WRITE, MAP_PRIVATE | MAP_ANONYMOUS, -1, 0);
+        if (page == MAP_FAILED) throw new InvalidOperationException("no memory for native frames (mmap failed, errno " + Marshal.GetLastPInvokeError() + ")");
+        new ReadOnlySpan<byte>(code).CopyTo(new Span<byte>(page, PageSize));
+        if (mprotect(page, PageSize, PROT_READ | PROT_EXEC) != 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            munmap(page, PageSize);
+            throw new InvalidOperationException("native frames cannot be made executable (mprotect failed, errno " + errno + ")");
+        }
+        return (nint)page;
+    }
+
+    private sealed class Assembler
+    {
+        private readonly List<byte> _b = new(96);
+
+        public byte[] ToArray() => _b.ToArray();
+        public void PushRbx() => _b.Add(0x53);
+        public void PopRbx() => _b.Add(0x5B);
+        public void Ret() => _b.Add(0xC3);
+        public void MovRbxRdi() => _b.AddRange([0x48, 0x89, 0xFB]);
+        public void MovRdiRbx() => _b.AddRange([0x48, 0x89, 0xDF]);
+        public void MovEsi(int value) { _b.Add(0xBE); Int32(value); }
+        public void MovEax(int value) { _b.Add(0xB8); Int32(value); }
+        public void CmpEax(int value) { _b.Add(0x3D); Int32(value); }
+        public void MovRaxImmediate(nint value) { _b.AddRange([0x48, 0xB8]); Int64(value); }
+        public void CallAbsolute(nint target) { MovRaxImmediate(target); _b.AddRange([0xFF, 0xD0]); }
+        public void JmpRax() => _b.AddRange([0xFF, 0xE0]);
+        public int JumpIfZero() { _b.AddRange([0x74, 0x00]); return _b.Count; }
+        public int JumpIfEqual() => JumpIfZero();
+        public int JumpIfNotEqual() { _b.AddRange([0x75, 0x00]); return _b.Count; }
+
+        // Short forward jumps only: the frames are a few dozen bytes.
+        public void Bind(int afterJump)
+        {
+            int distance = _b.Count - afterJump;
+            if (distance > 127) throw new InvalidOperationException("jump too far");
+            _b[afterJump - 1] = (byte)distance;
+        }
+
+        private void Int32(int v) { for (int i = 0; i < 4; i++) _b.Add((byte)(v >> (8 * i))); }
+        private void Int64(long v) { for (int i = 0; i < 8; i++) _b.Add((byte)(v >> (8 * i))); }
+    }
+
+    // ---- libc ----
+
+    private const int PROT_READ = 1, PROT_WRITE = 2, PROT_EXEC = 4;
+    private const int MAP_PRIVATE = 0x02, MAP_ANONYMOUS = 0x20;
+    private static readonly void* MAP_FAILED = (void*)-1;
+
+    [DllImport("libc.so.6", SetLastError = true)] private static extern void* mmap(void* addr, nuint length, int prot, int flags, int fd, nint offset);
+    [DllImport("libc.so.6", SetLastError = true)] private static extern int mprotect(void* addr, nuint len, int prot);
+    [DllImport("libc.so.6", SetLastError = true)] private static extern int munmap(void* addr, nuint length);
+}
