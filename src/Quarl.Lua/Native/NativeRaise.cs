@@ -99,7 +99,7 @@ internal static unsafe class NativeRaise
                 s_rawGet = Export("lua_rawget");
                 s_type = Export("lua_type");
                 // A probe proves that memory can be made executable here.
-                Place([0xC3]);
+                munmap((void*)Place([0xC3]), PageSize);
             }
             catch (Exception ex)
             {
@@ -118,6 +118,7 @@ internal static unsafe class NativeRaise
     private static byte[] EmitPlain(nint entry)
     {
         var a = new Assembler();
+        a.EndBranch();
         a.PushRbx();
         a.MovRbxRdi();
         a.CallAbsolute(entry);
@@ -128,6 +129,7 @@ internal static unsafe class NativeRaise
     private static byte[] EmitIndex(nint miss)
     {
         var a = new Assembler();
+        a.EndBranch();
         a.PushRbx();
         a.MovRbxRdi();
         // lua_pushvalue(L, 2); lua_rawget(L, upvalue); if (lua_type(L, -1) == LUA_TFUNCTION) return 1;
@@ -187,6 +189,8 @@ internal static unsafe class NativeRaise
         private readonly List<byte> _b = new(96);
 
         public byte[] ToArray() => _b.ToArray();
+        // endbr64: Lua reaches the frames by indirect calls; a no-op where branch tracking is off.
+        public void EndBranch() => _b.AddRange([0xF3, 0x0F, 0x1E, 0xFA]);
         public void PushRbx() => _b.Add(0x53);
         public void PopRbx() => _b.Add(0x5B);
         public void Ret() => _b.Add(0xC3);
