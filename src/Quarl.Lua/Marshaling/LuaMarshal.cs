@@ -185,8 +185,16 @@ public static unsafe partial class LuaMarshal
     public static double ReadNumber(nint L, int idx)
     {
         double d = lua_tonumber(L, idx);
-        if (d == 0 && lua_type(L, idx) != LUA_TNUMBER && lua_isnumber(L, idx) == 0) throw Mismatch(L, idx, "number");
+        if (d == 0 && lua_type(L, idx) != LUA_TNUMBER) CheckZeroNumber(L, idx);
         return d;
+    }
+
+    // Out of line: lua_isnumber takes the full native transition, and a method with such a call
+    // inlined pays for setting up its transition frame on every call, cold path or not.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void CheckZeroNumber(nint L, int idx)
+    {
+        if (lua_isnumber(L, idx) == 0) throw Mismatch(L, idx, "number");
     }
 
     private static string? ReadStringArg(nint L, int idx)
