@@ -231,6 +231,32 @@ function H.addmethod(methods, name, f, shape)
   if m ~= nil then m[name] = methods[name] end
 end
 
+-- A finalizer can run inside any allocation, also one made by C# while it serves Lua, and an error
+-- raised there would unwind the C# frame. The only finalizers Lua code can write are the __gc of
+-- newproxy metatables: they run protected, and their errors are reported instead of raised.
+H.finalizererror = function(e) end
+function H.setfinalizerreport(f) H.finalizererror = f end
+do
+  local rawnewproxy, pcall, rawset = newproxy, pcall, rawset
+  local guard = { __newindex = function(t, k, v)
+    if k == "__gc" and type(v) == "function" then
+      local f = v
+      v = function(u)
+        local ok, e = pcall(f, u)
+        if not ok then pcall(H.finalizererror, e) end
+      end
+    end
+    rawset(t, k, v)
+  end }
+  if rawnewproxy ~= nil then
+    newproxy = function(m)
+      local p = rawnewproxy(m)
+      if m == true then setmetatable(getmetatable(p), guard) end
+      return p
+    end
+  end
+end
+
 return H
 """;
 }

@@ -177,11 +177,26 @@ public sealed unsafe partial class LuaState : IDisposable
         QuaternionMetaRef = RefField(L, h, "Quaternion");
         ColorMetaRef = RefField(L, h, "Color");
         RectMetaRef = RefField(L, h, "Rect");
+        int setReport = RefField(L, h, "setfinalizerreport");
         lua_settop(L, top);
         KeyX = RefString("x"); KeyY = RefString("y"); KeyZ = RefString("z"); KeyW = RefString("w");
         KeyR = RefString("r"); KeyG = RefString("g"); KeyB = RefString("b"); KeyA = RefString("a");
         KeyWidth = RefString("width"); KeyHeight = RefString("height"); KeyTypeId = RefString("__typeid");
         InstallLoader();
+        InstallFinalizerReport(setReport);
+    }
+
+    // Errors of Lua finalizers (see the base script) go to the engine log.
+    private void InstallFinalizerReport(int setReportRef)
+    {
+        using var set = new LuaFunction(this, setReportRef);
+        Interlocked.Increment(ref _liveRefs);
+        using var report = CreateFunction((s, L) =>
+        {
+            EngineLog.Error("[LuaState] error in a Lua finalizer, ignored: " + (LuaStack.ReadString(L, 1) ?? LuaStack.TypeName(L, 1)));
+            return 0;
+        });
+        set.Call(report);
     }
 
     private static int RefField(nint L, int table, string name)

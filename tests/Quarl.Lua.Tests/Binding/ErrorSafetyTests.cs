@@ -1,3 +1,4 @@
+using Quarl;
 using Quarl.Lua;
 using Xunit;
 
@@ -107,6 +108,55 @@ public sealed class ErrorSafetyTests
             }
             var ex = Assert.Throws<LuaScriptException>(() => lua.DoString("local v = " + call, "=case"));
             Assert.StartsWith(errorStart, ex.Message);
+        }
+    }
+
+    // A finalizer runs inside whatever allocation triggers the collection step, C# pushes included;
+    // an error raised there must neither unwind the C# frame nor end the Lua call.
+    [Theory]
+    [InlineData(LuaRaiseMode.Fastest)]
+    [InlineData(LuaRaiseMode.LuaWrapper)]
+    public void Errors_of_lua_finalizers_are_logged_and_never_unwind_csharp(LuaRaiseMode mode)
+    {
+        using var lua = new LuaState(raise: mode);
+        int entered = 0, left = 0;
+        lua.RegisterFunction("Push", (s, L) =>
+        {
+            entered++;
+            try
+            {
+                for (int i = 0; i < 500; i++)
+                {
+                    Marshaling.LuaStack.PushString(L, "garbage " + i);
+                    Native.LuaApi.lua_pop(L, 1);
+                }
+                return 0;
+            }
+            finally { left++; }
+        });
+        var lines = new List<string>();
+        void Listen(LogLevel level, string text) { if (level == LogLevel.Error) lock (lines) lines.Add(text); }
+        EngineLog.Message += Listen;
+        try
+        {
+            var r = lua.DoString("""
+                local finalized = 0
+                for i = 1, 200 do
+                  local p = newproxy(true)
+                  getmetatable(p).__gc = function() finalized = finalized + 1 error("finalizer " .. i) end
+                end
+                for i = 1, 400 do Push() end
+                collectgarbage("collect")
+                return finalized
+                """, "=gc");
+            Assert.Equal(200.0, r[0]);
+        }
+        finally { EngineLog.Message -= Listen; }
+        Assert.Equal(400, entered);
+        Assert.Equal(400, left);
+        lock (lines)
+        {
+            Assert.Equal(200, lines.Count(l => l.StartsWith("[LuaState] error in a Lua finalizer, ignored: gc:4: finalizer ")));
         }
     }
 
