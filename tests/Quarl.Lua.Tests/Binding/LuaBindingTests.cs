@@ -194,6 +194,19 @@ public abstract class LuaBindingTests : IDisposable
     }
 
     [Fact]
+    public void A_subscription_the_event_refuses_keeps_no_handle()
+    {
+        _lua.Binder.Register<Gate>(luaNamespace: "");
+        _lua.SetGlobal("G", new Gate());
+        int refs = _lua.ReferenceCount;
+        var r = _lua.DoString("local ok, e = pcall(function() G:add_Opened(function() end) end) return ok, e", "=ev");
+        Assert.Equal(false, r[0]);
+        Assert.Equal("ev:1: InvalidOperationException: the gate is locked", r[1]);
+        Assert.Equal(0, _lua.Binder.EventSubscriptionCount);
+        Assert.Equal(refs, _lua.ReferenceCount);
+    }
+
+    [Fact]
     public void Static_events_and_handlers_left_at_close_are_removed()
     {
         var lua = new LuaState();
