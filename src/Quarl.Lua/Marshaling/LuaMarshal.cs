@@ -318,7 +318,9 @@ public static unsafe partial class LuaMarshal
             case LUA_TNIL: return !target.IsValueType;
             case LUA_TNUMBER: return IsNumeric(target) || target.IsEnum;
             case LUA_TBOOLEAN: return target == typeof(bool);
-            case LUA_TSTRING: return target == typeof(string) || target == typeof(byte[]) || target.IsEnum;
+            // Only text that names a member (or reads as a number) is an enum: any other text belongs to
+            // a string overload declared after the enum one.
+            case LUA_TSTRING: return target == typeof(string) || target == typeof(byte[]) || (target.IsEnum && Enum.TryParse(target, LuaStack.ReadString(L, idx), false, out _));
             case LUA_TTABLE: return target == typeof(LuaTable) || IsTableConvertible(s, L, idx, target);
             case LUA_TFUNCTION: return target == typeof(LuaFunction) || (typeof(Delegate).IsAssignableFrom(target) && target != typeof(Delegate));
             case LUA_TUSERDATA:

@@ -206,6 +206,18 @@ public abstract class LuaBindingTests : IDisposable
         Assert.Equal(refs, _lua.ReferenceCount);
     }
 
+    // A string overload must not lose to an enum one for text that names no member.
+    [Theory]
+    [InlineData("G:Label('hello')", "text hello")]
+    [InlineData("G:Label('Angry')", "mood Angry")]
+    [InlineData("G:Label(Mood.Calm)", "mood Calm")]
+    public void Text_arguments_pick_and_convert_like_their_values(string expression, string expected)
+    {
+        _lua.Binder.Register<Gate>(luaNamespace: "");
+        _lua.SetGlobal("G", new Gate());
+        Assert.Equal(expected, _lua.DoString<string>("return " + expression));
+    }
+
     [Fact]
     public void Static_events_and_handlers_left_at_close_are_removed()
     {
