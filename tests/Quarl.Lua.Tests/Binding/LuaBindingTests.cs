@@ -211,6 +211,13 @@ public abstract class LuaBindingTests : IDisposable
     [InlineData("G:Label('hello')", "text hello")]
     [InlineData("G:Label('Angry')", "mood Angry")]
     [InlineData("G:Label(Mood.Calm)", "mood Calm")]
+    // Numeric text converts as the number it reads as: integers truncate, as numbers do.
+    [InlineData("Gate.Small(2.5)", "short 2")]
+    [InlineData("Gate.Small('3.5')", "short 3")]
+    [InlineData("Gate.Small('-3.5')", "short -3")]
+    [InlineData("Gate.Maybe(3.5)", "int? 3")]
+    [InlineData("Gate.Maybe('3.5')", "int? 3")]
+    [InlineData("Gate.Whole('3.5')", "int 3")]
     public void Text_arguments_pick_and_convert_like_their_values(string expression, string expected)
     {
         _lua.Binder.Register<Gate>(luaNamespace: "");
