@@ -200,6 +200,24 @@ public sealed class ErrorSafetyTests
         return (() => entered, () => left);
     }
 
+    // A conversion that fails half way through a table leaves the stack as it found it.
+    [Theory]
+    [InlineData("{a = 1, b = 'x'}", typeof(Dictionary<string, int>))]
+    [InlineData("{1, 'x'}", typeof(int[]))]
+    [InlineData("{1, 'x'}", typeof(List<int>))]
+    public void A_failed_table_conversion_leaves_the_stack_balanced(string table, Type target)
+    {
+        using var lua = new LuaState();
+        lua.RegisterFunction("HeightAfter", (s, L) =>
+        {
+            int before = Native.LuaApi.lua_gettop(L);
+            Assert.Throws<LuaConversionException>(() => Marshaling.LuaMarshal.ToObject(s, L, 1, target));
+            Native.LuaApi.lua_pushnumber(L, Native.LuaApi.lua_gettop(L) - before);
+            return 1;
+        });
+        Assert.Equal(0, lua.DoString<int>("return HeightAfter(" + table + ")"));
+    }
+
     [Fact]
     public void Delegates_of_released_functions_do_nothing_and_return_the_default()
     {
