@@ -341,8 +341,18 @@ public sealed unsafe partial class LuaState : IDisposable
             _closeRequested = true;
             return;
         }
+        // A failing Closing handler reaches the caller, but only once the state is closed: left
+        // open, it would keep every object it holds alive for good.
         try { Closing?.Invoke(this); }
-        finally { Binder?.RemoveAllEventHandlers(); }
+        finally
+        {
+            try { Binder?.RemoveAllEventHandlers(); }
+            finally { Close(L); }
+        }
+    }
+
+    private void Close(nint L)
+    {
         // lua_close runs the finalizers of every userdata, which free their object slots; the
         // state stays reachable by id until then.
         lua_close(L);

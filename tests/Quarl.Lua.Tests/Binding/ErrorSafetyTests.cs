@@ -218,6 +218,22 @@ public sealed class ErrorSafetyTests
         Assert.Equal(0, lua.DoString<int>("return HeightAfter(" + table + ")"));
     }
 
+    // A Closing handler that fails must not keep the state (and every object it holds) open.
+    [Fact]
+    public void A_failing_closing_handler_still_closes_the_state()
+    {
+        var lua = new LuaState();
+        lua.Binder.Register<Counter>(luaNamespace: "");
+        lua.DoString("Kept = Counter.New(1)");
+        lua.Closing += _ => throw new InvalidOperationException("handler failed");
+        Assert.Equal(1, lua.HeldObjectCount);
+        var ex = Assert.Throws<InvalidOperationException>(lua.Dispose);
+        Assert.Equal("handler failed", ex.Message);
+        Assert.True(lua.IsClosed);
+        Assert.Equal(0, lua.HeldObjectCount);
+        lua.Dispose();
+    }
+
     [Fact]
     public void Delegates_of_released_functions_do_nothing_and_return_the_default()
     {
