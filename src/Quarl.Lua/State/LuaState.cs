@@ -329,6 +329,8 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // ---- close ----
 
+    private bool _closing;
+
     /// <summary>Closes the state. Every handle of it reads as released afterwards.</summary>
     public void Dispose()
     {
@@ -341,6 +343,10 @@ public sealed unsafe partial class LuaState : IDisposable
             _closeRequested = true;
             return;
         }
+        // A Closing handler that closes the state again (itself or from Lua it runs) is already being
+        // served by this close; raising Closing once more would recurse until the stack overflows.
+        if (_closing) return;
+        _closing = true;
         // A failing Closing handler reaches the caller, but only once the state is closed: left
         // open, it would keep every object it holds alive for good.
         try { Closing?.Invoke(this); }

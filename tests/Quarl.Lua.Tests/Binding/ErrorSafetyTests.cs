@@ -234,6 +234,24 @@ public sealed class ErrorSafetyTests
         lua.Dispose();
     }
 
+    // Closing the state again from a Closing handler, directly or from Lua it runs, closes it once.
+    [Fact]
+    public void A_closing_handler_that_closes_the_state_again_runs_once()
+    {
+        var lua = new LuaState();
+        int calls = 0;
+        lua.RegisterFunction("CloseAgain", (s, L) => { s.Dispose(); return 0; });
+        lua.Closing += s =>
+        {
+            calls++;
+            s.Dispose();
+            s.DoString("CloseAgain()");
+        };
+        lua.Dispose();
+        Assert.Equal(1, calls);
+        Assert.True(lua.IsClosed);
+    }
+
     [Fact]
     public void Delegates_of_released_functions_do_nothing_and_return_the_default()
     {
