@@ -23,6 +23,7 @@ public sealed unsafe partial class LuaState : IDisposable
     // Registry references of the base helpers.
     internal int TracebackRef, GetRef, SetRef, Wrap1Ref, WrapNRef, IndexFactoryRef, NewIndexFactoryRef, ClassMetaRef, CacheRef, CollectRef, BindTypeRef, AddMethodRef, NextRef;
     internal int KeyX, KeyY, KeyZ, KeyW, KeyR, KeyG, KeyB, KeyA, KeyWidth, KeyHeight, KeyTypeId;
+    internal int FunctionKeeperMetaRef;
     internal int Vector2MetaRef, Vector3MetaRef, Vector4MetaRef, QuaternionMetaRef, ColorMetaRef, RectMetaRef;
 
     /// <summary>
@@ -182,6 +183,11 @@ public sealed unsafe partial class LuaState : IDisposable
         KeyX = RefString("x"); KeyY = RefString("y"); KeyZ = RefString("z"); KeyW = RefString("w");
         KeyR = RefString("r"); KeyG = RefString("g"); KeyB = RefString("b"); KeyA = RefString("a");
         KeyWidth = RefString("width"); KeyHeight = RefString("height"); KeyTypeId = RefString("__typeid");
+        lua_createtable(L, 0, 1);
+        LuaStack.PushString(L, "__gc");
+        PushCallback(L, &LuaCallbacks.ForgetFunction, 0);
+        lua_rawset(L, -3);
+        FunctionKeeperMetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
         InstallLoader();
         InstallFinalizerReport(setReport);
     }
