@@ -138,7 +138,14 @@ public sealed unsafe class LuaTaskRunner : IDisposable
                 }
                 s.ProtectedCall(L, n, 2, top + 1);
                 kind = (int)lua_tonumber(L, -2);
-                value = kind == 1 ? lua_tonumber(L, -1) : kind == -1 ? LuaStack.ReadString(L, -1) : LuaMarshal.ToObject(s, L, -1);
+                // Only Yield's value can be an object; one given beside another wait would be a handle nobody releases.
+                value = kind switch
+                {
+                    1 => lua_tonumber(L, -1),
+                    -1 => LuaStack.ReadString(L, -1),
+                    0 or 2 or 3 => null,
+                    _ => LuaMarshal.ToObject(s, L, -1),
+                };
             }
             finally { s.EndCall(L, top); }
 

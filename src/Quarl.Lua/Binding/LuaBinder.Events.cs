@@ -30,8 +30,18 @@ public sealed unsafe partial class LuaBinder
             ? (s, L, self, argc) =>
             {
                 var fn = LuaMarshal.Read<LuaFunction>(s, L, argBase) ?? throw new LuaConversionException("a function is expected for event " + ev.Name);
-                var handler = DelegateFactory.Create(handlerType, fn);
-                accessor(self, handler);
+                Delegate handler;
+                try
+                {
+                    handler = DelegateFactory.Create(handlerType, fn);
+                    accessor(self, handler);
+                }
+                catch
+                {
+                    // Not subscribed: nothing will ever remove the handle.
+                    fn.Release();
+                    throw;
+                }
                 _subscriptions.Add(new Subscription { Target = self, Event = ev, Function = fn, Handler = handler, Remove = TypeMembers.For(ev.DeclaringType!).RemoverOf(ev, instance) });
                 return 0;
             }

@@ -56,15 +56,18 @@ public static unsafe partial class LuaMarshal
             {
                 var dict = (IDictionary)Activator.CreateInstance(typeof(Dictionary<,>).MakeGenericType(args))!;
                 int top = lua_gettop(L);
-                lua_pushnil(L);
-                while (lua_next(L, idx) != 0)
+                try
                 {
-                    var key = ToObject(s, L, -2, args[0]);
-                    var value = ToObject(s, L, -1, args[1]);
-                    if (key is not null) dict[key] = value;
-                    lua_pop(L, 1);
+                    lua_pushnil(L);
+                    while (lua_next(L, idx) != 0)
+                    {
+                        var key = ToObject(s, L, -2, args[0]);
+                        var value = ToObject(s, L, -1, args[1]);
+                        if (key is not null) dict[key] = value;
+                        lua_pop(L, 1);
+                    }
                 }
-                lua_settop(L, top);
+                finally { lua_settop(L, top); }
                 return dict;
             }
         }

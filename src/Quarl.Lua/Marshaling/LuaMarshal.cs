@@ -285,7 +285,22 @@ public static unsafe partial class LuaMarshal
         throw Mismatch(L, idx, TypeLabel(target));
     }
 
-    private static object ToObjectNumber(double d, Type target) => Convert.ChangeType(d, target, System.Globalization.CultureInfo.InvariantCulture);
+    // Numeric text converts as the number it reads as: the same truncation as the number case above
+    // (Convert.ChangeType would round half to even, so "3.5" and 3.5 gave different integers).
+    private static object ToObjectNumber(double d, Type target) => Type.GetTypeCode(target) switch
+    {
+        TypeCode.Double => d,
+        TypeCode.Single => (float)d,
+        TypeCode.Int32 => (int)d,
+        TypeCode.Int64 => (long)d,
+        TypeCode.UInt32 => (uint)d,
+        TypeCode.Int16 => (short)d,
+        TypeCode.UInt16 => (ushort)d,
+        TypeCode.Byte => (byte)d,
+        TypeCode.SByte => (sbyte)d,
+        TypeCode.UInt64 => (ulong)d,
+        _ => (decimal)d,
+    };
 
     internal static bool IsNumeric(Type t)
     {
@@ -318,7 +333,9 @@ public static unsafe partial class LuaMarshal
             case LUA_TNIL: return !target.IsValueType;
             case LUA_TNUMBER: return IsNumeric(target) || target.IsEnum;
             case LUA_TBOOLEAN: return target == typeof(bool);
-            case LUA_TSTRING: return target == typeof(string) || target == typeof(byte[]) || target.IsEnum;
+            // Only text that names a member (or reads as a number) is an enum: any other text belongs to
+            // a string overload declared after the enum one.
+            case LUA_TSTRING: return target == typeof(string) || target == typeof(byte[]) || (target.IsEnum && Enum.TryParse(target, LuaStack.ReadString(L, idx), false, out _));
             case LUA_TTABLE: return target == typeof(LuaTable) || IsTableConvertible(s, L, idx, target);
             case LUA_TFUNCTION: return target == typeof(LuaFunction) || (typeof(Delegate).IsAssignableFrom(target) && target != typeof(Delegate));
             case LUA_TUSERDATA:

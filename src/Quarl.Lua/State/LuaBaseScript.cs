@@ -234,24 +234,43 @@ end
 -- A finalizer can run inside any allocation, also one made by C# while it serves Lua, and an error
 -- raised there would unwind the C# frame. The only finalizers Lua code can write are the __gc of
 -- newproxy metatables: they run protected, and their errors are reported instead of raised.
+-- Lua reads __gc raw from the metatable when it finalizes, so the metatable itself never reaches
+-- Lua code: getmetatable(p) gives a front whose every write passes through the guard (a second
+-- assignment, or rawset, would otherwise store an unprotected finalizer).
 H.finalizererror = function(e) end
 function H.setfinalizerreport(f) H.finalizererror = f end
 do
-  local rawnewproxy, pcall, rawset = newproxy, pcall, rawset
-  local guard = { __newindex = function(t, k, v)
-    if k == "__gc" and type(v) == "function" then
-      local f = v
-      v = function(u)
-        local ok, e = pcall(f, u)
-        if not ok then pcall(H.finalizererror, e) end
-      end
+  local rawnewproxy, pcall, rawset, rawget = newproxy, pcall, rawset, rawget
+  local function protect(f)
+    return function(u)
+      local ok, e = pcall(f, u)
+      if not ok then pcall(H.finalizererror, e) end
     end
-    rawset(t, k, v)
-  end }
+  end
+  local function front(mt)
+    local gc
+    return setmetatable({}, {
+      __metatable = false,
+      __index = function(_, k)
+        if k == "__gc" then return gc end
+        return rawget(mt, k)
+      end,
+      __newindex = function(_, k, v)
+        if k == "__gc" then
+          gc = v
+          if v ~= nil then v = protect(v) end
+        end
+        rawset(mt, k, v)
+      end,
+    })
+  end
   if rawnewproxy ~= nil then
     newproxy = function(m)
       local p = rawnewproxy(m)
-      if m == true then setmetatable(getmetatable(p), guard) end
+      if m == true then
+        local mt = getmetatable(p)
+        rawset(mt, "__metatable", front(mt))
+      end
       return p
     end
   end

@@ -69,6 +69,24 @@ internal static unsafe class LuaCallbacks
         return 0;
     }
 
+    // __gc of a C# function's keeper (see LuaState.PushWrapped): never raises. The closure that
+    // called the function has been collected, so the function need not stay alive.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int ForgetFunction(nint L)
+    {
+        try
+        {
+            var s = StateOf(L);
+            var keeper = (int*)lua_touserdata(L, 1);
+            if (s is not null && keeper != null && (uint)*keeper < (uint)s.Functions.Count) s.Functions[*keeper] = null!;
+        }
+        catch
+        {
+            // Nothing to report to: a finalizer has no caller.
+        }
+        return 0;
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int Collect(nint L)
     {

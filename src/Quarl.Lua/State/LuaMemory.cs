@@ -21,7 +21,11 @@ internal static unsafe class LuaMemory
         // Only growth may fail (Lua relies on shrinking succeeding), and only while Lua code runs
         // under our protected call: a memory error raised with a C# frame on top would unwind it.
         if (s is not null && nsize > (nuint)old && after > s._memoryLimit && s.LuaRunning) return null;
-        void* p = NativeMemory.Realloc(ptr, nsize);
+        void* p;
+        // Realloc throws where C's realloc returns null, and an exception must not leave a function
+        // Lua calls. Null keeps the old block and lets Lua raise its memory error.
+        try { p = NativeMemory.Realloc(ptr, nsize); }
+        catch (OutOfMemoryException) { return null; }
         if (p != null && s is not null) s._allocated = after;
         return p;
     }

@@ -248,12 +248,26 @@ public sealed unsafe partial class LuaState
         int index = Functions.Count - 1;
         if (RaisesNatively)
         {
-            PushNative(L, &LuaCallbacks.CallFunctionNative, index);
+            PushFunctionKeeper(L, index);
+            PushNative(L, &LuaCallbacks.CallFunctionNative, index, extraUpvalues: 1);
             return;
         }
         lua_rawgeti(L, LUA_REGISTRYINDEX, multipleResults ? WrapNRef : Wrap1Ref);
-        PushCallback(L, &LuaCallbacks.CallFunction, index);
+        PushFunctionKeeper(L, index);
+        PushCallback(L, &LuaCallbacks.CallFunction, index, extraUpvalues: 1);
         ProtectedCall(L, 1, 1, handler);
+    }
+
+    // A small userdata, an upvalue of the function's C closure, whose finalizer lets go of the C#
+    // function once Lua has collected the closure (functions have no finalizers of their own).
+    // The slot is not handed out again: a closure brought back by another finalizer finds it empty
+    // (an error) instead of finding some other function.
+    private void PushFunctionKeeper(nint L, int index)
+    {
+        var keeper = (int*)lua_newuserdata(L, sizeof(int));
+        *keeper = index;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, FunctionKeeperMetaRef);
+        lua_setmetatable(L, -2);
     }
 
     /// <summary>
@@ -269,10 +283,14 @@ public sealed unsafe partial class LuaState
         lua_pushcclosure(L, frame, 1 + extraUpvalues);
     }
 
-    /// <summary>Pushes a raw C closure with the state id and one number as its upvalue (to be wrapped by Lua).</summary>
-    internal void PushCallback(nint L, delegate* unmanaged[Cdecl]<nint, int> fn, int data)
+    /// <summary>
+    /// Pushes a raw C closure (to be wrapped by Lua) with the state id and one number as its first
+    /// upvalue, then <paramref name="extraUpvalues"/> values taken from the top of the stack.
+    /// </summary>
+    internal void PushCallback(nint L, delegate* unmanaged[Cdecl]<nint, int> fn, int data, int extraUpvalues = 0)
     {
         lua_pushlightuserdata(L, LuaCallbacks.Pack(Id, data));
-        lua_pushcclosure(L, fn, 1);
+        if (extraUpvalues > 0) lua_insert(L, -1 - extraUpvalues);
+        lua_pushcclosure(L, fn, 1 + extraUpvalues);
     }
 }

@@ -23,6 +23,7 @@ public sealed unsafe partial class LuaState : IDisposable
     // Registry references of the base helpers.
     internal int TracebackRef, GetRef, SetRef, Wrap1Ref, WrapNRef, IndexFactoryRef, NewIndexFactoryRef, ClassMetaRef, CacheRef, CollectRef, BindTypeRef, AddMethodRef, NextRef;
     internal int KeyX, KeyY, KeyZ, KeyW, KeyR, KeyG, KeyB, KeyA, KeyWidth, KeyHeight, KeyTypeId;
+    internal int FunctionKeeperMetaRef;
     internal int Vector2MetaRef, Vector3MetaRef, Vector4MetaRef, QuaternionMetaRef, ColorMetaRef, RectMetaRef;
 
     /// <summary>
@@ -182,6 +183,11 @@ public sealed unsafe partial class LuaState : IDisposable
         KeyX = RefString("x"); KeyY = RefString("y"); KeyZ = RefString("z"); KeyW = RefString("w");
         KeyR = RefString("r"); KeyG = RefString("g"); KeyB = RefString("b"); KeyA = RefString("a");
         KeyWidth = RefString("width"); KeyHeight = RefString("height"); KeyTypeId = RefString("__typeid");
+        lua_createtable(L, 0, 1);
+        LuaStack.PushString(L, "__gc");
+        PushCallback(L, &LuaCallbacks.ForgetFunction, 0);
+        lua_rawset(L, -3);
+        FunctionKeeperMetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
         InstallLoader();
         InstallFinalizerReport(setReport);
     }
@@ -329,6 +335,8 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // ---- close ----
 
+    private bool _closing;
+
     /// <summary>Closes the state. Every handle of it reads as released afterwards.</summary>
     public void Dispose()
     {
@@ -341,8 +349,22 @@ public sealed unsafe partial class LuaState : IDisposable
             _closeRequested = true;
             return;
         }
+        // A Closing handler that closes the state again (itself or from Lua it runs) is already being
+        // served by this close; raising Closing once more would recurse until the stack overflows.
+        if (_closing) return;
+        _closing = true;
+        // A failing Closing handler reaches the caller, but only once the state is closed: left
+        // open, it would keep every object it holds alive for good.
         try { Closing?.Invoke(this); }
-        finally { Binder?.RemoveAllEventHandlers(); }
+        finally
+        {
+            try { Binder?.RemoveAllEventHandlers(); }
+            finally { Close(L); }
+        }
+    }
+
+    private void Close(nint L)
+    {
         // lua_close runs the finalizers of every userdata, which free their object slots; the
         // state stays reachable by id until then.
         lua_close(L);

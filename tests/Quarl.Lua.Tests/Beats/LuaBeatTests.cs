@@ -184,6 +184,18 @@ public sealed class LuaBeatTests : IDisposable
         Assert.Equal(refs, _lua.ReferenceCount);
     }
 
+    // A value yielded beside a wait kind that takes none is dropped, not kept by a handle.
+    [Fact]
+    public void Values_yielded_beside_waits_that_take_none_keep_no_handle()
+    {
+        int refs = _lua.ReferenceCount;
+        _lua.DoString("StartCoroutine(function() coroutine.yield(2, {}) coroutine.yield(3, function() end) Note('done') end)");
+        _host.Step(3);
+        Assert.Equal("done", Log());
+        Assert.Equal(0, _tasks.RunningCount);
+        Assert.Equal(refs, _lua.ReferenceCount);
+    }
+
     [Fact]
     public void An_error_in_a_coroutine_is_logged_with_its_traceback_and_ends_it()
     {

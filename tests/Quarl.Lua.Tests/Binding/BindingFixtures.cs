@@ -130,3 +130,14 @@ public sealed class Widget
 {
     public string Name() => "w";
 }
+
+// Members whose failures and conversions are easy to get wrong.
+public sealed class Gate
+{
+    public event Action? Opened { add => throw new InvalidOperationException("the gate is locked"); remove { } }
+    public string Label(Mood m) => "mood " + m;
+    public string Label(string s) => "text " + s;
+    public static string Small(short v) => "short " + v;
+    public static string Maybe(int? v) => "int? " + (v?.ToString() ?? "nil");
+    public static string Whole(int v) => "int " + v;
+}

@@ -112,13 +112,76 @@ public sealed class ErrorSafetyTests
     }
 
     // A finalizer runs inside whatever allocation triggers the collection step, C# pushes included;
-    // an error raised there must neither unwind the C# frame nor end the Lua call.
+    // an error raised there must neither unwind the C# frame nor end the Lua call. However the
+    // finalizer reaches the metatable (assigned again, a callable table), it runs protected.
     [Theory]
-    [InlineData(LuaRaiseMode.Fastest)]
-    [InlineData(LuaRaiseMode.LuaWrapper)]
-    public void Errors_of_lua_finalizers_are_logged_and_never_unwind_csharp(LuaRaiseMode mode)
+    [InlineData(LuaRaiseMode.Fastest, "getmetatable(p).__gc = fin")]
+    [InlineData(LuaRaiseMode.LuaWrapper, "getmetatable(p).__gc = fin")]
+    [InlineData(LuaRaiseMode.Fastest, "local m = getmetatable(p) m.__gc = function() end m.__gc = fin")]
+    [InlineData(LuaRaiseMode.LuaWrapper, "local m = getmetatable(p) m.__gc = function() end m.__gc = fin")]
+    [InlineData(LuaRaiseMode.Fastest, "getmetatable(p).__gc = setmetatable({}, { __call = fin })")]
+    [InlineData(LuaRaiseMode.LuaWrapper, "getmetatable(p).__gc = setmetatable({}, { __call = fin })")]
+    public void Errors_of_lua_finalizers_are_logged_and_never_unwind_csharp(LuaRaiseMode mode, string assign)
     {
         using var lua = new LuaState(raise: mode);
+        var (entered, left) = CountPushes(lua);
+        var lines = new List<string>();
+        void Listen(LogLevel level, string text) { if (level == LogLevel.Error) lock (lines) lines.Add(text); }
+        EngineLog.Message += Listen;
+        try
+        {
+            var r = lua.DoString($$"""
+                local finalized = 0
+                for i = 1, 200 do
+                  local p = newproxy(true)
+                  local fin = function() finalized = finalized + 1 error("finalizer " .. i) end
+                  {{assign}}
+                end
+                for i = 1, 400 do Push() end
+                collectgarbage("collect")
+                return finalized
+                """, "=gc");
+            Assert.Equal(200.0, r[0]);
+        }
+        finally { EngineLog.Message -= Listen; }
+        Assert.Equal(400, entered());
+        Assert.Equal(400, left());
+        lock (lines)
+        {
+            Assert.Equal(200, lines.Count(l => l.StartsWith("[LuaState] error in a Lua finalizer, ignored: gc:4: finalizer ")));
+        }
+    }
+
+    // Writes that go around the metatable's assignment (rawset, dropping its guard) cannot make a
+    // finalizer that raises inside a C# push.
+    [Theory]
+    [InlineData(LuaRaiseMode.Fastest, "rawset(getmetatable(p), '__gc', fin)")]
+    [InlineData(LuaRaiseMode.LuaWrapper, "rawset(getmetatable(p), '__gc', fin)")]
+    [InlineData(LuaRaiseMode.Fastest, "local m = getmetatable(p) pcall(setmetatable, m, nil) m.__gc = fin")]
+    [InlineData(LuaRaiseMode.LuaWrapper, "local m = getmetatable(p) pcall(setmetatable, m, nil) m.__gc = fin")]
+    [InlineData(LuaRaiseMode.Fastest, "getmetatable(p).__gc = 42")]
+    public void Finalizers_stored_around_the_guard_never_raise_over_csharp(LuaRaiseMode mode, string assign)
+    {
+        using var lua = new LuaState(raise: mode);
+        var (entered, left) = CountPushes(lua);
+        var r = lua.DoString($$"""
+            for i = 1, 200 do
+              local p = newproxy(true)
+              local fin = function() error("finalizer " .. i) end
+              {{assign}}
+            end
+            for i = 1, 400 do Push() end
+            collectgarbage("collect")
+            return "done"
+            """, "=gc");
+        Assert.Equal("done", r[0]);
+        Assert.Equal(400, entered());
+        Assert.Equal(400, left());
+    }
+
+    // A C# function whose pushes allocate enough to step the collector; counts its entries and exits.
+    private static (Func<int> entered, Func<int> left) CountPushes(LuaState lua)
+    {
         int entered = 0, left = 0;
         lua.RegisterFunction("Push", (s, L) =>
         {
@@ -134,30 +197,59 @@ public sealed class ErrorSafetyTests
             }
             finally { left++; }
         });
-        var lines = new List<string>();
-        void Listen(LogLevel level, string text) { if (level == LogLevel.Error) lock (lines) lines.Add(text); }
-        EngineLog.Message += Listen;
-        try
+        return (() => entered, () => left);
+    }
+
+    // A conversion that fails half way through a table leaves the stack as it found it.
+    [Theory]
+    [InlineData("{a = 1, b = 'x'}", typeof(Dictionary<string, int>))]
+    [InlineData("{1, 'x'}", typeof(int[]))]
+    [InlineData("{1, 'x'}", typeof(List<int>))]
+    public void A_failed_table_conversion_leaves_the_stack_balanced(string table, Type target)
+    {
+        using var lua = new LuaState();
+        lua.RegisterFunction("HeightAfter", (s, L) =>
         {
-            var r = lua.DoString("""
-                local finalized = 0
-                for i = 1, 200 do
-                  local p = newproxy(true)
-                  getmetatable(p).__gc = function() finalized = finalized + 1 error("finalizer " .. i) end
-                end
-                for i = 1, 400 do Push() end
-                collectgarbage("collect")
-                return finalized
-                """, "=gc");
-            Assert.Equal(200.0, r[0]);
-        }
-        finally { EngineLog.Message -= Listen; }
-        Assert.Equal(400, entered);
-        Assert.Equal(400, left);
-        lock (lines)
+            int before = Native.LuaApi.lua_gettop(L);
+            Assert.Throws<LuaConversionException>(() => Marshaling.LuaMarshal.ToObject(s, L, 1, target));
+            Native.LuaApi.lua_pushnumber(L, Native.LuaApi.lua_gettop(L) - before);
+            return 1;
+        });
+        Assert.Equal(0, lua.DoString<int>("return HeightAfter(" + table + ")"));
+    }
+
+    // A Closing handler that fails must not keep the state (and every object it holds) open.
+    [Fact]
+    public void A_failing_closing_handler_still_closes_the_state()
+    {
+        var lua = new LuaState();
+        lua.Binder.Register<Counter>(luaNamespace: "");
+        lua.DoString("Kept = Counter.New(1)");
+        lua.Closing += _ => throw new InvalidOperationException("handler failed");
+        Assert.Equal(1, lua.HeldObjectCount);
+        var ex = Assert.Throws<InvalidOperationException>(lua.Dispose);
+        Assert.Equal("handler failed", ex.Message);
+        Assert.True(lua.IsClosed);
+        Assert.Equal(0, lua.HeldObjectCount);
+        lua.Dispose();
+    }
+
+    // Closing the state again from a Closing handler, directly or from Lua it runs, closes it once.
+    [Fact]
+    public void A_closing_handler_that_closes_the_state_again_runs_once()
+    {
+        var lua = new LuaState();
+        int calls = 0;
+        lua.RegisterFunction("CloseAgain", (s, L) => { s.Dispose(); return 0; });
+        lua.Closing += s =>
         {
-            Assert.Equal(200, lines.Count(l => l.StartsWith("[LuaState] error in a Lua finalizer, ignored: gc:4: finalizer ")));
-        }
+            calls++;
+            s.Dispose();
+            s.DoString("CloseAgain()");
+        };
+        lua.Dispose();
+        Assert.Equal(1, calls);
+        Assert.True(lua.IsClosed);
     }
 
     [Fact]

@@ -194,6 +194,38 @@ public abstract class LuaBindingTests : IDisposable
     }
 
     [Fact]
+    public void A_subscription_the_event_refuses_keeps_no_handle()
+    {
+        _lua.Binder.Register<Gate>(luaNamespace: "");
+        _lua.SetGlobal("G", new Gate());
+        int refs = _lua.ReferenceCount;
+        var r = _lua.DoString("local ok, e = pcall(function() G:add_Opened(function() end) end) return ok, e", "=ev");
+        Assert.Equal(false, r[0]);
+        Assert.Equal("ev:1: InvalidOperationException: the gate is locked", r[1]);
+        Assert.Equal(0, _lua.Binder.EventSubscriptionCount);
+        Assert.Equal(refs, _lua.ReferenceCount);
+    }
+
+    // A string overload must not lose to an enum one for text that names no member.
+    [Theory]
+    [InlineData("G:Label('hello')", "text hello")]
+    [InlineData("G:Label('Angry')", "mood Angry")]
+    [InlineData("G:Label(Mood.Calm)", "mood Calm")]
+    // Numeric text converts as the number it reads as: integers truncate, as numbers do.
+    [InlineData("Gate.Small(2.5)", "short 2")]
+    [InlineData("Gate.Small('3.5')", "short 3")]
+    [InlineData("Gate.Small('-3.5')", "short -3")]
+    [InlineData("Gate.Maybe(3.5)", "int? 3")]
+    [InlineData("Gate.Maybe('3.5')", "int? 3")]
+    [InlineData("Gate.Whole('3.5')", "int 3")]
+    public void Text_arguments_pick_and_convert_like_their_values(string expression, string expected)
+    {
+        _lua.Binder.Register<Gate>(luaNamespace: "");
+        _lua.SetGlobal("G", new Gate());
+        Assert.Equal(expected, _lua.DoString<string>("return " + expression));
+    }
+
+    [Fact]
     public void Static_events_and_handlers_left_at_close_are_removed()
     {
         var lua = new LuaState();

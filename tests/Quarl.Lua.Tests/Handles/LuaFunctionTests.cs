@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quarl.Lua;
 using Xunit;
 
@@ -117,5 +118,39 @@ public sealed class LuaFunctionTests : IDisposable
         using var f = _lua.GetFunction("Sum")!;
         for (int i = 0; i < 100; i++) f.Invoke<double, double, double>(i, 1);
         Assert.Equal(0, Native.LuaApi.lua_gettop(_lua.MainThread));
+    }
+
+    // A C# function made for Lua lives as long as Lua can call it: once its closure is collected,
+    // the delegate (and whatever it captured) is let go, while functions Lua still holds keep working.
+    [Theory]
+    [InlineData(LuaRaiseMode.Fastest)]
+    [InlineData(LuaRaiseMode.LuaWrapper)]
+    public void A_csharp_function_is_let_go_once_lua_has_collected_it(LuaRaiseMode mode)
+    {
+        using var lua = new LuaState(raise: mode);
+        int kept = 0;
+        lua.RegisterFunction("Kept", (s, L) => { kept++; return 0; });
+        var captured = MakeAndDrop(lua, 200);
+        lua.FullGC();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.DoesNotContain(captured, w => w.IsAlive);
+        lua.DoString("Kept() Kept()");
+        Assert.Equal(2, kept);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static List<WeakReference> MakeAndDrop(LuaState lua, int count)
+    {
+        var weak = new List<WeakReference>();
+        for (int i = 0; i < count; i++)
+        {
+            var payload = new byte[64];
+            using var f = lua.CreateFunction((s, L) => { payload[0]++; return 0; });
+            f.Call();
+            weak.Add(new WeakReference(payload));
+        }
+        return weak;
     }
 }

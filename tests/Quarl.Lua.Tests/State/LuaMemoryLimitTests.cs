@@ -1,10 +1,28 @@
+using System.Reflection;
 using Quarl.Lua;
 using Xunit;
 
 namespace Quarl.Lua.Tests.State;
 
-public sealed class LuaMemoryLimitTests
+public sealed unsafe class LuaMemoryLimitTests
 {
+    // The allocator is called by Lua: an exception leaving it would end the process. A block the
+    // system cannot give must come back as null, which Lua turns into its memory error.
+    [Fact]
+    public void A_block_the_system_cannot_give_is_refused_without_an_exception()
+    {
+        using var lua = new LuaState(memoryLimitBytes: long.MaxValue);
+        var allocate = typeof(LuaState).Assembly.GetType("Quarl.Lua.LuaMemory")!
+            .GetMethod("Allocate", BindingFlags.NonPublic | BindingFlags.Static)!;
+        var fn = (delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*>)allocate.MethodHandle.GetFunctionPointer();
+        Assert.True(fn(null, null, 0, nuint.MaxValue / 2) == null);
+        void* small = fn(null, null, 0, 64);
+        Assert.True(small != null);
+        Assert.True(fn(null, small, 64, nuint.MaxValue / 2) == null);
+        Assert.True(fn(null, small, 64, 0) == null);
+        Assert.Equal(2, lua.DoString<int>("return 1 + 1"));
+    }
+
     [Theory]
     [InlineData("local t = {} for i = 1, 1e8 do t[i] = i end")]
     [InlineData("local s = 'x' for i = 1, 40 do s = s .. s end")]
