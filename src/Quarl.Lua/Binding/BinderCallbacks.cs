@@ -96,11 +96,12 @@ internal static unsafe class BinderCallbacks
 
     private static int IndexMissBody(LuaState s, nint L, int data)
     {
-        if (lua_type(L, -1) == LUA_TNUMBER)
+        // The member table holds only functions (handed out by the frame) and getter ids, which
+        // start at 1: a zero is nil. The getter's value, pushed on top, is the one result.
+        int id = (int)lua_tonumber(L, -1);
+        if (id != 0)
         {
-            var getter = s.Binder.Getters[(int)lua_tonumber(L, -1)];
-            lua_settop(L, 2);
-            getter(s, L, LuaMarshal.ToUserObject(s, L, 1));
+            s.Binder.Getters[id](s, L, LuaMarshal.ToUserObject(s, L, 1));
             return 1;
         }
         lua_settop(L, 2);

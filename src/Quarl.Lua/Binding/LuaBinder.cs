@@ -22,7 +22,8 @@ public sealed unsafe partial class LuaBinder
     private readonly List<(Type extended, Overload overload)> _extensions = new();
 
     internal readonly List<MethodGroup> Groups = new();
-    internal readonly List<LuaGetter> Getters = new();
+    // Getter ids start at 1, so that 0 (what lua_tonumber gives for nil) names none.
+    internal readonly List<LuaGetter> Getters = new() { null! };
     internal readonly List<LuaSetter> Setters = new();
     internal readonly List<IndexerAccess?[]> Indexers = new();
 
