@@ -190,13 +190,16 @@ public sealed partial class ZNLResFileManager
         DownloadImpl(task, url, reDownload: false, reDownloadsLeft: MaxReDownloads);
     }
 
-    /// <summary>A file counts only when its size and its digest are the entry's.</summary>
+    /// <summary>
+    /// A file counts only when its digest is the entry's. A known size that differs spares the hashing;
+    /// a list line whose length could not be read gives length 0, and then the digest alone decides.
+    /// </summary>
     internal static bool IsVerified(string path, ResFileInfo info)
     {
         try
         {
             var file = new FileInfo(path);
-            if (!file.Exists || (ulong)file.Length != info.length) return false;
+            if (!file.Exists || (info.length != 0 && (ulong)file.Length != info.length)) return false;
             return ZNLResFileList.SameDigest(Util.md5file(path), info.md5);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -82,6 +82,21 @@ public sealed class UpdateTests : IDisposable
     }
 
     [Fact]
+    public void AnEntryWhoseLengthCannotBeReadIsStillDownloadedAndVerifiedByItsDigest()
+    {
+        // The list keeps such an entry with length 0; the digest alone must decide.
+        var text = ResourceFolders.ListText("1.0.0|2", m_new);
+        var (name, data) = m_new[0];
+        text = text.Replace(name + "|" + ResourceFolders.Md5(data) + "|" + data.Length, name + "|" + ResourceFolders.Md5(data) + "|unknown");
+        m_server.Files["/res/filelist"] = Encoding.UTF8.GetBytes(text);
+        Assert.Null(Check().Last.Error);
+        var log = Download();
+        Assert.Equal((1f, (string?)null), (log.Last.Progress, log.Last.Error));
+        AssertDataIs(m_new, "1.0.0|2");
+        Assert.Single(m_server.Requests, r => r.Path == "/res/files/" + name);
+    }
+
+    [Fact]
     public void APartialFileIsResumedFromItsEnd()
     {
         Check();
