@@ -124,6 +124,9 @@ public sealed partial class NetworkManager
     /// <summary>Downloads <paramref name="url"/> into <paramref name="path"/>, blocking; errors are coded 4100 to 4102.</summary>
     public static void SyncDownloadDataToPath(string url, string path, bool toTempFileBeforeComplete, bool reDownload)
     {
+        // Checked before the handler exists: opening it empties the target, and no request will refill it.
+        if (string.IsNullOrEmpty(url))
+            throw new ZNLBaseException(SYNC_DOWNLOAD_ERR_NULL_REQUEST, "SyncDownloadDataToPath error. Failed to create sync request (" + url + ")");
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir is not null) Directory.CreateDirectory(dir);
         var target = toTempFileBeforeComplete ? path + ".tmp" : path;

@@ -67,6 +67,20 @@ public sealed class NetworkManagerTests : IDisposable
         Assert.Equal("text", File.ReadAllText(target));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABlockingDownloadWithoutAddressLeavesTheFileAsItWas(bool toTemp)
+    {
+        var target = Path.Combine(m_f.Data, "d", "kept.bin");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllText(target, "good content");
+        var text = NetworkManager.TrySyncDownloadDataToPath("", target, toTemp, false);
+        Assert.StartsWith("4100:0:0 ", text);
+        Assert.Equal("good content", File.ReadAllText(target));
+        Assert.False(File.Exists(target + ".tmp"));
+    }
+
     [Fact]
     public void AStalledDownloadTimesOutKeepsItsPartAndResumesFromIt()
     {
