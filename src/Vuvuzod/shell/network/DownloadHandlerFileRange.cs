@@ -90,7 +90,10 @@ public sealed class DownloadHandlerFileRange : ScriptedDownloadHandler
 
         if (m_request.GetResponseHeader("Content-Length") is { Length: > 0 } header && long.TryParse(header, NumberStyles.None, CultureInfo.InvariantCulture, out var parsed))
             length = parsed;
-        m_totalFileSize = m_localFileSize + Math.Max(0, length);
+        // A body without a length (streamed until the connection closes) leaves the total unknown, 0,
+        // unless a range answer names the whole size: the local bytes alone are no total to measure against.
+        if (length >= 0) m_totalFileSize = m_localFileSize + length;
+        else m_totalFileSize = code == 206 && m_request.GetResponseHeader("Content-Range") is { } whole && RangeTotal(whole) is long total ? total : 0;
         m_lastTime = GameTime.Time;
         m_lastDataSize = m_curFileSize;
     }
@@ -135,6 +138,13 @@ public sealed class DownloadHandlerFileRange : ScriptedDownloadHandler
         m_downloadSpeed = 0;
         m_fileStream?.Dispose();
         m_fileStream = null;
+    }
+
+    private static long? RangeTotal(string contentRange)
+    {
+        // "bytes start-end/total"; "*" for an unknown total
+        int slash = contentRange.LastIndexOf('/');
+        return slash >= 0 && long.TryParse(contentRange.AsSpan(slash + 1).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : null;
     }
 
     private static long? RangeStart(string contentRange)

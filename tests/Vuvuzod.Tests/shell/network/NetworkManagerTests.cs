@@ -114,6 +114,24 @@ public sealed class NetworkManagerTests : IDisposable
     }
 
     [Fact]
+    public void ARangeAnswerWithoutLengthCompletesThePartialFile()
+    {
+        var data = new byte[30_000];
+        new Random(5).NextBytes(data);
+        m_server.Files["/s"] = data;
+        m_server.OmitContentLength = true;
+        var path = Path.Combine(m_f.Data, "s.bin");
+        Directory.CreateDirectory(m_f.Data);
+        File.WriteAllBytes(path, data[..1000]);
+        (bool Ok, ZNLBaseException? Error)? end = null;
+        m_net.DownloadDataToPath(m_server.BaseUrl + "/s", path, false, false, null, (ok, e) => end = (ok, e));
+        Assert.True(m_f.RunUntil(() => end is not null));
+        Assert.True(end!.Value.Ok, end.Value.Error?.ToString());
+        Assert.Equal(data, File.ReadAllBytes(path));
+        Assert.Single(m_server.Requests, r => r.Range == "bytes=1000-");
+    }
+
+    [Fact]
     public void AnErrorAnswerIsNeverAppendedToThePartialFile()
     {
         var path = Path.Combine(m_f.Data, "part.bin");

@@ -26,6 +26,9 @@ public sealed class LoopbackHttpServer : IDisposable
     /// <summary>Answer range requests with the whole file and 200, as a server without range support does.</summary>
     public bool IgnoreRanges { get; set; }
 
+    /// <summary>Send bodies without "Content-Length", ended by closing the connection, as streaming servers do.</summary>
+    public bool OmitContentLength { get; set; }
+
     /// <summary>Delay before each answer, so parallel requests overlap.</summary>
     public int AnswerDelayMs { get; set; }
 
@@ -126,7 +129,8 @@ public sealed class LoopbackHttpServer : IDisposable
         var sb = new StringBuilder();
         sb.Append("HTTP/1.1 ").Append(status).Append(' ').Append(status < 400 ? "OK" : "Error").Append("\r\n");
         foreach (var (k, v) in headers) sb.Append(k).Append(": ").Append(v).Append("\r\n");
-        sb.Append("Content-Length: ").Append(body.Length - offset).Append("\r\nConnection: close\r\n\r\n");
+        if (!OmitContentLength) sb.Append("Content-Length: ").Append(body.Length - offset).Append("\r\n");
+        sb.Append("Connection: close\r\n\r\n");
         await stream.WriteAsync(Encoding.ASCII.GetBytes(sb.ToString()), m_stop.Token);
         int count = body.Length - offset;
         if (path is not null && StallAfter.TryGetValue(path, out var stallAt) && stallAt < count)
