@@ -49,7 +49,7 @@ public sealed partial class ZNLResFileManager
     private IEnumerator ExtractRoutine(float start, float end, bool finishAsExtraction)
     {
         if (m_newResFilesToBeExtracted is { } files)
-            foreach (var info in files) m_taskWaitQueue.Enqueue(new FileOpTask(TaskType.Extract, info));
+            foreach (var info in OnePerName(files, m_resFileListInAppContent)) m_taskWaitQueue.Enqueue(new FileOpTask(TaskType.Extract, info));
         yield return RunQueuedTasks(MaxExtractTaskCount, start, end, BeginExtractTask, null,
             task =>
             {

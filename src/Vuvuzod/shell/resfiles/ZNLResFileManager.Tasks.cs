@@ -5,6 +5,26 @@ namespace Vuvuzod.Shell;
 public sealed partial class ZNLResFileManager
 {
     /// <summary>
+    /// The entries to work on, one per file name. A list may name a file twice and every lookup takes
+    /// its first entry; two tasks on one name would write the same file at once, and a later entry of
+    /// the name would put content in place that the list's lookup does not describe.
+    /// </summary>
+    private static List<ResFileInfo> OnePerName(ResFileInfo[] infos, ZNLResFileList? list)
+    {
+        var first = new Dictionary<string, ResFileInfo>(StringComparer.Ordinal);
+        if (list is not null)
+            for (int i = 0; i < list.Count; i++) first.TryAdd(list[i]!.name, list[i]!);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var kept = new List<ResFileInfo>(infos.Length);
+        foreach (var info in infos)
+        {
+            if (first.TryGetValue(info.name, out var lookedUp) && !ReferenceEquals(lookedUp, info)) continue;
+            if (seen.Add(info.name)) kept.Add(info);
+        }
+        return kept;
+    }
+
+    /// <summary>
     /// The task runner: keeps up to <paramref name="maxSyncRunTaskCount"/> waiting tasks in flight,
     /// settles finished ones once per frame and reports progress over the given band, every file
     /// weighing the same. Ends when nothing waits or runs, or when the manager holds an error.

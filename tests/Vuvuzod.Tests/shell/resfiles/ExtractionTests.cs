@@ -41,6 +41,26 @@ public sealed class ExtractionTests : IDisposable
     }
 
     [Fact]
+    public void ANameListedTwiceIsExtractedOnceAndTheExtractionSucceeds()
+    {
+        var files = ResourceFolders.MakeFiles(4, 200_000, "v1");
+        ResourceFolders.WriteSet(m_f.Package, "1.0.0|1", files);
+        // The same line twice, as a list joined from two build steps can carry it.
+        var listPath = Path.Combine(m_f.Package, "filelist");
+        var lines = File.ReadAllLines(listPath).ToList();
+        lines.Insert(2, lines[1]);
+        File.WriteAllText(listPath, string.Join("\n", lines) + "\n");
+        m_f.Manager.Init();
+        Assert.True(m_f.Manager.CheckExtract());
+
+        var log = new ProgressLog();
+        Extract(log);
+        Assert.Equal((1f, (string?)null), (log.Last.Progress, log.Last.Error));
+        foreach (var (name, data) in files) Assert.Equal(data, m_f.DataFile(name));
+        Assert.Empty(Directory.EnumerateFiles(m_f.Data, "*.quarlpart", SearchOption.AllDirectories));
+    }
+
+    [Fact]
     public void ASameOrOlderPackageAsksForNothing()
     {
         var files = ResourceFolders.MakeFiles(2, 100, "v1");
