@@ -114,7 +114,7 @@ public sealed partial class ZNLResFileManager
         m_newResFilesToBeDownloaded ??= remote.GetNewFileInfos(m_resFileListInDataPath, true);
         var copyQueue = new List<FileOpTask>();
         if (m_newResFilesToBeDownloaded is { } files)
-            foreach (var info in files) m_taskWaitQueue.Enqueue(new FileOpTask(TaskType.Download, info));
+            foreach (var info in OnePerName(files, remote)) m_taskWaitQueue.Enqueue(new FileOpTask(TaskType.Download, info));
         var trimmedBase = baseUrl.TrimEnd('/');
         yield return RunQueuedTasks(MaxDownloadTaskCount, 0f, 0.9f,
             task =>

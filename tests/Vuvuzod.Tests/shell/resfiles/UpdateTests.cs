@@ -97,6 +97,27 @@ public sealed class UpdateTests : IDisposable
     }
 
     [Fact]
+    public void ANameListedTwiceIsDownloadedOnceAndPutInPlaceWithTheFirstEntrysContent()
+    {
+        var text = ResourceFolders.ListText("1.0.0|2", m_new);
+        var (name, data) = m_new[0];
+        var line = name + "|" + ResourceFolders.Md5(data) + "|" + data.Length + "\n";
+        // A changed file's line twice; an unchanged file followed by a later entry of its name that no lookup takes.
+        text = text.Replace(line, line + line);
+        var (same, sameData) = m_new[1];
+        Assert.Equal(m_old[1].Data, sameData);
+        var sameLine = same + "|" + ResourceFolders.Md5(sameData) + "|" + sameData.Length + "\n";
+        text = text.Replace(sameLine, sameLine + same + "|" + ResourceFolders.Md5([1, 2, 3]) + "|3\n");
+        m_server.Files["/res/filelist"] = Encoding.UTF8.GetBytes(text);
+        Assert.Null(Check().Last.Error);
+        var log = Download();
+        Assert.Equal((1f, (string?)null), (log.Last.Progress, log.Last.Error));
+        AssertDataIs(m_new, "1.0.0|2");
+        Assert.Single(m_server.Requests, r => r.Path == "/res/files/" + name);
+        Assert.DoesNotContain(m_server.Requests, r => r.Path == "/res/files/" + same);
+    }
+
+    [Fact]
     public void APartialFileIsResumedFromItsEnd()
     {
         Check();
