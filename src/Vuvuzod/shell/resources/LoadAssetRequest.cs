@@ -11,6 +11,10 @@ public sealed class LoadAssetRequest
     public LuaFunction? luaFunc;
     public Action<EngineObject[]?>? sharpFunc;
 
+    // The bundle references this request's own assets took; a batch counts an asset once, for the
+    // first request that loads it.
+    internal int referencesTaken;
+
     public LoadAssetRequest(Type assetType, string[] assetNames, Action<EngineObject[]?>? sharpFunc, LuaFunction? luaFunc)
     {
         this.assetType = assetType;

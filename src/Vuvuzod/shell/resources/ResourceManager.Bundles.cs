@@ -94,16 +94,20 @@ public sealed partial class ResourceManager
     public void LoadAsset<T>(string abName, string[] assetNames, Action<EngineObject[]?>? action, LuaFunction? func, bool isLog) where T : EngineObject =>
         LoadAsset(typeof(T), abName, assetNames, action, func, isLog);
 
-    public void LoadAsset(Type type, string abName, string[] assetNames, Action<EngineObject[]?>? action, LuaFunction? func, bool isLog)
+    public void LoadAsset(Type type, string abName, string[] assetNames, Action<EngineObject[]?>? action, LuaFunction? func, bool isLog) =>
+        QueueRequest(abName, new LoadAssetRequest(type, assetNames ?? [], action, func), isLog);
+
+    /// <summary>Queues a made request, so its callback can read what the batch counted for it.</summary>
+    private void QueueRequest(string abName, LoadAssetRequest request, bool isLog)
     {
+        var type = request.assetType;
         var name = GetRealAssetPath(abName, isLog);
         if (name is null)
         {
             if (isLog) LogUntagged("LoadAsset Error:>> assetbundle is not found");
-            new LoadAssetRequest(type, assetNames, action, func).Answer(null);
+            request.Answer(null);
             return;
         }
-        var request = new LoadAssetRequest(type, assetNames ?? [], action, func);
         if (m_LoadRequests.TryGetValue(name, out var queued))
         {
             queued.Add(request);
@@ -199,6 +203,7 @@ public sealed partial class ResourceManager
                     {
                         counted.Add(asset);
                         info.m_ReferencedCount++;
+                        request.referencesTaken++;
                     }
                     result.Add(asset);
                 }

@@ -194,21 +194,29 @@ public sealed partial class ResourceManager
         }
         var tag = tags[^1];
         tags.RemoveAt(tags.Count - 1);
-        LoadAsset<SpriteAtlas>(bundle, [tag], objs =>
+        // One batch counts an atlas once, for the first of its requests: a request gives back only a
+        // reference it took, and a new cache entry always holds one.
+        var request = new LoadAssetRequest(typeof(SpriteAtlas), [tag], null, null);
+        request.sharpFunc = objs =>
         {
             var atlas = objs is { Length: > 0 } ? objs[0] as SpriteAtlas : null;
             var sprite = atlas?.GetSprite(assetName);
+            bool took = request.referencesTaken > 0;
             if (sprite is null)
             {
                 // This atlas took a reference on the bundle for nothing.
-                if (atlas is not null) UnloadAssetBundle(bundle, false);
+                if (took) UnloadAssetBundle(bundle, false);
                 TryNextAtlas(bundle, assetName, tags, action, isLog);
                 return;
             }
+            bool newEntry = !m_AssetsCaches.ContainsKey(_AssetCache.ToAssetCacheKey(bundle, assetName));
             CacheAsset(bundle, assetName, sprite);
+            if (newEntry && !took && GetRealAssetPath(bundle, false) is { } name && GetLoadedAssetBundle(name, true) is { } info)
+                info.m_ReferencedCount++;
             ListPool<string>.Release(tags);
             action(sprite);
-        }, null, isLog);
+        };
+        QueueRequest(bundle, request, isLog);
     }
 
     public void LoadSpriteAndCacheToImage(string assetPath, Image? image, bool autoDisableIfNoSprite, LuaFunction? func)

@@ -193,6 +193,42 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
+    public void TwoAtlasSearchesAtOnceThatMissTogetherGiveBackOnlyTheReferenceTheyTook()
+    {
+        Init();
+        Sprite? blue = null;
+        m_res.LoadSpriteAndCache("atlas", "blue", s => blue = s);
+        Assert.True(m_f.RunUntil(() => blue is not null));
+        Assert.Equal(1, m_res.GetReferenceCount("atlas"));
+
+        // Both look in icons_b first, in one batch that counts the atlas once, and both miss there.
+        Sprite? first = null, second = null;
+        m_res.LoadSpriteAndCache("atlas", "red", s => first = s);
+        m_res.LoadSpriteAndCache("atlas", "red", s => second = s);
+        Assert.True(m_f.RunUntil(() => first is not null && second is not null));
+        Assert.Equal(2, m_res.GetReferenceCount("atlas"));   // the cached blue and the cached red
+        m_res.UnloadCache("atlas.quarl3d", "blue", false);
+        m_f.Host.Step(1);
+        Assert.Equal(1, m_res.GetReferenceCount("atlas"));
+    }
+
+    [Fact]
+    public void AnAtlasSearchThatMissesBesideOneThatFindsInTheSameBatchLeavesTheFoundSpriteItsReference()
+    {
+        Init();
+        // "red" misses in icons_b and takes the batch's one reference on it; "blue" finds its sprite there.
+        Sprite? red = null, blue = null;
+        m_res.LoadSpriteAndCache("atlas", "red", s => red = s);
+        m_res.LoadSpriteAndCache("atlas", "blue", s => blue = s);
+        Assert.True(m_f.RunUntil(() => red is not null && blue is not null));
+        Assert.Equal(2, m_res.GetReferenceCount("atlas"));
+        m_res.UnloadCache("atlas.quarl3d", "red", false);
+        m_f.Host.Step(1);
+        Assert.Equal(1, m_res.GetReferenceCount("atlas"));
+        Assert.True(EngineObject.IsAlive(m_res.LoadFromCache("atlas.quarl3d", "blue")));
+    }
+
+    [Fact]
     public void AtlasSearchesThatMissGiveTheirReferencesBack()
     {
         Init();
