@@ -166,7 +166,16 @@ public sealed partial class ZNLResFileManager : Manager
     private void SetProgressAndSpeed(float progress, float speed, FileOp op, ResFileProgressCallback? progressCallback)
     {
         m_progress = progress;
-        (progressCallback ?? m_progressCallback)?.Invoke(progress, speed, m_progressMessage, m_errorMessage);
+        // A listener's failure is logged and goes no further: thrown into the task runner it would end
+        // the runner early, and the operation would go on as if every file were done.
+        try
+        {
+            (progressCallback ?? m_progressCallback)?.Invoke(progress, speed, m_progressMessage, m_errorMessage);
+        }
+        catch (Exception e)
+        {
+            ZNLUtil.LogError(Tag, "Progress callback failed: " + e.Message);
+        }
         if (op == FileOp.None || !EnableSendFacadeMessage) return;
         string? name = op switch
         {
@@ -181,8 +190,15 @@ public sealed partial class ZNLResFileManager : Manager
         m_facadeMessage.Add(m_progressMessage);
         m_facadeMessage.Add(m_errorMessage);
         m_facadeMessage.Add(m_errorException);
-        FacadeMessageSent?.Invoke(name, m_facadeMessage);
-        facade.SendMessageCommand(name, m_facadeMessage);
+        try
+        {
+            FacadeMessageSent?.Invoke(name, m_facadeMessage);
+            facade.SendMessageCommand(name, m_facadeMessage);
+        }
+        catch (Exception e)
+        {
+            ZNLUtil.LogError(Tag, name + " message failed: " + e.Message);
+        }
     }
 
     /// <summary>Wraps a Lua progress function: called with the four values, released after the final report (progress 1 or an error).</summary>

@@ -61,6 +61,32 @@ public sealed class ExtractionTests : IDisposable
     }
 
     [Fact]
+    public void AProgressCallbackThatThrowsMidwayNeitherStopsTheExtractionNorMakesItLookFinished()
+    {
+        var files = ResourceFolders.MakeFiles(12, 100_000, "v1");
+        ResourceFolders.WriteSet(m_f.Package, "1.0.0|1", files);
+        m_f.Manager.Init();
+        Assert.True(m_f.Manager.CheckExtract());
+        var log = new ProgressLog();
+        bool thrown = false;
+        using var capture = LogCapture.Start();
+        m_f.Manager.ExtractResFilesFromAppContent((p, s, m, e) =>
+        {
+            log.Callback(p, s, m, e);
+            if (p > 0 && p < 1 && !thrown)
+            {
+                thrown = true;
+                throw new InvalidOperationException("a listener failed");
+            }
+        });
+        Assert.True(m_f.RunUntil(() => log.Ended));
+        Assert.True(thrown);
+        Assert.Equal((1f, (string?)null), (log.Last.Progress, log.Last.Error));
+        foreach (var (name, data) in files) Assert.Equal(data, m_f.DataFile(name));
+        Assert.Contains(capture.Errors, l => l.Contains("a listener failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ASameOrOlderPackageAsksForNothing()
     {
         var files = ResourceFolders.MakeFiles(2, 100, "v1");
