@@ -44,6 +44,13 @@ public sealed partial class ZNLResFileManager
             {
                 var task = m_activeTaskList[i];
                 speedSum += task.speed;
+                // Work that ended without saying how (its task was stopped or its component went away)
+                // will never say: it is a failed task, not one to wait for.
+                if (!task.isDone && !task.isError && task.taskCO is { IsRunning: false })
+                {
+                    task.isError = true;
+                    task.message = "the work on " + task.fileInfo.name + " ended without a result";
+                }
                 if (task.isDone || task.isError)
                 {
                     m_activeTaskList.RemoveAt(i);

@@ -268,6 +268,22 @@ public sealed class UpdateTests : IDisposable
     }
 
     [Fact]
+    public void DownloadsWhoseWorkIsGoneEndTheOperationWithAnErrorInsteadOfWaitingForever()
+    {
+        foreach (var (name, _) in m_new) m_server.StallAfter["/res/files/" + name] = 5000;
+        Check();
+        var log = new ProgressLog();
+        m_f.Manager.DownloadNewResFiles(FilesUrl, log.Callback);
+        Assert.True(m_f.RunUntil(() => m_server.Requests.Count(r => r.Path.StartsWith("/res/files/", StringComparison.Ordinal)) >= 5));
+        // The component that runs the downloads goes away with them in flight: nothing will ever end them.
+        Quarl.EngineObject.Destroy(m_f.Framework.GetComponent<NetworkManager>()!);
+        Assert.True(m_f.RunUntil(() => log.Ended, 5000));
+        Assert.StartsWith("2103:", log.Last.Error);
+        Assert.False(m_f.Manager.IsBusy);
+        AssertDataIs(m_old, "1.0.0|1");
+    }
+
+    [Fact]
     public void ACommitCutShortByADyingProcessIsUndoneAtTheNextStart()
     {
         Check();
