@@ -23,7 +23,10 @@ public sealed class LoadAssetRequest
         this.luaFunc = luaFunc;
     }
 
-    /// <summary>Calls the action, then the Lua function with the result, and releases the Lua function.</summary>
+    /// <summary>
+    /// Calls the action, then the Lua function with the result, and releases the Lua function. A failing
+    /// callback is logged: the batch that answers goes on to the requests after this one.
+    /// </summary>
     internal void Answer(EngineObject[]? result)
     {
         var action = sharpFunc;
@@ -34,16 +37,21 @@ public sealed class LoadAssetRequest
         {
             action?.Invoke(result);
         }
+        catch (Exception e)
+        {
+            Vuvuzod.Core.ZNLUtil.LogError(ResourceManager.Tag, "Load callback failed: " + e.Message);
+        }
+        try
+        {
+            if (LuaRef.IsAlive(func)) func!.Call(result);
+        }
+        catch (Exception e)
+        {
+            Vuvuzod.Core.ZNLUtil.LogError(ResourceManager.Tag, "Load callback failed: " + e.Message);
+        }
         finally
         {
-            try
-            {
-                if (LuaRef.IsAlive(func)) func!.Call(result);
-            }
-            finally
-            {
-                func?.Release();
-            }
+            func?.Release();
         }
     }
 }

@@ -113,6 +113,29 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
+    public void ARequestWhoseCallbackThrowsDoesNotCostTheOtherRequestsOfItsBatchTheirAnswers()
+    {
+        Init();
+        using var lua = new LuaState();
+        lua.DoString("function bad() error('a script failed') end answered = nil function good(r) answered = r ~= nil end");
+        var bad = lua.GetFunction("bad")!;
+        EngineObject[]? second = null;
+        using var log = LogCapture.Start();
+        m_res.LoadAsset<TextAsset>("ui", ["foo"], _ => throw new InvalidOperationException("a listener failed"), null, true);
+        m_res.LoadAsset<TextAsset>("ui", ["foo"], null, bad, true);
+        m_res.LoadAsset<TextAsset>("ui", ["foobar"], r => second = r, null, true);
+        var good = lua.GetFunction("good")!;
+        m_res.LoadAsset<TextAsset>("ui", ["icons"], null, good, true);
+        Assert.True(m_f.RunUntil(() => second is not null && good.IsReleased, 3000));
+        Assert.Single(second!);
+        Assert.True(lua.DoString<bool>("return answered"));
+        Assert.True(bad.IsReleased);
+        Assert.Contains(log.Errors, l => l.Contains("a listener failed", StringComparison.Ordinal));
+        Assert.Contains(log.Errors, l => l.Contains("a script failed", StringComparison.Ordinal));
+        Assert.False(m_res.HasPendingLoads);
+    }
+
+    [Fact]
     public void UnloadingReachesZeroOnceAndNeverGoesBelow()
     {
         Init();
