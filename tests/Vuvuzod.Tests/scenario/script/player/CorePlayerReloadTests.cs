@@ -1,0 +1,44 @@
+using Vuvuzod.Scenario.Script;
+using Vuvuzod.Tests.Support;
+using Xunit;
+
+namespace Vuvuzod.Tests.Scenario.Script.Player;
+
+[Collection(EngineCollection.Name)]
+public sealed class CorePlayerReloadTests : IDisposable
+{
+    private readonly PlayerFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void ALoadStillWaitingForAssetsIsSupersededByTheNextLoad()
+    {
+        f.Resources.DeferAll = true;
+        var first = new List<bool>();
+        var second = new List<bool>();
+        f.Player.LoadScriptToPlayer(1001, first.Add, null);
+        f.Player.LoadScriptToPlayer(1002, second.Add, null);
+        while (f.Resources.AnswerPending() > 0) f.Host.Step();
+        f.Host.Step(2);
+        // The first load never finished: it reports failure, and only the second starts its head.
+        Assert.Equal(new[] { false }, first);
+        Assert.Equal(new[] { true }, second);
+        Assert.Equal(1002, f.Player.CurrentScript!.id);
+        Assert.Equal(1, f.Eval<int>("(function() local n = 0 for _, c in ipairs(ctrl.calls) do if c.name == 'OnSectionWillStart' then n = n + 1 end end return n end)()"));
+    }
+
+    [Fact]
+    public void CleanupDuringTheAssetLoadStartsNothing()
+    {
+        f.Resources.DeferAll = true;
+        var loaded = new List<bool>();
+        f.Player.LoadScriptToPlayer(1001, loaded.Add, null);
+        f.Player.Cleanup();
+        while (f.Resources.AnswerPending() > 0) f.Host.Step();
+        f.Host.Step(2);
+        Assert.Equal(new[] { false }, loaded);
+        Assert.Null(f.Player.CurrentSection);
+        Assert.DoesNotContain("OnSectionWillStart", f.Calls);
+    }
+}
