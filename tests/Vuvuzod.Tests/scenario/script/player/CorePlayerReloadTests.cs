@@ -40,5 +40,6 @@ public sealed class CorePlayerReloadTests : IDisposable
         Assert.Equal(new[] { false }, loaded);
         Assert.Null(f.Player.CurrentSection);
         Assert.DoesNotContain("OnSectionWillStart", f.Calls);
+        Assert.Equal(0, ZNAScriptAnalyzer.HostClaimCount("bg/harbour|harbour_day"));
     }
 }
