@@ -42,4 +42,22 @@ public sealed class CorePlayerReloadTests : IDisposable
         Assert.DoesNotContain("OnSectionWillStart", f.Calls);
         Assert.Equal(0, ZNAScriptAnalyzer.HostClaimCount("bg/harbour|harbour_day"));
     }
+
+    [Fact]
+    public void CleanupWhileASectionStartWaitsForIconsReleasesLuasAnswer()
+    {
+        Assert.True(f.Load(1001));
+        f.Resources.Deferred.Add("icons|friend");
+        f.Run("ctrl.answers.OnSectionWillStart = function(c, p) if p.id == 3 then return { marks = { { iconPath = 'icons|friend' } } } end return {} end");
+        f.Player.GoToNext(0);
+        Assert.Equal(2, f.Player.CurrentSection!.id);
+        var before = f.Lua.ReferenceCount;
+        f.Player.GoToNext(0);
+        Assert.True(f.Player.IsSwitchingSection);
+        f.Player.Cleanup();
+        f.Resources.AnswerPending();
+        f.Host.Step(2);
+        Assert.Null(f.Player.CurrentSection);
+        Assert.Equal(before, f.Lua.ReferenceCount);
+    }
 }
