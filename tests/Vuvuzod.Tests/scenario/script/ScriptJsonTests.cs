@@ -216,6 +216,20 @@ public class ScriptJsonTests
         Assert.Equal(expected, s.uiStyleOption);
     }
 
+    [Theory]
+    [InlineData(5)]
+    [InlineData(8)]
+    [InlineData(13)]
+    [InlineData(-5)]
+    [InlineData(int.MinValue)]
+    public void FlagSetsSurviveAWriteAndReadWhateverTheirBits(int bits)
+    {
+        var s = Section("""{"uiStyleOption": """ + bits.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}");
+        var script = new ZNAScript { sections = [s] };
+        var again = ZNAScript.DeserializeFromText(script.SerializeToText())!;
+        Assert.Equal(bits, (int)again.sections![0]!.uiStyleOption);
+    }
+
     [Fact]
     public void AbsentKeysKeepConstructorValues()
     {

@@ -119,7 +119,7 @@ internal static class ScriptJsonWriter
         w.WriteNumber("id", s.id);
         EnumValue(w, "type", s.type);
         var flags = EnumNames<ZNAScriptSection.UIStyleOption>.FlagsName(s.uiStyleOption);
-        if (flags.Length > 0 && char.IsAsciiDigit(flags[0])) w.WriteNumber("uiStyleOption", (int)s.uiStyleOption);
+        if (flags.Length > 0 && (char.IsAsciiDigit(flags[0]) || flags[0] == '-')) w.WriteNumber("uiStyleOption", (int)s.uiStyleOption);
         else w.WriteString("uiStyleOption", flags);
         Str(w, "theme", s.theme);
         Str(w, "transition", s.transition);
