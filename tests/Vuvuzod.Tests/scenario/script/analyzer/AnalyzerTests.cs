@@ -175,6 +175,32 @@ public sealed class AnalyzerTests
         Assert.Equal("60:1,60:2,61:1,61:11,61:12,61:3,60:3", Ids(path));
     }
 
+    // A linked script that itself enters another linked script: when the inner one ends the play goes
+    // on in the outer one, and when the outer one ends it goes on in the root script, once each.
+    [Theory]
+    [InlineData("{\"id\": 2}", "80:1,80:2,81:1,82:1,81:2,80:3")]
+    [InlineData("{\"id\": 2, \"next\": {\"scriptID\": -1, \"sectionID\": 3}}, {\"id\": 3}", "80:1,80:2,81:1,82:1,81:2,81:3,80:3")]
+    public void LinkedScriptsEnteredFromLinkedScriptsReturnOnceEach(string outerTail, string expected)
+    {
+        var root = """
+            {"id": 80, "linkedScriptIDs": [81], "sections": [{"id": 1, "next": {"scriptID": -1, "sectionID": 2}},
+              {"id": 2, "type": "Branches", "branchRoot": {"branches": [{"branchLink": {"scriptID": 81}}]}}, {"id": 3}]}
+            """;
+        var outer = """{"id": 81, "linkedScriptIDs": [82], "sections": [{"id": 1, "type": "Branches", "branchRoot": {"branches": [{"branchLink": {"scriptID": 82}}]}}, """ + outerTail + "]}";
+        var inner = """{"id": 82, "sections": [{"id": 1}]}""";
+        var (an, _) = Analyze(80, SampleDatabase.FromTexts((80, 0, root), (81, 0, outer), (82, 0, inner)));
+        an.InitializeRoute(null);
+        var path = new List<ZNAScriptSection>();
+        var s = an.HeadSection;
+        for (var guard = 0; s is not null && guard < 20; guard++)
+        {
+            path.Add(s);
+            var i = 0;
+            s = an.GetNextSection(s, ref i);
+        }
+        Assert.Equal(expected, Ids(path));
+    }
+
     [Fact]
     public void TheEndOfABranchScriptInsideALinkedScriptGoesOnAfterItsBranchSection()
     {
