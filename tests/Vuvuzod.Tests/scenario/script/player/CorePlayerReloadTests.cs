@@ -60,4 +60,27 @@ public sealed class CorePlayerReloadTests : IDisposable
         Assert.Null(f.Player.CurrentSection);
         Assert.Equal(before, f.Lua.ReferenceCount);
     }
+
+    [Fact]
+    public void OnePlayersCleanupLeavesTheScriptAnotherPlayerIsPlaying()
+    {
+        var (second, secondCtrl) = f.AddPlayer("other");
+        Assert.True(f.Load(1001));
+        bool? ok = null;
+        second.LoadScriptToPlayer(1001, b => ok = b, null);
+        Assert.True(ok);
+        f.Player.Cleanup();
+        second.GoToNext(0);
+        second.GoToNext(0);
+        Assert.Equal(3, second.CurrentSection?.id);
+        Assert.Same(second.CurrentScript, second.CurrentSection!.RootScript);
+        Assert.False(second.IsEnded);
+        Assert.Equal(1, ZNAScriptAnalyzer.ScriptClaimCount(second.CurrentScript));
+        var script = second.CurrentScript!;
+        second.UnloadScript();
+        // The last play of the script is gone: now it is cleaned.
+        Assert.Equal(0, ZNAScriptAnalyzer.ScriptClaimCount(script));
+        Assert.Null(script.sections![0]!.HostScript);
+        secondCtrl.Release();
+    }
 }
