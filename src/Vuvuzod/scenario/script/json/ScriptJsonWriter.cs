@@ -22,7 +22,12 @@ internal static class ScriptJsonWriter
         else w.WriteString(name, v);
     }
 
-    private static void Num(Utf8JsonWriter w, string name, float v) => w.WriteNumber(name, v);
+    // JSON has no NaN or infinity (a value Lua may have set); null reads back as the field's default.
+    private static void Num(Utf8JsonWriter w, string name, float v)
+    {
+        if (float.IsFinite(v)) w.WriteNumber(name, v);
+        else w.WriteNull(name);
+    }
 
     // A value without a member name (read from a plain number) is written back as that number.
     private static void EnumValue<T>(Utf8JsonWriter w, string name, T value) where T : struct, Enum
