@@ -96,12 +96,18 @@ public sealed partial class ZNAScriptAnalyzer
         {
             ListPool<ZNAScript>.Release(list);
         }
-        ClaimScripts();
+        // A script another play holds is validated and linked already (to the same scripts: links only
+        // reach scripts gathered through linkedScriptIDs). Doing it again would unbind the direct-link
+        // menu that play may be showing and replace the menu it walks through.
+        var heldElsewhere = ClaimScripts();
         m_scriptsById.Clear();
         foreach (var s in m_scripts) m_scriptsById.TryAdd(s.id, s);
-        foreach (var s in m_scripts) s.Validate(null);
-        foreach (var s in m_scripts) UpdateScriptLink(s, GetLoadedScriptByID);
-        foreach (var s in m_scripts) ConvertDirectLinksToBranches(s);
+        foreach (var s in m_scripts)
+            if (!heldElsewhere.Contains(s)) s.Validate(null);
+        foreach (var s in m_scripts)
+            if (!heldElsewhere.Contains(s)) UpdateScriptLink(s, GetLoadedScriptByID);
+        foreach (var s in m_scripts)
+            if (!heldElsewhere.Contains(s)) ConvertDirectLinksToBranches(s);
         if (RootScript is { } r) m_allRootScriptSectionsCache = r.GetAllSections();
         RebuildAssetFastCache();
     }
@@ -162,19 +168,27 @@ public sealed partial class ZNAScriptAnalyzer
         lock (s_scriptClaims) return s_scriptClaims.TryGetValue(script, out var n) ? n.Value : 0;
     }
 
-    // Claims the scripts of the play; scripts that left the play lose this analyzer's claim (uncleaned, as
-    // a re-validation never cleaned them).
-    private void ClaimScripts()
+    // Claims the scripts of the play and answers those that other plays hold too; scripts that left the
+    // play lose this analyzer's claim (uncleaned, as a re-validation never cleaned them).
+    private HashSet<ZNAScript> ClaimScripts()
     {
         var previous = m_claimedScripts.ToArray();
+        var heldBefore = new HashSet<ZNAScript>(previous, ReferenceEqualityComparer.Instance);
+        var heldElsewhere = new HashSet<ZNAScript>(ReferenceEqualityComparer.Instance);
         m_claimedScripts.Clear();
         lock (s_scriptClaims)
         {
             if (m_scripts is not null)
                 foreach (var s in m_scripts)
-                    if (m_claimedScripts.Add(s)) s_scriptClaims.GetOrCreateValue(s).Value++;
+                {
+                    if (!m_claimedScripts.Add(s)) continue;
+                    var claims = s_scriptClaims.GetOrCreateValue(s);
+                    if (claims.Value - (heldBefore.Contains(s) ? 1 : 0) > 0) heldElsewhere.Add(s);
+                    claims.Value++;
+                }
             foreach (var s in previous) Unclaim(s);
         }
+        return heldElsewhere;
     }
 
     // Gives up this analyzer's claims and answers the scripts nobody holds any more: those whose last

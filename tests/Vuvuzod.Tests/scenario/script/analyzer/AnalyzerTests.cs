@@ -65,6 +65,26 @@ public sealed class AnalyzerTests
     }
 
     [Fact]
+    public void AnotherPlayOfTheSameScriptsLeavesTheRunningPlayAsItIs()
+    {
+        var (a, db) = Analyze();
+        var last = a.RootScript!.GetSectionByID(12)!;
+        ZNAScriptAnalyzer.TryBindDirectLinksToSection(last);
+        var menu = last.RuntimeBranchRoot;
+        // A second play that reaches the same scripts (1002 links back to 1001) while the first one shows the menu.
+        var other = new ZNAScriptAnalyzer(1002, db.GetScript);
+        other.Analyze(null);
+        Assert.Contains(a.RootScript, other.Scripts);
+        Assert.True(last.IsBranch);
+        Assert.Same(menu, last.RuntimeBranchRoot);
+        Assert.Same(menu, a.RootScript!.DirectLinkBranchRoot);
+        var i = 0;
+        Assert.Equal(1002, a.GetNextSection(last, ref i)!.RootScript!.id);
+        other.Cleanup();
+        a.Cleanup();
+    }
+
+    [Fact]
     public void MissingRootAndDependenciesAreLogged()
     {
         using var log = LogCapture.Start();
