@@ -216,6 +216,34 @@ public class ScriptJsonTests
         Assert.Equal(expected, s.uiStyleOption);
     }
 
+    [Theory]
+    [InlineData(5)]
+    [InlineData(8)]
+    [InlineData(13)]
+    [InlineData(-5)]
+    [InlineData(int.MinValue)]
+    public void FlagSetsSurviveAWriteAndReadWhateverTheirBits(int bits)
+    {
+        var s = Section("""{"uiStyleOption": """ + bits.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}");
+        var script = new ZNAScript { sections = [s] };
+        var again = ZNAScript.DeserializeFromText(script.SerializeToText())!;
+        Assert.Equal(bits, (int)again.sections![0]!.uiStyleOption);
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void NumbersThatJsonCannotHoldAreWrittenAsNullAndReadAsTheirDefaults(float value)
+    {
+        var s = new ZNAScriptSection { transitionSpeed = value, speakerColor = new Quarl.Color(value, 0.5f, 0, 1) };
+        var script = new ZNAScript { id = 3, sections = [s] };
+        var again = ZNAScript.DeserializeFromText(script.SerializeToText());
+        Assert.NotNull(again);
+        var read = again.sections![0]!;
+        Assert.Equal((3, 1f, 0f, 0.5f), (again.id, read.transitionSpeed, read.speakerColor.R, read.speakerColor.G));
+    }
+
     [Fact]
     public void AbsentKeysKeepConstructorValues()
     {

@@ -123,7 +123,9 @@ public sealed partial class ZNAScriptAnalyzer
                 if (value is not null)
                 {
                     entry.variantAssets![at] = value;
-                    ClaimHost(entry, path);
+                    // An answer that arrives after the cache was cleaned would claim the host for an
+                    // entry nobody releases any more.
+                    if (IsCachedEntry(entry)) ClaimHost(entry, path);
                     if (path == entry.abPath) entry.asset = value;
                     else if (at == 0 && entry.asset is null) entry.asset = value;
                 }
@@ -153,6 +155,9 @@ public sealed partial class ZNAScriptAnalyzer
         }
         return ZNAAssetKinds.Accept(asset, typeName) ?? (asset!.GetType().Name == typeName ? asset : null);
     }
+
+    private bool IsCachedEntry(_AssetFastCache entry) =>
+        entry.assetInfo is not null && m_assetFastCache.TryGetValue(entry.assetInfo, out var cached) && ReferenceEquals(cached, entry);
 
     private static void ClaimHost(_AssetFastCache entry, string path)
     {

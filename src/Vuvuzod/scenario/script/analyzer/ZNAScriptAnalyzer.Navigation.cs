@@ -125,6 +125,9 @@ public sealed partial class ZNAScriptAnalyzer
     // a branch script embedded in a linked script first goes on after its branch section. The walk back
     // compares root scripts: comparing host scripts would stop at the linked script's own branch
     // sections and replay the linked script from there, round and round.
+    // A script entered from a linked script has its own visit inside the outer one. An entry followed by
+    // a section it does not lead to was left by a return: its script's visit is over, and the walk skips
+    // it down to the entry that linked into it, so an ended visit is never taken up again.
     // (An end reached through the root script itself stops the walk; see below.)
     private ZNAScriptSection? ContinueAfterTerminal(ZNAScriptSection section, List<ZNAScriptSection>? route)
     {
@@ -138,13 +141,29 @@ public sealed partial class ZNAScriptAnalyzer
             TryBindDirectLinksToSection(after);
             return after;
         }
-        var host = scriptRoot;
+        var ending = scriptRoot;
+        // The scripts of ended visits being skipped, innermost on top.
+        var skipped = new Stack<ZNAScript?>();
         for (var i = route.Count - 1; i >= 0; i--)
         {
-            var entryRoot = route[i].RootScript;
-            if (ReferenceEquals(entryRoot, host)) continue;
-            host = entryRoot;
-            if (route[i].NextSiblingSection is { } sibling)
+            var entry = route[i];
+            var entryRoot = entry.RootScript;
+            var inside = skipped.Count > 0 ? skipped.Peek() : ending;
+            if (ReferenceEquals(entryRoot, inside)) continue;
+            var following = i + 1 < route.Count ? route[i + 1] : null;
+            if (following is not null && !LeadsTo(entry, following))
+            {
+                skipped.Push(entryRoot);
+                continue;
+            }
+            if (skipped.Count > 0)
+            {
+                // The entry that linked into a skipped visit belongs to the visit around it: look at it again.
+                skipped.Pop();
+                i++;
+                continue;
+            }
+            if (entry.NextSiblingSection is { } sibling)
             {
                 route.Add(sibling);
                 TryBindDirectLinksToSection(sibling);
@@ -153,8 +172,24 @@ public sealed partial class ZNAScriptAnalyzer
             // The root script is entered from nowhere: a section of it with nothing after it ends the
             // play. Walking on would reach an earlier visit of a linked script and replay the play from there.
             if (ReferenceEquals(entryRoot, play)) return null;
+            // The entering script has ended too: go on after the section that entered it.
+            ending = entryRoot;
         }
         return null;
+    }
+
+    // Whether the route can have gone from one section to the other through a link of the first.
+    private static bool LeadsTo(ZNAScriptSection from, ZNAScriptSection to)
+    {
+        if (from.IsBranch)
+        {
+            var branches = from.RuntimeBranchRoot!.branches;
+            if (branches is null) return false;
+            foreach (var b in branches)
+                if (b?.branchLink is { } link && ReferenceEquals(link.TargetSection, to)) return true;
+            return false;
+        }
+        return from.next is { } next && ReferenceEquals(next.TargetSection, to);
     }
 
     /// <summary>Replays branch choices from the head and answers the sections passed, up to the next branch section.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Vuvuzod.Core;
 
 namespace Vuvuzod.Scenario.Script;
@@ -18,6 +19,13 @@ public sealed partial class ZNAScriptAnalyzer
     private readonly Dictionary<int, ZNAScript> m_scriptsById = new();
     private readonly List<ZNAScriptSection> m_route = new();
     private ZNAScriptSection[]? m_allRootScriptSectionsCache;
+
+    // The database's parsed scripts are shared by every analyzer that plays them. Each analyzer claims the
+    // scripts of its play when it validates them, and a script is cleaned only when its last claim goes:
+    // cleaning drops the host references that another play is still walking through.
+    // Weakly keyed: a play dropped without cleaning keeps no script alive through its claims.
+    private static readonly ConditionalWeakTable<ZNAScript, StrongBox<int>> s_scriptClaims = new();
+    private readonly HashSet<ZNAScript> m_claimedScripts = new(ReferenceEqualityComparer.Instance);
 
     public ZNAScriptAnalyzer(int rootScriptID, RequestScriptDelegate? scriptRequester)
     {
@@ -88,11 +96,18 @@ public sealed partial class ZNAScriptAnalyzer
         {
             ListPool<ZNAScript>.Release(list);
         }
+        // A script another play holds is validated and linked already (to the same scripts: links only
+        // reach scripts gathered through linkedScriptIDs). Doing it again would unbind the direct-link
+        // menu that play may be showing and replace the menu it walks through.
+        var heldElsewhere = ClaimScripts();
         m_scriptsById.Clear();
         foreach (var s in m_scripts) m_scriptsById.TryAdd(s.id, s);
-        foreach (var s in m_scripts) s.Validate(null);
-        foreach (var s in m_scripts) UpdateScriptLink(s, GetLoadedScriptByID);
-        foreach (var s in m_scripts) ConvertDirectLinksToBranches(s);
+        foreach (var s in m_scripts)
+            if (!heldElsewhere.Contains(s)) s.Validate(null);
+        foreach (var s in m_scripts)
+            if (!heldElsewhere.Contains(s)) UpdateScriptLink(s, GetLoadedScriptByID);
+        foreach (var s in m_scripts)
+            if (!heldElsewhere.Contains(s)) ConvertDirectLinksToBranches(s);
         if (RootScript is { } r) m_allRootScriptSectionsCache = r.GetAllSections();
         RebuildAssetFastCache();
     }
@@ -141,10 +156,80 @@ public sealed partial class ZNAScriptAnalyzer
         m_route.Clear();
         m_allRootScriptSectionsCache = null;
         CleanupAssetFastCache();
-        if (m_scripts is not null)
-            foreach (var s in m_scripts) s.Cleanup();
+        foreach (var s in ReleaseScripts()) s.Cleanup();
         m_scripts = null;
         m_scriptsById.Clear();
+    }
+
+    /// <summary>Number of analyzers whose play currently holds the script.</summary>
+    public static int ScriptClaimCount(ZNAScript? script)
+    {
+        if (script is null) return 0;
+        lock (s_scriptClaims) return s_scriptClaims.TryGetValue(script, out var n) ? n.Value : 0;
+    }
+
+    // Claims the scripts of the play and answers those that other plays hold too; scripts that left the
+    // play lose this analyzer's claim (uncleaned, as a re-validation never cleaned them).
+    private HashSet<ZNAScript> ClaimScripts()
+    {
+        var previous = m_claimedScripts.ToArray();
+        var heldBefore = new HashSet<ZNAScript>(previous, ReferenceEqualityComparer.Instance);
+        var heldElsewhere = new HashSet<ZNAScript>(ReferenceEqualityComparer.Instance);
+        m_claimedScripts.Clear();
+        lock (s_scriptClaims)
+        {
+            if (m_scripts is not null)
+                foreach (var s in m_scripts)
+                {
+                    if (!m_claimedScripts.Add(s)) continue;
+                    var claims = s_scriptClaims.GetOrCreateValue(s);
+                    if (claims.Value - (heldBefore.Contains(s) ? 1 : 0) > 0) heldElsewhere.Add(s);
+                    claims.Value++;
+                }
+            foreach (var s in previous) Unclaim(s);
+        }
+        return heldElsewhere;
+    }
+
+    // Gives up this analyzer's claims and answers the scripts nobody holds any more: those whose last
+    // claim this was, and scripts of the play never claimed by anyone.
+    private List<ZNAScript> ReleaseScripts()
+    {
+        var unheld = new List<ZNAScript>();
+        var seen = new HashSet<ZNAScript>(ReferenceEqualityComparer.Instance);
+        lock (s_scriptClaims)
+        {
+            foreach (var s in m_claimedScripts)
+                if (Unclaim(s) && seen.Add(s)) unheld.Add(s);
+            if (m_scripts is not null)
+                foreach (var s in m_scripts)
+                    if (!m_claimedScripts.Contains(s) && !s_scriptClaims.TryGetValue(s, out _) && seen.Add(s)) unheld.Add(s);
+            m_claimedScripts.Clear();
+        }
+        return unheld;
+    }
+
+    // Drops one claim; true when it was the last.
+    private static bool Unclaim(ZNAScript s)
+    {
+        if (!s_scriptClaims.TryGetValue(s, out var n)) return true;
+        if (n.Value <= 1)
+        {
+            s_scriptClaims.Remove(s);
+            return true;
+        }
+        n.Value--;
+        return false;
+    }
+
+    // A look at a play that is dropped without cleaning its scripts (another play may be using them).
+    internal void ForgetScripts()
+    {
+        lock (s_scriptClaims)
+        {
+            foreach (var s in m_claimedScripts) Unclaim(s);
+            m_claimedScripts.Clear();
+        }
     }
 
     public void Dispose()

@@ -22,7 +22,12 @@ internal static class ScriptJsonWriter
         else w.WriteString(name, v);
     }
 
-    private static void Num(Utf8JsonWriter w, string name, float v) => w.WriteNumber(name, v);
+    // JSON has no NaN or infinity (a value Lua may have set); null reads back as the field's default.
+    private static void Num(Utf8JsonWriter w, string name, float v)
+    {
+        if (float.IsFinite(v)) w.WriteNumber(name, v);
+        else w.WriteNull(name);
+    }
 
     // A value without a member name (read from a plain number) is written back as that number.
     private static void EnumValue<T>(Utf8JsonWriter w, string name, T value) where T : struct, Enum
@@ -119,7 +124,7 @@ internal static class ScriptJsonWriter
         w.WriteNumber("id", s.id);
         EnumValue(w, "type", s.type);
         var flags = EnumNames<ZNAScriptSection.UIStyleOption>.FlagsName(s.uiStyleOption);
-        if (flags.Length > 0 && char.IsAsciiDigit(flags[0])) w.WriteNumber("uiStyleOption", (int)s.uiStyleOption);
+        if (flags.Length > 0 && (char.IsAsciiDigit(flags[0]) || flags[0] == '-')) w.WriteNumber("uiStyleOption", (int)s.uiStyleOption);
         else w.WriteString("uiStyleOption", flags);
         Str(w, "theme", s.theme);
         Str(w, "transition", s.transition);

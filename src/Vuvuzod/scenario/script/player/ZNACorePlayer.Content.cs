@@ -70,8 +70,15 @@ public sealed partial class ZNACorePlayer
     {
         if (script is null) return null;
         var analyzer = new ZNAScriptAnalyzer(0, requester);
-        analyzer.Analyze(script);
-        analyzer.InitializeRoute(analyzer.HeadSection);
-        return analyzer.GetSectionsByBranchLog(branchLog, isLuaIndex);
+        try
+        {
+            analyzer.Analyze(script);
+            analyzer.InitializeRoute(analyzer.HeadSection);
+            return analyzer.GetSectionsByBranchLog(branchLog, isLuaIndex);
+        }
+        finally
+        {
+            analyzer.ForgetScripts();
+        }
     }
 }

@@ -144,47 +144,59 @@ public sealed partial class ZNACorePlayer
         ZNABranchCondition?[]? conditions = null;
         if (r is not null)
         {
-            if (ReadValue(r, "failed") is true)
+            // The task may be stopped while icons load (Cleanup, another start): the answer is let go then too.
+            try
+            {
+                if (ReadValue(r, "failed") is true)
+                {
+                    RefuseStart();
+                    yield break;
+                }
+                conditions = ReadConditions(r);
+
+                var waiting = false;
+                var marks = next.GetLuaMarks();
+                var markResults = r.RawGet<object?>("marks");
+                waiting = true;
+                UpdateMarksArray(marks, markResults as LuaTable, () => waiting = false);
+                (markResults as LuaRef)?.Release();
+                while (waiting) yield return null;
+                next.ReplaceLuaMarks(marks);
+
+                var allMarks = next.GetAllBranchLuaMarks();
+                var allResults = r.RawGet<object?>("allBranchMarks");
+                try
+                {
+                    if (allMarks is not null && allResults is LuaTable list)
+                    {
+                        var len = list.Length;
+                        for (var i = 0; i < len; i++)
+                        {
+                            if (i >= allMarks.Length)
+                            {
+                                ZNLUtil.LogErrorFormat(GetType().Name, "Branch mark result array length({0}) exceeds the permitted value({1})", len, allMarks.Length);
+                                break;
+                            }
+                            var entry = list.RawGet<object?>(i + 1);
+                            waiting = true;
+                            UpdateMarksArray(allMarks[i], entry as LuaTable, () => waiting = false);
+                            (entry as LuaRef)?.Release();
+                            while (waiting) yield return null;
+                        }
+                        next.ReplaceAllBranchLuaMarks(allMarks);
+                    }
+                }
+                finally
+                {
+                    (allResults as LuaRef)?.Release();
+                }
+
+                if (ReadValue(r, "speakerName") is string speaker && speaker.Length > 0) next.RuntimeSpeakerName = speaker;
+            }
+            finally
             {
                 r.Release();
-                RefuseStart();
-                yield break;
             }
-            conditions = ReadConditions(r);
-
-            var waiting = false;
-            var marks = next.GetLuaMarks();
-            var markResults = r.RawGet<object?>("marks");
-            waiting = true;
-            UpdateMarksArray(marks, markResults as LuaTable, () => waiting = false);
-            (markResults as LuaRef)?.Release();
-            while (waiting) yield return null;
-            next.ReplaceLuaMarks(marks);
-
-            var allMarks = next.GetAllBranchLuaMarks();
-            var allResults = r.RawGet<object?>("allBranchMarks");
-            if (allMarks is not null && allResults is LuaTable list)
-            {
-                var len = list.Length;
-                for (var i = 0; i < len; i++)
-                {
-                    if (i >= allMarks.Length)
-                    {
-                        ZNLUtil.LogErrorFormat(GetType().Name, "Branch mark result array length({0}) exceeds the permitted value({1})", len, allMarks.Length);
-                        break;
-                    }
-                    var entry = list.RawGet<object?>(i + 1);
-                    waiting = true;
-                    UpdateMarksArray(allMarks[i], entry as LuaTable, () => waiting = false);
-                    (entry as LuaRef)?.Release();
-                    while (waiting) yield return null;
-                }
-                next.ReplaceAllBranchLuaMarks(allMarks);
-            }
-            (allResults as LuaRef)?.Release();
-
-            if (ReadValue(r, "speakerName") is string speaker && speaker.Length > 0) next.RuntimeSpeakerName = speaker;
-            r.Release();
         }
         if (!ReferenceEquals(next, m_nextSection)) yield break;
         if (next.IsBranch)

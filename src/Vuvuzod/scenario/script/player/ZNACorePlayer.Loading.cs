@@ -8,6 +8,10 @@ public sealed partial class ZNACorePlayer
 {
     public const string LoaderObjectName = "ZNACorePlayerLoader";
 
+    private GameTask? m_assetLoadTask;
+    private Action<bool>? m_pendingLoaded;
+    private int m_loadGeneration;
+
     // ---- preloading ----
 
     // The Lua forms come first: the binding tries overloads in declaration order, and a Lua function
@@ -148,6 +152,8 @@ public sealed partial class ZNACorePlayer
 
     public void LoadScriptToPlayer(int scriptID, Action<bool>? loadedAction, Action? willInitializedAction)
     {
+        AbandonPendingLoad();
+        var generation = m_loadGeneration;
         if (m_analyzer is not null)
         {
             m_analyzer.Cleanup();
@@ -167,13 +173,41 @@ public sealed partial class ZNACorePlayer
             return;
         }
         var analyzer = m_analyzer;
-        var routine = analyzer.LoadAsset(p => UpdateLoadScriptAssetProgress(p, loadedAction, willInitializedAction));
-        if (IsActiveAndEnabled) StartTask(routine);
+        var routine = analyzer.LoadAsset(p =>
+        {
+            // Answers of a load that a later load or a cleanup replaced must not start anything.
+            if (generation != m_loadGeneration) return;
+            if (p >= 1f)
+            {
+                m_pendingLoaded = null;
+                m_assetLoadTask = null;
+            }
+            UpdateLoadScriptAssetProgress(p, loadedAction, willInitializedAction);
+        });
+        if (IsActiveAndEnabled)
+        {
+            m_pendingLoaded = loadedAction;
+            var task = StartTask(routine);
+            if (generation == m_loadGeneration && m_pendingLoaded is not null) m_assetLoadTask = task;
+        }
         else
         {
             ZNLUtil.LogError(LogTag, "LoadScriptToPlayer needs an active player");
             loadedAction?.Invoke(false);
         }
+    }
+
+    // A load still waiting for its assets is given up: its task stops and its caller hears false,
+    // which also lets a Lua callback go.
+    private void AbandonPendingLoad()
+    {
+        m_loadGeneration++;
+        var task = m_assetLoadTask;
+        var pending = m_pendingLoaded;
+        m_assetLoadTask = null;
+        m_pendingLoaded = null;
+        if (task is not null && task.IsRunning) StopTask(task);
+        pending?.Invoke(false);
     }
 
     public void UpdateLoadScriptAssetProgress(float progress, Action<bool>? loadedAction, Action? willInitializedAction)

@@ -146,6 +146,7 @@ public sealed partial class ZNACorePlayer : ZNLView
 
     public void Cleanup()
     {
+        AbandonPendingLoad();
         ResetPlayState();
         m_updateContent = null;
         m_viewHookHandlers = null;
@@ -177,7 +178,11 @@ public sealed partial class ZNACorePlayer : ZNLView
         m_isSwitchingSection = true;
     }
 
-    public void UnloadScript() => m_analyzer?.Cleanup();
+    public void UnloadScript()
+    {
+        AbandonPendingLoad();
+        m_analyzer?.Cleanup();
+    }
 
     public ZNAScriptSection? SelectDebugSection()
     {

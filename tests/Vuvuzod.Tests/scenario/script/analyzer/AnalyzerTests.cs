@@ -65,6 +65,26 @@ public sealed class AnalyzerTests
     }
 
     [Fact]
+    public void AnotherPlayOfTheSameScriptsLeavesTheRunningPlayAsItIs()
+    {
+        var (a, db) = Analyze();
+        var last = a.RootScript!.GetSectionByID(12)!;
+        ZNAScriptAnalyzer.TryBindDirectLinksToSection(last);
+        var menu = last.RuntimeBranchRoot;
+        // A second play that reaches the same scripts (1002 links back to 1001) while the first one shows the menu.
+        var other = new ZNAScriptAnalyzer(1002, db.GetScript);
+        other.Analyze(null);
+        Assert.Contains(a.RootScript, other.Scripts);
+        Assert.True(last.IsBranch);
+        Assert.Same(menu, last.RuntimeBranchRoot);
+        Assert.Same(menu, a.RootScript!.DirectLinkBranchRoot);
+        var i = 0;
+        Assert.Equal(1002, a.GetNextSection(last, ref i)!.RootScript!.id);
+        other.Cleanup();
+        a.Cleanup();
+    }
+
+    [Fact]
     public void MissingRootAndDependenciesAreLogged()
     {
         using var log = LogCapture.Start();
@@ -173,6 +193,32 @@ public sealed class AnalyzerTests
             s = an.GetNextSection(s, ref i);
         }
         Assert.Equal("60:1,60:2,61:1,61:11,61:12,61:3,60:3", Ids(path));
+    }
+
+    // A linked script that itself enters another linked script: when the inner one ends the play goes
+    // on in the outer one, and when the outer one ends it goes on in the root script, once each.
+    [Theory]
+    [InlineData("{\"id\": 2}", "80:1,80:2,81:1,82:1,81:2,80:3")]
+    [InlineData("{\"id\": 2, \"next\": {\"scriptID\": -1, \"sectionID\": 3}}, {\"id\": 3}", "80:1,80:2,81:1,82:1,81:2,81:3,80:3")]
+    public void LinkedScriptsEnteredFromLinkedScriptsReturnOnceEach(string outerTail, string expected)
+    {
+        var root = """
+            {"id": 80, "linkedScriptIDs": [81], "sections": [{"id": 1, "next": {"scriptID": -1, "sectionID": 2}},
+              {"id": 2, "type": "Branches", "branchRoot": {"branches": [{"branchLink": {"scriptID": 81}}]}}, {"id": 3}]}
+            """;
+        var outer = """{"id": 81, "linkedScriptIDs": [82], "sections": [{"id": 1, "type": "Branches", "branchRoot": {"branches": [{"branchLink": {"scriptID": 82}}]}}, """ + outerTail + "]}";
+        var inner = """{"id": 82, "sections": [{"id": 1}]}""";
+        var (an, _) = Analyze(80, SampleDatabase.FromTexts((80, 0, root), (81, 0, outer), (82, 0, inner)));
+        an.InitializeRoute(null);
+        var path = new List<ZNAScriptSection>();
+        var s = an.HeadSection;
+        for (var guard = 0; s is not null && guard < 20; guard++)
+        {
+            path.Add(s);
+            var i = 0;
+            s = an.GetNextSection(s, ref i);
+        }
+        Assert.Equal(expected, Ids(path));
     }
 
     [Fact]
