@@ -28,6 +28,8 @@ public sealed class ExtractResScene : View
     protected override void Awake()
     {
         m_isDone = false;
+        // Listen first: the extraction can be refused, or the start-up stop, before Awake returns.
+        StartupSteps.StartupFailed += ShowFailure;
         if (ZNLUtil.ZNLResFileMgr is not ZNLResFileManager files)
         {
             StartupSteps.Fail("the resource file manager is missing");
@@ -36,7 +38,6 @@ public sealed class ExtractResScene : View
         files.EnableSendFacadeMessage = true;
         files.ExtractResFilesFromAppContent(OnProgress);
         if (m_Logo is { } logo && EngineObject.IsAlive(logo)) logo.SceneObject.SetActive(true);
-        StartupSteps.StartupFailed += ShowFailure;
     }
 
     protected override void Start()
@@ -53,15 +54,17 @@ public sealed class ExtractResScene : View
             SetActive(m_iosTextProgressInfoTip, false);
             SetInfo(progressInfoStr);
         }
+        // A stop already reported keeps its message over the progress line.
+        if (StartupSteps.FailureMessage is { } failure) ShowFailure(failure);
     }
 
     private IEnumerator DotsEverySecond()
     {
-        UpdateProgressInfoText();
-        while (true)
+        // The dots stop once the start-up has stopped, so they do not cover its message.
+        while (StartupSteps.FailureMessage is null)
         {
-            yield return new WaitSeconds(1f);
             UpdateProgressInfoText();
+            yield return new WaitSeconds(1f);
         }
     }
 
