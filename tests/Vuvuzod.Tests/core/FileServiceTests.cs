@@ -118,6 +118,31 @@ public sealed class FileServiceTests : IDisposable
         Assert.EndsWith(": Empty file!", log.Errors[0]);
     }
 
+    [Theory]
+    [InlineData("../escaped.txt")]
+    [InlineData("sub/../../escaped.txt")]
+    [InlineData("../data-evil/escaped.txt")]
+    public void DataFolderFileNamesThatLeaveTheDataFolderAreRefused(string name)
+    {
+        var outside = Path.GetFullPath(Data + name);
+        Directory.CreateDirectory(Path.GetDirectoryName(outside)!);
+        using var log = LogCapture.Start();
+        ZNLUtil.SaveTextToDataPath(name, "written");
+        ZNLUtil.SaveDataToDataPath(name, [1]);
+        Assert.False(File.Exists(outside));
+
+        File.WriteAllText(outside, "not ours");
+        Assert.Null(ZNLUtil.GetFileTextInDataPath(name));
+        Assert.Null(ZNLUtil.GetFileDataInDataPath(name));
+        ZNLUtil.DeleteFileInDataPath(name);
+        Assert.Equal("not ours", File.ReadAllText(outside));
+        Assert.Equal(5, log.Errors.Count(e => e.StartsWith("[ZNLUtil] ", StringComparison.Ordinal) && e.Contains(name, StringComparison.Ordinal)));
+
+        // Inside the data folder a name may still go up and down again.
+        ZNLUtil.SaveTextToDataPath("sub/../inside.txt", "ok");
+        Assert.Equal("ok", ZNLUtil.GetFileTextInDataPath("inside.txt"));
+    }
+
     [Fact]
     public void DigestsAndHexText()
     {

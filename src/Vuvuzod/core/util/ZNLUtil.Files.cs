@@ -70,9 +70,33 @@ public static partial class ZNLUtil
     private static string? DataFilePath(string? fileName)
     {
         if (string.IsNullOrEmpty(fileName)) return null;
+        if (!Directory.Exists(DataFolderPath)) return null;
+        return InsideDataFolder(fileName);
+    }
+
+    /// <summary>
+    /// The normalised full path of a file name below the data folder, or null (with an error line) when
+    /// the name leads out of it: the names come from Lua, and "../" must not reach other files.
+    /// </summary>
+    private static string? InsideDataFolder(string fileName)
+    {
         var folder = DataFolderPath;
-        if (!Directory.Exists(folder)) return null;
-        return folder + fileName;
+        string full;
+        string root;
+        try
+        {
+            full = Path.GetFullPath(folder + fileName);
+            root = Path.GetFullPath(folder);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            LogErrorFormat(LogTag, "Bad data folder file name {0}: {1}", fileName, e.Message);
+            return null;
+        }
+        if (!root.EndsWith(Path.DirectorySeparatorChar)) root += Path.DirectorySeparatorChar;
+        if (full.Length > root.Length && full.StartsWith(root, StringComparison.Ordinal)) return full;
+        LogErrorFormat(LogTag, "File name {0} leads out of the data folder {1}", fileName, folder);
+        return null;
     }
 
     // ---- writing ----
@@ -80,15 +104,19 @@ public static partial class ZNLUtil
     public static void SaveTextToDataPath(string? fileName, string? text)
     {
         if (string.IsNullOrEmpty(fileName)) return;
+        var path = InsideDataFolder(fileName);
+        if (path is null) return;
         Directory.CreateDirectory(DataFolderPath);
-        File.WriteAllText(DataFolderPath + fileName, text ?? "");
+        File.WriteAllText(path, text ?? "");
     }
 
     public static void SaveDataToDataPath(string? fileName, byte[]? data)
     {
         if (string.IsNullOrEmpty(fileName)) return;
+        var path = InsideDataFolder(fileName);
+        if (path is null) return;
         Directory.CreateDirectory(DataFolderPath);
-        File.WriteAllBytes(DataFolderPath + fileName, data ?? []);
+        File.WriteAllBytes(path, data ?? []);
     }
 
     public static void DeleteFileInDataPath(string? fileName)
