@@ -64,6 +64,30 @@ public sealed class AsyncCopyTests : IDisposable
     }
 
     [Fact]
+    public void AFailedCopyLeavesTheFileAlreadyAtTheTargetAsItWas()
+    {
+        var target = Path.Combine(m_root, "out", "kept.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllText(target, "good copy");
+        bool? ok = null;
+        var host = new SceneObject("host").AddComponent<ZNLView>();
+        host.StartTask(ZNLUtil.AsyncCopyFile(ZNLUtil.StreamingAppContentPath + "/absent", target, null, (done, _) => ok = done));
+        StepUntil(() => ok.HasValue);
+        Assert.False(ok);
+        Assert.Equal("good copy", File.ReadAllText(target));
+        Assert.Equal(["kept.txt"], Directory.GetFiles(Path.GetDirectoryName(target)!).Select(Path.GetFileName));
+
+        // A copy that succeeds replaces it.
+        File.WriteAllText(Path.Combine(m_root, "pkg", "fresh.txt"), "new copy");
+        ok = null;
+        host.StartTask(ZNLUtil.AsyncCopyFile(ZNLUtil.StreamingAppContentPath + "/fresh.txt", target, null, (done, _) => ok = done));
+        StepUntil(() => ok.HasValue);
+        Assert.True(ok);
+        Assert.Equal("new copy", File.ReadAllText(target));
+        Assert.Equal(["kept.txt"], Directory.GetFiles(Path.GetDirectoryName(target)!).Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void AnEmptyNameEndsWithoutAnyCallback()
     {
         int calls = 0;

@@ -10,7 +10,9 @@ public static partial class ZNLUtil
 
     /// <summary>
     /// A task that copies a URL into a file, reporting progress and speed each frame and ending with
-    /// (ok, error). A failed transfer whose answer was 200 is tried again, three tries in all.
+    /// (ok, error). A failed transfer whose answer was 200 is tried again, three tries in all. The body
+    /// lands in a temporary sibling that replaces the target only once the transfer succeeded, so a failed
+    /// or stopped copy leaves a file already at the target as it was.
     /// </summary>
     public static IEnumerator AsyncCopyFile(string? srcUrl, string targetPath, Action<float, float>? onProgress, Action<bool, ZNLBaseException?>? onEnd)
     {
@@ -18,16 +20,18 @@ public static partial class ZNLUtil
         var dir = Path.GetDirectoryName(targetPath);
         if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
         int triesLeft = AsyncCopyTries;
+        var partPath = targetPath + ResFileIO.PartSuffix;
         while (true)
         {
             HttpRequest? request = null;
             bool retry = false;
+            bool keepPart = false;
             try
             {
                 request = HttpRequest.Get(srcUrl);
                 try
                 {
-                    request.DownloadHandler = new FileDownloadHandler(targetPath);
+                    request.DownloadHandler = new FileDownloadHandler(partPath);
                 }
                 catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
                 {
@@ -46,6 +50,7 @@ public static partial class ZNLUtil
                     onProgress?.Invoke(Math.Max(0f, request.DownloadProgress), speed);
                 }
                 onProgress?.Invoke(1f, speed);
+                keepPart = request.IsSuccess;
                 if (!request.IsSuccess)
                 {
                     if (request.ResponseCode == 200 && --triesLeft > 0)
@@ -64,11 +69,24 @@ public static partial class ZNLUtil
             {
                 // Also when the task is stopped before its end: the request goes, no callback is made.
                 request?.Dispose();
+                if (!keepPart) TryDeleteFile(partPath);
             }
             if (retry)
             {
                 yield return null;
                 continue;
+            }
+            // A failure has been reported already.
+            if (!keepPart) yield break;
+            try
+            {
+                File.Move(partPath, targetPath, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                TryDeleteFile(partPath);
+                onEnd?.Invoke(false, new ZNLBaseException(ASYNC_COPY_FILE_ERR_FAILED_REQUEST, 0, string.Format("Async copy file from {0} to {1} error: {2}", srcUrl, targetPath, e.Message)));
+                yield break;
             }
             onEnd?.Invoke(true, null);
             yield break;
@@ -79,6 +97,13 @@ public static partial class ZNLUtil
     /// Bytes per second over one frame. A frame that took no time (a paused or stepped clock) keeps the
     /// last speed instead of dividing by zero.
     /// </summary>
+    private static void TryDeleteFile(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
     public static float BytesPerSecond(long bytes, float frameSeconds, float lastSpeed) =>
         frameSeconds > 0f && float.IsFinite(frameSeconds) ? bytes / frameSeconds : lastSpeed;
 
