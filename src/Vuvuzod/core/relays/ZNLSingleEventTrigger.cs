@@ -13,6 +13,10 @@ public abstract class ZNLSingleEventTrigger : Component
     private List<ZNLEventTriggerEntry>? m_Delegates;
     private readonly List<LuaFunction> m_LuaCallbacks = new();
 
+    // The positions of the walks over m_LuaCallbacks in progress (a relay raised again from Lua nests one):
+    // a removal ahead of a position moves it back, so the callback after a removed one is not skipped.
+    private readonly List<int> m_walks = new();
+
     public List<ZNLEventTriggerEntry> triggers
     {
         get => m_Delegates ??= new List<ZNLEventTriggerEntry>();
@@ -45,6 +49,8 @@ public abstract class ZNLSingleEventTrigger : Component
         {
             var listed = m_LuaCallbacks[index];
             m_LuaCallbacks.RemoveAt(index);
+            for (int w = 0; w < m_walks.Count; w++)
+                if (index <= m_walks[w]) m_walks[w]--;
             if (!ReferenceEquals(listed, fun)) listed.Release();
         }
         fun!.Release();
@@ -63,20 +69,29 @@ public abstract class ZNLSingleEventTrigger : Component
                 foreach (var c in callbacks.ToArray()) c(eventData);
             }
         }
-        for (int i = 0; i < m_LuaCallbacks.Count; i++)
+        int walk = m_walks.Count;
+        m_walks.Add(0);
+        try
         {
-            var f = m_LuaCallbacks[i];
-            if (!LuaRef.IsAlive(f)) continue;
-            try
+            for (; m_walks[walk] < m_LuaCallbacks.Count; m_walks[walk]++)
             {
-                f.Call(id, eventData);
+                var f = m_LuaCallbacks[m_walks[walk]];
+                if (!LuaRef.IsAlive(f)) continue;
+                try
+                {
+                    f.Call(id, eventData);
+                }
+                catch (LuaScriptException e)
+                {
+                    // The functions after a failing one are not called for this event.
+                    ZNLUtil.ZNLLogError(this, "Lua error in " + id + " relay: " + e.Message);
+                    return;
+                }
             }
-            catch (LuaScriptException e)
-            {
-                // The functions after a failing one are not called for this event.
-                ZNLUtil.ZNLLogError(this, "Lua error in " + id + " relay: " + e.Message);
-                return;
-            }
+        }
+        finally
+        {
+            m_walks.RemoveAt(walk);
         }
     }
 

@@ -54,6 +54,24 @@ public sealed class EventRelayTests : IDisposable
         Assert.Empty(Got);
     }
 
+    [Theory]
+    [InlineData("once")]
+    [InlineData("dropFirst")]
+    public void ACallbackThatRemovesItselfOrAnEarlierOneDoesNotMakeTheNextOneMissTheEvent(string remover)
+    {
+        var relay = Relay<ZNLPointerUpEventTrigger>();
+        m_game.Lua.DoString(@"
+            function first(id) got[#got + 1] = 'first' end
+            function once(id) got[#got + 1] = 'once'; relay:RemoveLuaCallback(once) end
+            function dropFirst(id) got[#got + 1] = 'dropFirst'; relay:RemoveLuaCallback(first) end
+            relay:AddLuaCallback(first); relay:AddLuaCallback(" + remover + @"); relay:AddLuaCallback(other)");
+        relay.OnPointerUp(new PointerEventData(null!));
+        Assert.Equal(["first", remover, "other"], Got);
+        m_game.Lua.DoString("got = {}");
+        relay.OnPointerUp(new PointerEventData(null!));
+        Assert.Equal(remover == "once" ? ["first", "other"] : ["dropFirst", "other"], Got);
+    }
+
     [Fact]
     public void SerializedEntriesRunFirstWhateverTheirKindAndALuaErrorStopsTheRest()
     {
