@@ -56,6 +56,20 @@ public sealed class SlideButtonTests : IDisposable
     }
 
     [Fact]
+    public void AnInstantSlideThatCutsAnAnimatedOneGivesTheInnerButtonItsStateBack()
+    {
+        m_slide.Slide(false, false);
+        Assert.False(m_inner.Interactable);
+        m_slide.Slide(false, true);
+        Assert.False(m_slide.IsOnLeft);
+        Assert.Equal(1f, m_slider.Value);
+        Assert.True(m_inner.Interactable);
+        m_host.Step(30);
+        Assert.True(m_inner.Interactable);
+        Assert.Equal([false], m_events);
+    }
+
+    [Fact]
     public void AClickDuringASlideIsIgnoredAndTheSideIsSetWhenTheSlideEnds()
     {
         m_inner.OnClick.Invoke();

@@ -99,7 +99,9 @@ public class ZNLUISlideButton : Selectable, IPointerClickHandler
         float target = slideToLeft ? 0f : 1f;
         if (instant)
         {
+            // A cut animated slide never completes, so the inner button gets its state back here.
             TweenManager.Main.Kill(slider);
+            if (EngineObject.IsAlive(m_button)) m_button!.Interactable = Interactable;
             slider.Value = target;
             IsOnLeft = slideToLeft;
             return;
