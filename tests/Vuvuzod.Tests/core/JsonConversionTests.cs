@@ -23,6 +23,17 @@ public sealed class JsonConversionTests : IDisposable
     }
 
     [Fact]
+    public void WholeJsonNumbersArriveAs64BitIntegersAndOthersAsDoubles()
+    {
+        var parsed = (IDictionary<string, object?>)ZNLUtil.ParseJsonValue("""{"n": 3, "big": 9007199254740993, "f": 3.5, "list": [7]}""")!;
+        Assert.Equal(3L, Assert.IsType<long>(parsed["n"]));
+        Assert.Equal(9007199254740993L, Assert.IsType<long>(parsed["big"]));
+        Assert.Equal(3.5, Assert.IsType<double>(parsed["f"]));
+        Assert.IsType<long>(Assert.Single((IList<object?>)parsed["list"]!));
+        Assert.Throws<OverflowException>(() => ZNLUtil.JsonObjStringToLuaTable("""{"big": 5000000000}"""));
+    }
+
+    [Fact]
     public void TablesBecomeJsonObjectsOrArraysAndStopAtACycle()
     {
         using var log = LogCapture.Start();
