@@ -33,6 +33,16 @@ public sealed class JsonConversionTests : IDisposable
         Assert.Throws<OverflowException>(() => ZNLUtil.JsonObjStringToLuaTable("""{"big": 5000000000}"""));
     }
 
+    [Theory]
+    [InlineData("""{"inner": {"ok": 1}, "big": 5000000000}""")]
+    [InlineData("""{"list": [1, [2, 3], {"deep": [5000000000]}]}""")]
+    public void AValueOutsideThe32BitRangeFailsWithoutLeavingTablesBehind(string json)
+    {
+        int before = m_game.Lua.ReferenceCount;
+        Assert.Throws<OverflowException>(() => ZNLUtil.JsonObjStringToLuaTable(json));
+        Assert.Equal(before, m_game.Lua.ReferenceCount);
+    }
+
     [Fact]
     public void TablesBecomeJsonObjectsOrArraysAndStopAtACycle()
     {

@@ -41,11 +41,20 @@ public static partial class ZNLUtil
             {
                 var table = GetEmptyLuaTable();
                 if (table is null) return null;
-                foreach (var pair in obj)
+                try
                 {
-                    var v = jsonValueToLuaObj(pair.Value);
-                    table.RawSet(pair.Key, v);
-                    if (v is LuaRef r) r.Release();
+                    foreach (var pair in obj)
+                    {
+                        var v = jsonValueToLuaObj(pair.Value);
+                        table.RawSet(pair.Key, v);
+                        if (v is LuaRef r) r.Release();
+                    }
+                }
+                catch
+                {
+                    // A value that fails (a number outside 32 bits) takes the tables made so far with it.
+                    table.Release();
+                    throw;
                 }
                 return table;
             }
@@ -53,11 +62,19 @@ public static partial class ZNLUtil
             {
                 var table = GetEmptyLuaTable();
                 if (table is null) return null;
-                for (int i = 0; i < list.Count; i++)
+                try
                 {
-                    var v = jsonValueToLuaObj(list[i]);
-                    table.RawSet(i + 1, v);
-                    if (v is LuaRef r) r.Release();
+                    for (int i = 0; i < list.Count; i++)
+                    {
+                        var v = jsonValueToLuaObj(list[i]);
+                        table.RawSet(i + 1, v);
+                        if (v is LuaRef r) r.Release();
+                    }
+                }
+                catch
+                {
+                    table.Release();
+                    throw;
                 }
                 return table;
             }
