@@ -38,7 +38,16 @@ public partial class ZNLViewLuaBridge
         try
         {
             var lua = ZNLUtil.LuaManager;
-            if (lua is not null) module = lua.Require<LuaTable?>(modulePath);
+            // Taken as any value: a module that returns no table (require then gives true) is no
+            // controller module, not a conversion failure for the view's caller.
+            if (lua is not null)
+            {
+                switch (lua.Require<object?>(modulePath))
+                {
+                    case LuaTable table: module = table; break;
+                    case LuaRef other: other.Release(); break;
+                }
+            }
         }
         catch (LuaScriptException e)
         {

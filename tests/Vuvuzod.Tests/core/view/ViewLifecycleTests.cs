@@ -140,6 +140,7 @@ public sealed class ViewLifecycleTests
     [InlineData("views/Broken", "[ZNLViewLuaBridge] Failed to require views/Broken\n")]
     [InlineData("views/NoNewCtrl", "[ZNLViewLuaBridge] NoNewCtrl.new is not found!")]
     [InlineData("views/NilNewCtrl", "[ZNLViewLuaBridge] NilNewCtrl.new returned null")]
+    [InlineData("views/NoTableCtrl", "[ZNLViewLuaBridge] Require class is not gotten views/NoTableCtrl")]
     [InlineData("PoolMgr", "[ZNLViewLuaBridge] Illegal moduel path PoolMgr")]
     public void ControllersThatCannotBeMadeAreLoggedAndLeaveNoController(string path, string expected)
     {
