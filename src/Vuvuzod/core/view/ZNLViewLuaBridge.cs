@@ -80,7 +80,13 @@ public partial class ZNLViewLuaBridge
             }
             try
             {
-                ctrl = newFunc!.Invoke<LuaTable, LuaTable?>(module);
+                // Any other value than a table counts as no controller.
+                switch (newFunc!.Invoke<LuaTable, object?>(module))
+                {
+                    case LuaTable table: ctrl = table; break;
+                    case LuaRef other: other.Release(); ctrl = null; break;
+                    default: ctrl = null; break;
+                }
             }
             catch (LuaScriptException e)
             {

@@ -141,6 +141,7 @@ public sealed class ViewLifecycleTests
     [InlineData("views/NoNewCtrl", "[ZNLViewLuaBridge] NoNewCtrl.new is not found!")]
     [InlineData("views/NilNewCtrl", "[ZNLViewLuaBridge] NilNewCtrl.new returned null")]
     [InlineData("views/NoTableCtrl", "[ZNLViewLuaBridge] Require class is not gotten views/NoTableCtrl")]
+    [InlineData("views/NumberNewCtrl", "[ZNLViewLuaBridge] NumberNewCtrl.new returned null")]
     [InlineData("PoolMgr", "[ZNLViewLuaBridge] Illegal moduel path PoolMgr")]
     public void ControllersThatCannotBeMadeAreLoggedAndLeaveNoController(string path, string expected)
     {

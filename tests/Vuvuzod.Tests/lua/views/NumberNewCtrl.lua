@@ -1,0 +1,3 @@
+local M = {}
+function M.new(module) return 5 end
+return M
