@@ -49,7 +49,7 @@ public partial class ZNLViewLuaBridge
 
     // A Lua error inside a controller function is logged with the module and function name and stops
     // there: the view and its bridge stay usable for the next call.
-    private void LogLuaError(string func, LuaScriptException e) =>
+    private void LogLuaError(string func, Exception e) =>
         ZNLUtil.LogErrorFormat(LogTag, "Lua error in {0}.{1}: {2}", m_luaModuleName, func, e.Message);
 
     private bool Call(string func, bool withCtrl, bool mustExist, object?[]? args)
@@ -82,8 +82,9 @@ public partial class ZNLViewLuaBridge
             result = ZNLUtil.ArbitraryInvoke<T>(f, withCtrl ? CombineArgsWithCtrl(args) : args);
             return true;
         }
-        catch (LuaScriptException e)
+        catch (Exception e) when (e is LuaScriptException or LuaConversionException)
         {
+            // A result Lua gave of another kind than asked for fails the same way as a Lua error.
             LogLuaError(func, e);
             result = defaultReturn;
             return false;

@@ -54,6 +54,19 @@ public sealed class BridgeCallTests : IDisposable
     }
 
     [Fact]
+    public void AResultOfTheWrongKindIsLoggedAndGivesTheDefaultInsteadOfFailingTheCaller()
+    {
+        using var log = LogCapture.Start();
+        var bridge = new ZNLViewLuaBridge();
+        bridge.SetCtrl(Table("return { Word = function(self) return 'not a number' end, Num = function(self) return 4 end }"), "M");
+        Assert.Equal(-1, bridge.InvokeMethodOnCtrl("Word", -1));
+        Assert.False(bridge.TryInvokeMethodOnCtrl("Word", -2, out var r));
+        Assert.Equal(-2, r);
+        Assert.Equal(2, log.Errors.Count(e => e.StartsWith("[ZNLViewLuaBridge] Lua error in M.Word: ", StringComparison.Ordinal)));
+        Assert.Equal(4, bridge.InvokeMethodOnCtrl("Num", -1));
+    }
+
+    [Fact]
     public void AControllerOfAnotherModuleDoesNotReuseTheCachedFunctions()
     {
         var bridge = new ZNLViewLuaBridge();
