@@ -152,7 +152,14 @@ public partial class ZNLViewLuaBridge
             foreach (var t in ignoreClicks)
             {
                 if (!LuaRef.IsAlive(t)) continue;
-                kept.Add((t.RawGet<Selectable?>("btn"), t.RawGet<LuaFunction?>("func")));
+                // Read as any value: an entry of another shape names no binding, and must not stop the
+                // clearing (or strand the functions read so far).
+                var btn = t.RawGet<object?>("btn");
+                var func = t.RawGet<object?>("func");
+                (btn as LuaRef)?.Release();
+                if (func is not LuaFunction f) (func as LuaRef)?.Release();
+                else if (btn is Selectable s) kept.Add((s, f));
+                else f.Release();
             }
         }
         try

@@ -84,6 +84,18 @@ public sealed class ClickBindingTests : IDisposable
     }
 
     [Fact]
+    public void AKeptEntryOfTheWrongShapeIsPassedOverAndTheRestAreStillCleared()
+    {
+        m_game.Lua.DoString("view:AddClick(btn, ctrl.OnPress, a)");
+        m_game.Lua.DoString("view:AddClick(tgl, ctrl.OnPress, b)");
+        m_game.Lua.DoString("view:ClearAllClicks({ { btn = 'not a control', func = 7 }, { btn = btn, func = ctrl.OnPress } })");
+        Assert.Equal(1, m_button.OnClick.ListenerCount);
+        Assert.Equal(0, m_toggle.OnValueChanged.ListenerCount);
+        m_button.OnClick.Invoke();
+        Assert.Equal(["a,btn"], Clicks);
+    }
+
+    [Fact]
     public void ABindingDroppedFromInsideItsOwnCallKeepsItsLuaValuesUntilTheCallReturns()
     {
         m_game.Lua.DoString("a.view = view; view:AddClick(btn, ctrl.OnPressAndDrop, a)");
