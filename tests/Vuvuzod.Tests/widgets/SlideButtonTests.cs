@@ -85,6 +85,21 @@ public sealed class SlideButtonTests : IDisposable
     }
 
     [Fact]
+    public void AListenerThatThrowsIsLoggedAndTheListenersAfterItStillHearTheSlide()
+    {
+        var slide = new SceneObject("other").AddComponent<ZNLUISlideButton>();
+        slide.m_slider = new SceneObject("bar2").AddComponent<Slider>();
+        var heard = new List<bool>();
+        slide.onSlided.AddListener(_ => throw new InvalidOperationException("listener broke"));
+        slide.onSlided.AddListener(heard.Add);
+        int errors = m_host.Errors.Count;
+        slide.Slide(false, true);
+        Assert.Equal([false], heard);
+        Assert.False(slide.IsOnLeft);
+        Assert.Contains("listener broke", Assert.Single(m_host.Errors.Skip(errors)));
+    }
+
+    [Fact]
     public void DisablingCompletesARunningSlide()
     {
         m_slide.Slide(false, false);

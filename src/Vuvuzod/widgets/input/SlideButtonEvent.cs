@@ -17,8 +17,13 @@ public sealed class SlideButtonEvent
 
     public void Invoke(bool isOnLeft)
     {
-        // A snapshot, so a listener may remove itself (or another) while the event runs.
+        // A snapshot, so a listener may remove itself (or another) while the event runs. Like the
+        // engine's control events, a listener that throws is logged and the rest still hear the slide.
         var snapshot = m_listeners.ToArray();
-        foreach (var l in snapshot) l(isOnLeft);
+        foreach (var l in snapshot)
+        {
+            try { l(isOnLeft); }
+            catch (Exception e) { Quarl.EngineLog.Exception(e, "slide button listener"); }
+        }
     }
 }
