@@ -102,7 +102,10 @@ public class ZNLPoolManager : Manager
                 try
                 {
                     var view = ctrl.RawGet<object?>("csview");
-                    return view is IZNLView v && (v is not EngineObject eo || EngineObject.IsAlive(eo)) ? v : null;
+                    if (view is IZNLView v && (v is not EngineObject eo || EngineObject.IsAlive(eo))) return v;
+                    // Something else under "csview" (a table, a function) comes as a handle of its own.
+                    (view as LuaRef)?.Release();
+                    return null;
                 }
                 finally
                 {

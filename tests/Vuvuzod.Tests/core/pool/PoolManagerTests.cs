@@ -40,6 +40,21 @@ public sealed class PoolManagerTests : IDisposable
         return view;
     }
 
+    [Theory]
+    [InlineData("{ csview = { 'not a view' } }")]
+    [InlineData("{ csview = function() end }")]
+    [InlineData("function() end")]
+    public void APopAnswerThatIsNoViewOrComponentYieldsNullAndKeepsNoLuaHandle(string answer)
+    {
+        LoadPoolMgr();
+        m_game.Lua.DoString("PoolMgr.answer = " + answer);
+        // The first pop looks up (and keeps) the pool table.
+        Assert.Null(m_pool.PopRaw("#Odd", false));
+        int before = m_game.Lua.ReferenceCount;
+        Assert.Null(m_pool.PopRaw("#Odd", false));
+        Assert.Equal(before, m_game.Lua.ReferenceCount);
+    }
+
     [Fact]
     public void TheManagerIsFoundThroughTheUtilityLookup() => Assert.Same(m_pool, ZNLUtil.ZNLPoolMgr);
 
