@@ -96,6 +96,19 @@ public sealed class ZNLUtilLuaTests : IDisposable
     }
 
     [Fact]
+    public void AMapWithAKeyLuaRefusesFailsWithoutLeavingTablesBehind()
+    {
+        var map = new Dictionary<object, object?>
+        {
+            ["inner"] = new Dictionary<object, object?> { ["v"] = 2 },
+            ["deeper"] = new Dictionary<object, object?> { ["bad"] = new Dictionary<object, object?> { [double.NaN] = 1 } },
+        };
+        int before = m_game.Lua.ReferenceCount;
+        Assert.Throws<ArgumentException>(() => ZNLUtil.ToLuaTable(map));
+        Assert.Equal(before, m_game.Lua.ReferenceCount);
+    }
+
+    [Fact]
     public void LuaValuesMatchAcrossFreshHandles()
     {
         using var a = m_game.Lua.DoString<LuaTable>("shared = {}; return shared");

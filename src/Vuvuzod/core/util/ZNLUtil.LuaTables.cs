@@ -113,24 +113,36 @@ public static partial class ZNLUtil
         var table = GetEmptyLuaTable();
         if (table is null) return null;
         path.Add(dict);
-        foreach (var pair in dict)
+        try
         {
-            if (pair.Value is IDictionary<object, object?> nested)
+            foreach (var pair in dict)
             {
-                if (path.Contains(nested))
+                if (pair.Value is IDictionary<object, object?> nested)
                 {
-                    LogErrorFormat(LogTag, "Cyclic dictionary with key {0}", pair.Key);
-                    continue;
+                    if (path.Contains(nested))
+                    {
+                        LogErrorFormat(LogTag, "Cyclic dictionary with key {0}", pair.Key);
+                        continue;
+                    }
+                    using var child = ToLuaTable(nested, path);
+                    table.RawSetByKey<object, object?>(pair.Key, child);
                 }
-                using var child = ToLuaTable(nested, path);
-                table.RawSetByKey<object, object?>(pair.Key, child);
-            }
-            else
-            {
-                table.RawSetByKey(pair.Key, pair.Value);
+                else
+                {
+                    table.RawSetByKey(pair.Key, pair.Value);
+                }
             }
         }
-        path.Remove(dict);
+        catch
+        {
+            // A key Lua refuses (NaN) fails the whole conversion; the tables made for it go too.
+            table.Release();
+            throw;
+        }
+        finally
+        {
+            path.Remove(dict);
+        }
         return table;
     }
 }
