@@ -109,6 +109,19 @@ public sealed class ZNLUtilLuaTests : IDisposable
     }
 
     [Fact]
+    public void ASequenceThatFailsHalfWayLeavesNoTableBehind()
+    {
+        static IEnumerable<int> Failing()
+        {
+            yield return 1;
+            throw new InvalidOperationException("sequence broke");
+        }
+        int before = m_game.Lua.ReferenceCount;
+        Assert.Throws<InvalidOperationException>(() => ZNLUtil.IEnumerableToLuaTable(Failing()));
+        Assert.Equal(before, m_game.Lua.ReferenceCount);
+    }
+
+    [Fact]
     public void LuaValuesMatchAcrossFreshHandles()
     {
         using var a = m_game.Lua.DoString<LuaTable>("shared = {}; return shared");

@@ -30,6 +30,12 @@ public static partial class ZNLUtil
             int i = 1;
             while (e.MoveNext()) table.RawSet<object?>(i++, e.Current);
         }
+        catch
+        {
+            // A sequence that fails half-way gives no table, and keeps none alive.
+            table.Release();
+            throw;
+        }
         finally
         {
             (e as IDisposable)?.Dispose();
