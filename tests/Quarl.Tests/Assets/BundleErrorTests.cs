@@ -114,6 +114,47 @@ public sealed class BundleErrorTests : IDisposable
     }
 
     [Fact]
+    public void An_entry_that_claims_a_huge_size_is_refused_without_allocating_it()
+    {
+        using var s = new MemoryStream();
+        using (var zip = new ZipArchive(s, ZipArchiveMode.Create, true))
+        {
+            using (var e = zip.CreateEntry("index.json").Open())
+                e.Write(Encoding.UTF8.GetBytes("{\"name\": \"x\", \"assets\": [{\"name\": \"a.txt\", \"type\": \"text\", \"entry\": \"a\"}]}"));
+            using (var e = zip.CreateEntry("a", CompressionLevel.NoCompression).Open())
+                e.Write(Encoding.UTF8.GetBytes("tiny"));
+        }
+        var data = s.ToArray();
+        // Both headers of entry "a" claim 1.5 GB of content for its four stored bytes.
+        const uint claimed = 1_500_000_000;
+        PatchSize(data, [0x50, 0x4B, 0x01, 0x02], 24, 46, claimed);
+        PatchSize(data, [0x50, 0x4B, 0x03, 0x04], 22, 30, claimed);
+        var bundle = Bundle.OpenBytes(data);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var error = Assert.Throws<BundleException>(() => bundle.Load<TextAsset>("a.txt"));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal("a.txt", error.AssetName);
+        Assert.True(allocated < 64 << 20, $"reading the lying entry allocated {allocated} bytes");
+        Assert.True(bundle.IsLoaded);
+    }
+
+    /// <summary>Sets the uncompressed size of the entry "a" in the zip header that starts with <paramref name="signature"/>.</summary>
+    private static void PatchSize(byte[] zip, byte[] signature, int sizeAt, int nameAt, uint size)
+    {
+        for (int at = 0; at + nameAt + 1 <= zip.Length; at++)
+        {
+            if (!zip.AsSpan(at, 4).SequenceEqual(signature) || zip[at + nameAt] != (byte)'a'
+                || System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(zip.AsSpan(at + nameAt - (signature[2] == 1 ? 18 : 4))) != 1)
+                continue;
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(zip.AsSpan(at + sizeAt), size);
+            return;
+        }
+        throw new InvalidOperationException("header not found");
+    }
+
+    [Fact]
     public void A_missing_file_is_a_bundle_error()
     {
         var error = Assert.Throws<BundleException>(() => Bundle.Open("/nonexistent/dir/nothing.quarl3d"));
