@@ -25,6 +25,8 @@ public sealed class PackerErrorTests : IDisposable
         { "bad app version", """{"appVersion": "1.x", "bundles": []}""", [], "appVersion \"1.x\"" },
         { "bundle name out of the package", """{"bundles": [{"name": "../../escaped", "folders": ["a"]}]}""", ["a/x.txt"], "must stay inside the package folder" },
         { "lua prefix out of the package", """{"bundles": [], "lua": {"root": "lua", "prefix": "../up/"}}""", ["lua/main.lua"], "must stay inside the package folder" },
+        { "copied file named through a dot part", """{"bundles": [], "copy": ["./filelist"]}""", ["filelist"], "must stay inside the content folder" },
+        { "folder named through a dot part", """{"bundles": [{"name": "a", "folders": ["a/."]}]}""", ["a/x.txt"], "must stay inside the content folder" },
         { "name the file list cannot carry", """{"bundles": [{"name": "a|b", "folders": ["a"]}]}""", ["a/x.txt"], "holds '|'" },
     };
 
