@@ -78,8 +78,10 @@ public sealed class AssetLoadOperation : PendingOperation
     internal static AssetLoadOperation StartAll(Bundle bundle, Type type)
     {
         var op = new AssetLoadOperation(bundle, "*", type);
-        var assets = bundle.IndexedAssets;
-        op._totalCount = assets.Count;
+        // Like the synchronous load, only assets that can give the type are made, so a broken asset of
+        // another type neither fails this load nor costs its decoding.
+        var assets = bundle.IndexedAssets.Where(a => Bundle.CanGive(a, type)).ToArray();
+        op._totalCount = assets.Length;
         Task.Run(() =>
         {
             var parallel = assets.Where(a => bundle.Cached(a) is null && Bundle.ImportsOffMainThread(a)).ToArray();

@@ -155,6 +155,24 @@ public sealed class BundleErrorTests : IDisposable
     }
 
     [Fact]
+    public void Loading_all_of_one_type_is_not_failed_by_a_broken_asset_of_another_type()
+    {
+        var bundle = Bundle.OpenBytes(new BundleWriter("typed.quarl3d")
+            .AddAsset("assets/broken.png", "texture", Encoding.UTF8.GetBytes("not an image"))
+            .AddAsset("assets/notes.txt", "text", Encoding.UTF8.GetBytes("notes"))
+            .ToBytes());
+
+        var sync = bundle.LoadAll(typeof(TextAsset));
+        var async = MainThread.Finish(bundle.LoadAllAsync(typeof(TextAsset)));
+
+        Assert.Equal(["notes"], sync.Cast<TextAsset>().Select(t => t.Text));
+        Assert.Null(async.Error);
+        Assert.Equal(sync, async.AllAssets);
+        Assert.Throws<BundleException>(() => bundle.LoadAll(typeof(Texture2D)));
+        Assert.NotNull(MainThread.Finish(bundle.LoadAllAsync(typeof(Texture2D))).Error);
+    }
+
+    [Fact]
     public void A_missing_file_is_a_bundle_error()
     {
         var error = Assert.Throws<BundleException>(() => Bundle.Open("/nonexistent/dir/nothing.quarl3d"));
