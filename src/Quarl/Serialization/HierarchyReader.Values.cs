@@ -46,7 +46,7 @@ internal sealed partial class HierarchyReader
                 foreach (var p in e.EnumerateObject())
                 {
                     var m = Find(members, p.Name) ?? throw Fail($"{path}.{p.Name}", $"{t.Name} has no saved field '{p.Name}'");
-                    m.Set(box, ReadValue(p.Value, m.Type, $"{path}.{p.Name}"));
+                    SetMember(m, box, ReadValue(p.Value, m.Type, $"{path}.{p.Name}"), $"{path}.{p.Name}");
                 }
                 return box;
             }

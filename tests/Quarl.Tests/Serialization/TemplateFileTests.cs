@@ -23,6 +23,14 @@ public class TemplateFileTests : IDisposable
         public List<Loot> Loot = new();
         public int[] Scores = [];
         public Texture2D? Icon;
+        private int _lives = 1;
+
+        [SerializedField]
+        public int Lives
+        {
+            get => _lives;
+            set => _lives = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "lives cannot be negative");
+        }
     }
 
     public class Unlisted : Component
@@ -101,6 +109,7 @@ public class TemplateFileTests : IDisposable
         { """{"name": "x", "children": [{"name": "y", "components": [{"type": "Mover", "mood": "Sad"}]}]}""", "$.children[0].components[0].mood", "'Sad' is not a Mood" },
         { """{"name": "x", "components": [{"type": "Mover", "icon": {"asset": "ui|icon.png"}}]}""", "$.components[0].icon", "no asset resolver" },
         { """{"name": "x", "layer": 40}""", "$.layer", "outside 0..31" },
+        { """{"name": "x", "components": [{"type": "Mover", "lives": -1}]}""", "$.components[0].lives", "lives cannot be negative" },
         { "{\"name\": \"x\",\n  \"components\": [ {\"type\": \"Mover\" ]}", "line 2, position", "malformed JSON" },
     };
 
