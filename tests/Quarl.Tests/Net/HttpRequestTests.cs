@@ -28,6 +28,21 @@ public sealed class HttpRequestTests : IDisposable
         Assert.Equal(_server.Data.Length.ToString(), request.ResponseHeaders["Content-Length"]);
     }
 
+    [Theory]
+    [InlineData(int.MaxValue, 60)]
+    [InlineData(0, int.MaxValue)]
+    [InlineData(5_000_000, 5_000_000)]
+    public void Timeouts_longer_than_a_timer_can_wait_mean_no_limit(int timeout, int stall)
+    {
+        using var request = HttpRequest.Get(_server.Url("/data"));
+        request.TimeoutSeconds = timeout;
+        request.StallTimeoutSeconds = stall;
+        MainThread.Finish(request.Send());
+
+        Assert.True(request.IsSuccess, request.Error);
+        Assert.Equal(_server.Data, request.ResponseBytes);
+    }
+
     [Fact]
     public void Get_with_form_fields_puts_them_after_a_question_mark()
     {
