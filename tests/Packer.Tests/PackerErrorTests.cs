@@ -27,6 +27,7 @@ public sealed class PackerErrorTests : IDisposable
         { "lua prefix out of the package", """{"bundles": [], "lua": {"root": "lua", "prefix": "../up/"}}""", ["lua/main.lua"], "must stay inside the package folder" },
         { "copied file named through a dot part", """{"bundles": [], "copy": ["./filelist"]}""", ["filelist"], "must stay inside the content folder" },
         { "folder named through a dot part", """{"bundles": [{"name": "a", "folders": ["a/."]}]}""", ["a/x.txt"], "must stay inside the content folder" },
+        { "copied file name with a colon", """{"bundles": [], "copy": ["notes:v2.txt"]}""", ["notes:v2.txt"], "holds ':'" },
         { "name the file list cannot carry", """{"bundles": [{"name": "a|b", "folders": ["a"]}]}""", ["a/x.txt"], "holds '|'" },
     };
 
