@@ -132,6 +132,18 @@ public sealed class HttpRequestTests : IDisposable
     }
 
     [Fact]
+    public void A_promised_length_is_not_reserved_in_memory_before_the_body_arrives()
+    {
+        using var request = HttpRequest.Get(_server.Url("/claims-huge"));
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        MainThread.Finish(request.Send());
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+        Assert.Equal(HttpErrorKind.ConnectionError, request.ErrorKind);
+        Assert.True(allocated < 512L << 20, $"the answer's promised 1.5 GB made the transfer allocate {allocated} bytes");
+    }
+
+    [Fact]
     public void No_server_is_a_connection_error()
     {
         var unused = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
