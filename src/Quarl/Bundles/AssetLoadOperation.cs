@@ -75,6 +75,13 @@ public sealed class AssetLoadOperation : PendingOperation
         return op;
     }
 
+    internal static AssetLoadOperation Failed(Bundle bundle, string name, Type type, BundleException error)
+    {
+        var op = new AssetLoadOperation(bundle, name, type) { Error = error };
+        op.FinishOnMainThread();
+        return op;
+    }
+
     internal static AssetLoadOperation StartAll(Bundle bundle, Type type)
     {
         var op = new AssetLoadOperation(bundle, "*", type);

@@ -173,6 +173,25 @@ public sealed class BundleErrorTests : IDisposable
     }
 
     [Fact]
+    public void An_async_load_of_a_broken_data_asset_by_its_own_type_reports_the_fault_in_the_operation()
+    {
+        // Whether a data asset is of the asked subtype only shows once it is made, so the lookup imports it.
+        var bundle = Bundle.OpenBytes(Zip(
+            ("index.json", "{\"name\": \"x\", \"assets\": [{\"name\": \"a.asset\", \"type\": \"data\", \"entry\": \"a\"}]}"),
+            ("a", "{\"type\": ")));
+
+        Assert.Throws<BundleException>(() => bundle.Load<StoryCatalog>("a.asset"));
+        AssetLoadOperation? op = null;
+        var thrown = Record.Exception(() => op = bundle.LoadAsync<StoryCatalog>("a.asset"));
+
+        Assert.Null(thrown);
+        MainThread.Finish(op!);
+        Assert.Null(op!.Asset);
+        Assert.Equal("a.asset", op.Error!.AssetName);
+        Assert.Contains("cannot be read as 'data'", op.Error.Message);
+    }
+
+    [Fact]
     public void A_missing_file_is_a_bundle_error()
     {
         var error = Assert.Throws<BundleException>(() => Bundle.Open("/nonexistent/dir/nothing.quarl3d"));
