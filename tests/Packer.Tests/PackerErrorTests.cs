@@ -28,6 +28,7 @@ public sealed class PackerErrorTests : IDisposable
         { "copied file named through a dot part", """{"bundles": [], "copy": ["./filelist"]}""", ["filelist"], "must stay inside the content folder" },
         { "folder named through a dot part", """{"bundles": [{"name": "a", "folders": ["a/."]}]}""", ["a/x.txt"], "must stay inside the content folder" },
         { "copied file name with a colon", """{"bundles": [], "copy": ["notes:v2.txt"]}""", ["notes:v2.txt"], "holds ':'" },
+        { "Lua scripts differing only in case", """{"bundles": [], "lua": {"root": "lua"}}""", ["lua/Util.lua", "lua/util.lua"], "lua/util.lua: asset 'assets/lua/util.lua.bytes' is already in bundle" },
         { "name the file list cannot carry", """{"bundles": [{"name": "a|b", "folders": ["a"]}]}""", ["a/x.txt"], "holds '|'" },
     };
 
