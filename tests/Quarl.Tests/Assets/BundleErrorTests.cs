@@ -39,6 +39,7 @@ public sealed class BundleErrorTests : IDisposable
         { "asset without type", Zip(("index.json", "{\"name\": \"x\", \"assets\": [{\"name\": \"a\"}]}")), "\"type\"" },
         { "asset listed twice", Zip(("index.json", "{\"name\": \"x\", \"assets\": [{\"name\": \"a\", \"type\": \"text\"}, {\"name\": \"A\", \"type\": \"text\"}]}")), "listed twice" },
         { "newer format", Zip(("index.json", "{\"format\": 9, \"name\": \"x\"}")), "format" },
+        { "format not a number", Zip(("index.json", "{\"format\": \"1\", \"name\": \"x\"}")), "format" },
     };
 
     [Theory]
