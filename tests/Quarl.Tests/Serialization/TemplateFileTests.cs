@@ -33,6 +33,12 @@ public class TemplateFileTests : IDisposable
         }
     }
 
+    public class WideNumbers : Component
+    {
+        public ulong Big;
+        public long Small;
+    }
+
     public class Unlisted : Component
     {
         protected override void Awake() => CallLog.Add("unlisted woke");
@@ -42,6 +48,7 @@ public class TemplateFileTests : IDisposable
     {
         ComponentRegistry.Register<Mover>("Mover");
         ComponentRegistry.Register<QuietProbe>("QuietProbe");
+        ComponentRegistry.Register<WideNumbers>("WideNumbers");
         CallLog.Clear();
     }
 
@@ -97,6 +104,20 @@ public class TemplateFileTests : IDisposable
         var m = Mover_(again)!;
         Assert.Same(Mover_(again.Transform.GetChild(0).SceneObject), m.Buddy);
         Assert.Equal(Mood.Angry, m.Mood);
+    }
+
+    [Fact]
+    public void The_widest_whole_numbers_read_and_write_back()
+    {
+        var t = TemplateReader.Read("""{"name": "n", "components": [{"type": "WideNumbers", "big": 18446744073709551615, "small": -9223372036854775808}]}""", "wide.json");
+        var w = t.GetComponent<WideNumbers>()!;
+        Assert.Equal(ulong.MaxValue, w.Big);
+        Assert.Equal(long.MinValue, w.Small);
+
+        var again = TemplateReader.Read(TemplateWriter.Write(t), "again.json").GetComponent<WideNumbers>()!;
+        Assert.Equal(ulong.MaxValue, again.Big);
+        Assert.Equal(long.MinValue, again.Small);
+        Assert.Throws<SceneFileException>(() => TemplateReader.Read("""{"components": [{"type": "WideNumbers", "big": -1}]}""", "negative.json"));
     }
 
     public static TheoryData<string, string, string> BadFiles => new()
