@@ -53,7 +53,14 @@ public sealed class AssetLoadOperation : PendingOperation
                 Volatile.Write(ref op._doneCount, 1);
                 op.RunOnMainThread(() =>
                 {
-                    if (made is not null) op.Deliver(bundle.Store(asset, made), withParts);
+                    if (made is not null && bundle.IsDestroyed)
+                    {
+                        // Nothing keeps objects made for a bundle that is gone; a load that lands late fails as
+                        // one that had not started would.
+                        foreach (var o in made.All) o.DestroyNow();
+                        op.Error = new BundleException(bundle.Name, asset.Name, "the bundle was unloaded before the asset loaded");
+                    }
+                    else if (made is not null) op.Deliver(bundle.Store(asset, made), withParts);
                     else op.Error = error;
                     op.Finish();
                 });

@@ -192,6 +192,23 @@ public sealed class BundleErrorTests : IDisposable
         Assert.Contains("cannot be read as 'data'", op.Error.Message);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_async_load_whose_bundle_is_unloaded_before_it_lands_reports_that(bool destroyLoaded)
+    {
+        var bundle = Bundle.OpenBytes(Good("gone.quarl3d"));
+        var op = bundle.LoadAsync<TextAsset>("a");
+        // The worker has made the asset; only the hand-over on the main thread is left.
+        SpinWait.SpinUntil(() => op.Progress > 0, 20000);
+        bundle.Unload(destroyLoaded);
+        MainThread.Finish(op);
+
+        Assert.Contains("unloaded", op.Error?.Message);
+        Assert.True(op.Asset is null, "an asset was handed over from an unloaded bundle");
+        Assert.Empty(op.AllAssets);
+    }
+
     [Fact]
     public void A_missing_file_is_a_bundle_error()
     {
