@@ -43,13 +43,15 @@ public sealed class HttpRequestTests : IDisposable
         Assert.Equal(_server.Data, request.ResponseBytes);
     }
 
-    [Fact]
-    public void Get_with_form_fields_puts_them_after_a_question_mark()
+    [Theory]
+    [InlineData("/echo", "GET /echo?data=a+b%26c\n")]
+    [InlineData("/echo?v=1", "GET /echo?v=1&data=a+b%26c\n")]
+    public void Get_with_form_fields_puts_them_after_a_question_mark(string path, string requestLine)
     {
-        using var request = HttpRequest.Get(_server.Url("/echo"), new FormFields().Add("data", "a b&c"));
+        using var request = HttpRequest.Get(_server.Url(path), new FormFields().Add("data", "a b&c"));
         MainThread.Finish(request.Send());
 
-        Assert.StartsWith("GET /echo?data=a+b%26c\n", request.ResponseText);
+        Assert.StartsWith(requestLine, request.ResponseText);
     }
 
     [Fact]
