@@ -25,6 +25,11 @@ public sealed class PackerErrorTests : IDisposable
         { "bad app version", """{"appVersion": "1.x", "bundles": []}""", [], "appVersion \"1.x\"" },
         { "bundle name out of the package", """{"bundles": [{"name": "../../escaped", "folders": ["a"]}]}""", ["a/x.txt"], "must stay inside the package folder" },
         { "lua prefix out of the package", """{"bundles": [], "lua": {"root": "lua", "prefix": "../up/"}}""", ["lua/main.lua"], "must stay inside the package folder" },
+        { "copied file named through a dot part", """{"bundles": [], "copy": ["./filelist"]}""", ["filelist"], "must stay inside the content folder" },
+        { "folder named through a dot part", """{"bundles": [{"name": "a", "folders": ["a/."]}]}""", ["a/x.txt"], "must stay inside the content folder" },
+        { "copied file name with a colon", """{"bundles": [], "copy": ["notes:v2.txt"]}""", ["notes:v2.txt"], "holds ':'" },
+        { "Lua scripts differing only in case", """{"bundles": [], "lua": {"root": "lua"}}""", ["lua/Util.lua", "lua/util.lua"], "lua/util.lua: the Lua loader finds it in bundle 'lua64/lua.quarl3d' under the same name as lua/Util.lua" },
+        { "Lua scripts the loader cannot tell apart", """{"bundles": [], "lua": {"root": "lua"}}""", ["lua/a_b/x.lua", "lua/a/b/x.lua"], "lua/a_b/x.lua: the Lua loader finds it in bundle 'lua64/lua_a_b.quarl3d' under the same name as lua/a/b/x.lua" },
         { "name the file list cannot carry", """{"bundles": [{"name": "a|b", "folders": ["a"]}]}""", ["a/x.txt"], "holds '|'" },
     };
 
@@ -65,6 +70,19 @@ public sealed class PackerErrorTests : IDisposable
 
         var error = Assert.Throws<PackerException>(() => _c.Build());
         Assert.True(error.Message.Contains(message), error.Message);
+    }
+
+    [Fact]
+    public void A_file_named_like_an_atlas_page_stops_the_build_naming_it()
+    {
+        Bundles("""{"bundles": [{"name": "a", "folders": ["a"]}]}""");
+        _c.Png("a/s.png", 2, 2, (_, _) => (9, 9, 9, 255));
+        _c.Png("a/icons.spriteatlas.page0.png", 2, 2, (_, _) => (1, 1, 1, 255));
+        _c.Text("a/icons.spriteatlas", """{"sprites": ["a/s.png"]}""");
+
+        var error = Assert.Throws<PackerException>(() => _c.Build());
+        Assert.StartsWith("a/icons.spriteatlas.page0.png: ", error.Message);
+        Assert.Contains("already in bundle 'a.quarl3d'", error.Message);
     }
 
     [Fact]

@@ -32,6 +32,9 @@ public static class FileListWriter
     {
         if (string.IsNullOrEmpty(name)) throw new PackerException("a package file has an empty name");
         if (name.IndexOfAny(['|', '\n', '\r']) >= 0) throw new PackerException($"the package file name \"{name}\" holds '|' or a line break, which the file list cannot carry");
+        // The client refuses, as unsafe, list lines whose names hold these or leave the package folder.
+        if (name.IndexOfAny([':', '\\', '\0']) >= 0) throw new PackerException($"the package file name \"{name}\" holds ':', '\\' or a NUL, which the file list's reader refuses");
+        if (name.Split('/').Any(part => part is "" or "." or "..")) throw new PackerException($"the package file name \"{name}\" has an empty, \".\" or \"..\" part, which the file list's reader refuses");
         if (name.Trim() != name) throw new PackerException($"the package file name \"{name}\" starts or ends with white space, which the file list drops");
         if (name.EndsWith(".manifest", StringComparison.Ordinal)) throw new PackerException($"the package file name \"{name}\" ends in \".manifest\", which the file list skips");
     }

@@ -15,62 +15,71 @@ public sealed partial class PackageBuilder
 
         foreach (var rel in plan.Files)
         {
-            string name = PackageNames.Asset(rel);
-            byte[] data = File.ReadAllBytes(Path.Combine(_content, rel));
-            if (plan.IsLua)
-            {
-                writer.AddAsset(name + ".bytes", "text", data);
-                continue;
-            }
-            string type = AssetKinds.TypeOf(rel)
-                ?? throw new PackerException($"{rel}: no asset kind is known for the extension \"{Path.GetExtension(rel)}\"");
-            var sidecar = ReadSidecar(rel);
-            if (AssetKinds.IsJson(rel)) CheckJson(rel, data, plan, plans, manifest);
-
-            switch (type)
-            {
-                case "texture" when lateBound.TryGetValue(rel, out var lb):
-                    writer.AddAsset(name, "sprite", null, new JsonObject
-                    {
-                        ["atlasTag"] = lb.Atlas.Tag,
-                        ["size"] = new JsonArray(lb.Sprite.Width, lb.Sprite.Height),
-                        ["pivot"] = new JsonArray(lb.Sprite.Pivot.X, lb.Sprite.Pivot.Y),
-                        ["pixelsPerUnit"] = lb.Sprite.PixelsPerUnit,
-                        ["border"] = new JsonArray(lb.Sprite.Border.X, lb.Sprite.Border.Y, lb.Sprite.Border.Z, lb.Sprite.Border.W),
-                    });
-                    break;
-                case "texture":
-                    if (!ImageDecoder.LooksLikeImage(data)) throw new PackerException($"{rel}: not a PNG or JPG image");
-                    writer.AddAsset(name, "texture", data, TextureSettings(sidecar), SpritesOf(rel, sidecar), compress: false);
-                    break;
-                case "scene":
-                    // Scene paths keep their case: the file name is the scene's name.
-                    writer.AddScene("assets/" + rel, data);
-                    break;
-                case "spriteatlas":
-                    var atlas = atlases[rel];
-                    for (int p = 0; p < atlas.Pages.Count; p++) writer.AddEntry(name + $".page{p}.png", atlas.Pages[p], compress: false);
-                    writer.AddAsset(name, "spriteatlas", atlas.Payload);
-                    break;
-                case "audio":
-                    if (WavReader.LooksLikeWav(data))
-                    {
-                        try { WavReader.Read(data); }
-                        catch (FormatException e) { throw new PackerException($"{rel}: {e.Message}", e); }
-                    }
-                    else if (!AudioDecoder.LooksLikeOgg(data) && !AudioDecoder.LooksLikeMp3(data))
-                        throw new PackerException($"{rel}: not a WAV, OGG or MP3 file");
-                    writer.AddAsset(name, "audio", data, sidecar, compress: !AssetKinds.IsStored(rel));
-                    break;
-                case "audiomixer":
-                    writer.AddAsset(name, "audiomixer", data, sidecar, MixerGroupsOf(rel, data));
-                    break;
-                default:
-                    writer.AddAsset(name, type, data, sidecar, compress: !AssetKinds.IsStored(rel));
-                    break;
-            }
+            // Asset names are lower case and entry names are shared: two files (or a file and an atlas
+            // page) can meet under one name, which the writer refuses; name the file that collided.
+            try { AddFile(writer, rel, plan, plans, manifest, atlases, lateBound); }
+            catch (ArgumentException e) { throw new PackerException($"{rel}: {e.Message}", e); }
         }
         return writer.ToBytes();
+    }
+
+    private void AddFile(BundleWriter writer, string rel, BundlePlan plan, List<BundlePlan> plans, BundleManifest manifest,
+        Dictionary<string, AtlasBuild> atlases, Dictionary<string, (string Image, AtlasBuild Atlas, PackedImage Sprite)> lateBound)
+    {
+        string name = PackageNames.Asset(rel);
+        byte[] data = File.ReadAllBytes(Path.Combine(_content, rel));
+        if (plan.IsLua)
+        {
+            writer.AddAsset(name + ".bytes", "text", data);
+            return;
+        }
+        string type = AssetKinds.TypeOf(rel)
+            ?? throw new PackerException($"{rel}: no asset kind is known for the extension \"{Path.GetExtension(rel)}\"");
+        var sidecar = ReadSidecar(rel);
+        if (AssetKinds.IsJson(rel)) CheckJson(rel, data, plan, plans, manifest);
+
+        switch (type)
+        {
+            case "texture" when lateBound.TryGetValue(rel, out var lb):
+                writer.AddAsset(name, "sprite", null, new JsonObject
+                {
+                    ["atlasTag"] = lb.Atlas.Tag,
+                    ["size"] = new JsonArray(lb.Sprite.Width, lb.Sprite.Height),
+                    ["pivot"] = new JsonArray(lb.Sprite.Pivot.X, lb.Sprite.Pivot.Y),
+                    ["pixelsPerUnit"] = lb.Sprite.PixelsPerUnit,
+                    ["border"] = new JsonArray(lb.Sprite.Border.X, lb.Sprite.Border.Y, lb.Sprite.Border.Z, lb.Sprite.Border.W),
+                });
+                break;
+            case "texture":
+                if (!ImageDecoder.LooksLikeImage(data)) throw new PackerException($"{rel}: not a PNG or JPG image");
+                writer.AddAsset(name, "texture", data, TextureSettings(sidecar), SpritesOf(rel, sidecar), compress: false);
+                break;
+            case "scene":
+                // Scene paths keep their case: the file name is the scene's name.
+                writer.AddScene("assets/" + rel, data);
+                break;
+            case "spriteatlas":
+                var atlas = atlases[rel];
+                for (int p = 0; p < atlas.Pages.Count; p++) writer.AddEntry(name + $".page{p}.png", atlas.Pages[p], compress: false);
+                writer.AddAsset(name, "spriteatlas", atlas.Payload);
+                break;
+            case "audio":
+                if (WavReader.LooksLikeWav(data))
+                {
+                    try { WavReader.Read(data); }
+                    catch (FormatException e) { throw new PackerException($"{rel}: {e.Message}", e); }
+                }
+                else if (!AudioDecoder.LooksLikeOgg(data) && !AudioDecoder.LooksLikeMp3(data))
+                    throw new PackerException($"{rel}: not a WAV, OGG or MP3 file");
+                writer.AddAsset(name, "audio", data, sidecar, compress: !AssetKinds.IsStored(rel));
+                break;
+            case "audiomixer":
+                writer.AddAsset(name, "audiomixer", data, sidecar, MixerGroupsOf(rel, data));
+                break;
+            default:
+                writer.AddAsset(name, type, data, sidecar, compress: !AssetKinds.IsStored(rel));
+                break;
+        }
     }
 
     /// <summary>The groups of a mixer (the master first) as parts, so files can refer to each by name.</summary>

@@ -53,6 +53,12 @@ public sealed partial class PackageBuilder
                 string name = PackageNames.Bundle(lua.Prefix + key);
                 if (!names.Add(name)) throw new PackerException($"{BuildFile.FileName}: the Lua bundle '{name}' has the name of another bundle");
                 files.Sort(StringComparer.Ordinal);
+                // The loader finds a module by its bundle and file name alone (case ignored), so folders
+                // "a/b" and "a_b" meet in one bundle where two scripts of one name would shadow each other.
+                var byFileName = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+                foreach (var rel in files)
+                    if (!byFileName.TryAdd(Path.GetFileName(rel), rel))
+                        throw new PackerException($"{rel}: the Lua loader finds it in bundle '{name}' under the same name as {byFileName[Path.GetFileName(rel)]}");
                 plans.Add(new BundlePlan(name, files, [], true));
             }
         }

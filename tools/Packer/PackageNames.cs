@@ -16,11 +16,14 @@ public static class PackageNames
         return n.EndsWith(BundleExtension, StringComparison.Ordinal) ? n : n + BundleExtension;
     }
 
-    /// <summary>A content-relative path with forward slashes and no leading or trailing slash.</summary>
+    /// <summary>
+    /// A content-relative path with forward slashes and no leading or trailing slash. "." parts are refused
+    /// too: the path becomes a package file name, and the file list would carry it as a different file.
+    /// </summary>
     public static string Relative(string path)
     {
         string p = path.Replace('\\', '/').Trim('/');
-        if (p.Split('/').Any(part => part is ".." or "")) throw new PackerException($"the path \"{path}\" must stay inside the content folder");
+        if (p.Split('/').Any(part => part is ".." or "." or "")) throw new PackerException($"the path \"{path}\" must stay inside the content folder");
         return p;
     }
 

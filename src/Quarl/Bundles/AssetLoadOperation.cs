@@ -53,7 +53,14 @@ public sealed class AssetLoadOperation : PendingOperation
                 Volatile.Write(ref op._doneCount, 1);
                 op.RunOnMainThread(() =>
                 {
-                    if (made is not null) op.Deliver(bundle.Store(asset, made), withParts);
+                    if (made is not null && bundle.IsDestroyed)
+                    {
+                        // Nothing keeps objects made for a bundle that is gone; a load that lands late fails as
+                        // one that had not started would.
+                        foreach (var o in made.All) o.DestroyNow();
+                        op.Error = new BundleException(bundle.Name, asset.Name, "the bundle was unloaded before the asset loaded");
+                    }
+                    else if (made is not null) op.Deliver(bundle.Store(asset, made), withParts);
                     else op.Error = error;
                     op.Finish();
                 });
@@ -75,11 +82,20 @@ public sealed class AssetLoadOperation : PendingOperation
         return op;
     }
 
+    internal static AssetLoadOperation Failed(Bundle bundle, string name, Type type, BundleException error)
+    {
+        var op = new AssetLoadOperation(bundle, name, type) { Error = error };
+        op.FinishOnMainThread();
+        return op;
+    }
+
     internal static AssetLoadOperation StartAll(Bundle bundle, Type type)
     {
         var op = new AssetLoadOperation(bundle, "*", type);
-        var assets = bundle.IndexedAssets;
-        op._totalCount = assets.Count;
+        // Like the synchronous load, only assets that can give the type are made, so a broken asset of
+        // another type neither fails this load nor costs its decoding.
+        var assets = bundle.IndexedAssets.Where(a => Bundle.CanGive(a, type)).ToArray();
+        op._totalCount = assets.Length;
         Task.Run(() =>
         {
             var parallel = assets.Where(a => bundle.Cached(a) is null && Bundle.ImportsOffMainThread(a)).ToArray();

@@ -57,7 +57,11 @@ public sealed partial class Bundle
     {
         ArgumentNullException.ThrowIfNull(type);
         ThrowIfUnloaded();
-        return AssetLoadOperation.Start(this, Find(name, type), name, type, withParts);
+        IndexedAsset? asset;
+        // Telling whether an asset is of a subtype may import it; a fault there belongs to the operation.
+        try { asset = Find(name, type); }
+        catch (BundleException e) { return AssetLoadOperation.Failed(this, name, type, e); }
+        return AssetLoadOperation.Start(this, asset, name, type, withParts);
     }
 
     /// <summary>Typed form of <see cref="LoadAsync(string, Type, bool)"/>.</summary>

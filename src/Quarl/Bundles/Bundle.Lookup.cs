@@ -77,5 +77,5 @@ public sealed partial class Bundle
             : AssetFit.No;
     }
 
-    private static bool CanGive(IndexedAsset a, Type type) => Fit(a, type) != AssetFit.No;
+    internal static bool CanGive(IndexedAsset a, Type type) => Fit(a, type) != AssetFit.No;
 }

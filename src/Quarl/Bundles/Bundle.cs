@@ -169,8 +169,7 @@ public sealed partial class Bundle : EngineObject
         try
         {
             if (entry.Length > Array.MaxLength) throw new InvalidDataException("the entry is too large");
-            var data = new byte[entry.Length];
-            using (var s = entry.Open()) s.ReadExactly(data);
+            var data = ReadClaimedLength(entry);
             if (Crc32.Compute(data) != entry.Crc32) throw new InvalidDataException("its checksum does not match (the archive is corrupt)");
             return data;
         }
@@ -178,6 +177,26 @@ public sealed partial class Bundle : EngineObject
         {
             throw new BundleException(bundle, asset, $"entry '{entry.FullName}' cannot be read: {e.Message}", e);
         }
+    }
+
+    /// <summary>
+    /// Reads an entry of the length its header claims. The header is outside input, so the buffer grows
+    /// with the bytes that really arrive instead of being taken at the claimed size up front.
+    /// </summary>
+    private static byte[] ReadClaimedLength(ZipArchiveEntry entry)
+    {
+        int claimed = (int)entry.Length;
+        var data = new byte[Math.Min(claimed, 1 << 20)];
+        int at = 0;
+        using var s = entry.Open();
+        while (at < claimed)
+        {
+            if (at == data.Length) Array.Resize(ref data, (int)Math.Min(claimed, 2L * data.Length));
+            int n = s.Read(data, at, data.Length - at);
+            if (n == 0) throw new EndOfStreamException($"the entry holds {at} bytes, its header claims {claimed}");
+            at += n;
+        }
+        return data;
     }
 
     private void ThrowIfUnloaded()

@@ -29,7 +29,7 @@ internal sealed class BundleIndex
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
                 throw new BundleException(sourceName, null, $"{EntryName} must hold a JSON object");
-            if (root.TryGetProperty("format", out var fmt) && (!fmt.TryGetInt32(out int f) || f != FormatVersion))
+            if (root.TryGetProperty("format", out var fmt) && (fmt.ValueKind != JsonValueKind.Number || !fmt.TryGetInt32(out int f) || f != FormatVersion))
                 throw new BundleException(sourceName, null, $"{EntryName} has format {fmt}, this engine reads format {FormatVersion}");
             string name = RequiredString(root, "name", sourceName, null);
 

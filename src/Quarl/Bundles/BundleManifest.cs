@@ -63,7 +63,16 @@ public sealed class BundleManifest : EngineObject
     /// <summary>Reads <see cref="ToJson"/>'s form; malformed data is a <see cref="FormatException"/>.</summary>
     public static BundleManifest FromJson(ReadOnlySpan<byte> json)
     {
-        using var doc = JsonDocument.Parse(json.ToArray());
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json.ToArray());
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException($"a manifest must be valid JSON: {e.Message}", e);
+        }
+        using var owned = doc;
         if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("bundles", out var list) || list.ValueKind != JsonValueKind.Array)
             throw new FormatException("a manifest must be an object with a \"bundles\" array");
         var entries = new List<KeyValuePair<string, IReadOnlyList<string>>>();
@@ -73,8 +82,11 @@ public sealed class BundleManifest : EngineObject
                 throw new FormatException("every manifest entry needs a \"name\"");
             var deps = new List<string>();
             if (b.TryGetProperty("dependencies", out var ds))
+            {
+                if (ds.ValueKind != JsonValueKind.Array) throw new FormatException("dependencies must be an array of bundle names");
                 foreach (var d in ds.EnumerateArray())
                     deps.Add(d.ValueKind == JsonValueKind.String ? d.GetString()! : throw new FormatException("dependencies must be bundle names"));
+            }
             entries.Add(new(n.GetString()!, deps));
         }
         try

@@ -2,13 +2,15 @@ namespace Quarl;
 
 /// <summary>
 /// Writes the body to a file as it arrives, never holding it in memory. When the transfer does not
-/// complete (aborted, timed out, connection lost) the file is removed unless <see cref="KeepOnAbort"/> is set.
+/// complete (aborted, timed out, connection lost) the file is removed unless <see cref="KeepOnAbort"/> is set;
+/// a file that was appended to is cut back to what it held before instead.
 /// An answer with an error status is a complete transfer: its body stays in the file.
 /// </summary>
 public sealed class FileDownloadHandler : DownloadHandler
 {
     private readonly object _gate = new();
     private FileStream? _file;
+    private readonly bool _continuesExistingFile;
 
     /// <param name="path">The file to write; its folder is created.</param>
     /// <param name="append">Continue an existing file from its end instead of replacing it.</param>
@@ -18,6 +20,7 @@ public sealed class FileDownloadHandler : DownloadHandler
         Path = System.IO.Path.GetFullPath(path);
         string? dir = System.IO.Path.GetDirectoryName(Path);
         if (dir is not null) Directory.CreateDirectory(dir);
+        _continuesExistingFile = append && File.Exists(Path);
         _file = new FileStream(Path, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read);
         InitialLength = _file.Length;
     }
@@ -50,6 +53,17 @@ public sealed class FileDownloadHandler : DownloadHandler
 
     internal override void Abandon()
     {
+        if (_continuesExistingFile && !KeepOnAbort)
+        {
+            // The part downloaded before is still good: only what this transfer added goes.
+            lock (_gate)
+            {
+                try { _file?.SetLength(InitialLength); }
+                catch (IOException) { }
+            }
+            Close();
+            return;
+        }
         Close();
         if (!KeepOnAbort)
         {

@@ -26,9 +26,9 @@ public sealed partial class HttpRequest
     private async Task TransferAsync(HttpOperation op, DownloadHandler handler)
     {
         using var whole = new CancellationTokenSource();
-        if (TimeoutSeconds > 0) whole.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
+        whole.CancelAfter(Limit(TimeoutSeconds));
         using var stall = new CancellationTokenSource();
-        var stallSpan = StallTimeoutSeconds > 0 ? TimeSpan.FromSeconds(StallTimeoutSeconds) : Timeout.InfiniteTimeSpan;
+        var stallSpan = Limit(StallTimeoutSeconds);
         stall.CancelAfter(stallSpan);
         using var any = CancellationTokenSource.CreateLinkedTokenSource(whole.Token, stall.Token, _abort.Token);
         var ct = any.Token;
@@ -79,6 +79,13 @@ public sealed partial class HttpRequest
         });
         op.End();
     }
+
+    /// <summary>
+    /// A limit in seconds as a timer span: none for 0 or less, and none for a limit longer than a timer can
+    /// wait (about 49 days), which would otherwise fail the transfer before it starts and leave it never ending.
+    /// </summary>
+    private static TimeSpan Limit(int seconds) =>
+        seconds <= 0 || seconds > (uint.MaxValue - 1) / 1000 ? Timeout.InfiniteTimeSpan : TimeSpan.FromSeconds(seconds);
 
     private static void SettleHandler(DownloadHandler handler, bool complete, ref HttpErrorKind kind, ref string? error)
     {

@@ -24,9 +24,12 @@ public sealed partial class HttpRequest : IDisposable
         Url = url;
     }
 
-    /// <summary>A GET of <paramref name="url"/>; with a form, its fields follow the address after "?".</summary>
+    /// <summary>
+    /// A GET of <paramref name="url"/>; with a form, its fields follow the address after "?" (after "&amp;" when
+    /// the address carries a query already).
+    /// </summary>
     public static HttpRequest Get(string url, FormFields? query = null) =>
-        new("GET", query is { Count: > 0 } ? url + "?" + query.Encode() : url);
+        new("GET", query is { Count: > 0 } ? url + (url.Contains('?') ? "&" : "?") + query.Encode() : url);
 
     /// <summary>A POST of an URL-encoded form (no body when the form is empty or absent).</summary>
     public static HttpRequest Post(string url, FormFields? form)

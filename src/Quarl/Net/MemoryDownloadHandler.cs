@@ -15,9 +15,13 @@ public sealed class MemoryDownloadHandler : DownloadHandler
         }
     }
 
+    // The length comes from the answer's headers: reserve up front only what a real body of this size
+    // would need soon anyway, and let the buffer grow with the bytes that really arrive.
+    private const int MaxReservedBytes = 16 * 1024 * 1024;
+
     internal override void ReceiveContentLength(long length)
     {
-        if (length > 0 && length < int.MaxValue) lock (_gate) _body.Capacity = (int)Math.Max(_body.Capacity, length);
+        if (length > 0) lock (_gate) _body.Capacity = (int)Math.Max(_body.Capacity, Math.Min(length, MaxReservedBytes));
     }
 
     internal override bool ReceiveData(byte[] buffer, int length)

@@ -46,7 +46,7 @@ internal sealed partial class HierarchyReader
                 foreach (var p in e.EnumerateObject())
                 {
                     var m = Find(members, p.Name) ?? throw Fail($"{path}.{p.Name}", $"{t.Name} has no saved field '{p.Name}'");
-                    m.Set(box, ReadValue(p.Value, m.Type, $"{path}.{p.Name}"));
+                    SetMember(m, box, ReadValue(p.Value, m.Type, $"{path}.{p.Name}"), $"{path}.{p.Name}");
                 }
                 return box;
             }
@@ -99,7 +99,12 @@ internal sealed partial class HierarchyReader
         if (t == typeof(sbyte)) return (sbyte)ReadInteger(e, path, sbyte.MinValue, sbyte.MaxValue);
         if (t == typeof(ushort)) return (ushort)ReadInteger(e, path, ushort.MinValue, ushort.MaxValue);
         if (t == typeof(uint)) return (uint)ReadInteger(e, path, uint.MinValue, uint.MaxValue);
-        if (t == typeof(ulong)) return (ulong)ReadInteger(e, path, 0, long.MaxValue);
+        if (t == typeof(ulong))
+        {
+            // Above long's range only an unsigned read holds the value the writer wrote.
+            if (e.ValueKind == JsonValueKind.Number && e.TryGetUInt64(out var u)) return u;
+            return (ulong)ReadInteger(e, path, 0, long.MaxValue);
+        }
         if (t == typeof(char))
         {
             var s = ReadString(e, path);

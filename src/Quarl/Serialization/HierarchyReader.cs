@@ -170,7 +170,7 @@ internal sealed partial class HierarchyReader
                 if (p.Name is "type" or "enabled" or "id") continue;
                 var member = Find(members, p.Name)
                     ?? throw Fail($"{path}.{p.Name}", $"component '{ComponentName(component)}' has no saved field '{p.Name}'");
-                member.Set(component, ReadValue(p.Value, member.Type, $"{path}.{p.Name}"));
+                SetMember(member, component, ReadValue(p.Value, member.Type, $"{path}.{p.Name}"), $"{path}.{p.Name}");
             }
         }
         _pendingFields.Clear();
@@ -219,7 +219,7 @@ internal sealed partial class HierarchyReader
         foreach (var p in extra)
         {
             var m = Find(members, p.Name) ?? throw Fail($"{path}.{p.Name}", $"component '{ComponentName(t)}' has no saved field '{p.Name}'");
-            m.Set(t, ReadValue(p.Value, m.Type, $"{path}.{p.Name}"));
+            SetMember(m, t, ReadValue(p.Value, m.Type, $"{path}.{p.Name}"), $"{path}.{p.Name}");
         }
     }
 
@@ -229,6 +229,16 @@ internal sealed partial class HierarchyReader
         float len = q.Length();
         if (len < 1e-6f || !float.IsFinite(len)) throw Fail(path, "a rotation quaternion cannot be zero");
         return MathF.Abs(len - 1f) > 1e-4f ? System.Numerics.Quaternion.Normalize(q) : q;
+    }
+
+    /// <summary>Sets a read value; a saved property whose setter refuses it is a fault of the file at that place.</summary>
+    private void SetMember(SerializedMember member, object owner, object? value, string path)
+    {
+        try { member.Set(owner, value); }
+        catch (System.Reflection.TargetInvocationException e) when (e.InnerException is { } inner and not OutOfMemoryException)
+        {
+            throw new SceneFileException(_file, path, $"the value was refused: {inner.Message}", inner);
+        }
     }
 
     private SceneFileException Fail(string path, string problem) => new(_file, path, problem);

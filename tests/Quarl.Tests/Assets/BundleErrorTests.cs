@@ -39,6 +39,7 @@ public sealed class BundleErrorTests : IDisposable
         { "asset without type", Zip(("index.json", "{\"name\": \"x\", \"assets\": [{\"name\": \"a\"}]}")), "\"type\"" },
         { "asset listed twice", Zip(("index.json", "{\"name\": \"x\", \"assets\": [{\"name\": \"a\", \"type\": \"text\"}, {\"name\": \"A\", \"type\": \"text\"}]}")), "listed twice" },
         { "newer format", Zip(("index.json", "{\"format\": 9, \"name\": \"x\"}")), "format" },
+        { "format not a number", Zip(("index.json", "{\"format\": \"1\", \"name\": \"x\"}")), "format" },
     };
 
     [Theory]
@@ -111,6 +112,101 @@ public sealed class BundleErrorTests : IDisposable
         Assert.Equal("assets/2.png", error.AssetName);
         Assert.NotNull(bundle.Load<Texture2D>("1"));
         Assert.Equal("three", bundle.Load<TextAsset>("3")!.Text);
+    }
+
+    [Fact]
+    public void An_entry_that_claims_a_huge_size_is_refused_without_allocating_it()
+    {
+        using var s = new MemoryStream();
+        using (var zip = new ZipArchive(s, ZipArchiveMode.Create, true))
+        {
+            using (var e = zip.CreateEntry("index.json").Open())
+                e.Write(Encoding.UTF8.GetBytes("{\"name\": \"x\", \"assets\": [{\"name\": \"a.txt\", \"type\": \"text\", \"entry\": \"a\"}]}"));
+            using (var e = zip.CreateEntry("a", CompressionLevel.NoCompression).Open())
+                e.Write(Encoding.UTF8.GetBytes("tiny"));
+        }
+        var data = s.ToArray();
+        // Both headers of entry "a" claim 1.5 GB of content for its four stored bytes.
+        const uint claimed = 1_500_000_000;
+        PatchSize(data, [0x50, 0x4B, 0x01, 0x02], 24, 46, claimed);
+        PatchSize(data, [0x50, 0x4B, 0x03, 0x04], 22, 30, claimed);
+        var bundle = Bundle.OpenBytes(data);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var error = Assert.Throws<BundleException>(() => bundle.Load<TextAsset>("a.txt"));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal("a.txt", error.AssetName);
+        Assert.True(allocated < 64 << 20, $"reading the lying entry allocated {allocated} bytes");
+        Assert.True(bundle.IsLoaded);
+    }
+
+    /// <summary>Sets the uncompressed size of the entry "a" in the zip header that starts with <paramref name="signature"/>.</summary>
+    private static void PatchSize(byte[] zip, byte[] signature, int sizeAt, int nameAt, uint size)
+    {
+        for (int at = 0; at + nameAt + 1 <= zip.Length; at++)
+        {
+            if (!zip.AsSpan(at, 4).SequenceEqual(signature) || zip[at + nameAt] != (byte)'a'
+                || System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(zip.AsSpan(at + nameAt - (signature[2] == 1 ? 18 : 4))) != 1)
+                continue;
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(zip.AsSpan(at + sizeAt), size);
+            return;
+        }
+        throw new InvalidOperationException("header not found");
+    }
+
+    [Fact]
+    public void Loading_all_of_one_type_is_not_failed_by_a_broken_asset_of_another_type()
+    {
+        var bundle = Bundle.OpenBytes(new BundleWriter("typed.quarl3d")
+            .AddAsset("assets/broken.png", "texture", Encoding.UTF8.GetBytes("not an image"))
+            .AddAsset("assets/notes.txt", "text", Encoding.UTF8.GetBytes("notes"))
+            .ToBytes());
+
+        var sync = bundle.LoadAll(typeof(TextAsset));
+        var async = MainThread.Finish(bundle.LoadAllAsync(typeof(TextAsset)));
+
+        Assert.Equal(["notes"], sync.Cast<TextAsset>().Select(t => t.Text));
+        Assert.Null(async.Error);
+        Assert.Equal(sync, async.AllAssets);
+        Assert.Throws<BundleException>(() => bundle.LoadAll(typeof(Texture2D)));
+        Assert.NotNull(MainThread.Finish(bundle.LoadAllAsync(typeof(Texture2D))).Error);
+    }
+
+    [Fact]
+    public void An_async_load_of_a_broken_data_asset_by_its_own_type_reports_the_fault_in_the_operation()
+    {
+        // Whether a data asset is of the asked subtype only shows once it is made, so the lookup imports it.
+        var bundle = Bundle.OpenBytes(Zip(
+            ("index.json", "{\"name\": \"x\", \"assets\": [{\"name\": \"a.asset\", \"type\": \"data\", \"entry\": \"a\"}]}"),
+            ("a", "{\"type\": ")));
+
+        Assert.Throws<BundleException>(() => bundle.Load<StoryCatalog>("a.asset"));
+        AssetLoadOperation? op = null;
+        var thrown = Record.Exception(() => op = bundle.LoadAsync<StoryCatalog>("a.asset"));
+
+        Assert.Null(thrown);
+        MainThread.Finish(op!);
+        Assert.Null(op!.Asset);
+        Assert.Equal("a.asset", op.Error!.AssetName);
+        Assert.Contains("cannot be read as 'data'", op.Error.Message);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_async_load_whose_bundle_is_unloaded_before_it_lands_reports_that(bool destroyLoaded)
+    {
+        var bundle = Bundle.OpenBytes(Good("gone.quarl3d"));
+        var op = bundle.LoadAsync<TextAsset>("a");
+        // The worker has made the asset; only the hand-over on the main thread is left.
+        SpinWait.SpinUntil(() => op.Progress > 0, 20000);
+        bundle.Unload(destroyLoaded);
+        MainThread.Finish(op);
+
+        Assert.Contains("unloaded", op.Error?.Message);
+        Assert.True(op.Asset is null, "an asset was handed over from an unloaded bundle");
+        Assert.Empty(op.AllAssets);
     }
 
     [Fact]

@@ -43,4 +43,17 @@ public sealed class BundleManifestTests
         var error = Assert.Throws<ArgumentException>(() => Make(bundles));
         Assert.True(error.Message.Contains(message), $"{why}: {error.Message}");
     }
+
+    [Theory]
+    [InlineData("not json", "{bundles")]
+    [InlineData("not an object", "[1, 2]")]
+    [InlineData("dependencies not an array", "{\"bundles\": [{\"name\": \"a\", \"dependencies\": \"b\"}]}")]
+    [InlineData("dependency not a name", "{\"bundles\": [{\"name\": \"a\", \"dependencies\": [3]}]}")]
+    [InlineData("cycle", "{\"bundles\": [{\"name\": \"a\", \"dependencies\": [\"a\"]}]}")]
+    [InlineData("nested too deep", "{\"bundles\": [{\"name\": \"a\", \"x\": [[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]}]}")]
+    public void Malformed_json_is_a_format_error(string why, string json)
+    {
+        var error = Record.Exception(() => BundleManifest.FromJson(System.Text.Encoding.UTF8.GetBytes(json)));
+        Assert.True(error is FormatException, $"{why}: {error?.GetType().Name}: {error?.Message}");
+    }
 }

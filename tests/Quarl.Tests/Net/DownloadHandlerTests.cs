@@ -142,6 +142,24 @@ public sealed class DownloadHandlerTests : IDisposable
     }
 
     [Fact]
+    public void An_aborted_append_keeps_what_the_file_held_before()
+    {
+        _server.DripGate.Reset();
+        string path = Path.Combine(_folder, "resumed.bin");
+        File.WriteAllBytes(path, _server.Data[..1000]);
+        using var request = HttpRequest.Get(_server.Url("/drip"));
+        request.DownloadHandler = new FileDownloadHandler(path, append: true);
+        var op = request.Send();
+        MainThread.PumpUntil(() => request.DownloadedBytes > 0);
+
+        request.Abort();
+        MainThread.Finish(op);
+        Assert.Equal(HttpErrorKind.Aborted, request.ErrorKind);
+        Assert.True(File.Exists(path));
+        Assert.Equal(_server.Data[..1000], File.ReadAllBytes(path));
+    }
+
+    [Fact]
     public void A_timed_out_file_download_removes_its_file()
     {
         string path = Path.Combine(_folder, "stalled.bin");

@@ -28,13 +28,30 @@ public sealed class HttpRequestTests : IDisposable
         Assert.Equal(_server.Data.Length.ToString(), request.ResponseHeaders["Content-Length"]);
     }
 
-    [Fact]
-    public void Get_with_form_fields_puts_them_after_a_question_mark()
+    [Theory]
+    [InlineData(int.MaxValue, 60)]
+    [InlineData(0, int.MaxValue)]
+    [InlineData(5_000_000, 5_000_000)]
+    public void Timeouts_longer_than_a_timer_can_wait_mean_no_limit(int timeout, int stall)
     {
-        using var request = HttpRequest.Get(_server.Url("/echo"), new FormFields().Add("data", "a b&c"));
+        using var request = HttpRequest.Get(_server.Url("/data"));
+        request.TimeoutSeconds = timeout;
+        request.StallTimeoutSeconds = stall;
         MainThread.Finish(request.Send());
 
-        Assert.StartsWith("GET /echo?data=a+b%26c\n", request.ResponseText);
+        Assert.True(request.IsSuccess, request.Error);
+        Assert.Equal(_server.Data, request.ResponseBytes);
+    }
+
+    [Theory]
+    [InlineData("/echo", "GET /echo?data=a+b%26c\n")]
+    [InlineData("/echo?v=1", "GET /echo?v=1&data=a+b%26c\n")]
+    public void Get_with_form_fields_puts_them_after_a_question_mark(string path, string requestLine)
+    {
+        using var request = HttpRequest.Get(_server.Url(path), new FormFields().Add("data", "a b&c"));
+        MainThread.Finish(request.Send());
+
+        Assert.StartsWith(requestLine, request.ResponseText);
     }
 
     [Fact]
@@ -114,6 +131,18 @@ public sealed class HttpRequestTests : IDisposable
         Assert.Equal(HttpErrorKind.ConnectionError, request.ErrorKind);
         Assert.False(request.IsSuccess);
         Assert.NotNull(request.Error);
+    }
+
+    [Fact]
+    public void A_promised_length_is_not_reserved_in_memory_before_the_body_arrives()
+    {
+        using var request = HttpRequest.Get(_server.Url("/claims-huge"));
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        MainThread.Finish(request.Send());
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+        Assert.Equal(HttpErrorKind.ConnectionError, request.ErrorKind);
+        Assert.True(allocated < 512L << 20, $"the answer's promised 1.5 GB made the transfer allocate {allocated} bytes");
     }
 
     [Fact]

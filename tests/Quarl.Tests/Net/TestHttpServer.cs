@@ -89,6 +89,11 @@ public sealed class TestHttpServer : IDisposable
                     await Head(stream, 200, "OK", Data.Length, "");
                     await stream.WriteAsync(Data.AsMemory(0, Data.Length / 2));
                     break;
+                case "/claims-huge":
+                    // Headers that promise far more than the answer ever carries.
+                    await Head(stream, 200, "OK", 1_500_000_000, "");
+                    await stream.WriteAsync(Data.AsMemory(0, 1000));
+                    break;
                 case "/drip":
                     await Head(stream, 200, "OK", Data.Length, "");
                     int piece = (Data.Length + DripPieces - 1) / DripPieces;

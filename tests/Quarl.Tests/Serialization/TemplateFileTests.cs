@@ -23,6 +23,20 @@ public class TemplateFileTests : IDisposable
         public List<Loot> Loot = new();
         public int[] Scores = [];
         public Texture2D? Icon;
+        private int _lives = 1;
+
+        [SerializedField]
+        public int Lives
+        {
+            get => _lives;
+            set => _lives = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "lives cannot be negative");
+        }
+    }
+
+    public class WideNumbers : Component
+    {
+        public ulong Big;
+        public long Small;
     }
 
     public class Unlisted : Component
@@ -34,6 +48,7 @@ public class TemplateFileTests : IDisposable
     {
         ComponentRegistry.Register<Mover>("Mover");
         ComponentRegistry.Register<QuietProbe>("QuietProbe");
+        ComponentRegistry.Register<WideNumbers>("WideNumbers");
         CallLog.Clear();
     }
 
@@ -91,6 +106,20 @@ public class TemplateFileTests : IDisposable
         Assert.Equal(Mood.Angry, m.Mood);
     }
 
+    [Fact]
+    public void The_widest_whole_numbers_read_and_write_back()
+    {
+        var t = TemplateReader.Read("""{"name": "n", "components": [{"type": "WideNumbers", "big": 18446744073709551615, "small": -9223372036854775808}]}""", "wide.json");
+        var w = t.GetComponent<WideNumbers>()!;
+        Assert.Equal(ulong.MaxValue, w.Big);
+        Assert.Equal(long.MinValue, w.Small);
+
+        var again = TemplateReader.Read(TemplateWriter.Write(t), "again.json").GetComponent<WideNumbers>()!;
+        Assert.Equal(ulong.MaxValue, again.Big);
+        Assert.Equal(long.MinValue, again.Small);
+        Assert.Throws<SceneFileException>(() => TemplateReader.Read("""{"components": [{"type": "WideNumbers", "big": -1}]}""", "negative.json"));
+    }
+
     public static TheoryData<string, string, string> BadFiles => new()
     {
         { """{"name": "x", "components": [{"type": "Nope"}]}""", "$.components[0].type", "unknown component type 'Nope'" },
@@ -101,6 +130,7 @@ public class TemplateFileTests : IDisposable
         { """{"name": "x", "children": [{"name": "y", "components": [{"type": "Mover", "mood": "Sad"}]}]}""", "$.children[0].components[0].mood", "'Sad' is not a Mood" },
         { """{"name": "x", "components": [{"type": "Mover", "icon": {"asset": "ui|icon.png"}}]}""", "$.components[0].icon", "no asset resolver" },
         { """{"name": "x", "layer": 40}""", "$.layer", "outside 0..31" },
+        { """{"name": "x", "components": [{"type": "Mover", "lives": -1}]}""", "$.components[0].lives", "lives cannot be negative" },
         { "{\"name\": \"x\",\n  \"components\": [ {\"type\": \"Mover\" ]}", "line 2, position", "malformed JSON" },
     };
 
