@@ -171,6 +171,29 @@ public sealed class ControlTests
     }
 
     [Fact]
+    public void A_slider_ignores_values_and_limits_that_are_not_numbers()
+    {
+        using var world = new UIWorld();
+        var slider = AddSlider(world.Canvas.Transform, out var fill, out var handle);
+        slider.Value = 0.25f;
+        int changes = 0;
+        slider.OnValueChanged.AddListener(_ => changes++);
+
+        slider.Value = float.NaN;
+        slider.NormalizedValue = float.NaN;
+        slider.SetValueWithoutNotify(float.NaN);
+        slider.MinValue = float.NaN;
+        slider.MaxValue = float.NaN;
+
+        Assert.Equal(0.25f, slider.Value);
+        Assert.Equal(0f, slider.MinValue);
+        Assert.Equal(1f, slider.MaxValue);
+        Assert.Equal(0, changes);
+        Assert.Equal(0.25f, fill.AnchorMax.X, 4);
+        Assert.Equal(0.25f, handle.AnchorMin.X, 4);
+    }
+
+    [Fact]
     public void A_scrollbar_handle_covers_its_size_at_its_value()
     {
         using var world = new UIWorld();

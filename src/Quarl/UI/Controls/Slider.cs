@@ -21,9 +21,9 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
     [SerializedField]
     public SlideDirection Direction { get => _direction; set { _direction = value; UpdateVisuals(); } }
     [SerializedField]
-    public float MinValue { get => _min; set { _min = value; Set(_value, true); UpdateVisuals(); } }
+    public float MinValue { get => _min; set { if (float.IsNaN(value)) return; _min = value; Set(_value, true); UpdateVisuals(); } }
     [SerializedField]
-    public float MaxValue { get => _max; set { _max = value; Set(_value, true); UpdateVisuals(); } }
+    public float MaxValue { get => _max; set { if (float.IsNaN(value)) return; _max = value; Set(_value, true); UpdateVisuals(); } }
     [SerializedField]
     public bool WholeNumbers { get => _wholeNumbers; set { _wholeNumbers = value; Set(_value, true); UpdateVisuals(); } }
 
@@ -37,7 +37,7 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
     public float NormalizedValue
     {
         get => _max == _min ? 0 : QMath.Clamp01((Value - _min) / (_max - _min));
-        set => Value = float.Lerp(_min, _max, QMath.Clamp01(value));
+        set { if (!float.IsNaN(value)) Value = float.Lerp(_min, _max, QMath.Clamp01(value)); }
     }
 
     public void SetValueWithoutNotify(float value) => Set(value, false);
@@ -51,6 +51,8 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
 
     private void Set(float input, bool notify)
     {
+        // Clamping lets NaN through, and a NaN value would leave the range and poison fill and handle anchors.
+        if (float.IsNaN(input)) return;
         float v = Clamp(input);
         if (_value == v) return;
         _value = v;
