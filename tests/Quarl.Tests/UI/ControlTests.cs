@@ -194,6 +194,31 @@ public sealed class ControlTests
     }
 
     [Fact]
+    public void A_scrollbar_ignores_a_value_or_size_that_is_not_a_number()
+    {
+        using var world = new UIWorld();
+        var track = UIWorld.AddGraphic<Image>(world.Canvas.Transform, "bar", Vector2.Zero, new Vector2(20, 200));
+        var handle = UIWorld.AddRect(track.Transform, "handle", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var bar = track.SceneObject.AddComponent<Scrollbar>();
+        bar.HandleRect = handle;
+        bar.Direction = SlideDirection.BottomToTop;
+        bar.Size = 0.5f;
+        bar.Value = 0.5f;
+        int changes = 0;
+        bar.OnValueChanged.AddListener(_ => changes++);
+
+        bar.Value = float.NaN;
+        bar.SetValueWithoutNotify(float.NaN);
+        bar.Size = float.NaN;
+
+        Assert.Equal(0.5f, bar.Value);
+        Assert.Equal(0.5f, bar.Size);
+        Assert.Equal(0, changes);
+        Assert.Equal(0.25f, handle.AnchorMin.Y, 4);
+        Assert.Equal(0.75f, handle.AnchorMax.Y, 4);
+    }
+
+    [Fact]
     public void A_scrollbar_handle_covers_its_size_at_its_value()
     {
         using var world = new UIWorld();

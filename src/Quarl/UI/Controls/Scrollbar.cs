@@ -34,7 +34,7 @@ public sealed class Scrollbar : Selectable, IDragHandler, IInitializePotentialDr
 
     /// <summary>The part of the track the handle covers, 0 to 1.</summary>
     [SerializedField]
-    public float Size { get => _size; set { value = QMath.Clamp01(value); if (_size != value) { _size = value; UpdateVisuals(); } } }
+    public float Size { get => _size; set { if (float.IsNaN(value)) return; value = QMath.Clamp01(value); if (_size != value) { _size = value; UpdateVisuals(); } } }
 
     /// <summary>Number of distinct positions (0 or 1: continuous).</summary>
     [SerializedField]
@@ -46,6 +46,8 @@ public sealed class Scrollbar : Selectable, IDragHandler, IInitializePotentialDr
 
     private void Set(float v, bool notify)
     {
+        // Clamping lets NaN through; it would leave the 0..1 range and poison the handle's anchors.
+        if (float.IsNaN(v)) return;
         v = QMath.Clamp01(v);
         float before = Value;
         _value = v;
