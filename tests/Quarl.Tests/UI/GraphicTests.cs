@@ -204,6 +204,24 @@ public sealed class GraphicTests
         Assert.Equal(share, FilledShare(img, 100 * 100), 3);
     }
 
+    [Theory]
+    [InlineData(-0.5f, 0f)]
+    [InlineData(1.5f, 1f)]
+    [InlineData(float.NaN, 0.5f)]   // not a number keeps the amount it had
+    public void A_fill_amount_outside_the_unit_range_is_held_within_it(float amount, float share)
+    {
+        using var world = new UIWorld(withEventSystem: false);
+        var img = UIWorld.AddGraphic<Image>(world.Canvas.Transform, "img", Vector2.Zero, new Vector2(100, 100));
+        img.Sprite = UIWorld.MakeSprite(10, 10);
+        img.Type = ImageType.Filled;
+        img.FillMethod = FillMethod.Radial360;
+        img.FillAmount = 0.5f;
+        img.FillAmount = amount;
+        world.Host.Step();
+        Assert.Equal(share, img.FillAmount);
+        Assert.Equal(share, FilledShare(img, 100 * 100), 3);
+    }
+
     [Fact]
     public void An_image_of_a_sprite_waiting_for_its_atlas_rebuilds_when_the_atlas_arrives()
     {

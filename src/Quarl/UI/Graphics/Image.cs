@@ -65,7 +65,7 @@ public sealed partial class Image : Graphic, ILayoutElement
 
     /// <summary>How much of a filled image shows, 0 to 1.</summary>
     [SerializedField]
-    public float FillAmount { get => _fillAmount; set { value = QMath.Clamp01(value); if (_fillAmount != value) { _fillAmount = value; MarkVerticesDirty(); } } }
+    public float FillAmount { get => _fillAmount; set { if (float.IsNaN(value)) return; value = QMath.Clamp01(value); if (_fillAmount != value) { _fillAmount = value; MarkVerticesDirty(); } } }
 
     /// <summary>Whether a radial fill turns clockwise.</summary>
     [SerializedField]
