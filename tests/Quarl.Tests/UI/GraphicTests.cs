@@ -390,6 +390,20 @@ public sealed class GraphicTests
     }
 
     [Fact]
+    public void A_canvas_group_keeps_its_alpha_when_given_one_that_is_not_a_number()
+    {
+        using var world = new UIWorld(withEventSystem: false);
+        var group = UIWorld.AddRect(world.Canvas.Transform, "g", Vector2.Zero, new Vector2(100, 100)).SceneObject.AddComponent<CanvasGroup>();
+        UIWorld.AddGraphic<Image>(group.Transform, "img", Vector2.Zero, new Vector2(10, 10));
+        group.Alpha = 0.5f;
+        group.Alpha = float.NaN;
+        world.Host.Step();
+        Assert.Equal(0.5f, group.Alpha);
+        Assert.Equal(0.5f, CanvasGroup.CombinedAlpha(group.Transform));
+        Assert.Equal(128, world.Canvas.Batches[0].Vertices[0].Color.A);
+    }
+
+    [Fact]
     public void A_canvas_group_fade_re_transforms_only_the_graphics_below_the_group()
     {
         using var world = new UIWorld(withEventSystem: false);

@@ -15,7 +15,7 @@ public sealed class CanvasGroup : UIComponent, IRaycastFilter
     private bool _ignoreParentGroups;
 
     [SerializedField]
-    public float Alpha { get => _alpha; set { value = QMath.Clamp01(value); if (_alpha != value) { _alpha = value; Changed(); } } }
+    public float Alpha { get => _alpha; set { if (float.IsNaN(value)) return; value = QMath.Clamp01(value); if (_alpha != value) { _alpha = value; Changed(); } } }
 
     /// <summary>Whether controls below accept input.</summary>
     [SerializedField]
