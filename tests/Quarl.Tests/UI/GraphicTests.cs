@@ -28,6 +28,22 @@ public sealed class GraphicTests
         Assert.Equal(new Color32(255, 0, 0, 255), v[1].Color);
     }
 
+    [Fact]
+    public void A_sliced_image_keeps_its_pixels_per_unit_multiplier_when_given_one_that_is_not_a_number()
+    {
+        using var world = new UIWorld(withEventSystem: false);
+        var img = UIWorld.AddGraphic<Image>(world.Canvas.Transform, "img", Vector2.Zero, new Vector2(200, 100));
+        img.Sprite = UIWorld.MakeSprite(40, 40, border: new Vector4(10, 10, 10, 10));
+        img.Type = ImageType.Sliced;
+        img.PixelsPerUnitMultiplier = 0.5f;
+        img.PixelsPerUnitMultiplier = float.NaN;
+        world.Host.Step();
+
+        Assert.Equal(0.5f, img.PixelsPerUnitMultiplier);
+        var xs = img.Mesh.Vertices.ToArray().Select(p => p.Position.X).Distinct().Order().ToArray();
+        Assert.Equal([-100f, -80f, 80f, 100f], xs);   // half the pixels per unit: borders twice as wide
+    }
+
     [Theory]
     [InlineData(true, 36)]    // nine slices
     [InlineData(false, 32)]   // centre left out

@@ -77,7 +77,7 @@ public sealed partial class Image : Graphic, ILayoutElement
 
     /// <summary>Scales the size sliced borders and tiles are drawn at.</summary>
     [SerializedField]
-    public float PixelsPerUnitMultiplier { get => _pixelsPerUnitMultiplier; set { value = MathF.Max(0.01f, value); if (_pixelsPerUnitMultiplier != value) { _pixelsPerUnitMultiplier = value; MarkVerticesDirty(); } } }
+    public float PixelsPerUnitMultiplier { get => _pixelsPerUnitMultiplier; set { if (float.IsNaN(value)) return; value = MathF.Max(0.01f, value); if (_pixelsPerUnitMultiplier != value) { _pixelsPerUnitMultiplier = value; MarkVerticesDirty(); } } }
 
     /// <summary>
     /// Pointer hits on pixels whose alpha is below this threshold (0 to 1) pass through; 0 turns the
