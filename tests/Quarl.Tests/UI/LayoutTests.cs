@@ -249,6 +249,21 @@ public sealed class LayoutTests
         Assert.Equal(height, child.Rect.Height, 3);
     }
 
+    [Fact]
+    public void Ratio_fitter_keeps_its_ratio_when_given_one_that_is_not_a_number()
+    {
+        using var world = new UIWorld(withEventSystem: false);
+        var parent = UIWorld.AddRect(world.Canvas.Transform, "parent", Vector2.Zero, new Vector2(400, 300));
+        var child = UIWorld.AddRect(parent, "c", Vector2.Zero, new Vector2(200, 100));
+        var f = child.SceneObject.AddComponent<RatioFitter>();
+        f.Ratio = 2f;
+        f.Mode = RatioFitMode.WidthControlsHeight;
+        f.Ratio = float.NaN;
+        Assert.Equal(2f, f.Ratio);
+        Assert.Equal(200f, child.Rect.Width, 3);
+        Assert.Equal(100f, child.Rect.Height, 3);
+    }
+
     private sealed class RebuildProbe : UIComponent, ILayoutController
     {
         public readonly List<string> Calls = new();

@@ -15,7 +15,7 @@ public sealed class RatioFitter : UIComponent, ILayoutSelfController
 
     /// <summary>Width divided by height (kept positive).</summary>
     [SerializedField]
-    public float Ratio { get => _ratio; set { value = MathF.Max(0.001f, value); if (_ratio != value) { _ratio = value; Apply(); } } }
+    public float Ratio { get => _ratio; set { if (float.IsNaN(value)) return; value = MathF.Max(0.001f, value); if (_ratio != value) { _ratio = value; Apply(); } } }
 
     public void ArrangeHorizontal() => Apply();
     public void ArrangeVertical() { }
