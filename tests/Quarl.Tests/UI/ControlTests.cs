@@ -325,6 +325,26 @@ public sealed class ControlTests
         Assert.Equal(0f, content.AnchoredPosition.Y, 1);
     }
 
+    [Theory]
+    [InlineData(ScrollMovement.Unrestricted, -0.5f, 0.1f)]        // a negative rate stops the coasting at once
+    [InlineData(ScrollMovement.Unrestricted, float.NaN, 0.1f)]
+    [InlineData(ScrollMovement.Unrestricted, 1e30f, 0.1f)]        // above one keeps the speed instead of growing it
+    [InlineData(ScrollMovement.Elastic, 0.135f, float.NaN)]        // springs back as fast as it can
+    public void Odd_motion_settings_never_move_the_content_to_no_number(ScrollMovement movement, float deceleration, float elasticity)
+    {
+        using var world = new UIWorld();
+        var sr = AddScrollView(world.Canvas.Transform, movement, out var content);
+        sr.DecelerationRate = deceleration;
+        sr.Elasticity = elasticity;
+        world.Host.Step();
+        if (movement == ScrollMovement.Elastic) content.AnchoredPosition = new Vector2(0, -50);
+        sr.Velocity = new Vector2(0, 100);
+        world.Host.Step(200);
+        Assert.True(float.IsFinite(content.AnchoredPosition.Y), $"content at {content.AnchoredPosition}");
+        Assert.True(float.IsFinite(sr.VerticalNormalizedPosition));
+        if (movement == ScrollMovement.Elastic) Assert.Equal(0f, content.AnchoredPosition.Y, 1);
+    }
+
     [Fact]
     public void Inertia_keeps_the_content_moving_after_a_flick_and_slows_it_down()
     {

@@ -156,7 +156,9 @@ public sealed partial class ScrollRect
                 }
                 else if (Inertia)
                 {
-                    v *= MathF.Pow(DecelerationRate, dt);
+                    // A rate below zero (or not a number) would make the power NaN; above one the speed would grow.
+                    float rate = DecelerationRate >= 0 ? MathF.Min(DecelerationRate, 1f) : 0f;
+                    v *= MathF.Pow(rate, dt);
                     if (MathF.Abs(v) < 1) v = 0;
                     p += v * dt;
                 }
@@ -209,7 +211,8 @@ public sealed partial class ScrollRect
     /// <summary>A critically damped spring step towards <paramref name="target"/>; <paramref name="velocity"/> carries over between frames.</summary>
     private static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
     {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
+        // Written as a comparison so a time that is not a number also takes the shortest spring.
+        smoothTime = smoothTime > 0.0001f ? smoothTime : 0.0001f;
         float omega = 2f / smoothTime;
         float x = omega * dt;
         float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
