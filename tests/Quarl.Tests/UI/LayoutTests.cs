@@ -121,6 +121,26 @@ public sealed class LayoutTests
     }
 
     [Fact]
+    public void A_layout_size_that_is_not_a_number_counts_as_not_set()
+    {
+        using var world = new UIWorld(withEventSystem: false);
+        var parent = UIWorld.AddRect(world.Canvas.Transform, "row", Vector2.Zero, new Vector2(300, 100));
+        var g = parent.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        g.ChildForceExpandWidth = false;
+        g.ChildForceExpandHeight = false;
+        var a = AddElement(parent, "a", minW: float.NaN, prefW: 50, prefH: float.NaN);
+        var b = AddElement(parent, "b", prefW: 60, prefH: 30);
+        var le = b.SceneObject.GetComponent<LayoutElement>()!;
+        le.FlexibleWidth = float.NaN;
+
+        LayoutRebuilder.ForceRebuildLayoutImmediate(parent);
+
+        Assert.Equal((0f, 0f, 50f, 0f), Placement(a));
+        Assert.Equal((50f, 0f, 60f, 30f), Placement(b));
+        Assert.Equal(110f, LayoutUtility.GetPreferredWidth(parent));
+    }
+
+    [Fact]
     public void Reverse_arrangement_lays_out_from_the_last_child()
     {
         using var world = new UIWorld(withEventSystem: false);

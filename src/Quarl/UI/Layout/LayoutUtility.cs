@@ -23,7 +23,7 @@ public static class LayoutUtility
         MathF.Max(Get(rect, static e => e.MinHeight, 0), Get(rect, static e => e.PreferredHeight, 0));
 
     /// <summary>
-    /// The value of the highest-priority elements that have one (non-negative); the largest among
+    /// The value of the highest-priority elements that have one (a number, non-negative); the largest among
     /// elements of equal priority; <paramref name="fallback"/> when none has.
     /// </summary>
     public static float Get(RectTransform rect, Func<ILayoutElement, float> read, float fallback)
@@ -37,7 +37,8 @@ public static class LayoutUtility
         {
             if (e is Component c && !c.IsActiveAndEnabled) continue;
             float v = read(e);
-            if (v < 0) continue;
+            // Written so that a size that is not a number also counts as not set, instead of spreading through the layout.
+            if (!(v >= 0)) continue;
             int p = e.LayoutPriority;
             if (p > bestPriority) { bestPriority = p; result = v; }
             else if (p == bestPriority && v > result) result = v;
