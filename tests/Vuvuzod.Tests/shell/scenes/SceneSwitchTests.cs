@@ -161,6 +161,20 @@ public sealed class SceneSwitchTests : IDisposable
         Assert.False(m_scenes.CurrentSceneCtrlView!.IsInitialized);
     }
 
+    // Only a value below one asks for another frame: a step that answers NaN must not hold the switch for ever.
+    [Fact]
+    public void A_step_that_answers_nan_ends_the_initialisation_and_the_switch()
+    {
+        m_lua.LuaState!.DoString("steps = {0.5, 0/0}");
+        string? initialized = null;
+        m_scenes.LoadScene("Next", true, false, null, n => initialized = n);
+        Assert.True(m_world.Host.RunUntil(() => !m_scenes.IsLoadingNextScene, 200));
+        Assert.Equal("Next", initialized);
+        Assert.Equal(["step1", "step2"], Events());
+        Assert.Equal(1f, m_scenes.AsyncLoadingProgress);
+        Assert.Equal(1f, m_scenes.CurrentSceneCtrlView!.InitializationProgress);
+    }
+
     [Fact]
     public void A_step_above_one_ends_the_initialisation_at_one_and_every_step_is_reported()
     {
