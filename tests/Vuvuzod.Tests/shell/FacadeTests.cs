@@ -55,6 +55,27 @@ public sealed class FacadeTests : IDisposable
         Assert.Null(AppFacade.Instance.GetManager<Probe>("first"));
     }
 
+    // A manager destroyed behind the registry's back (its object went with a scene) reads as absent,
+    // so adding it again must give a live one rather than hand the dead one back.
+    [Fact]
+    public void AddingAManagerWhoseRegisteredOneWasDestroyedGivesALiveOne()
+    {
+        var framework = new SceneObject(Facade.FrameworkObjectName);
+        var first = AppFacade.Instance.AddManager<Probe>("first");
+        EngineObject.DestroyImmediate(first);
+        Assert.Null(AppFacade.Instance.GetManager<Probe>("first"));
+
+        var second = AppFacade.Instance.AddManager<Probe>("first");
+        Assert.True(EngineObject.IsAlive(second));
+        Assert.Same(framework, second.SceneObject);
+        Assert.Same(second, AppFacade.Instance.GetManager<Probe>("first"));
+
+        EngineObject.DestroyImmediate(second);
+        var plain = new object();
+        AppFacade.Instance.AddManager("first", plain);
+        Assert.Same(plain, AppFacade.Instance.GetManager<object>("first"));
+    }
+
     [Fact]
     public void WithoutAFrameworkObjectAddingAManagerFails()
     {

@@ -36,7 +36,12 @@ public class Facade
     /// <summary>The registered manager under <paramref name="typeName"/>, or a new component T added to the framework object and registered.</summary>
     public T AddManager<T>(string typeName) where T : Component
     {
-        if (m_Managers.TryGetValue(typeName, out var existing)) return (T)existing;
+        if (m_Managers.TryGetValue(typeName, out var existing))
+        {
+            if (existing is not EngineObject eo || EngineObject.IsAlive(eo)) return (T)existing;
+            // A destroyed manager is gone for good; handing it back would have the caller use a dead component.
+            m_Managers.Remove(typeName);
+        }
         var host = AppGameManager ?? throw new InvalidOperationException("no framework object named \"" + FrameworkObjectName + "\" in the scene");
         // Registered after the add: a manager's wake step may look up only the managers added before it.
         var manager = host.AddComponent<T>();
@@ -44,8 +49,13 @@ public class Facade
         return manager;
     }
 
-    /// <summary>Registers <paramref name="obj"/> unless the key is taken.</summary>
-    public void AddManager(string typeName, object obj) => m_Managers.TryAdd(typeName, obj);
+    /// <summary>Registers <paramref name="obj"/> unless the key is taken by a live manager.</summary>
+    public void AddManager(string typeName, object obj)
+    {
+        if (m_Managers.TryGetValue(typeName, out var existing) && existing is EngineObject eo && !EngineObject.IsAlive(eo))
+            m_Managers.Remove(typeName);
+        m_Managers.TryAdd(typeName, obj);
+    }
 
     /// <summary>The manager under <paramref name="typeName"/> as T, or null when the key is not registered.</summary>
     public T? GetManager<T>(string typeName) where T : class

@@ -27,18 +27,22 @@ public partial class GameManager
 
     private IEnumerator Reinitialize(string? nextSceneName, bool isAsync, bool releaseLoadedScene)
     {
-        yield return null;
-        var assets = StartupAssets.Current;
-        assets.ClearForRestart();
-        LuaManager?.ZNLReinitialize();
-        // The engine keeps no store of unused assets to unload: the frame is the wait.
-        yield return null;
-        ZNLUtil.ClearMemory(false);
-        if (releaseLoadedScene) yield return ReleaseLoadedScenes();
-        assets.UnloadAllAssetBundles(true);
-        yield return null;
-        yield return null;
-        IsReinitializing = false;
+        // Cleared however the clearing ends: a restart that failed half-way must not refuse every later one.
+        try
+        {
+            yield return null;
+            var assets = StartupAssets.Current;
+            assets.ClearForRestart();
+            LuaManager?.ZNLReinitialize();
+            // The engine keeps no store of unused assets to unload: the frame is the wait.
+            yield return null;
+            ZNLUtil.ClearMemory(false);
+            if (releaseLoadedScene) yield return ReleaseLoadedScenes();
+            assets.UnloadAllAssetBundles(true);
+            yield return null;
+            yield return null;
+        }
+        finally { IsReinitializing = false; }
         OnResourceInited(() =>
         {
             if (string.IsNullOrEmpty(nextSceneName)) return;

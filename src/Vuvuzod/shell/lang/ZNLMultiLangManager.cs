@@ -42,10 +42,11 @@ public sealed class ZNLMultiLangManager : Manager
     public string GetUITextValue(string key)
     {
         if (UIConfig is null) return key;
-        if (UIConfig.GetValue(key, m_langCode) is { } text) return text;
+        // Scripts can pass nil; it has no text, like any key the table lacks.
+        if (key is not null && UIConfig.GetValue(key, m_langCode) is { } text) return text;
         string lang = Enum.IsDefined(m_langCode) ? m_langCode.ToString() : ((int)m_langCode).ToString(System.Globalization.CultureInfo.InvariantCulture);
         ZNLUtil.LogError(Tag, "UI text key " + key + " is not set for lang " + lang);
-        return key;
+        return key!; // nil goes back to the script as nil
     }
 
     /// <summary>The registered manager's text of <paramref name="key"/>; the key itself without a manager.</summary>

@@ -58,7 +58,8 @@ public class ZNLSceneCtrlView : ZNLView
             float x = LuaBridge.InvokeMethodOnCtrl("AsyncInitializeStep", 1f);
             m_sceneInitProgress = x;
             report?.Invoke(x);
-            if (x >= 1f) break;
+            // Only a value below one asks for another frame; NaN would otherwise hold the scene switch for ever.
+            if (!(x < 1f)) break;
             yield return null;
         }
         m_sceneInitProgress = 1f;

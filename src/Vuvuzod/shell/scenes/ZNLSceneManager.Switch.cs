@@ -10,15 +10,34 @@ public partial class ZNLSceneManager
 {
     /// <summary>Synchronous whole-scene switch; each Lua function is called once with the scene name and released.</summary>
     public void LoadScene(string sceneName, LuaFunction? onSceneLoaded, LuaFunction? onSceneInitialized) =>
-        LoadScene(sceneName, false, false, Once(onSceneLoaded), Once(onSceneInitialized));
+        LoadFromLua(sceneName, false, false, onSceneLoaded, onSceneInitialized);
 
     /// <summary>Asynchronous whole-scene switch through the loading scene.</summary>
     public void LoadSceneAsync(string sceneName, LuaFunction? onSceneLoaded, LuaFunction? onSceneInitialized) =>
-        LoadScene(sceneName, true, false, Once(onSceneLoaded), Once(onSceneInitialized));
+        LoadFromLua(sceneName, true, false, onSceneLoaded, onSceneInitialized);
 
     /// <summary>Asynchronous additive load.</summary>
     public void LoadSceneAdditive(string sceneName, LuaFunction? onAdditiveSceneLoaded) =>
-        LoadScene(sceneName, true, true, Once(onAdditiveSceneLoaded), null);
+        LoadFromLua(sceneName, true, true, onAdditiveSceneLoaded, null);
+
+    // Lua hands its functions over for good, so a switch that is refused or fails must release them itself.
+    private void LoadFromLua(string sceneName, bool isAsync, bool isAdditive, LuaFunction? onSceneLoaded, LuaFunction? onSceneInitialized)
+    {
+        void ReleaseBoth()
+        {
+            onSceneLoaded?.Release();
+            onSceneInitialized?.Release();
+        }
+        m_pendingDrop = ReleaseBoth;
+        try
+        {
+            if (!TryLoadScene(sceneName, isAsync, isAdditive, Once(onSceneLoaded), Once(onSceneInitialized))) ReleaseBoth();
+        }
+        finally { m_pendingDrop = null; }
+    }
+
+    // Set only while a Lua form starts its switch: the handler takes it to release the functions on failure.
+    private Action? m_pendingDrop;
 
     private static SceneLoadCallback? Once(LuaFunction? f)
     {
@@ -33,16 +52,20 @@ public partial class ZNLSceneManager
     }
 
     /// <summary>The core switch.</summary>
-    public void LoadScene(string sceneName, bool isAsync, bool isAdditive, SceneLoadCallback? onSceneLoaded, SceneLoadCallback? onSceneInitialized)
+    public void LoadScene(string sceneName, bool isAsync, bool isAdditive, SceneLoadCallback? onSceneLoaded, SceneLoadCallback? onSceneInitialized) =>
+        TryLoadScene(sceneName, isAsync, isAdditive, onSceneLoaded, onSceneInitialized);
+
+    // False when the request is refused before any switch starts.
+    private bool TryLoadScene(string sceneName, bool isAsync, bool isAdditive, SceneLoadCallback? onSceneLoaded, SceneLoadCallback? onSceneInitialized)
     {
-        if (string.IsNullOrEmpty(sceneName)) return;
+        if (string.IsNullOrEmpty(sceneName)) return false;
         if (IsLoadingNextScene)
         {
             ZNLUtil.LogErrorFormat(Tag, "Last scene({0}) is still loading!", m_nextSceneName);
-            return;
+            return false;
         }
         m_nextSceneName = sceneName;
-        var handler = new LoadedHandler(this, sceneName, onSceneLoaded);
+        var handler = new LoadedHandler(this, sceneName, onSceneLoaded) { Dropped = m_pendingDrop };
         if (isAsync && isAdditive)
         {
             handler.Subscribe();
@@ -61,6 +84,7 @@ public partial class ZNLSceneManager
             var op = StartEngineLoad(sceneName, isAdditive ? SceneLoadMode.Additive : SceneLoadMode.Single, handler);
             if (op is not null) op.Completed += o => { if (o.Error is not null) LoadFailed(sceneName, o.Error, handler); };
         }
+        return true;
     }
 
     private SceneLoadOperation? StartEngineLoad(string sceneName, SceneLoadMode mode, LoadedHandler handler, bool async = false)
@@ -77,6 +101,7 @@ public partial class ZNLSceneManager
     private void LoadFailed(string sceneName, Exception error, LoadedHandler handler)
     {
         handler.Unsubscribe();
+        handler.Dropped?.Invoke();
         ZNLUtil.LogError(Tag, $"Scene {sceneName} failed to load: {error.Message}");
         if (m_nextSceneName == sceneName) m_nextSceneName = string.Empty;
         SceneLoadFailed?.Invoke(sceneName, error);
@@ -170,6 +195,8 @@ public partial class ZNLSceneManager
     private sealed class LoadedHandler(ZNLSceneManager owner, string sceneName, SceneLoadCallback? onSceneLoaded)
     {
         public Action? Finish;
+        /// <summary>Lets go of callbacks that will never be called.</summary>
+        public Action? Dropped;
         private bool m_subscribed;
 
         public void Subscribe()

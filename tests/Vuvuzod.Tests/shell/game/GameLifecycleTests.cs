@@ -12,6 +12,28 @@ public sealed class GameLifecycleTests : IDisposable
 
     public void Dispose() => m_world.Dispose();
 
+    // A restart that fails half-way must not leave the flag that refuses every later restart.
+    [Fact]
+    public void A_soft_restart_that_fails_half_way_lets_the_next_one_run()
+    {
+        m_world.Add<LuaManager>(ManagerName.Lua);
+        var game = m_world.Add<GameManager>(ManagerName.Game);
+        m_world.Host.Step(1);
+        static void Fail(LuaManager m, Quarl.Lua.LuaState s) => throw new InvalidOperationException("state hook failed");
+        LuaManager.StateBuilt += Fail;
+        try
+        {
+            game.ZNLReinitialize(null, false, false);
+            Assert.True(game.IsReinitializing);
+            m_world.Host.Step(10);
+        }
+        finally { LuaManager.StateBuilt -= Fail; }
+
+        Assert.False(game.IsReinitializing);
+        game.ZNLReinitialize(null, false, false);
+        Assert.DoesNotContain("[GameManager] A soft restart is already running.", m_world.Log.Errors);
+    }
+
     [Fact]
     public void Pause_focus_and_quit_reach_the_Lua_globals()
     {

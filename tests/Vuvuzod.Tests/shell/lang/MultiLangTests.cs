@@ -56,6 +56,16 @@ public sealed class MultiLangTests : IDisposable
         Assert.Equal(2, m_world.Log.Errors.Count(l => l == $"[ZNLMultiLangManager] UI text key {key} is not set for lang {langName}"));
     }
 
+    // A script that passes an unset variable hands over nil: that is a missing key, not a crash.
+    [Fact]
+    public void A_nil_key_from_a_script_answers_nil_with_an_error_line()
+    {
+        var m = StartManager(ZNLMutlitLangCode.CN);
+        Assert.Null(m.GetUITextValue(null!));
+        Assert.Null(ZNLMultiLangManager.UI_TEXT(null!));
+        Assert.Equal(2, m_world.Log.Errors.Count(l => l == "[ZNLMultiLangManager] UI text key  is not set for lang CN"));
+    }
+
     [Fact]
     public void Changing_the_language_empties_the_cache_and_the_same_language_keeps_it()
     {

@@ -1,4 +1,5 @@
 using Quarl;
+using Quarl.Lua;
 using Vuvuzod.Core;
 using Vuvuzod.Shell;
 using Vuvuzod.Tests.Support;
@@ -160,6 +161,20 @@ public sealed class SceneSwitchTests : IDisposable
         Assert.False(m_scenes.CurrentSceneCtrlView!.IsInitialized);
     }
 
+    // Only a value below one asks for another frame: a step that answers NaN must not hold the switch for ever.
+    [Fact]
+    public void A_step_that_answers_nan_ends_the_initialisation_and_the_switch()
+    {
+        m_lua.LuaState!.DoString("steps = {0.5, 0/0}");
+        string? initialized = null;
+        m_scenes.LoadScene("Next", true, false, null, n => initialized = n);
+        Assert.True(m_world.Host.RunUntil(() => !m_scenes.IsLoadingNextScene, 200));
+        Assert.Equal("Next", initialized);
+        Assert.Equal(["step1", "step2"], Events());
+        Assert.Equal(1f, m_scenes.AsyncLoadingProgress);
+        Assert.Equal(1f, m_scenes.CurrentSceneCtrlView!.InitializationProgress);
+    }
+
     [Fact]
     public void A_step_above_one_ends_the_initialisation_at_one_and_every_step_is_reported()
     {
@@ -181,5 +196,44 @@ public sealed class SceneSwitchTests : IDisposable
         m_world.Host.RunUntil(() => task.IsCompleted, 10);
         Assert.Equal([0f, 0.5f, 7f, 1f], reports);
         Assert.Equal(1f, view.InitializationProgress);
+    }
+    public static TheoryData<string, bool> RefusedOrFailedLuaSwitches => new()
+    {
+        { "", false },
+        { "Plain", true },
+        { "NoSuchScene", false },
+    };
+
+    // Lua hands each function over for good: a switch that never calls it must still let go of it.
+    [Theory]
+    [MemberData(nameof(RefusedOrFailedLuaSwitches))]
+    public void Lua_functions_of_a_switch_that_never_calls_them_are_released(string sceneName, bool whileSwitching)
+    {
+        if (whileSwitching) m_scenes.LoadScene("Next", true, false, null, null);
+        var lua = m_lua.LuaState!;
+        lua.DoString("called = 0 function onLoaded() called = called + 1 end function onInit() called = called + 1 end");
+        var forms = new List<(LuaFunction Loaded, LuaFunction? Init)>();
+        LuaFunction F(string n) => lua.GetFunction(n)!;
+        var sync = (F("onLoaded"), F("onInit"));
+        m_scenes.LoadScene(sceneName, sync.Item1, sync.Item2);
+        forms.Add(sync);
+        m_world.Host.RunUntil(() => !m_scenes.IsLoadingNextScene, 200);
+        if (whileSwitching) m_scenes.LoadScene("Next", true, false, null, null);
+        var async = (F("onLoaded"), F("onInit"));
+        m_scenes.LoadSceneAsync(sceneName, async.Item1, async.Item2);
+        forms.Add(async);
+        m_world.Host.RunUntil(() => !m_scenes.IsLoadingNextScene, 200);
+        if (whileSwitching) m_scenes.LoadScene("Next", true, false, null, null);
+        var additive = F("onLoaded");
+        m_scenes.LoadSceneAdditive(sceneName, additive);
+        forms.Add((additive, null));
+        m_world.Host.RunUntil(() => !m_scenes.IsLoadingNextScene, 200);
+
+        Assert.All(forms, f =>
+        {
+            Assert.True(f.Loaded.IsReleased);
+            Assert.True(f.Init is null || f.Init.IsReleased);
+        });
+        Assert.Equal(0, lua.GetGlobal<int>("called"));
     }
 }
