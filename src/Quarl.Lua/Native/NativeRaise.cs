@@ -202,8 +202,7 @@ internal static unsafe class NativeRaise
         public void MovRaxImmediate(nint value) { _b.AddRange([0x48, 0xB8]); Int64(value); }
         public void CallAbsolute(nint target) { MovRaxImmediate(target); _b.AddRange([0xFF, 0xD0]); }
         public void JmpRax() => _b.AddRange([0xFF, 0xE0]);
-        public int JumpIfZero() { _b.AddRange([0x74, 0x00]); return _b.Count; }
-        public int JumpIfEqual() => JumpIfZero();
+        public int JumpIfEqual() { _b.AddRange([0x74, 0x00]); return _b.Count; }
         public int JumpIfNotEqual() { _b.AddRange([0x75, 0x00]); return _b.Count; }
 
         // Short forward jumps only: the frames are a few dozen bytes.

@@ -178,7 +178,9 @@ public sealed unsafe partial class LuaState : IDisposable
         QuaternionMetaRef = RefField(L, h, "Quaternion");
         ColorMetaRef = RefField(L, h, "Color");
         RectMetaRef = RefField(L, h, "Rect");
-        int setReport = RefField(L, h, "setfinalizerreport");
+        LuaStack.PushString(L, "setfinalizerreport");
+        lua_rawget(L, h);
+        using var setReport = new LuaFunction(this, RefTop(L));
         lua_settop(L, top);
         KeyX = RefString("x"); KeyY = RefString("y"); KeyZ = RefString("z"); KeyW = RefString("w");
         KeyR = RefString("r"); KeyG = RefString("g"); KeyB = RefString("b"); KeyA = RefString("a");
@@ -193,10 +195,8 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     // Errors of Lua finalizers (see the base script) go to the engine log.
-    private void InstallFinalizerReport(int setReportRef)
+    private void InstallFinalizerReport(LuaFunction set)
     {
-        using var set = new LuaFunction(this, setReportRef);
-        Interlocked.Increment(ref _liveRefs);
         using var report = CreateFunction((s, L) =>
         {
             EngineLog.Error("[LuaState] error in a Lua finalizer, ignored: " + (LuaStack.ReadString(L, 1) ?? LuaStack.TypeName(L, 1)));
