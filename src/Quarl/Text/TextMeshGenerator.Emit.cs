@@ -10,6 +10,7 @@ public sealed partial class TextMeshGenerator
         int n = _parser.Length;
         EnsureOutputCapacity(n);
         _parser.Chars.AsSpan(0, n).CopyTo(_plain);
+        _parser.SourceIndex.AsSpan(0, n).CopyTo(_sourceIndices);
         _parser.RunOfChar.AsSpan(0, n).CopyTo(_runOfQuad);
         _runsOfQuads.Clear();
         _runsOfQuads.AddRange(_parser.Runs);
@@ -162,6 +163,7 @@ public sealed partial class TextMeshGenerator
             _characters = new TextCharacterInfo[cap];
             _quadPages = new int[cap];
             _plain = new char[cap];
+            _sourceIndices = new int[cap];
             _runOfQuad = new int[cap];
         }
         if (_vertices.Length < n * 4) _vertices = new UIVertex[Math.Max(n * 4, _vertices.Length * 2)];

@@ -18,6 +18,7 @@ public sealed partial class TextMeshGenerator
     private TextCharacterInfo[] _characters = new TextCharacterInfo[64];
     private TextLineInfo[] _lineInfos = new TextLineInfo[8];
     private char[] _plain = new char[64];
+    private int[] _sourceIndices = new int[64];
     private int _charCount, _lineInfoCount;
     private string? _plainString;
 
@@ -49,6 +50,22 @@ public sealed partial class TextMeshGenerator
 
     /// <summary>The number of leading characters on shown lines; the rest were truncated.</summary>
     public int VisibleCharacterCount { get; private set; }
+
+    /// <summary>Per character of the tag-free text (and quad): its index in the string the last build was given.</summary>
+    public ReadOnlySpan<int> SourceIndices => _sourceIndices.AsSpan(0, _charCount);
+
+    /// <summary>
+    /// The character of the tag-free text (and so the quad) that character <paramref name="sourceIndex"/>
+    /// of the last build's string became, or -1 when it was markup or lies outside the string.
+    /// </summary>
+    public int QuadOfSourceIndex(int sourceIndex)
+    {
+        int i = Array.BinarySearch(_sourceIndices, 0, _charCount, sourceIndex);
+        return i >= 0 ? i : -1;
+    }
+
+    /// <summary>How many times the generator laid a text out (rebuilds that reused or recoloured the last layout do not count).</summary>
+    public long LayoutCount { get; private set; }
 
     /// <summary>The tag-free text of the last build.</summary>
     public ReadOnlySpan<char> PlainTextSpan => _plain.AsSpan(0, _charCount);
@@ -111,6 +128,7 @@ public sealed partial class TextMeshGenerator
         }
 
         Prepare(text ?? string.Empty, settings, font!);
+        LayoutCount++;
         float k = ScaleOf(settings);
         int size = Math.Max(1, settings.FontSize);
         if (settings.BestFit && settings.Extents.X > 0 && settings.Extents.Y > 0)

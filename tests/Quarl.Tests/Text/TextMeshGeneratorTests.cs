@@ -436,4 +436,43 @@ public class TextMeshGeneratorTests(TextFonts fonts)
         fonts.Mono.TryGetCharacterInfo(c, 20, FontStyle.Normal, out var info);
         return info.MaxY;
     }
+
+    // Each case: the source string and, per source character, the quad it became (-1: markup).
+    public static TheoryData<string, int[]> SourceMapCases() => new()
+    {
+        { "abc", [0, 1, 2] },
+        { "<b>a</b>b", [-1, -1, -1, 0, -1, -1, -1, -1, 1] },
+        { "<x>c", [0, 1, 2, 3] },                                   // not a tag: drawn as written
+        { "<b>unclosed", [0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10] },
+        { "a\n<size=30>大</size>", [0, 1, -1, -1, -1, -1, -1, -1, -1, -1, -1, 2, -1, -1, -1, -1, -1, -1, -1] },
+        { "😀<i>x</i>", [0, 1, -1, -1, -1, 2, -1, -1, -1, -1] },
+    };
+
+    [Theory]
+    [MemberData(nameof(SourceMapCases))]
+    public void EverySourceCharacterMapsToItsQuadOrToNothing(string source, int[] quads)
+    {
+        var gen = new TextMeshGenerator();
+        Assert.True(gen.Populate(source, Mono(200, 100)));
+        Assert.Equal(source.Length, quads.Length);
+        for (int i = 0; i < source.Length; i++) Assert.Equal(quads[i], gen.QuadOfSourceIndex(i));
+        Assert.Equal(-1, gen.QuadOfSourceIndex(-1));
+        Assert.Equal(-1, gen.QuadOfSourceIndex(source.Length));
+        // The other way round: every quad names the source character it draws.
+        for (int q = 0; q < gen.CharacterCount; q++) Assert.Equal(source[gen.SourceIndices[q]], gen.PlainTextSpan[q]);
+    }
+
+    [Fact]
+    public void OnlyALayoutCountsAsOne_NotAReuseOrARecolour()
+    {
+        var gen = new TextMeshGenerator();
+        var settings = Mono(200, 100);
+        gen.PopulateIfChanged("abc", settings);
+        gen.PopulateIfChanged("abc", settings);
+        gen.PopulateIfChanged("abc", settings with { Color = Color.Red });
+        Assert.Equal(1, gen.LayoutCount);
+        gen.PopulateIfChanged("abcd", settings);
+        gen.Populate("abcd", settings);
+        Assert.Equal(3, gen.LayoutCount);
+    }
 }

@@ -7,6 +7,15 @@ namespace Quarl.UI;
 /// and a texture. The mesh is rebuilt only after it was marked dirty (vertices) and the material only
 /// after that was marked dirty; both happen once per frame at the Layout stage.
 /// </summary>
+/// <remarks>
+/// Graphics are made to be derived from (<see cref="Image"/>, <see cref="RawImage"/> and <see cref="Text"/>
+/// too). A subclass builds its own mesh in <see cref="PopulateMesh"/> (calling the base first to edit what
+/// it built), picks its material in <see cref="ModifyMaterial"/> and its texture in <see cref="MainTexture"/>,
+/// refuses pointer hits in <see cref="IsRaycastLocationValid"/>, and asks for rebuilds with
+/// <see cref="MarkVerticesDirty"/>, <see cref="MarkMaterialDirty"/> and <see cref="MarkLayoutDirty"/> (all
+/// three may be overridden to notice the requests). Lifecycle overrides must call the base: enabling,
+/// disabling and re-parenting keep the graphic registered with its canvas.
+/// </remarks>
 public abstract partial class Graphic : UIComponent
 {
     private static readonly MeshBuilder s_builder = new();
@@ -144,10 +153,18 @@ public abstract partial class Graphic : UIComponent
         b.CopyTo(Mesh);
     }
 
+    /// <summary>
+    /// The graphic's own say over the material it draws with, before the material modifiers on its object:
+    /// return <paramref name="baseMaterial"/> (the default) or another material. Called when the material
+    /// is worked out again, after <see cref="MarkMaterialDirty"/>.
+    /// </summary>
+    protected virtual Material ModifyMaterial(Material baseMaterial) => baseMaterial;
+
     private void UpdateMaterial()
     {
         _materialDirty = false;
         var mat = BaseMaterial;
+        mat = ModifyMaterial(mat) is { IsDestroyed: false } own ? own : mat;
         var modifiers = s_materialModifiers;
         modifiers.Clear();
         SceneObject.GetComponents(modifiers);

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Quarl.UI;
 
-public sealed partial class Image
+public partial class Image
 {
     // Directions around a point in clockwise order (y up): up, right, down, left.
     private static readonly Vector2[] s_directions = [new(0, 1), new(1, 0), new(0, -1), new(-1, 0)];

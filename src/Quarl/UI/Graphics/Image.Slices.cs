@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Quarl.UI;
 
-public sealed partial class Image
+public partial class Image
 {
     /// <summary>A stretch of one axis: positions in the rectangle and the texture coordinates they map to.</summary>
     private readonly record struct Segment(float Start, float End, float UvStart, float UvEnd, bool IsCentre);

@@ -6,7 +6,12 @@ namespace Quarl.UI;
 /// Draws a sprite in its rectangle: stretched, nine-sliced, tiled or partly filled. It reports the
 /// sprite's size to the layout and can refuse pointer hits on the sprite's transparent pixels.
 /// </summary>
-public sealed partial class Image : Graphic, ILayoutElement
+/// <remarks>
+/// A subclass (an image of another shape, an icon that follows a text) overrides
+/// <see cref="PopulateMesh"/> (the base builds the sprite's quads, which it may then edit or replace),
+/// <see cref="MainTexture"/> (the base answers the active sprite's texture) and the hooks of <see cref="Graphic"/>.
+/// </remarks>
+public partial class Image : Graphic, ILayoutElement
 {
     private Sprite? _sprite;
     private Sprite? _overrideSprite;
@@ -121,6 +126,7 @@ public sealed partial class Image : Graphic, ILayoutElement
     public float FlexibleHeight => -1;
     public int LayoutPriority => 0;
 
+    /// <summary>Builds the sprite's quads for the image type (a plain rectangle without a sprite).</summary>
     protected override void PopulateMesh(MeshBuilder mesh)
     {
         var sprite = ActiveSprite;

@@ -3,7 +3,12 @@ using System.Numerics;
 namespace Quarl.UI;
 
 /// <summary>Draws any texture (a render texture, a downloaded picture) over its rectangle, through a uv rectangle.</summary>
-public sealed class RawImage : Graphic, ILayoutElement
+/// <remarks>
+/// A subclass (an image that shows what an off-screen camera draws) sets <see cref="Texture"/>, may
+/// override <see cref="PopulateMesh"/> (the base adds one quad over the rectangle through <see cref="UvRect"/>)
+/// and <see cref="MainTexture"/>, and has the hooks of <see cref="Graphic"/>.
+/// </remarks>
+public class RawImage : Graphic, ILayoutElement
 {
     private Texture? _texture;
     private Rect _uvRect = new(0, 0, 1, 1);
@@ -17,6 +22,7 @@ public sealed class RawImage : Graphic, ILayoutElement
 
     public override Texture? MainTexture => EngineObject.IsAlive(_texture) ? _texture : null;
 
+    /// <summary>One quad over the rectangle showing <see cref="UvRect"/> of the texture.</summary>
     protected override void PopulateMesh(MeshBuilder mesh)
     {
         var r = GetPixelAdjustedRect();

@@ -4,9 +4,20 @@ namespace Quarl.UI;
 
 /// <summary>
 /// Draws a string with a font through the text generator: one quad per character of the tag-free
-/// text, so effects can find character i at vertices 4i to 4i+3. It reports its preferred size to the
-/// layout, and rebuilds only when the text or a setting changed.
+/// text, so effects can find character i at vertices 4i to 4i+3 (top-left, top-right, bottom-right,
+/// bottom-left). It reports its preferred size to the layout, and lays the text out again only when
+/// the text or a setting changed.
 /// </summary>
+/// <remarks>
+/// A subclass (a typing text, a text with links) has these hooks: <see cref="Value"/> is virtual;
+/// <see cref="GetTextForLayout"/> picks what is laid out; <see cref="ModifyQuads"/> edits the quads of
+/// every build in place (colours, alpha, positions) before the mesh modifiers run;
+/// <see cref="QuadOfSourceIndex"/> finds the quad of a character of the laid-out string. Marking the
+/// vertices dirty rebuilds the mesh from the kept layout and runs <see cref="ModifyQuads"/> again, so a
+/// per-frame reveal pays for a copy of the vertices, not for a layout. The hooks of
+/// <see cref="Graphic"/> (<see cref="Graphic.PopulateMesh"/>, <see cref="Graphic.ModifyMaterial"/>,
+/// <see cref="Graphic.MainTexture"/>) apply as well.
+/// </remarks>
 public class Text : Graphic, ILayoutElement
 {
     private readonly TextMeshGenerator _generator = new();
@@ -121,7 +132,9 @@ public class Text : Graphic, ILayoutElement
         var atlas = font.AtlasPages;
         // The generator places its origin at the pivot; the rectangle's origin is the pivot too, so
         // vertices go in unchanged. Quads stay in character order; triangles are grouped by atlas page.
+        int first = mesh.VertexCount;
         for (int i = 0; i < verts.Length; i++) mesh.AddVertex(verts[i]);
+        ModifyQuads(mesh.Vertices.Slice(first, verts.Length));
         bool onePage = true;
         for (int q = 1; q < pages.Length; q++) if (pages[q] != pages[0]) { onePage = false; break; }
         if (onePage)
@@ -141,6 +154,23 @@ public class Text : Graphic, ILayoutElement
             }
         }
     }
+
+    /// <summary>
+    /// Edits the quads of a build in place: four vertices per character of the tag-free text, character
+    /// <c>n</c> at <c>4n</c> to <c>4n+3</c> (top-left, top-right, bottom-right, bottom-left), in the
+    /// order of <see cref="TextMeshGenerator.PlainText"/>. Called on every mesh build, after the layout
+    /// (kept from the last build when text and settings are unchanged) and before the mesh modifiers of
+    /// the object; the number of vertices is fixed. Collapsing a quad (top corners onto the bottom ones)
+    /// hides its glyph; alpha 0 hides it too. The default changes nothing.
+    /// </summary>
+    protected virtual void ModifyQuads(Span<UIVertex> quads) { }
+
+    /// <summary>
+    /// The quad (character of the tag-free text) drawn for character <paramref name="sourceIndex"/> of the
+    /// string laid out by the last build (<see cref="GetTextForLayout"/>), or -1 when that character is
+    /// part of a markup tag or outside the string.
+    /// </summary>
+    public int QuadOfSourceIndex(int sourceIndex) => _generator.QuadOfSourceIndex(sourceIndex);
 
     /// <summary>
     /// The text laid out and drawn: the stored <see cref="Value"/> by default. A text with markup of its
