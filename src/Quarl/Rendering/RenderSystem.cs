@@ -52,17 +52,7 @@ public static class RenderSystem
     }
 
     /// <summary>Registers the rendering components under their class names for scene and template files, and the profile asset type for bundles.</summary>
-    public static void RegisterComponents()
-    {
-        foreach (var type in new[] { typeof(Camera), typeof(SpriteRenderer), typeof(MeshRenderer), typeof(MeshFilter), typeof(SpriteMask), typeof(MaterialImageEffect), typeof(BlurImageEffect), typeof(PostProcessLayer) })
-        {
-            // A clash with a name registered by someone else must not take rendering down with it.
-            try { ComponentRegistry.Register(type); }
-            catch (InvalidOperationException e) { RenderLog.Error($"component {type.Name} is not registered for files: {e.Message}"); }
-        }
-        try { DataAssetTypes.Register<PostProcessProfile>(PostProcessProfile.AssetTypeName); }
-        catch (InvalidOperationException e) { RenderLog.Error($"data asset {PostProcessProfile.AssetTypeName} is not registered for files: {e.Message}"); }
-    }
+    public static void RegisterComponents() => RenderComponentTypes.Register();
 
     /// <summary>Draws every enabled camera, lowest depth first.</summary>
     public static void RenderCameras()

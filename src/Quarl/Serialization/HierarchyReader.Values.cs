@@ -144,7 +144,32 @@ internal sealed partial class HierarchyReader
             return new Color32(b[0], b[1], b[2], b[3]);
         }
         if (t == typeof(Rect)) { var f = ReadFloats(e, path, 4, 4); return new Rect(f[0], f[1], f[2], f[3]); }
+        if (t == typeof(LayerMask)) return ReadLayerMask(e, path);
         throw Fail(path, $"values of type {t.Name} cannot be read");
+    }
+
+    // A number (the bits) or a list of layer names.
+    private LayerMask ReadLayerMask(JsonElement e, string path)
+    {
+        // Bits above 31 written unsigned (4294967295) mean the same as the signed form (-1).
+        if (e.ValueKind == JsonValueKind.Number) return new LayerMask(unchecked((int)ReadInteger(e, path, int.MinValue, uint.MaxValue)));
+        if (e.ValueKind != JsonValueKind.Array) throw Fail(path, "expected a layer mask: a number or a list of layer names");
+        int mask = 0, i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            mask |= 1 << ReadLayer(item, $"{path}[{i}]");
+            i++;
+        }
+        return new LayerMask(mask);
+    }
+
+    /// <summary>A render layer: its number (0..31) or its name.</summary>
+    private int ReadLayer(JsonElement e, string path)
+    {
+        if (e.ValueKind == JsonValueKind.Number) return (int)ReadInteger(e, path, 0, RenderLayers.Count - 1);
+        var name = e.ValueKind == JsonValueKind.String ? e.GetString()! : throw Fail(path, "expected a layer number (0..31) or name");
+        int layer = RenderLayers.NameToLayer(name);
+        return layer >= 0 ? layer : throw Fail(path, $"no render layer is named \"{name}\"");
     }
 
     private object ReadEnum(JsonElement e, Type t, string path)

@@ -85,8 +85,7 @@ internal sealed partial class HierarchyReader
             if (node.TryGetProperty("id", out var id)) RegisterId(id, obj, path + ".id");
             if (node.TryGetProperty("layer", out var layer))
             {
-                int l = (int)ReadInteger(layer, path + ".layer", 0, 31);
-                obj.Layer = l;
+                obj.Layer = ReadLayer(layer, path + ".layer");
             }
             if (node.TryGetProperty("tag", out var tag)) obj.Tag = ReadString(tag, path + ".tag");
 

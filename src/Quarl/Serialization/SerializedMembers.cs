@@ -48,7 +48,7 @@ internal static class SerializedMembers
     private static readonly HashSet<Type> s_plainStructs =
     [
         typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Matrix4x4),
-        typeof(Color), typeof(Color32), typeof(Rect), typeof(decimal),
+        typeof(Color), typeof(Color32), typeof(Rect), typeof(decimal), typeof(LayerMask),
     ];
 
     public static SerializedMember[] Of(Type type) => s_members.GetOrAdd(type, Discover);

@@ -242,6 +242,7 @@ public static class TemplateWriter
                     w.WriteEndArray();
                     break;
                 case Rect r: WriteFloats(w, null, r.X, r.Y, r.Width, r.Height); break;
+                case LayerMask lm: w.WriteNumberValue(lm.Bits); break;
                 case Matrix4x4 mx:
                     WriteFloats(w, null, mx.M11, mx.M12, mx.M13, mx.M14, mx.M21, mx.M22, mx.M23, mx.M24,
                         mx.M31, mx.M32, mx.M33, mx.M34, mx.M41, mx.M42, mx.M43, mx.M44);

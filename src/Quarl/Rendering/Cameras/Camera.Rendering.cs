@@ -159,8 +159,7 @@ public sealed partial class Camera
         foreach (var r in Renderer.AllEnabled)
         {
             if (!r.IsActiveAndEnabled || !r.HasContent) continue;
-            int layer = r.SceneObject.Layer;
-            if ((_cullingMask & (1 << layer)) == 0) continue;
+            if (!_cullingMask.Contains(r.SceneObject.Layer)) continue;
             if (boxCull)
             {
                 var b = r.Bounds.Transform(view);

@@ -21,7 +21,7 @@ public sealed partial class Camera : Component
     [SerializedField] private float _depth;
     [SerializedField] private CameraClearMode _clearMode = CameraClearMode.Color;
     [SerializedField] private Color _backgroundColor = new(0.19f, 0.30f, 0.47f, 0f);
-    [SerializedField] private int _cullingMask = -1;
+    [SerializedField] private LayerMask _cullingMask = RenderLayers.DefaultCullingMask;
     [SerializedField] private Rect _viewport = new(0, 0, 1, 1);
     [SerializedField] private RenderTexture? _targetTexture;
     private float? _aspectOverride;
@@ -62,8 +62,14 @@ public sealed partial class Camera : Component
     /// <summary>The colour the viewport is cleared to with <see cref="CameraClearMode.Color"/>.</summary>
     public Color BackgroundColor { get => _backgroundColor; set => _backgroundColor = value; }
 
-    /// <summary>Bit n set: renderers on layer n are drawn. -1 draws every layer, 0 none.</summary>
+    /// <summary>
+    /// Bit n set: renderers on layer n are drawn. -1 draws every layer, 0 none; a new camera draws
+    /// <see cref="RenderLayers.DefaultCullingMask"/> (all but "Hidden" and "Live2DRenderer").
+    /// </summary>
     public int CullingMask { get => _cullingMask; set => _cullingMask = value; }
+
+    /// <summary>Whether the camera draws renderers on <paramref name="layer"/>.</summary>
+    public bool Sees(int layer) => _cullingMask.Contains(layer);
 
     /// <summary>The camera's part of its target in normalised coordinates (0,0 bottom-left, 1,1 top-right).</summary>
     public Rect Viewport { get => _viewport; set => _viewport = value; }
