@@ -32,6 +32,7 @@ public static class UIComponentTypes
         ComponentRegistry.Register<ContentSizeFitter>();
         ComponentRegistry.Register<RatioFitter>();
         ComponentRegistry.Register<EventSystem>();
+        ComponentRegistry.Register<UIRaycaster>();
         ComponentRegistry.Register<Selectable>();
         ComponentRegistry.Register<Button>();
         ComponentRegistry.Register<Toggle>();

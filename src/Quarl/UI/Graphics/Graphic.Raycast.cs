@@ -5,13 +5,15 @@ namespace Quarl.UI;
 public abstract partial class Graphic
 {
     /// <summary>
-    /// Whether a pointer at <paramref name="screenPoint"/> (pixels, y up) hits this graphic: it must lie
-    /// inside the rectangle, pass the graphic's own test (alpha hit test) and every raycast filter on
-    /// this object and above it (masks, canvas groups) up to the canvas.
+    /// Whether a pointer at <paramref name="screenPoint"/> (pixels, y up) hits this graphic: the nearest
+    /// <see cref="UIRaycaster"/> above it (if any) must be enabled, the point must lie inside the rectangle,
+    /// pass the graphic's own test (alpha hit test) and every raycast filter on this object and above it
+    /// (masks, canvas groups) up to the canvas.
     /// </summary>
     public virtual bool Raycast(Vector2 screenPoint, int screenWidth, int screenHeight)
     {
         if (!IsActiveAndEnabled || RectTransform is not { } rt) return false;
+        if (!UIRaycaster.LetsHit(this)) return false;
         if (!TryScreenToLocal(rt, screenPoint, screenWidth, screenHeight, out var local)) return false;
         var r = rt.Rect;
         if (local.X < r.XMin || local.X > r.XMax || local.Y < r.YMin || local.Y > r.YMax) return false;
