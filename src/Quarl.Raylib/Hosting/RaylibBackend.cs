@@ -73,6 +73,9 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
             input.SetPointerPosition(Raylib_cs.Raylib.GetMousePosition());
             input.SetPointerButton(PointerButton.Primary, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
         }
+        // The desktop's one finger is the primary button: it touches where the pointer is while held.
+        input.SetTouch(0, input.PointerPosition, input.IsPointerDown(PointerButton.Primary));
+        input.SetAcceleration(ReadTilt());
         input.SetPointerButton(PointerButton.Secondary, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right));
         input.SetPointerButton(PointerButton.Middle, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle));
         var wheel = Raylib_cs.Raylib.GetMouseWheelMoveV();
@@ -118,6 +121,31 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
     }
 
     public void SetTargetFrameRate(int framesPerSecond) => Raylib_cs.Raylib.SetTargetFPS(Math.Max(0, framesPerSecond));
+
+    public int SystemMemoryMB => SystemMemory.TotalMB;
+
+    /// <summary>The desktop has no activity for device plug-ins.</summary>
+    public DeviceObject? CurrentActivity => null;
+
+    /// <summary>
+    /// The desktop has no accelerometer: the left stick of the first gamepad tilts the device (stick right:
+    /// x towards +1, stick up: y towards +1); without a gamepad the device lies flat.
+    /// </summary>
+    private static System.Numerics.Vector3 ReadTilt()
+    {
+        if (!Raylib_cs.Raylib.IsGamepadAvailable(0)) return InputState.RestingAcceleration;
+        float x = Math.Clamp(Raylib_cs.Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -1f, 1f);
+        float y = Math.Clamp(-Raylib_cs.Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY), -1f, 1f);
+        return TiltToAcceleration(x, y);
+    }
+
+    /// <summary>Gravity for a device tilted by (x, y) in -1..1: the rest of the unit vector points into the screen.</summary>
+    public static System.Numerics.Vector3 TiltToAcceleration(float x, float y)
+    {
+        float len = MathF.Sqrt(x * x + y * y);
+        if (len >= 1f) return new System.Numerics.Vector3(x / len, y / len, 0f);
+        return new System.Numerics.Vector3(x, y, -MathF.Sqrt(MathF.Max(0f, 1f - x * x - y * y)));
+    }
 
     public void Dispose()
     {

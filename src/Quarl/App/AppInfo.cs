@@ -7,7 +7,6 @@ namespace Quarl;
 public static class AppInfo
 {
     private static string? s_package, s_data, s_temp;
-    private static int s_targetFrameRate = -1;
 
     /// <summary>Folder of the program's files.</summary>
     public static string ProgramFolder => AppContext.BaseDirectory;
@@ -55,13 +54,13 @@ public static class AppInfo
     /// <summary>Whether the application has focus now.</summary>
     public static bool IsFocused { get; private set; } = true;
 
-    /// <summary>Frames per second the host aims for; -1 means as fast as vsync allows.</summary>
+    /// <summary>Frames per second the host aims for; -1 means as fast as vsync allows. Every world starts at -1.</summary>
     public static int TargetFrameRate
     {
-        get => s_targetFrameRate;
+        get => World.Current.TargetFrameRate;
         set
         {
-            s_targetFrameRate = value;
+            World.Current.TargetFrameRate = value;
             Engine.Backend?.SetTargetFrameRate(value);
         }
     }

@@ -44,6 +44,8 @@ public static class Engine
         MainThread.Reset();
         DeviceMessages.Clear();
         var world = World.StartNew(backend);
+        // A back end kept from an earlier world (a window reused by tests) must not keep that world's cap.
+        backend.SetTargetFrameRate(world.TargetFrameRate);
         world.IsRunning = true;
         Started?.Invoke();
     }

@@ -28,6 +28,7 @@ internal sealed partial class World
     public string? PendingScreenshot;
     public Color ClearColor = new(0.12f, 0.14f, 0.2f, 1f);
     public bool LastFocus = true, LastPaused;
+    public int TargetFrameRate = -1;
 
     private World(IPlatformBackend? backend)
     {

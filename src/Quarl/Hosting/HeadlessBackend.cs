@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Quarl;
 
 /// <summary>
-/// A back end with no window: a fake clock moved by the host, input injected by tests, and a screen
-/// size that only exists as numbers. It has no pixels, so screenshots are refused.
+/// A back end with no window: a fake clock moved by the host, input (keys, pointer, touches, the
+/// accelerometer) injected by tests, and a screen size and device that only exist as numbers. It has
+/// no pixels, so screenshots are refused.
 /// </summary>
 public sealed class HeadlessBackend : IPlatformBackend
 {
@@ -39,6 +40,12 @@ public sealed class HeadlessBackend : IPlatformBackend
     public bool SaveScreenshot(string path) => false;
     public void SetTargetFrameRate(int framesPerSecond) => TargetFrameRate = framesPerSecond;
 
+    /// <summary>The memory the device reports; the machine's own until a test sets another.</summary>
+    public int SystemMemoryMB { get; set; } = SystemMemory.TotalMB;
+
+    /// <summary>The activity handle device code is given; none unless a test stands one in.</summary>
+    public DeviceObject? CurrentActivity { get; set; }
+
     /// <summary>Queues a key going down; the next frame sees it.</summary>
     public void PressKey(Key key) => _inputEvents.Enqueue(s => s.SetKey(key, true));
     /// <summary>Queues a key going up; the next frame sees it.</summary>
@@ -53,4 +60,22 @@ public sealed class HeadlessBackend : IPlatformBackend
     public void Scroll(Vector2 delta) => _inputEvents.Enqueue(s => s.AddScroll(delta));
     /// <summary>Queues typed text.</summary>
     public void TypeText(string text) => _inputEvents.Enqueue(s => s.AddText(text));
+    /// <summary>Queues an accelerometer reading (units of g); it holds until the next one.</summary>
+    public void SetAcceleration(Vector3 acceleration) => _inputEvents.Enqueue(s => s.SetAcceleration(acceleration));
+    /// <summary>Queues finger <paramref name="fingerId"/> coming down or moving to <paramref name="position"/> (window pixels).</summary>
+    public void PressTouch(int fingerId, Vector2 position) => _inputEvents.Enqueue(s => s.SetTouch(fingerId, position, true));
+    /// <summary>Queues finger <paramref name="fingerId"/> being lifted (where it last was, or at <paramref name="position"/>).</summary>
+    public void LiftTouch(int fingerId, Vector2? position = null) => _inputEvents.Enqueue(s =>
+    {
+        var at = position ?? FindTouch(s, fingerId);
+        s.SetTouch(fingerId, at, false);
+    });
+    /// <summary>Queues the system taking finger <paramref name="fingerId"/>'s touch away.</summary>
+    public void CancelTouch(int fingerId) => _inputEvents.Enqueue(s => s.CancelTouch(fingerId));
+
+    private static Vector2 FindTouch(InputState s, int fingerId)
+    {
+        foreach (var t in s.Touches) if (t.FingerId == fingerId) return t.Position;
+        return Vector2.Zero;
+    }
 }

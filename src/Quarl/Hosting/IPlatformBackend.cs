@@ -1,8 +1,9 @@
 namespace Quarl;
 
 /// <summary>
-/// What the engine needs from a platform: a clock, input, a screen to draw into and present, and a
-/// way to read the drawn frame back. The raylib back end and the headless back end implement it.
+/// What the engine needs from a platform: a clock, input, a screen to draw into and present, a way to
+/// read the drawn frame back, and what the device is (its memory, its activity handle). The raylib back
+/// end and the headless back end implement it.
 /// </summary>
 public interface IPlatformBackend
 {
@@ -44,4 +45,10 @@ public interface IPlatformBackend
 
     /// <summary>Caps the frame rate (0 or less: no cap beyond vsync).</summary>
     void SetTargetFrameRate(int framesPerSecond);
+
+    /// <summary>The device's system memory in megabytes.</summary>
+    int SystemMemoryMB { get; }
+
+    /// <summary>The platform's current activity (what device plug-ins are handed), or null where there is none, as on the desktop.</summary>
+    DeviceObject? CurrentActivity { get; }
 }

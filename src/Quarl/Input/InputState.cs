@@ -5,7 +5,8 @@ namespace Quarl;
 
 /// <summary>
 /// The input of the current frame, filled by the back end at the input stage. A key pressed and
-/// released between two frames still counts as pressed (and released) for that frame.
+/// released between two frames still counts as pressed (and released) for that frame. Besides keys and
+/// the pointer it holds the device's touches and its accelerometer reading.
 /// </summary>
 public sealed class InputState
 {
@@ -29,9 +30,81 @@ public sealed class InputState
     public Vector2 ScrollDelta { get; private set; }
 
     private Vector2 _pointerAtFrameStart;
+    private readonly List<Touch> _touches = new();
+
+    /// <summary>A device lying flat, screen up: gravity along -z, in units of g.</summary>
+    public static readonly Vector3 RestingAcceleration = new(0, 0, -1);
+
+    /// <summary>The accelerometer's last reading in units of g (x to the right of the screen, y to its top, z out of it).</summary>
+    public Vector3 Acceleration { get; private set; } = RestingAcceleration;
+
+    /// <summary>Whether several fingers (pointers) may act at once; off unless a caller turns it on.</summary>
+    public bool MultiTouchEnabled { get; set; }
+
+    /// <summary>The fingers on the screen this frame, in the order they came down (ended ones last this frame).</summary>
+    public IReadOnlyList<Touch> Touches => _touches;
+
+    /// <summary>Reports the accelerometer (back ends call this while polling; the value stays until the next report).</summary>
+    public void SetAcceleration(Vector3 acceleration)
+    {
+        if (float.IsFinite(acceleration.X) && float.IsFinite(acceleration.Y) && float.IsFinite(acceleration.Z)) Acceleration = acceleration;
+    }
+
+    /// <summary>
+    /// Reports finger <paramref name="fingerId"/> as down at <paramref name="position"/> (window pixels) or
+    /// lifted. A finger that comes down begins a touch; a lifted one ends it, and is gone the frame after.
+    /// Lifting a finger that is not down changes nothing.
+    /// </summary>
+    public void SetTouch(int fingerId, Vector2 position, bool down)
+    {
+        int i = IndexOfTouch(fingerId);
+        if (i < 0)
+        {
+            if (down) _touches.Add(new Touch(fingerId, position, Vector2.Zero, TouchPhase.Began));
+            return;
+        }
+        var t = _touches[i];
+        if (t.IsOver)
+        {
+            // The same finger came down again after ending in this frame: a new touch.
+            if (down) _touches[i] = new Touch(fingerId, position, Vector2.Zero, TouchPhase.Began);
+            return;
+        }
+        var delta = t.DeltaPosition + (position - t.Position);
+        if (!down) _touches[i] = t with { Position = position, DeltaPosition = delta, Phase = TouchPhase.Ended };
+        else if (t.Phase == TouchPhase.Began) _touches[i] = t with { Position = position, DeltaPosition = delta };
+        else _touches[i] = t with { Position = position, DeltaPosition = delta, Phase = delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved };
+    }
+
+    /// <summary>Reports that the system took finger <paramref name="fingerId"/>'s touch away.</summary>
+    public void CancelTouch(int fingerId)
+    {
+        int i = IndexOfTouch(fingerId);
+        if (i >= 0 && !_touches[i].IsOver) _touches[i] = _touches[i] with { Phase = TouchPhase.Canceled };
+    }
+
+    private int IndexOfTouch(int fingerId)
+    {
+        for (int i = 0; i < _touches.Count; i++) if (_touches[i].FingerId == fingerId) return i;
+        return -1;
+    }
+
+    // Touches that ended last frame go; the others wait for this frame's reports, still unless they move.
+    private void AgeTouches()
+    {
+        int kept = 0;
+        for (int i = 0; i < _touches.Count; i++)
+        {
+            var t = _touches[i];
+            if (t.IsOver) continue;
+            _touches[kept++] = t with { DeltaPosition = Vector2.Zero, Phase = TouchPhase.Stationary };
+        }
+        _touches.RemoveRange(kept, _touches.Count - kept);
+    }
 
     internal void BeginFrame()
     {
+        AgeTouches();
         Array.Clear(_pressed);
         Array.Clear(_released);
         Array.Clear(_pointerPressed);

@@ -27,11 +27,11 @@ public sealed partial class EventSystem : UIComponent
     public float DoubleClickTime { get; set; } = 0.3f;
 
     /// <summary>
-    /// Whether several pointers can act at once. The desktop has one mouse pointer, so this is off
-    /// unless a caller turns it on; controls that accept clicks only from the selected object under
-    /// multi-touch read it.
+    /// Whether several pointers can act at once (<see cref="Input.MultiTouchEnabled"/>). The desktop has one
+    /// mouse pointer, so this is off unless a caller turns it on; controls that accept clicks only from the
+    /// selected object under multi-touch read it.
     /// </summary>
-    public static bool MultiTouchEnabled { get; set; }
+    public static bool MultiTouchEnabled { get => Input.MultiTouchEnabled; set => Input.MultiTouchEnabled = value; }
 
     /// <summary>Whether the event system sends keyboard move, submit and cancel events to the selected object.</summary>
     [SerializedField]
