@@ -124,6 +124,12 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
 
     public int SystemMemoryMB => SystemMemory.TotalMB;
 
+    /// <summary>The window's clipboard (the X selection under X11).</summary>
+    public IClipboard Clipboard { get; } = new RaylibClipboard();
+
+    /// <summary>Opens http and https addresses with xdg-open; tests may put another opener here.</summary>
+    public IUrlOpener UrlOpener { get; set; } = new DesktopUrlOpener();
+
     /// <summary>The desktop has no activity for device plug-ins.</summary>
     public DeviceObject? CurrentActivity => null;
 

@@ -79,6 +79,20 @@ public static class AppInfo
         Settings.UseFile(Full(options.SettingsFile));
     }
 
+    /// <summary>
+    /// Opens an address for the user through the back end's opener (on the desktop: http and https
+    /// addresses in the browser, anything else refused and logged). Answers whether it was handed on.
+    /// </summary>
+    public static bool OpenUrl(string? url)
+    {
+        if (Engine.Backend is not { } backend)
+        {
+            EngineLog.Warning("[App] no back end runs; an address cannot be opened");
+            return false;
+        }
+        return backend.UrlOpener.Open(url);
+    }
+
     /// <summary>Asks the host to end after the current frame; quit listeners run as it stops.</summary>
     public static void Quit() => Engine.RequestQuit();
 

@@ -43,6 +43,15 @@ public sealed class HeadlessBackend : IPlatformBackend
     /// <summary>The memory the device reports; the machine's own until a test sets another.</summary>
     public int SystemMemoryMB { get; set; } = SystemMemory.TotalMB;
 
+    /// <summary>An in-memory clipboard, so copy and paste work in tests.</summary>
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
+    /// <summary>Keeps the addresses the program opens (<see cref="RecordingUrlOpener.Opened"/>); nothing is launched.</summary>
+    public IUrlOpener UrlOpener { get; set; } = new RecordingUrlOpener();
+
+    /// <summary>The addresses opened so far, when the opener is still the recording one.</summary>
+    public IReadOnlyList<string?> OpenedUrls => UrlOpener is RecordingUrlOpener r ? r.Opened : [];
+
     /// <summary>The activity handle device code is given; none unless a test stands one in.</summary>
     public DeviceObject? CurrentActivity { get; set; }
 

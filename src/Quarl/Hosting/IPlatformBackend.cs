@@ -49,6 +49,12 @@ public interface IPlatformBackend
     /// <summary>The device's system memory in megabytes.</summary>
     int SystemMemoryMB { get; }
 
+    /// <summary>The system clipboard.</summary>
+    IClipboard Clipboard { get; }
+
+    /// <summary>Where addresses the program opens go (a browser on the desktop).</summary>
+    IUrlOpener UrlOpener { get; }
+
     /// <summary>The platform's current activity (what device plug-ins are handed), or null where there is none, as on the desktop.</summary>
     DeviceObject? CurrentActivity { get; }
 }

@@ -60,3 +60,31 @@ public class DesktopDeviceTests(WindowFixture window)
         Assert.Equal(1f, a.Length(), 4);
     }
 }
+
+/// <summary>The window's clipboard keeps texts exactly as the headless one does.</summary>
+[Collection(WindowCollection.Name)]
+public class DesktopClipboardTests(WindowFixture window)
+{
+    [Theory]
+    [InlineData("copied text")]
+    [InlineData("你好 ✓ — line\nnext")]
+    [InlineData("cut\0after")]
+    [InlineData("")]
+    [InlineData(null)]
+    public void The_window_clipboard_reads_back_what_the_memory_clipboard_does(string? put)
+    {
+        window.FreshWorld();
+        var memory = new MemoryClipboard();
+        memory.SetText(put);
+        Clipboard.SetText("something before");
+        Clipboard.SetText(put);
+        Assert.IsType<RaylibClipboard>(window.Host.Backend.Clipboard);
+        Assert.Equal(memory.GetText(), Clipboard.GetText());
+    }
+
+    [Fact]
+    public void The_window_opens_addresses_through_the_desktop_opener()
+    {
+        Assert.IsType<DesktopUrlOpener>(window.Host.Backend.UrlOpener);
+    }
+}
