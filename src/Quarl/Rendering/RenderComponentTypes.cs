@@ -14,7 +14,7 @@ public static class RenderComponentTypes
     /// <summary>Registers the cameras, renderers and image effects, and the profile asset type for bundles (harmless to call again).</summary>
     public static void Register()
     {
-        foreach (var type in new[] { typeof(Camera), typeof(SpriteRenderer), typeof(MeshRenderer), typeof(MeshFilter), typeof(SpriteMask), typeof(MaterialImageEffect), typeof(BlurImageEffect), typeof(PostProcessLayer) })
+        foreach (var type in new[] { typeof(Camera), typeof(SpriteRenderer), typeof(MeshRenderer), typeof(ParticleRenderer), typeof(MeshFilter), typeof(SpriteMask), typeof(MaterialImageEffect), typeof(BlurImageEffect), typeof(PostProcessLayer) })
         {
             // A clash with a name registered by someone else must not take rendering down with it.
             try { ComponentRegistry.Register(type); }
