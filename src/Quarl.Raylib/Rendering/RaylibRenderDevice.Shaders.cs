@@ -140,6 +140,7 @@ public sealed unsafe partial class RaylibRenderDevice
                     Gl.Uniform1f(u.Location, (float)_clock.Elapsed.TotalSeconds);
                     continue;
                 case "_GrabTexture":
+                    ActivateUnit(unit);
                     BindSampler(u.Location, ref unit, _grab is null ? _whiteTexture : EnsureTarget(_grab).ColorTexture);
                     continue;
             }
@@ -149,6 +150,9 @@ public sealed unsafe partial class RaylibRenderDevice
             {
                 case "sampler2D":
                     var t = set && p.Kind == MaterialPropertyKind.Texture ? p.Texture : null;
+                    // Uploading a texture binds it on the active unit: that must be the unit it is meant
+                    // for, not the one an earlier sampler of this draw was just bound to.
+                    ActivateUnit(unit);
                     BindSampler(u.Location, ref unit, TextureId(t));
                     break;
                 case "int":
@@ -172,6 +176,8 @@ public sealed unsafe partial class RaylibRenderDevice
             }
         }
     }
+
+    private void ActivateUnit(int unit) => Gl.ActiveTexture(GlFunctions.GL_TEXTURE0 + (uint)unit);
 
     private void BindSampler(int location, ref int unit, uint textureId)
     {

@@ -128,7 +128,8 @@ public static class StandardShaders
 
     /// <summary>
     /// Blurs what is already drawn behind the mesh (through "_GrabTexture") by "_BlurAmount" pixels and
-    /// tints it with "_Color"; the vertex alpha fades the effect.
+    /// tints it with "_Color"; the vertex alpha fades the effect. The shader of blur overlays: a quad with
+    /// this material, its amount and tint set through the renderer's property block.
     /// </summary>
     public const string BlurBehindFragment = """
         #version 330
@@ -215,9 +216,12 @@ public static class StandardShaders
         """;
 
     /// <summary>
-    /// The default colour, cut by the alpha of a sprite placed in the world: with "_MaskEnabled" 1, a world
-    /// point goes through "_MaskWorldToLocal" into the mask's space, where "_MaskBounds" (min x, min y, max x,
-    /// max y) maps it onto "_MaskTexUV" (u min, v min, u max, v max) of "_MaskTex"; outside the bounds it is hidden.
+    /// The default colour, cut by the alpha of a sprite placed in the world: the shader of drawables and
+    /// model quads that a sprite mask clips, reading the properties under the names content and the
+    /// character layer write them. With "zna_EnableMask" 1, a world point goes through "zna_MaskMatrixWTL"
+    /// (the mask's world-to-local matrix) into the mask's space, where "zna_MaskBoundsMinMax" (min x, min y,
+    /// max x, max y of the mask sprite) maps it onto "zna_MaskTextureUV" (u min, v min, u max, v max) of
+    /// "zna_MaskTexture"; outside the bounds it is hidden.
     /// </summary>
     public const string WorldMaskFragment = """
         #version 330
@@ -226,22 +230,22 @@ public static class StandardShaders
         in vec3 fragPosition;
         uniform sampler2D _MainTex;
         uniform vec4 _Color;
-        uniform float _MaskEnabled;
-        uniform sampler2D _MaskTex;
-        uniform vec4 _MaskTexUV;
-        uniform mat4 _MaskWorldToLocal;
-        uniform vec4 _MaskBounds;
+        uniform float zna_EnableMask;
+        uniform sampler2D zna_MaskTexture;
+        uniform vec4 zna_MaskTextureUV;
+        uniform mat4 zna_MaskMatrixWTL;
+        uniform vec4 zna_MaskBoundsMinMax;
         out vec4 finalColor;
         void main()
         {
             vec4 c = texture(_MainTex, fragUv0) * fragColor * _Color;
-            if (_MaskEnabled > 0.5)
+            if (zna_EnableMask > 0.5)
             {
-                vec4 lp = _MaskWorldToLocal * vec4(fragPosition, 1.0);
-                vec2 t = (lp.xy - _MaskBounds.xy) / max(_MaskBounds.zw - _MaskBounds.xy, vec2(0.000001));
+                vec4 lp = zna_MaskMatrixWTL * vec4(fragPosition, 1.0);
+                vec2 t = (lp.xy - zna_MaskBoundsMinMax.xy) / max(zna_MaskBoundsMinMax.zw - zna_MaskBoundsMinMax.xy, vec2(0.000001));
                 float inside = step(0.0, t.x) * step(t.x, 1.0) * step(0.0, t.y) * step(t.y, 1.0);
-                vec2 muv = mix(_MaskTexUV.xy, _MaskTexUV.zw, clamp(t, 0.0, 1.0));
-                c.a *= inside * texture(_MaskTex, muv).a;
+                vec2 muv = mix(zna_MaskTextureUV.xy, zna_MaskTextureUV.zw, clamp(t, 0.0, 1.0));
+                c.a *= inside * texture(zna_MaskTexture, muv).a;
             }
             finalColor = c;
         }

@@ -32,6 +32,35 @@ public class RaylibRenderDeviceTests(WindowFixture window)
     }
 
     [Fact]
+    public void A_second_texture_uploaded_during_a_draw_leaves_the_first_one_bound()
+    {
+        // The second texture reaches the GPU only inside the draw, after the first sampler was bound.
+        var shader = new Shader("Test/TwoTextures", """
+            #version 330
+            in vec4 fragColor;
+            in vec2 fragUv0;
+            uniform sampler2D _MainTex;
+            uniform sampler2D _Second;
+            out vec4 finalColor;
+            void main() { finalColor = texture(_MainTex, fragUv0) * texture(_Second, fragUv0) * fragColor; }
+            """);
+        var first = new Texture2D(1, 1, [Red]);
+        var block = new MaterialPropertyBlock();
+        block.SetTexture("_Second", new Texture2D(1, 1, [White]));
+        var rt = Target(8, 8);
+        Texture2D read = null!;
+        window.Frame(d =>
+        {
+            d.SetTarget(rt);
+            d.Clear(ClearTargets.All, Color.Clear);
+            d.SetViewProjection(Matrix4x4.Identity, PixelProjection(8, 8));
+            d.DrawMesh(Quad(0, 0, 8, 8, White), QuadIndices, new DrawSettings { Texture = first, Material = new Material(shader), Properties = block });
+            read = Read(d, rt);
+        });
+        Assert.Equal(Red, At(read, 4, 4));
+    }
+
+    [Fact]
     public void UploadedImagesKeepTheirOrientation_AndAreReuploadedWhenChanged()
     {
         var image = new Texture2D(2, 2) { FilterMode = FilterMode.Point };

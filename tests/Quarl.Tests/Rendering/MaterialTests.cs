@@ -99,6 +99,23 @@ public class MaterialTests
         Assert.Equal(Color.White, other.GetColor("_Missing"));
     }
 
+    [Theory]
+    [InlineData("Quarl/WorldMask", "zna_EnableMask", "float")]
+    [InlineData("Quarl/WorldMask", "zna_MaskTexture", "sampler2D")]
+    [InlineData("Quarl/WorldMask", "zna_MaskTextureUV", "vec4")]
+    [InlineData("Quarl/WorldMask", "zna_MaskMatrixWTL", "mat4")]
+    [InlineData("Quarl/WorldMask", "zna_MaskBoundsMinMax", "vec4")]
+    [InlineData("Quarl/WorldMask", "_MainTex", "sampler2D")]
+    [InlineData("Quarl/WorldMask", "_Color", "vec4")]
+    [InlineData("Quarl/BlurBehind", "_BlurAmount", "float")]
+    [InlineData("Quarl/BlurBehind", "_Color", "vec4")]
+    public void The_mask_and_blur_shaders_read_the_properties_content_writes(string shader, string property, string type)
+    {
+        var s = ShaderLibrary.Find(shader)!;
+        Assert.Equal(type, s.UniformType(property));
+        Assert.True(new Material(s).HasProperty(property));
+    }
+
     [Fact]
     public void StandardShadersAreFoundByName()
     {
