@@ -30,6 +30,42 @@ public sealed class AudioMixerTests : IDisposable
     public void GainBecomesDecibels(float gain, float decibels) =>
         Assert.Equal(decibels, AudioLevels.GainToDecibels(gain), 3);
 
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(0.5f, -6.0206f)]
+    [InlineData(1e-6f, -120f)]                 // no lower limit but the floor itself
+    [InlineData(1e-9f, -180f)]
+    [InlineData(0f, -144f)]
+    [InlineData(1e-45f, -144f)]                // equal to 0 by the approximate comparison
+    [InlineData(-0.5f, -144f)]                 // a gain below 0 has no level: silent
+    [InlineData(float.NaN, -144f)]
+    public void ClientLevelsBecomeDecibelsWithTheirFloor(float gain, float decibels) =>
+        Assert.Equal(decibels, AudioLevels.LinearToDecibels(gain), 3);
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(-6.0206f, 0.5f)]
+    [InlineData(-100f, 0.00001f)]              // quieter than the engine's own silence, still a level
+    [InlineData(-143.9f, 6.3826e-8f)]
+    [InlineData(-144f, 0f)]
+    [InlineData(-200f, 0f)]
+    [InlineData(float.NaN, 0f)]
+    public void ClientDecibelsBecomeLevelsBelowTheFloorSilent(float decibels, float gain) =>
+        Assert.Equal(gain, AudioLevels.DecibelsToLinear(decibels), 9);
+
+    [Fact]
+    public void A_silent_channel_written_at_the_floor_silences_its_mixer_group()
+    {
+        var mixer = new AudioMixer("Main");
+        var voice = mixer.AddGroup("Voice");
+        Assert.True(mixer.SetFloat("VoiceVolume", AudioLevels.LinearToDecibels(0f)));
+        Assert.Equal(0f, voice.Gain);
+        Assert.True(mixer.SetFloat("VoiceVolume", AudioLevels.LinearToDecibels(0.5f)));
+        Assert.Equal(0.5f, voice.Gain, 4);
+        Assert.True(mixer.GetFloat("VoiceVolume", out var db));
+        Assert.Equal(0.5f, AudioLevels.DecibelsToLinear(db), 4);
+    }
+
     [Fact]
     public void GroupsExposeTheirVolumeByName()
     {
