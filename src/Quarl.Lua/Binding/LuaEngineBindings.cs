@@ -17,6 +17,8 @@ public static class LuaEngineBindings
         typeof(AudioLevels), typeof(Physics.TriggerPhase), typeof(Physics.Collider2D), typeof(Physics.BoxCollider2D),
         typeof(Physics.CircleCollider2D), typeof(Physics.KinematicBody2D), typeof(Physics.Collider3D),
         typeof(Physics.BoxCollider3D), typeof(Physics.SphereCollider3D), typeof(Physics.KinematicBody3D),
+        typeof(RenderLayers), typeof(LayerMask), typeof(Camera), typeof(Renderer), typeof(ParticleRenderer),
+        typeof(DeviceInfo), typeof(Touch), typeof(TouchPhase), typeof(Clipboard), typeof(UI.UIRaycaster),
     ];
 
     /// <summary>Registers every engine type of <see cref="Types"/> in <see cref="LuaBinder.EngineNamespace"/>.</summary>
