@@ -5,6 +5,7 @@ using Packer;
 using Quarl;
 using Quarl.Lua;
 using Vuvuzod.Shell;
+using Vuvuzod.Core;
 
 namespace Benchmarks.Shell;
 

@@ -14,8 +14,11 @@ public static class AppInfo
     /// <summary>The read-only application package.</summary>
     public static string PackageFolder => s_package ?? Path.Combine(ProgramFolder, "StreamingAssets");
 
-    /// <summary>The writable data folder (created on first use).</summary>
-    public static string DataFolder => Ensure(s_data ?? DefaultDataFolder());
+    /// <summary>The path of the writable data folder, <see cref="AppFolders.Data"/>; reading it creates nothing.</summary>
+    public static string DataFolder => AppFolders.Data.Path;
+
+    // Where options put the data folder, else the default; AppFolders asks at each use.
+    internal static string DataFolderPlace => s_data ?? DefaultDataFolder();
 
     /// <summary>A writable folder for temporary files (created on first use).</summary>
     public static string TemporaryFolder => Ensure(s_temp ?? Path.Combine(Path.GetTempPath(), "vuvuzod"));

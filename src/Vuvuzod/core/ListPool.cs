@@ -1,4 +1,3 @@
-using Vuvuzod.Shell;
 
 namespace Vuvuzod.Core;
 

@@ -1,16 +1,22 @@
 using System.Runtime.CompilerServices;
 using Quarl;
-using Vuvuzod.Widgets;
 
 namespace Vuvuzod.Core;
 
-/// <summary>Registers the framework core's components under their class names, so scene and template files can name them.</summary>
+/// <summary>
+/// Registers the framework core's components under their class names, so scene and template files can name
+/// them, and at load time hands the core's Lua types to <see cref="ClientLuaTypes"/>.
+/// </summary>
 public static class ZNLCoreComponentTypes
 {
 #pragma warning disable CA2255
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void RegisterOnLoad() => Register();
+    internal static void RegisterOnLoad()
+    {
+        Register();
+        ClientLuaTypes.Add(ClientLayer.Core, ZNLCoreLuaBindings.Register);
+    }
 
     /// <summary>Registers every core component type (harmless to call again).</summary>
     public static void Register()

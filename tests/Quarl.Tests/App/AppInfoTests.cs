@@ -26,6 +26,9 @@ public class AppInfoTests : IDisposable
         var root = Path.Combine(Path.GetTempPath(), "quarl-app-" + Guid.NewGuid().ToString("N"));
         AppInfo.Configure(new AppOptions { DataFolder = Path.Combine(root, "data"), PackageFolder = Path.Combine(root, "pkg"), TemporaryFolder = Path.Combine(root, "tmp"), Version = "2.3.4" });
         Assert.Equal(Path.Combine(root, "data"), AppInfo.DataFolder);
+        // Reading the place creates nothing; the start-up makes the folder once.
+        Assert.False(Directory.Exists(AppInfo.DataFolder));
+        AppFolders.Data.Create();
         Assert.True(Directory.Exists(AppInfo.DataFolder));
         Assert.Equal(Path.Combine(root, "pkg"), AppInfo.PackageFolder);
         Assert.Equal(Path.Combine(root, "tmp"), AppInfo.TemporaryFolder);

@@ -51,6 +51,24 @@ public sealed class AsyncCopyTests : IDisposable
         Assert.Equal("1\nx|y|3", File.ReadAllText(Util.DataPath + "filelist"));
     }
 
+    [Theory]
+    [InlineData("../escaped.txt")]
+    [InlineData("sub/../../escaped.txt")]
+    public void ANameThatLeavesTheDataFolderCopiesNothingAndEndsWithAnError(string name)
+    {
+        File.WriteAllText(Path.Combine(m_root, "pkg", "escaped.txt"), "shipped");
+        bool? ok = null;
+        ZNLBaseException? error = null;
+        var host = new SceneObject("host").AddComponent<ZNLView>();
+        using var log = LogCapture.Start();
+        host.StartTask(ZNLUtil.AsyncCopyFileFromAppContentToDataPath(name, null, (done, e) => { ok = done; error = e; }));
+        StepUntil(() => ok.HasValue);
+        Assert.False(ok);
+        Assert.Equal(ZNLUtil.ASYNC_COPY_FILE_ERR_FAILED_REQUEST, error!.ErrorCode);
+        Assert.False(File.Exists(Path.Combine(m_root, "escaped.txt")));
+        Assert.Contains(log.Errors, l => l.StartsWith("[ZNLUtil] ", StringComparison.Ordinal) && l.Contains(name, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void AMissingSourceEndsWithTheCopyErrorCode()
     {

@@ -16,6 +16,8 @@ public sealed class FileServiceTests : IDisposable
     {
         AppInfo.Configure(new AppOptions { DataFolder = Path.Combine(m_root, "data"), PackageFolder = Path.Combine(m_root, "pkg") });
         Directory.CreateDirectory(Path.Combine(m_root, "pkg"));
+        // As the start-up does: reading the folder's place creates nothing.
+        AppFolders.Data.Create();
     }
 
     public void Dispose()

@@ -25,6 +25,7 @@ public sealed class LuaGameFixture : IDisposable
         Lua = new LuaState();
         LuaEngineBindings.Register(Lua.Binder);
         ZNLCoreLuaBindings.Register(Lua.Binder);
+        Vuvuzod.Widgets.WidgetTypes.RegisterLua(Lua.Binder);
         Lua.AddSearchPath(Path.Combine(AppContext.BaseDirectory, "lua"));
         Lua.AddSearchPath(Path.Combine(AppContext.BaseDirectory, "content-lua"));
         Framework = new SceneObject(Facade.FrameworkObjectName);

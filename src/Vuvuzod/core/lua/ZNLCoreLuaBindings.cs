@@ -2,11 +2,13 @@ using Quarl;
 using Quarl.Lua.Binding;
 using Quarl.Tweening;
 using Quarl.UI;
-using Vuvuzod.Widgets;
 
 namespace Vuvuzod.Core;
 
-/// <summary>Registers the framework core's classes with a Lua binder, under their own names.</summary>
+/// <summary>
+/// Registers the framework core's classes with a Lua binder, under their own names; the core's entry in
+/// <see cref="ClientLuaTypes"/>, added by <see cref="ZNLCoreComponentTypes"/> at load time.
+/// </summary>
 public static class ZNLCoreLuaBindings
 {
     /// <summary>The core types Lua reaches, in registration order.</summary>
@@ -14,7 +16,6 @@ public static class ZNLCoreLuaBindings
     [
         typeof(ZNLUtil), typeof(ZNLViewBase), typeof(ZNLView), typeof(IZNLView),
         typeof(ZNLViewUOPair), typeof(ZNLViewStringValuePair), typeof(ZNLViewNumberValuePair),
-        typeof(ZNLUISlideButton), typeof(SlideButtonEvent),
         typeof(ZNLSingleEventTrigger), typeof(ZNLPointerEnterEventTrigger), typeof(ZNLPointerExitEventTrigger),
         typeof(ZNLPointerDownEventTrigger), typeof(ZNLPointerUpEventTrigger), typeof(ZNLPointerClickEventTrigger),
         typeof(ZNLDragEventTrigger), typeof(ZNLDropEventTrigger), typeof(ZNLScrollEventTrigger),

@@ -1,6 +1,5 @@
 using Quarl;
 using Quarl.Lua;
-using Vuvuzod.Shell;
 
 namespace Vuvuzod.Core;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using Quarl;
-using Vuvuzod.Shell;
 
 namespace Vuvuzod.Core;
 
@@ -20,7 +19,7 @@ public static partial class ZNLUtil
         var dir = Path.GetDirectoryName(targetPath);
         if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
         int triesLeft = AsyncCopyTries;
-        var partPath = targetPath + ResFileIO.PartSuffix;
+        var partPath = targetPath + PartFiles.Suffix;
         while (true)
         {
             HttpRequest? request = null;
@@ -113,11 +112,27 @@ public static partial class ZNLUtil
         yield return AsyncCopyFile(StreamingAppContentPath + "/" + fileName, targetPath, onProgress, onEnd);
     }
 
+    /// <summary>
+    /// <see cref="AsyncCopyFileFromAppContentToPath"/> to the same relative name in the data folder. A name
+    /// that would lead out of the data folder copies nothing and ends at once with an error.
+    /// </summary>
     public static IEnumerator AsyncCopyFileFromAppContentToDataPath(string? fileName, Action<float, float>? onProgress, Action<bool, ZNLBaseException?>? onEnd)
     {
         if (string.IsNullOrEmpty(fileName)) return Empty();
-        return AsyncCopyFileFromAppContentToPath(fileName, Util.DataPath + fileName, onProgress, onEnd);
+        string? target;
+        try { target = ClientFolders.Data.Resolve(fileName); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { target = null; }
+        if (target is null) return Refused(fileName, onEnd);
+        return AsyncCopyFileFromAppContentToPath(fileName, target, onProgress, onEnd);
     }
 
     private static IEnumerator Empty() { yield break; }
+
+    private static IEnumerator Refused(string fileName, Action<bool, ZNLBaseException?>? onEnd)
+    {
+        var text = string.Format("Async copy file {0} error: the name leads out of the data folder {1}", fileName, ClientFolders.Data.PathWithSlash);
+        LogError(LogTag, text);
+        onEnd?.Invoke(false, new ZNLBaseException(ASYNC_COPY_FILE_ERR_FAILED_REQUEST, 0, text));
+        yield break;
+    }
 }

@@ -1,4 +1,4 @@
-using Vuvuzod.Shell;
+using Quarl;
 
 namespace Vuvuzod.Core;
 
@@ -16,7 +16,7 @@ public static partial class ZNLUtil
     public const int CREATE_DATA_DIR_ERR_BAD_PARENT = 8201;
     public const int CREATE_DATA_DIR_ERR_SYSTEM = 8202;
 
-    private static string DataFolderPath => Util.DataPath;
+    private static DataFolder DataFolder => ClientFolders.Data;
 
     // ---- reading ----
 
@@ -24,7 +24,7 @@ public static partial class ZNLUtil
     public static string? GetFileTextInAppContent(string? fileName)
     {
         if (string.IsNullOrEmpty(fileName)) return null;
-        var path = Path.Combine(Util.AppContentPath(), fileName);
+        var path = Path.Combine(ClientFolders.Package.PathWithSlash, fileName);
         string? text = null;
         try
         {
@@ -41,7 +41,7 @@ public static partial class ZNLUtil
     public static byte[]? GetFileDataInAppContent(string? fileName)
     {
         if (string.IsNullOrEmpty(fileName)) return null;
-        var path = Path.Combine(Util.AppContentPath(), fileName);
+        var path = Path.Combine(ClientFolders.Package.PathWithSlash, fileName);
         byte[]? data = null;
         try
         {
@@ -70,7 +70,7 @@ public static partial class ZNLUtil
     private static string? DataFilePath(string? fileName)
     {
         if (string.IsNullOrEmpty(fileName)) return null;
-        if (!Directory.Exists(DataFolderPath)) return null;
+        if (!DataFolder.Exists) return null;
         return InsideDataFolder(fileName);
     }
 
@@ -80,22 +80,19 @@ public static partial class ZNLUtil
     /// </summary>
     private static string? InsideDataFolder(string fileName)
     {
-        var folder = DataFolderPath;
-        string full;
-        string root;
+        var folder = DataFolder;
+        string? full;
         try
         {
-            full = Path.GetFullPath(folder + fileName);
-            root = Path.GetFullPath(folder);
+            full = folder.Resolve(fileName);
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
             LogErrorFormat(LogTag, "Bad data folder file name {0}: {1}", fileName, e.Message);
             return null;
         }
-        if (!root.EndsWith(Path.DirectorySeparatorChar)) root += Path.DirectorySeparatorChar;
-        if (full.Length > root.Length && full.StartsWith(root, StringComparison.Ordinal)) return full;
-        LogErrorFormat(LogTag, "File name {0} leads out of the data folder {1}", fileName, folder);
+        if (full is not null) return full;
+        LogErrorFormat(LogTag, "File name {0} leads out of the data folder {1}", fileName, folder.PathWithSlash);
         return null;
     }
 
@@ -106,7 +103,7 @@ public static partial class ZNLUtil
         if (string.IsNullOrEmpty(fileName)) return;
         var path = InsideDataFolder(fileName);
         if (path is null) return;
-        Directory.CreateDirectory(DataFolderPath);
+        DataFolder.Create();
         File.WriteAllText(path, text ?? "");
     }
 
@@ -115,7 +112,7 @@ public static partial class ZNLUtil
         if (string.IsNullOrEmpty(fileName)) return;
         var path = InsideDataFolder(fileName);
         if (path is null) return;
-        Directory.CreateDirectory(DataFolderPath);
+        DataFolder.Create();
         File.WriteAllBytes(path, data ?? []);
     }
 
@@ -136,7 +133,7 @@ public static partial class ZNLUtil
             message = "Empty path";
             return CREATE_DATA_DIR_ERR_BAD_PATH;
         }
-        var dataFolder = DataFolderPath;
+        var dataFolder = DataFolder.PathWithSlash;
         var full = path.Replace('\\', '/');
         if (!full.StartsWith('/')) full = dataFolder + full;
         string normalised;
@@ -226,11 +223,11 @@ public static partial class ZNLUtil
     public static string? CopyFileFromAppContentToPath(string? fileName, string? targetPath)
     {
         if (string.IsNullOrEmpty(fileName)) return null;
-        return CopyFile(Path.Combine(Util.AppContentPath(), fileName), targetPath);
+        return CopyFile(Path.Combine(ClientFolders.Package.PathWithSlash, fileName), targetPath);
     }
 
     /// <summary>The application content as a URL: the package folder on the desktop, which takes the Android branch's plain-folder form.</summary>
-    public static string StreamingAppContentPath => "file://" + Util.StreamingAssetsPath;
+    public static string StreamingAppContentPath => "file://" + ClientFolders.Package.Path;
 
     // ---- digests ----
 

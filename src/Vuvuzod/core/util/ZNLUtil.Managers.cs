@@ -1,5 +1,4 @@
 using Quarl.Lua;
-using Vuvuzod.Shell;
 
 namespace Vuvuzod.Core;
 
@@ -7,8 +6,8 @@ public static partial class ZNLUtil
 {
     private static T? Lookup<T>(string key) where T : class => AppFacade.Instance.GetManager<T>(key);
 
-    public static LuaManager? LuaManager => Lookup<LuaManager>(ManagerName.Lua);
-    public static GameManager? GameManager => Lookup<GameManager>(ManagerName.Game);
+    public static ILuaHost? LuaManager => Lookup<ILuaHost>(ManagerName.Lua);
+    public static IGameLifecycle? GameManager => Lookup<IGameLifecycle>(ManagerName.Game);
     public static object? ResourceManager => Lookup<object>(ManagerName.Resource);
     public static object? ZNLSceneMgr => Lookup<object>(ManagerName.ZNLScene);
     public static object? ZNLMultiLangMgr => Lookup<object>(ManagerName.ZNLMultiLang);

@@ -1,7 +1,6 @@
 using Quarl;
 using Quarl.Lua;
 using Quarl.UI;
-using Vuvuzod.Widgets;
 
 namespace Vuvuzod.Core;
 
@@ -28,7 +27,7 @@ public partial class ZNLViewLuaBridge
                 {
                     case Button b when call is not null: b.OnClick.RemoveListener(call); break;
                     case Toggle t when bcall is not null: t.OnValueChanged.RemoveListener(bcall); break;
-                    case ZNLUISlideButton s when bcall is not null: s.onSlided.RemoveListener(bcall); break;
+                    case { } other when bcall is not null && ClickSources.TryFind(other, out var source): source.RemoveListener(other, bcall); break;
                 }
             }
             btn = null;
@@ -76,9 +75,9 @@ public partial class ZNLViewLuaBridge
                 binding.bcall = isOn => Fire(binding, isOn);
                 t.OnValueChanged.AddListener(binding.bcall);
                 break;
-            case ZNLUISlideButton s:
-                binding.bcall = isOnLeft => Fire(binding, isOnLeft);
-                s.onSlided.AddListener(binding.bcall);
+            case { } other when ClickSources.TryFind(other, out var source):
+                binding.bcall = flag => Fire(binding, flag);
+                source.AddListener(other, binding.bcall);
                 break;
         }
         if (!m_buttonLuaFuncs.TryGetValue(btn!.InstanceId, out var list))

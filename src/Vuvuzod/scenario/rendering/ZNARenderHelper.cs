@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using Quarl;
+using Vuvuzod.Shell;
 
 namespace Vuvuzod.Scenario.Rendering;
 
@@ -9,6 +11,11 @@ namespace Vuvuzod.Scenario.Rendering;
 /// </summary>
 public static class ZNARenderHelper
 {
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterOnLoad() => ResourceManager.AddPoolCleanup(CleanupRenderTexturePool);
+
     private readonly record struct PoolKey(int Width, int Height, int DepthBits, RenderTextureFormat Format);
 
     private static readonly Dictionary<PoolKey, Stack<RenderTexture>> s_pool = new();

@@ -1,5 +1,6 @@
 using Quarl;
 using Quarl.Lua;
+using Vuvuzod.Core;
 
 namespace Vuvuzod.Shell;
 
@@ -71,8 +72,8 @@ public static partial class AppConst
         set { }
     }
 
-    public static string BundlesConfPath => Util.DataPath + "bundles.conf";
-    public static string AtlasMapConfPath => Util.DataPath + "atlasmap.conf";
+    public static string BundlesConfPath => ClientFolders.Data.PathOf("bundles.conf");
+    public static string AtlasMapConfPath => ClientFolders.Data.PathOf("atlasmap.conf");
 
     // Folders of the authoring project; they only fill the Lua search path list.
     public static string FrameworkRoot => Util.ApplicationDataPath + "/ScriptFramework";

@@ -4,7 +4,7 @@ using Vuvuzod.Core;
 namespace Vuvuzod.Shell;
 
 /// <summary>
-/// Asset bundles read straight from the bundle folder (<see cref="Util.GetRelativePath"/>) in the order the
+/// Asset bundles read straight from the bundle folder (the client's data folder, <see cref="ClientFolders.Data"/>) in the order the
 /// manifest gives: the service of a build whose resource manager does not take the shell's requests.
 /// </summary>
 public sealed class BundleFolderAssets : IStartupAssets
@@ -51,9 +51,9 @@ public sealed class BundleFolderAssets : IStartupAssets
     private static Bundle? Open(string name)
     {
         if (Bundle.FindLoaded(name) is { } loaded) return loaded;
-        if (!DataFolderPaths.TryResolve(Util.GetRelativePath(), name, out var path) || !File.Exists(path))
+        if (!DataFolderPaths.TryResolve(ClientFolders.Data, name, out var path) || !File.Exists(path))
         {
-            ZNLUtil.LogError(Tag, $"The bundle {name} is not in {Util.GetRelativePath()}.");
+            ZNLUtil.LogError(Tag, $"The bundle {name} is not in {ClientFolders.Data.PathWithSlash}.");
             return null;
         }
         try { return Bundle.Open(path); }

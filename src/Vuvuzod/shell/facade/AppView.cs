@@ -1,5 +1,6 @@
 using Quarl;
 using Quarl.UI;
+using Vuvuzod.Core;
 
 namespace Vuvuzod.Shell;
 

@@ -87,7 +87,7 @@ public partial class GameManager
     protected override void OnDestroy()
     {
         facade.GetManager<NetworkManager>(ManagerName.Network)?.Unload();
-        LuaManager?.Close();
+        Lua?.Close();
         ZNLUtil.Log(Tag, "~GameManager was destroyed");
     }
 

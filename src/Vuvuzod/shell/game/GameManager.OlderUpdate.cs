@@ -21,20 +21,20 @@ public partial class GameManager
             OnUpdateFailed("store-review mode");
             return;
         }
-        string data = Util.DataPath;
-        bool extracted = Directory.Exists(data)
-            && Directory.Exists(data + (AppConst.Is64Bit ? AppConst.LuaLoadPath64 : AppConst.LuaLoadPath))
-            && File.Exists(data + OlderFileListName);
+        var data = ClientFolders.Data;
+        bool extracted = data.Exists
+            && Directory.Exists(data.PathOf(AppConst.Is64Bit ? AppConst.LuaLoadPath64 : AppConst.LuaLoadPath))
+            && File.Exists(data.PathOf(OlderFileListName));
         StartTask(extracted ? OnUpdateResource() : OnExtractResource());
     }
 
     private IEnumerator OnExtractResource()
     {
-        string data = Util.DataPath;
-        if (Directory.Exists(data)) Directory.Delete(data, true);
-        Directory.CreateDirectory(data);
-        string listIn = Util.AppContentPath() + OlderFileListName;
-        string listOut = data + OlderFileListName;
+        var data = ClientFolders.Data;
+        if (data.Exists) Directory.Delete(data.Path, true);
+        data.Create();
+        string listIn = ClientFolders.Package.PathOf(OlderFileListName);
+        string listOut = data.PathOf(OlderFileListName);
         if (!TryCopy(listIn, listOut, out var copyError))
         {
             OnUpdateFailed(OlderFileListName + " " + copyError);
@@ -45,7 +45,7 @@ public partial class GameManager
         {
             string name = line.Split('|')[0];
             if (name.Trim().Length == 0) continue;
-            if (!DataFolderPaths.TryResolve(data, name, out var target) || !DataFolderPaths.TryResolve(Util.AppContentPath(), name, out var source))
+            if (!DataFolderPaths.TryResolve(data, name, out var target) || !DataFolderPaths.TryResolve(ClientFolders.Package, name, out var source))
             {
                 ZNLUtil.LogError(Tag, $"\"{name}\" in {OlderFileListName} names a file outside the data folder; skipped.");
                 continue;
@@ -80,7 +80,7 @@ public partial class GameManager
 
     private IEnumerator OnUpdateResource()
     {
-        string data = Util.DataPath;
+        var data = ClientFolders.Data;
         // "mm" is the minute where a month would stand, as the server has always been asked.
         string random = DateTime.Now.ToString("yyyymmddhhmmss", CultureInfo.InvariantCulture);
         string listUrl = AppConst.WebUrl + OlderFileListName + "?v=" + random;
@@ -94,10 +94,10 @@ public partial class GameManager
                 OnUpdateFailed(string.Empty);
                 yield break;
             }
-            Directory.CreateDirectory(data);
-            File.WriteAllBytes(data + OlderFileListName, bytes);
+            data.Create();
+            File.WriteAllBytes(data.PathOf(OlderFileListName), bytes);
         }
-        foreach (var line in File.ReadAllText(data + OlderFileListName).Split('\n'))
+        foreach (var line in File.ReadAllText(data.PathOf(OlderFileListName)).Split('\n'))
         {
             if (string.IsNullOrEmpty(line)) continue;
             var fields = line.Split('|');

@@ -85,7 +85,7 @@ public partial class GameManager
 
     private void ZNLOnInitialize()
     {
-        var lua = LuaManager;
+        var lua = Lua;
         lua?.ZNLInitStart();
         if (lua is { MainStarted: true }) StartupSteps.Reach(StartupSteps.LuaMainStarted);
         else if (lua?.LastStartError is { } e) ZNLUtil.LogError(Tag, "The Lua game did not start: " + e.Message);

@@ -33,7 +33,7 @@ public partial class GameManager
             yield return null;
             var assets = StartupAssets.Current;
             assets.ClearForRestart();
-            LuaManager?.ZNLReinitialize();
+            Lua?.ZNLReinitialize();
             // The engine keeps no store of unused assets to unload: the frame is the wait.
             yield return null;
             ZNLUtil.ClearMemory(false);

@@ -14,17 +14,17 @@ public sealed class LuaLoader : LuaFileLoader
     private readonly Dictionary<string, Bundle> m_bundles = new(StringComparer.Ordinal);
     // The fixed bundle list and "bundles.conf" name the same files; a file is opened once.
     private readonly Dictionary<string, Bundle> m_opened = new(StringComparer.Ordinal);
-    private readonly Func<string> m_dataFolder;
+    private readonly DataFolder m_dataFolder;
     private readonly bool m_is64Bit;
 
     /// <summary>A loader over the bundles of <paramref name="dataFolder"/> ("lua64/" when 64-bit, else "lua/").</summary>
-    public LuaLoader(string dataFolder, bool is64Bit) : this(() => dataFolder, is64Bit) { }
+    public LuaLoader(string dataFolder, bool is64Bit) : this(DataFolder.At(dataFolder), is64Bit) { }
 
     /// <summary>
-    /// A loader over the bundles of the folder <paramref name="dataFolder"/> names when a bundle is added: the
-    /// store-review switch may move the data folder between the state's creation and the start of the scripts.
+    /// A loader over the bundles of <paramref name="dataFolder"/>, whose place is read when a bundle is added:
+    /// the store-review switch may move the data folder between the state's creation and the start of the scripts.
     /// </summary>
-    public LuaLoader(Func<string> dataFolder, bool is64Bit)
+    public LuaLoader(DataFolder dataFolder, bool is64Bit)
     {
         m_dataFolder = dataFolder;
         m_is64Bit = is64Bit;
@@ -45,7 +45,7 @@ public sealed class LuaLoader : LuaFileLoader
     {
         if (string.IsNullOrWhiteSpace(bundleName)) return false;
         string lower = bundleName.Trim().ToLowerInvariant();
-        if (!DataFolderPaths.TryResolve(m_dataFolder(), lower, out var path))
+        if (!DataFolderPaths.TryResolve(m_dataFolder, lower, out var path))
         {
             ZNLUtil.LogError(Tag, $"The script bundle \"{bundleName}\" is outside the data folder; skipped.");
             return false;

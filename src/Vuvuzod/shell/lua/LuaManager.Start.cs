@@ -52,7 +52,7 @@ public partial class LuaManager
 
     private string ScriptPrefix => AppConst.Is64Bit ? "lua64/" : "lua/";
 
-    private void InitLuaPath() => lua!.AddSearchPath(Util.DataPath + (AppConst.Is64Bit ? "lua64" : "lua"));
+    private void InitLuaPath() => lua!.AddSearchPath(ClientFolders.Data.PathOf(AppConst.Is64Bit ? "lua64" : "lua"));
 
     private void InitLuaBundle()
     {

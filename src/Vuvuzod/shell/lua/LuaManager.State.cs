@@ -22,7 +22,7 @@ public partial class LuaManager
 
     private void BuildState()
     {
-        loader = new LuaLoader(static () => Util.DataPath, AppConst.Is64Bit);
+        loader = new LuaLoader(ClientFolders.Data, AppConst.Is64Bit);
         lua = new LuaState(loader);
         m_ownsState = true;
         lua.AddNativeModulePath(NativeModuleFolder);

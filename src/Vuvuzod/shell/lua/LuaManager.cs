@@ -1,4 +1,5 @@
 using Quarl.Lua;
+using Vuvuzod.Core;
 
 namespace Vuvuzod.Shell;
 
@@ -7,7 +8,7 @@ namespace Vuvuzod.Shell;
 /// starts the game, or a test) and offers the operations the framework core relies on; start-up
 /// builds the state and loads the script bundles on top of it.
 /// </summary>
-public partial class LuaManager : Manager
+public partial class LuaManager : Manager, ILuaHost
 {
     private LuaState? lua;
 

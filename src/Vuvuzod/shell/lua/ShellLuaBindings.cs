@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quarl;
 using Quarl.Lua.Binding;
 using Quarl.UI;
@@ -5,9 +6,18 @@ using Vuvuzod.Core;
 
 namespace Vuvuzod.Shell;
 
-/// <summary>The compiled types every Lua state of the client can use: the engine's, the UI's and the shell's.</summary>
+/// <summary>
+/// The compiled types every Lua state of the client can use: the engine's, then every folder's entry in
+/// <see cref="ClientLuaTypes"/> from the core up. The shell's own entry (the UI and its client classes)
+/// is added at load time.
+/// </summary>
 public static class ShellLuaBindings
 {
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterOnLoad() => ClientLuaTypes.Add(ClientLayer.Shell, RegisterShellTypes);
+
     /// <summary>UI and text types the scripts build screens with, under the engine table.</summary>
     public static readonly IReadOnlyList<Type> UITypes =
     [
@@ -24,13 +34,17 @@ public static class ShellLuaBindings
         typeof(PanelManager), typeof(LuaBehaviour),
     ];
 
-    /// <summary>Binds every type of the lists into the state of <paramref name="binder"/>.</summary>
+    /// <summary>Binds the engine's types and every client folder's into the state of <paramref name="binder"/>.</summary>
     public static void Register(LuaBinder binder)
     {
         LuaEngineBindings.Register(binder);
-        ZNLCoreLuaBindings.Register(binder);
+        ClientLuaTypes.RegisterAll(binder);
+    }
+
+    /// <summary>Binds the types of the two lists (those the state has already are skipped).</summary>
+    public static void RegisterShellTypes(LuaBinder binder)
+    {
         foreach (var t in UITypes) if (binder.Find(t) is null) binder.Register(t, null, LuaBinder.EngineNamespace);
         foreach (var t in ClientTypes) if (binder.Find(t) is null) binder.Register(t, null, "");
-        if (binder.Find(typeof(Vuvuzod.Scenario.Script.ZNACorePlayer)) is null) Vuvuzod.Scenario.Script.ZNAScriptLuaTypes.Register(binder);
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Net;
 using Quarl;
 using Quarl.Lua;
+using Vuvuzod.Core;
 
 namespace Vuvuzod.Shell;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Quarl;
+using Vuvuzod.Core;
 
 namespace Vuvuzod.Shell;
 

@@ -1,27 +1,27 @@
+using Quarl;
+
 namespace Vuvuzod.Shell;
 
 /// <summary>
-/// Joins names read from files (script bundle lists, update lists) to the data folder and refuses any
-/// that would land outside it: rooted paths, "..", drive letters.
+/// The stricter rule for names read from files (script bundle lists, update lists): on top of the
+/// folder's own containment check, a rooted name, any ".." part and a drive letter are refused outright,
+/// even where they would resolve inside the folder.
 /// </summary>
 public static class DataFolderPaths
 {
     /// <summary>
-    /// The full path of <paramref name="relativeName"/> under <paramref name="dataFolder"/>, or false when
-    /// the name is empty or leaves the folder.
+    /// The full path of <paramref name="relativeName"/> under <paramref name="folder"/>, or false when the
+    /// name is empty or is not a plain relative name inside the folder.
     /// </summary>
-    public static bool TryResolve(string dataFolder, string relativeName, out string fullPath)
+    public static bool TryResolve(DataFolder folder, string relativeName, out string fullPath)
     {
         fullPath = string.Empty;
-        if (string.IsNullOrWhiteSpace(relativeName) || string.IsNullOrEmpty(dataFolder)) return false;
+        if (string.IsNullOrWhiteSpace(relativeName)) return false;
         string name = relativeName.Trim().Replace('\\', '/');
         if (name.IndexOf('\0') >= 0 || Path.IsPathRooted(name) || name.Contains(':')) return false;
         foreach (var part in name.Split('/'))
             if (part == "..") return false;
-        string root = Path.GetFullPath(dataFolder);
-        if (!root.EndsWith(Path.DirectorySeparatorChar)) root += Path.DirectorySeparatorChar;
-        string full = Path.GetFullPath(Path.Combine(root, name));
-        if (!full.StartsWith(root, StringComparison.Ordinal)) return false;
+        if (folder.Resolve(name) is not { } full) return false;
         fullPath = full;
         return true;
     }

@@ -1,4 +1,5 @@
 using Quarl;
+using Vuvuzod.Core;
 
 namespace Vuvuzod.Shell;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Quarl;
+using Vuvuzod.Core;
 
 namespace Vuvuzod.Shell;
 
@@ -24,18 +25,18 @@ internal static class ResFileIO
     public const int CREATE_DATA_DIR_ERR_SYSTEM = 8202;
 
     /// <summary>Suffix of a file being written; such a file is never read as a resource.</summary>
-    public const string PartSuffix = ".quarlpart";
+    public const string PartSuffix = PartFiles.Suffix;
 
     public static string? GetFileTextInAppContent(string name)
     {
-        var path = Util.AppContentPath() + name;
-        return File.Exists(path) ? File.ReadAllText(path) : null;
+        var path = ClientFolders.Package.Resolve(name);
+        return path is not null && File.Exists(path) ? File.ReadAllText(path) : null;
     }
 
     public static string? GetFileTextInDataPath(string name)
     {
-        var path = Util.DataPath + name;
-        return File.Exists(path) ? File.ReadAllText(path) : null;
+        var path = ClientFolders.Data.Resolve(name);
+        return path is not null && File.Exists(path) ? File.ReadAllText(path) : null;
     }
 
     /// <summary>
@@ -45,17 +46,11 @@ internal static class ResFileIO
     public static string? DataFile(string relative)
     {
         if (!ZNLResFileList.IsSafeRelativeName(relative)) return null;
-        return Inside(Util.DataPath, relative);
+        return ClientFolders.Data.Resolve(relative);
     }
 
     /// <summary>The full path of <paramref name="relative"/> below <paramref name="root"/>, or null when it would leave it.</summary>
-    public static string? Inside(string root, string relative)
-    {
-        var fullRoot = Path.GetFullPath(root);
-        if (!fullRoot.EndsWith(Path.DirectorySeparatorChar)) fullRoot += Path.DirectorySeparatorChar;
-        var full = Path.GetFullPath(Path.Combine(fullRoot, relative));
-        return full.StartsWith(fullRoot, StringComparison.Ordinal) && full.Length > fullRoot.Length ? full : null;
-    }
+    public static string? Inside(string root, string relative) => DataFolder.At(root).Resolve(relative);
 
     /// <summary>Writes text below the data folder through a temporary file, replacing the old one in one rename.</summary>
     public static void SaveTextToDataPath(string name, string text)
@@ -85,8 +80,8 @@ internal static class ResFileIO
             text = "Empty path";
             return false;
         }
-        var dataRoot = Util.DataPath;
-        var full = Path.IsPathRooted(path) ? Path.GetFullPath(path) : Inside(dataRoot, path);
+        var dataRoot = ClientFolders.Data.PathWithSlash;
+        var full = Path.IsPathRooted(path) ? Path.GetFullPath(path) : ClientFolders.Data.Resolve(path);
         var rootFull = Path.GetFullPath(dataRoot);
         if (full is null || !(full + Path.DirectorySeparatorChar).StartsWith(rootFull, StringComparison.Ordinal))
         {
@@ -146,12 +141,7 @@ internal static class ResFileIO
     /// Whether <paramref name="path"/> lies in the application package. In store-review mode the data folder
     /// is the package itself, and nothing may write to or delete from it.
     /// </summary>
-    public static bool InPackage(string path)
-    {
-        var package = Path.GetFullPath(Util.StreamingAssetsPath).TrimEnd(Path.DirectorySeparatorChar);
-        var full = Path.GetFullPath(path).TrimEnd(Path.DirectorySeparatorChar);
-        return full == package || full.StartsWith(package + Path.DirectorySeparatorChar, StringComparison.Ordinal);
-    }
+    public static bool InPackage(string path) => ClientFolders.Package.Contains(path);
 
     public static void TryDelete(string path)
     {

@@ -130,9 +130,9 @@ public sealed partial class ZNLResFileManager
         try
         {
             if (File.Exists(JournalPath)) RepairFromJournal();
-            var data = Util.DataPath;
-            if (Directory.Exists(data))
-                foreach (var part in Directory.EnumerateFiles(data, "*" + ResFileIO.PartSuffix, SearchOption.AllDirectories))
+            var data = ClientFolders.Data;
+            if (data.Exists)
+                foreach (var part in Directory.EnumerateFiles(data.PathWithSlash, "*" + ResFileIO.PartSuffix, SearchOption.AllDirectories))
                     ResFileIO.TryDelete(part);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,5 +1,6 @@
 using System.Collections;
 using Quarl.Lua;
+using Vuvuzod.Core;
 
 namespace Vuvuzod.Shell;
 
@@ -101,7 +102,7 @@ public sealed partial class ZNLResFileManager
             task.message = "Not a resource path below the data folder: " + task.fileInfo.name;
             return;
         }
-        var source = ResFileIO.FileUrl(Util.AppContentPath() + task.fileInfo.name);
+        var source = ResFileIO.FileUrl(ClientFolders.Package.PathWithSlash + task.fileInfo.name);
         task.taskCO = StartTask(ResFileIO.AsyncCopyFile(source, target,
             (p, s) => { task.progress = p; task.speed = s; },
             error =>

@@ -1,5 +1,6 @@
 using System.Collections;
 using Quarl.Lua;
+using Vuvuzod.Core;
 
 namespace Vuvuzod.Shell;
 
@@ -22,7 +23,7 @@ public sealed partial class ZNLResFileManager
         // In store-review mode the data folder is the package: recovering would delete the shipped files.
         if (AppConst.IsAppAudit)
         {
-            SetErrorFormatMessage(RECOVER_ERR_STORE_REVIEW, null, "Recover error. Store-review mode reads the package as it is: {0}", Util.DataPath);
+            SetErrorFormatMessage(RECOVER_ERR_STORE_REVIEW, null, "Recover error. Store-review mode reads the package as it is: {0}", ClientFolders.Data.PathWithSlash);
             SetProgressAndSpeed(0, 0, FileOp.Recover, progressCallback);
             return;
         }
@@ -59,7 +60,7 @@ public sealed partial class ZNLResFileManager
     {
         m_taskWaitQueue.Clear();
         var listing = ListNamedDataFiles();
-        var dataRoot = Util.DataPath;
+        var dataRoot = ClientFolders.Data.PathWithSlash;
         foreach (var path in listing)
         {
             var name = Util.Slashes(path);

@@ -1,6 +1,7 @@
 using System.Collections;
 using Quarl;
 using Quarl.Lua;
+using Vuvuzod.Core;
 
 namespace Vuvuzod.Shell;
 

@@ -109,7 +109,7 @@ public sealed partial class ZNLResFileManager : Manager
         SetupCurrentOp(FileOp.None, null);
         m_currentOp = FileOp.None;
         m_progress = -1;
-        m_tempDataPathRoot = Util.Slashes(Path.Combine(Util.DataPath, AppConst.UpdateTempDir));
+        m_tempDataPathRoot = Util.Slashes(Path.Combine(ClientFolders.Data.PathWithSlash, AppConst.UpdateTempDir));
         if (!AppConst.IsAppAudit) RepairInterruptedWork();
         m_resFileListInAppContent = ReadList(ZNLResFileList.FetchFileListInAppContent);
         if (m_resFileListInAppContent is null) ZNLUtil.LogError(Tag, "Res file list in app content : Not found!");

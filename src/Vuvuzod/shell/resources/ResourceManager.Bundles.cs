@@ -24,7 +24,7 @@ public sealed partial class ResourceManager
     /// <summary>Sets the bundle folder, reads the atlas map and loads the manifest; <paramref name="initOK"/> when the manifest request is answered.</summary>
     public void Initialize(string manifestName, Action? initOK)
     {
-        m_BaseDownloadingURL = Util.GetRelativePath();
+        m_BaseDownloadingURL = ClientFolders.Data.PathWithSlash;
         ReadAtlasMap();
         LoadAsset<BundleManifest>(manifestName, [BundleManifest.AssetName], objs =>
         {
@@ -87,7 +87,7 @@ public sealed partial class ResourceManager
     public static string? GetAssetFullPath(string? path)
     {
         if (string.IsNullOrEmpty(path)) return null;
-        return Util.DataPath + path.Replace('\\', '/').Trim('/');
+        return ClientFolders.Data.Resolve(path.Replace('\\', '/').Trim('/'));
     }
 
     /// <summary>Queues a request for assets of one bundle; the action and the Lua function receive the loaded assets.</summary>

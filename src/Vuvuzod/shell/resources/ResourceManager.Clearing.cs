@@ -1,7 +1,6 @@
 using System.Collections;
 using Quarl;
 using Vuvuzod.Core;
-using Vuvuzod.Scenario.Rendering;
 
 namespace Vuvuzod.Shell;
 
@@ -69,6 +68,27 @@ public sealed partial class ResourceManager
         m_autoClearCacheCoroutine = null;
     }
 
+    private static readonly List<Action> s_poolCleanups = new();
+
+    /// <summary>
+    /// Adds the emptying of a pool that a folder above the shell keeps (the scenario's off-screen
+    /// targets, for one), run by every cache clear, automatic or for low memory, right after the
+    /// asset caches are refreshed. Folders add theirs at load time; adding one twice keeps one.
+    /// </summary>
+    internal static void AddPoolCleanup(Action cleanup)
+    {
+        ArgumentNullException.ThrowIfNull(cleanup);
+        lock (s_poolCleanups)
+            if (!s_poolCleanups.Contains(cleanup)) s_poolCleanups.Add(cleanup);
+    }
+
+    private static void CleanupRegisteredPools()
+    {
+        Action[] cleanups;
+        lock (s_poolCleanups) cleanups = s_poolCleanups.ToArray();
+        foreach (var cleanup in cleanups) cleanup();
+    }
+
     public void ClearResourceEvents()
     {
         OnAutoClearAssetCacheStart = null;
@@ -86,7 +106,7 @@ public sealed partial class ResourceManager
             CleanupPreloadedAssetBundles();
             DecreaseAssetCachesRefByResMgr();
             RefreshAssetCacheRefs();
-            ZNARenderHelper.CleanupRenderTexturePool();
+            CleanupRegisteredPools();
             OnAutoClearAssetCacheEnd?.Invoke();
         }
     }
@@ -123,7 +143,7 @@ public sealed partial class ResourceManager
             CleanupPreloadedAssetBundles();
             DecreaseAssetCachesRefByResMgr();
             RefreshAssetCacheRefs();
-            ZNARenderHelper.CleanupRenderTexturePool();
+            CleanupRegisteredPools();
             ZNLUtil.ClearMemory(false);
         }
         finally

@@ -96,7 +96,7 @@ public sealed class ExtractResScene : View
     private IEnumerator HandOver()
     {
         yield return null;
-        if (ZNLUtil.GameManager is not { } game)
+        if (ZNLUtil.GameManager is not GameManager game)
         {
             StartupSteps.Fail("the game manager is missing");
             yield break;

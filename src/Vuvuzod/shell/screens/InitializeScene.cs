@@ -62,7 +62,7 @@ public sealed class InitializeScene : View
     /// <summary>Starts the game manager's resource check.</summary>
     public void CheckExtract()
     {
-        if (ZNLUtil.GameManager is not { } game)
+        if (ZNLUtil.GameManager is not GameManager game)
         {
             StartupSteps.Fail("the game manager is missing");
             return;

@@ -26,7 +26,7 @@ public sealed class SoundManager : Manager
     protected override void Awake() => _ = Audio;
 
     /// <summary>Folder of the clips <see cref="LoadAudioClip"/> reads.</summary>
-    public static string ResourcesFolder => Path.Combine(Util.AppContentPath(), "Resources");
+    public static string ResourcesFolder => ClientFolders.Package.PathOf("Resources");
 
     /// <summary>
     /// The clip loaded earlier for this path, else the clip read from the package's resources and kept;

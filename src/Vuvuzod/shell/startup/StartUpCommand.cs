@@ -1,4 +1,5 @@
 using Quarl;
+using Vuvuzod.Core;
 
 namespace Vuvuzod.Shell;
 
@@ -29,6 +30,9 @@ public sealed class StartUpCommand : ControllerCommand
     public override void Execute(IMessage message)
     {
         if (!Util.CheckEnvironment()) return;
+        // Reading the data folder creates nothing; this is the one place that makes it, before any
+        // manager reads or writes in it.
+        AppFolders.Data.Create();
         if (SceneObject.Find("GlobalGenerator") is { } generator) generator.AddComponent<AppView>();
         var facade = AppFacade.Instance;
         // Each manager wakes inside its add, so a manager's wake finds only the managers above it.

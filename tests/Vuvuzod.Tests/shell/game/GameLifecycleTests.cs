@@ -2,6 +2,7 @@ using Quarl;
 using Vuvuzod.Shell;
 using Vuvuzod.Tests.Support;
 using Xunit;
+using Vuvuzod.Core;
 
 namespace Vuvuzod.Tests.Shell;
 

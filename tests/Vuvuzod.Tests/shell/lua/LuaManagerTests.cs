@@ -3,6 +3,7 @@ using Quarl.Lua;
 using Vuvuzod.Shell;
 using Vuvuzod.Tests.Support;
 using Xunit;
+using Vuvuzod.Core;
 
 namespace Vuvuzod.Tests.Shell;
 

@@ -5,6 +5,7 @@ using Vuvuzod.Shell;
 using Vuvuzod.Tests.Support;
 using Xunit;
 using ZNLFrameworkExt.Networking;
+using Vuvuzod.Core;
 
 namespace Vuvuzod.Tests.Shell;
 

@@ -6,6 +6,7 @@ using Quarl.UI;
 using Vuvuzod.Shell;
 using Vuvuzod.Tests.Support;
 using Xunit;
+using Vuvuzod.Core;
 
 namespace Vuvuzod.Tests.Shell;
 

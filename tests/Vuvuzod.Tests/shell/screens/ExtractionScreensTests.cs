@@ -7,6 +7,7 @@ using StbImageWriteSharp;
 using Vuvuzod.Shell;
 using Vuvuzod.Tests.Support;
 using Xunit;
+using Vuvuzod.Core;
 
 namespace Vuvuzod.Tests.Shell;
 

@@ -1,6 +1,7 @@
 using Vuvuzod.Shell;
 using Vuvuzod.Tests.Support;
 using Xunit;
+using Vuvuzod.Core;
 
 namespace Vuvuzod.Tests.Shell;
 

@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using Quarl.Lua.Binding;
+using Vuvuzod.Core;
 
 namespace Vuvuzod.Scenario.Script;
 
@@ -8,6 +10,17 @@ namespace Vuvuzod.Scenario.Script;
 /// </summary>
 public static class ZNAScriptLuaTypes
 {
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterOnLoad() => ClientLuaTypes.Add(ClientLayer.ScenarioScript, RegisterUnlessPresent);
+
+    /// <summary>The client's entry: <see cref="Register"/> into a state that does not have the player yet.</summary>
+    public static void RegisterUnlessPresent(LuaBinder binder)
+    {
+        if (binder.Find(typeof(ZNACorePlayer)) is null) Register(binder);
+    }
+
     public static void Register(LuaBinder binder)
     {
         ArgumentNullException.ThrowIfNull(binder);

@@ -36,7 +36,7 @@ public sealed class UIExtractScreenLoading : Component
     {
         try
         {
-            m_ab = Bundle.Open(Util.StreamingAssetsPath + "/" + BundleFileName);
+            m_ab = Bundle.Open(ClientFolders.Package.PathOf(BundleFileName));
         }
         catch (Exception e) when (e is IOException or BundleException or UnauthorizedAccessException or FormatException)
         {

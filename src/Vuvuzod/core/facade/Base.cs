@@ -1,12 +1,12 @@
 using Quarl;
 
-namespace Vuvuzod.Shell;
+namespace Vuvuzod.Core;
 
 /// <summary>A component with cached access to the facade and the managers most components use.</summary>
 public class Base : Component
 {
     private AppFacade? m_Facade;
-    private LuaManager? m_LuaMgr;
+    private ILuaHost? m_LuaMgr;
     private object? m_ResMgr;
     private object? m_NetMgr;
     private object? m_SoundMgr;
@@ -30,7 +30,7 @@ public class Base : Component
 
     // A cached manager is looked up again while it is absent, so a component made before its manager
     // finds it once it is registered.
-    protected LuaManager? LuaManager => m_LuaMgr is not null && EngineObject.IsAlive(m_LuaMgr) ? m_LuaMgr : m_LuaMgr = facade.GetManager<LuaManager>(ManagerName.Lua);
+    protected ILuaHost? LuaManager => m_LuaMgr is EngineObject cached && EngineObject.IsAlive(cached) ? m_LuaMgr : m_LuaMgr = facade.GetManager<ILuaHost>(ManagerName.Lua);
     protected object? ResManager => m_ResMgr ??= facade.GetManager<object>(ManagerName.Resource);
     protected object? NetManager => m_NetMgr ??= facade.GetManager<object>(ManagerName.Network);
     protected object? SoundManager => m_SoundMgr ??= facade.GetManager<object>(ManagerName.Sound);

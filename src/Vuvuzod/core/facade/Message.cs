@@ -1,4 +1,4 @@
-namespace Vuvuzod.Shell;
+namespace Vuvuzod.Core;
 
 public sealed class Message : IMessage
 {

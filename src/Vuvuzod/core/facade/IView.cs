@@ -1,4 +1,4 @@
-namespace Vuvuzod.Shell;
+namespace Vuvuzod.Core;
 
 /// <summary>Something that receives the facade's messages it registered for.</summary>
 public interface IView

@@ -1,7 +1,8 @@
 using Vuvuzod.Shell;
 using Xunit;
+using Vuvuzod.Core;
 
-namespace Vuvuzod.Tests.Shell;
+namespace Vuvuzod.Tests.Core.Errors;
 
 public class ZNLBaseExceptionTests
 {

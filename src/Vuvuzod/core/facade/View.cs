@@ -1,4 +1,4 @@
-namespace Vuvuzod.Shell;
+namespace Vuvuzod.Core;
 
 /// <summary>The base of components that receive facade messages.</summary>
 public class View : Base, IView

@@ -1,4 +1,4 @@
-namespace Vuvuzod.Shell;
+namespace Vuvuzod.Core;
 
 /// <summary>The keys under which the facade registers its managers. Lookups use these exact strings.</summary>
 public static class ManagerName

@@ -1,4 +1,4 @@
-namespace Vuvuzod.Shell;
+namespace Vuvuzod.Core;
 
 /// <summary>A facade message: a name, an optional body and an optional type text.</summary>
 public interface IMessage

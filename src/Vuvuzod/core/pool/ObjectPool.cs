@@ -1,6 +1,6 @@
 using Vuvuzod.Core;
 
-namespace Vuvuzod.Shell;
+namespace Vuvuzod.Core;
 
 /// <summary>
 /// A stack of released objects handed out again most-recent first, with optional actions on get and

@@ -1,8 +1,9 @@
 using Xunit;
 using Vuvuzod.Shell;
 using Vuvuzod.Tests.Core;
+using Vuvuzod.Core;
 
-namespace Vuvuzod.Tests.Shell;
+namespace Vuvuzod.Tests.Core.Pool;
 
 public class ObjectPoolTests
 {

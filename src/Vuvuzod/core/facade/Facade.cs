@@ -1,6 +1,6 @@
 using Quarl;
 
-namespace Vuvuzod.Shell;
+namespace Vuvuzod.Core;
 
 /// <summary>
 /// The process-wide registry of managers, keyed by string, and the entry point of the message system.

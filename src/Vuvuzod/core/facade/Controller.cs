@@ -1,4 +1,4 @@
-namespace Vuvuzod.Shell;
+namespace Vuvuzod.Core;
 
 /// <summary>
 /// Runs the command registered for a message, or else hands the message to every view registered for

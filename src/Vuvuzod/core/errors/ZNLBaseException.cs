@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Vuvuzod.Shell;
+namespace Vuvuzod.Core;
 
 /// <summary>
 /// A coded error: its own code, the code of its cause and an optional inner error, so an outer

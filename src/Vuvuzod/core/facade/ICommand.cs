@@ -1,4 +1,4 @@
-namespace Vuvuzod.Shell;
+namespace Vuvuzod.Core;
 
 /// <summary>A command run by the facade's controller for one message.</summary>
 public interface ICommand

@@ -1,4 +1,4 @@
-namespace Vuvuzod.Shell;
+namespace Vuvuzod.Core;
 
 /// <summary>The application's facade, made on first use (main thread only, so no lock).</summary>
 public class AppFacade : Facade

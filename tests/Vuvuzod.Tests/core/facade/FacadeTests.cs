@@ -2,8 +2,9 @@ using Quarl;
 using Vuvuzod.Shell;
 using Vuvuzod.Tests.Support;
 using Xunit;
+using Vuvuzod.Core;
 
-namespace Vuvuzod.Tests.Shell;
+namespace Vuvuzod.Tests.Core;
 
 [Collection(EngineCollection.Name)]
 public sealed class FacadeTests : IDisposable
