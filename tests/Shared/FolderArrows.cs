@@ -61,16 +61,20 @@ internal sealed class FolderArrows
     }
 
     /// <summary>The rank of a folder path below the project folder, or -1 when the order does not list it.</summary>
-    public int RankOf(string folder)
+    public int RankOf(string folder) => Place(folder).Rank;
+
+    // The nearest listed folder at or above a folder, with its rank; (-1, null) when none is listed.
+    private (int Rank, string? Entry) Place(string folder)
     {
         int best = -1, bestLength = -1;
+        string? bestEntry = null;
         for (int rank = 0; rank < m_order.Count; rank++)
             foreach (var entry in m_order[rank])
             {
                 bool matches = folder == entry || folder.StartsWith(entry + "/", StringComparison.Ordinal) || entry.Length == 0;
-                if (matches && entry.Length > bestLength) { best = rank; bestLength = entry.Length; }
+                if (matches && entry.Length > bestLength) { best = rank; bestLength = entry.Length; bestEntry = entry; }
             }
-        return best;
+        return (best, bestEntry);
     }
 
     // ---- placing types by their source files ----
@@ -123,10 +127,11 @@ internal sealed class FolderArrows
                 PlacementProblems.Add($"{type.FullName}: folder '{unlisted[0]}' has no place in the order");
                 continue;
             }
-            // Partial files may sit in subfolders of one listed folder, never in two listed folders.
-            if (folders.Select(RankOf).Distinct().Count() > 1)
+            // Partial files may sit in subfolders of one listed folder, never in two listed folders (not
+            // even two of the same place: the folder says what a type is about).
+            if (folders.Select(f => Place(f).Entry).Distinct().Count() > 1)
             {
-                PlacementProblems.Add($"{type.FullName}: files in folders of different places in the order ({string.Join(", ", folders.Order())})");
+                PlacementProblems.Add($"{type.FullName}: files in more than one listed folder ({string.Join(", ", folders.Order())})");
                 continue;
             }
             m_folderOfType[type] = folders.Order(StringComparer.Ordinal).First();

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quarl;
 
 /// <summary>
@@ -98,6 +100,16 @@ public static class AppInfo
 
     /// <summary>Asks the host to end after the current frame; quit listeners run as it stops.</summary>
     public static void Quit() => Engine.RequestQuit();
+
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void ListenToTheFrameLoop()
+    {
+        ApplicationSignals.FocusChanged = RaiseFocusChanged;
+        ApplicationSignals.Paused = RaisePaused;
+        ApplicationSignals.Quitting = RaiseQuitting;
+    }
 
     internal static void RaisePaused(bool paused)
     {

@@ -26,7 +26,7 @@ public static class Engine
     /// <summary>True inside <see cref="RunFrame"/>.</summary>
     public static bool InFrame => World.Current.InFrame;
 
-    /// <summary>Set by <see cref="AppInfo.Quit"/> or a closed window; the host ends after the frame.</summary>
+    /// <summary>Set by the application's quit or a closed window; the host ends after the frame.</summary>
     public static bool QuitRequested => World.Current.QuitRequested;
 
     /// <summary>Colour the screen is cleared to before cameras draw.</summary>
@@ -62,7 +62,7 @@ public static class Engine
     {
         var world = World.Current;
         if (!world.IsRunning) return;
-        AppInfo.RaiseQuitting();
+        ApplicationSignals.Quitting();
         Stopping?.Invoke();
         world.Shutdown();
     }

@@ -113,13 +113,13 @@ internal sealed partial class World
         if (focus != LastFocus)
         {
             LastFocus = focus;
-            AppInfo.RaiseFocusChanged(focus);
+            ApplicationSignals.FocusChanged(focus);
         }
         bool paused = Backend.IsMinimized;
         if (paused != LastPaused)
         {
             LastPaused = paused;
-            AppInfo.RaisePaused(paused);
+            ApplicationSignals.Paused(paused);
         }
         if (Backend.CloseRequested) QuitRequested = true;
     }
