@@ -1,5 +1,3 @@
-using Vuvuzod.Core;
-
 namespace Vuvuzod.Core;
 
 /// <summary>
@@ -47,7 +45,7 @@ public sealed class ObjectPool<T> where T : class
         ArgumentNullException.ThrowIfNull(element);
         if (m_stored.Contains(element))
         {
-            ZNLUtil.LogUntaggedError(DoubleReleaseMessage);
+            TaggedLog.LogUntaggedError(DoubleReleaseMessage);
             return;
         }
         m_ActionOnRelease?.Invoke(element);

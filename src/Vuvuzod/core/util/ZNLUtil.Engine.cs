@@ -5,32 +5,17 @@ namespace Vuvuzod.Core;
 
 public static partial class ZNLUtil
 {
-    private static int s_fastforwardRefCnt;
-
     /// <summary>Run first by <see cref="ClearMemory"/>; subscription is atomic, so any thread may subscribe.</summary>
     public static event Action? onClearMemory;
 
     /// <summary>True while <see cref="FastforwardCoroutine"/> runs a routine to its end.</summary>
-    public static bool isFastingForwardCoroutine => s_fastforwardRefCnt > 0;
+    public static bool isFastingForwardCoroutine => EngineServices.isFastingForwardCoroutine;
 
     /// <summary>
     /// Runs a routine to its end at once on the calling thread; nested routines it yields run to their
     /// end the same way, any other yielded value (a wait object) is passed over.
     /// </summary>
-    public static void FastforwardCoroutine(IEnumerator? routine)
-    {
-        if (routine is null) return;
-        s_fastforwardRefCnt++;
-        try
-        {
-            while (routine.MoveNext())
-                if (routine.Current is IEnumerator nested) FastforwardCoroutine(nested);
-        }
-        finally
-        {
-            s_fastforwardRefCnt--;
-        }
-    }
+    public static void FastforwardCoroutine(IEnumerator? routine) => EngineServices.FastforwardCoroutine(routine);
 
     /// <summary>
     /// The memory clean-up: the subscribers, a full managed collection, then the Lua collection and the
@@ -53,34 +38,12 @@ public static partial class ZNLUtil
         _ = unloadUnusedAssets;
     }
 
-    public static void SafeDestroyObject(EngineObject? obj)
-    {
-        if (EngineObject.IsAlive(obj)) EngineObject.Destroy(obj);
-    }
-
-    public static void SafeDestroyAllChildren(Transform? transform)
-    {
-        if (transform is null) return;
-        for (int i = transform.ChildCount - 1; i >= 0; i--) EngineObject.Destroy(transform.GetChild(i).SceneObject);
-    }
+    public static void SafeDestroyObject(EngineObject? obj) => EngineServices.SafeDestroyObject(obj);
+    public static void SafeDestroyAllChildren(Transform? transform) => EngineServices.SafeDestroyAllChildren(transform);
 
     /// <summary>The first loaded T, inactive ones included, whose object belongs to a scene (not a template).</summary>
-    public static T? FindSceneComponentOfType<T>() where T : Component
-    {
-        foreach (var c in SceneObject.FindObjectsOfType<T>(includeInactive: true))
-            if (c.SceneObject.Scene is { IsLoaded: true }) return c;
-        return null;
-    }
+    public static T? FindSceneComponentOfType<T>() where T : Component => EngineServices.FindSceneComponentOfType<T>();
 
     /// <summary>Half the height of what the camera sees at the target's depth, in world units (the orthographic size for an orthographic camera).</summary>
-    public static float CalculateWorldScreenSize(Camera? camera, Transform? target)
-    {
-        camera ??= Camera.Main;
-        if (camera is null) return 0f;
-        if (camera.Orthographic) return camera.OrthographicSize;
-        target ??= camera.Transform;
-        float depth = MathF.Abs(target.Position.Z - camera.Transform.Position.Z);
-        return depth * MathF.Tan(camera.FieldOfView * 0.5f * 0.017453292f);
-    }
-
+    public static float CalculateWorldScreenSize(Camera? camera, Transform? target) => EngineServices.CalculateWorldScreenSize(camera, target);
 }

@@ -8,28 +8,5 @@ public static partial class ZNLUtil
     /// limit; otherwise the action is silently skipped after that many failed attempts. Exceptions of the
     /// action reach the caller after the lock is released.
     /// </summary>
-    public static void TryEnter(object lockObject, int timeoutMs, Action? action, int maxTryTimes)
-    {
-        if (action is null) return;
-        var failed = 0;
-        while (maxTryTimes < 0 || failed < maxTryTimes || (maxTryTimes == 0 && failed == 0))
-        {
-            var taken = false;
-            try
-            {
-                Monitor.TryEnter(lockObject, timeoutMs, ref taken);
-                if (taken)
-                {
-                    action();
-                    return;
-                }
-            }
-            finally
-            {
-                if (taken) Monitor.Exit(lockObject);
-            }
-            failed++;
-            if (maxTryTimes == 0) return;
-        }
-    }
+    public static void TryEnter(object lockObject, int timeoutMs, Action? action, int maxTryTimes) => BoundedLock.TryEnter(lockObject, timeoutMs, action, maxTryTimes);
 }

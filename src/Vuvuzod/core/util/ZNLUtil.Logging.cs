@@ -1,4 +1,3 @@
-using Quarl;
 using System.Text;
 
 namespace Vuvuzod.Core;
@@ -10,111 +9,37 @@ public static partial class ZNLUtil
     public const string _LogTagHeadE = "[";
     public const string _LogTagRear = "] ";
 
-    // Script parsing logs from worker threads, so each thread keeps its own builder.
-    [ThreadStatic] private static StringBuilder? t_logSb;
-
-    private static volatile ILogSink s_logSink = EngineLogSink.Instance;
-
-    // A scoped sink follows the logical flow of a caller (tests capture their own lines this way,
-    // also from tasks they start) without seeing lines of unrelated threads.
-    private static readonly AsyncLocal<ILogSink?> s_scopedSink = new();
-
     /// <summary>Where log lines go when no scoped sink is active.</summary>
     public static ILogSink LogSink
     {
-        get => s_logSink;
-        set => s_logSink = value ?? EngineLogSink.Instance;
+        get => TaggedLog.LogSink;
+        set => TaggedLog.LogSink = value;
     }
 
     /// <summary>Sends the lines written by the current logical flow to <paramref name="sink"/> until disposed.</summary>
-    public static IDisposable PushScopedLogSink(ILogSink sink)
-    {
-        var previous = s_scopedSink.Value;
-        s_scopedSink.Value = sink;
-        return new ScopedSinkRestore(previous);
-    }
-
-    private sealed class ScopedSinkRestore(ILogSink? previous) : IDisposable
-    {
-        private bool m_disposed;
-        public void Dispose()
-        {
-            if (m_disposed) return;
-            m_disposed = true;
-            s_scopedSink.Value = previous;
-        }
-    }
-
-    internal static StringBuilder GetThreadSafeLogSB()
-    {
-        var sb = t_logSb ??= new StringBuilder(256);
-        sb.Clear();
-        return sb;
-    }
-
-    private static void Emit(LogLevel level, string line) => (s_scopedSink.Value ?? s_logSink).Write(level, line);
-
-    private static void WriteTagged(LogLevel level, string tag, string? message)
-    {
-        var sb = GetThreadSafeLogSB();
-        sb.Append(_LogTagHead).Append(tag).Append(_LogTagRear).Append(message);
-        Emit(level, sb.ToString());
-    }
-
-    private static void WriteTaggedFormat(LogLevel level, string tag, string format, object?[] args)
-    {
-        var sb = GetThreadSafeLogSB();
-        sb.Append(_LogTagHead).Append(tag).Append(_LogTagRear).AppendFormat(format, args);
-        Emit(level, sb.ToString());
-    }
-
-    /// <summary>An untagged error line, for the few messages that carry no tag.</summary>
-    internal static void LogUntaggedError(string message) => Emit(LogLevel.Error, message);
-
-    private static string ShortName(Type type)
-    {
-        var name = type.Name;
-        var tick = name.IndexOf('`');
-        return tick < 0 ? name : name[..tick];
-    }
+    public static IDisposable PushScopedLogSink(ILogSink sink) => TaggedLog.PushScopedLogSink(sink);
 
     // Tagged family: the only one that writes info and warning lines.
-    public static void Log(string tag, string? message) => WriteTagged(LogLevel.Info, tag, message);
-    public static void LogFormat(string tag, string format, params object?[] args) => WriteTaggedFormat(LogLevel.Info, tag, format, args);
-    public static void LogWarning(string tag, string? message) => WriteTagged(LogLevel.Warning, tag, message);
-    public static void LogWarningFormat(string tag, string format, params object?[] args) => WriteTaggedFormat(LogLevel.Warning, tag, format, args);
-    public static void LogError(string tag, string? message) => WriteTagged(LogLevel.Error, tag, message);
-    public static void LogErrorFormat(string tag, string format, params object?[] args) => WriteTaggedFormat(LogLevel.Error, tag, format, args);
+    public static void Log(string tag, string? message) => TaggedLog.Log(tag, message);
+    public static void LogFormat(string tag, string format, params object?[] args) => TaggedLog.LogFormat(tag, format, args);
+    public static void LogWarning(string tag, string? message) => TaggedLog.LogWarning(tag, message);
+    public static void LogWarningFormat(string tag, string format, params object?[] args) => TaggedLog.LogWarningFormat(tag, format, args);
+    public static void LogError(string tag, string? message) => TaggedLog.LogError(tag, message);
+    public static void LogErrorFormat(string tag, string format, params object?[] args) => TaggedLog.LogErrorFormat(tag, format, args);
 
     // Type-parameter family: tag is T's short name; only errors are written.
-    public static void Log<T>(string? message) { }
-    public static void LogWarning<T>(string? message) { }
-    public static void LogError<T>(string? message) => WriteTagged(LogLevel.Error, ShortName(typeof(T)), message);
-    public static void LogErrorFormat<T>(string format, params object?[] args) => WriteTaggedFormat(LogLevel.Error, ShortName(typeof(T)), format, args);
+    public static void Log<T>(string? message) => TaggedLog.Log<T>(message);
+    public static void LogWarning<T>(string? message) => TaggedLog.LogWarning<T>(message);
+    public static void LogError<T>(string? message) => TaggedLog.LogError<T>(message);
+    public static void LogErrorFormat<T>(string format, params object?[] args) => TaggedLog.LogErrorFormat<T>(format, args);
 
     // Object family: tag is the short name of the object's class; nothing without an object.
-    public static void ZNLLog(object? obj, string? message) { }
-    public static void ZNLLogWarning(object? obj, string? message) { }
-    public static void ZNLLogError(object? obj, string? message)
-    {
-        if (obj is null) return;
-        WriteTagged(LogLevel.Error, ShortName(obj.GetType()), message);
-    }
-    public static void ZNLLogErrorFormat(object? obj, string format, params object?[] args)
-    {
-        if (obj is null) return;
-        WriteTaggedFormat(LogLevel.Error, ShortName(obj.GetType()), format, args);
-    }
+    public static void ZNLLog(object? obj, string? message) => TaggedLog.ZNLLog(obj, message);
+    public static void ZNLLogWarning(object? obj, string? message) => TaggedLog.ZNLLogWarning(obj, message);
+    public static void ZNLLogError(object? obj, string? message) => TaggedLog.ZNLLogError(obj, message);
+    public static void ZNLLogErrorFormat(object? obj, string format, params object?[] args) => TaggedLog.ZNLLogErrorFormat(obj, format, args);
 
     // Type-value family.
-    public static void ZNLLogError(Type? type, string? message)
-    {
-        if (type is null) return;
-        WriteTagged(LogLevel.Error, ShortName(type), message);
-    }
-    public static void ZNLLogErrorFormat(Type? type, string format, params object?[] args)
-    {
-        if (type is null) return;
-        WriteTaggedFormat(LogLevel.Error, ShortName(type), format, args);
-    }
+    public static void ZNLLogError(Type? type, string? message) => TaggedLog.ZNLLogError(type, message);
+    public static void ZNLLogErrorFormat(Type? type, string format, params object?[] args) => TaggedLog.ZNLLogErrorFormat(type, format, args);
 }

@@ -1,4 +1,3 @@
-using Quarl;
 using Quarl.Lua;
 
 namespace Vuvuzod.Core;
@@ -7,36 +6,12 @@ public static partial class ZNLUtil
 {
     public const string ProfilerModule = "QuarlEngine.Profiler";
 
-    private static LuaTable? profiler;
-
     /// <summary>True while the Lua profiler module is attached.</summary>
-    public static bool IsProfilerAttached => LuaRef.IsAlive(profiler);
+    public static bool IsProfilerAttached => LuaProfilerHook.IsProfilerAttached;
 
     /// <summary>Requires the Lua profiler module and starts it, once, while the game runs.</summary>
-    public static void AttachProfiler()
-    {
-        if (!Engine.IsRunning || IsProfilerAttached) return;
-        var state = LuaState;
-        if (state is null) return;
-        profiler = state.Require<LuaTable?>(ProfilerModule);
-        if (profiler is null) return;
-        using var start = profiler.GetFunction("start");
-        start?.Call(profiler);
-    }
+    public static void AttachProfiler() => LuaProfilerHook.AttachProfiler();
 
     /// <summary>Stops the attached profiler and lets it go, so it can be attached again.</summary>
-    public static void DetachProfiler()
-    {
-        if (!IsProfilerAttached) return;
-        try
-        {
-            using var stop = profiler!.GetFunction("stop");
-            stop?.Call(profiler);
-        }
-        finally
-        {
-            profiler!.Release();
-            profiler = null;
-        }
-    }
+    public static void DetachProfiler() => LuaProfilerHook.DetachProfiler();
 }

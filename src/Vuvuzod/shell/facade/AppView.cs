@@ -1,4 +1,3 @@
-using Quarl;
 using Quarl.UI;
 using Vuvuzod.Core;
 

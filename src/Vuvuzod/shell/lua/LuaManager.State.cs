@@ -1,7 +1,6 @@
 using Quarl;
 using Quarl.Lua;
 using Quarl.Lua.Beats;
-using Quarl.Lua.Binding;
 using Vuvuzod.Core;
 
 namespace Vuvuzod.Shell;

@@ -1,4 +1,3 @@
-using Quarl;
 using Vuvuzod.Core;
 
 namespace Vuvuzod.Shell;

@@ -57,22 +57,27 @@ public sealed partial class ZNLResFileManager
                 SetErrorFormatMessage(EXTRACT_ERR_EXTRACT_EXCEPTION, task.exception, "Extract error. Cannot extract file {0}: {1}", task.fileInfo.name, task.message);
                 return true;
             },
-            task => m_progressMessage = task.fileInfo.name);
+            task => SetProgressMessage(task.fileInfo.name));
         if (!finishAsExtraction) yield break;
-        m_currentOp = FileOp.None;
-        if (m_errorMessage is not null)
-        {
-            SetProgressAndSpeed(m_progress, 0, FileOp.Extract, null);
-            yield break;
-        }
-        if (!SavePackageListAsDataList(out var saveError))
-        {
-            SetErrorFormatMessage(EXTRACT_ERR_EXTRACT_EXCEPTION, saveError, "Extract error. Cannot extract file {0}: {1}", AppConst.FileListName, saveError?.Message);
-            SetProgressAndSpeed(m_progress, 0, FileOp.Extract, null);
-            yield break;
-        }
-        m_progressMessage = "All files are extracted.";
+        if (!FinishExtraction()) yield break;
+        SetProgressMessage("All files are extracted.");
         SetProgressAndSpeed(1, 0, FileOp.Extract, null);
+    }
+
+    /// <summary>
+    /// The end an extraction and a recovery share once their copies are done: the operation ends and,
+    /// unless a copy failed, the package list is saved as the data folder's list. On a failure of
+    /// either, the stored progress is reported as an extraction's with speed 0 and false returned; the
+    /// caller reports its own success.
+    /// </summary>
+    private bool FinishExtraction()
+    {
+        m_currentOp = FileOp.None;
+        if (m_errorMessage is null && !SavePackageListAsDataList(out var saveError))
+            SetErrorFormatMessage(EXTRACT_ERR_EXTRACT_EXCEPTION, saveError, "Extract error. Cannot extract file {0}: {1}", AppConst.FileListName, saveError?.Message);
+        if (m_errorMessage is null) return true;
+        SetProgressAndSpeed(m_progress, 0, FileOp.Extract, null);
+        return false;
     }
 
     /// <summary>Stores the package list's own text as the data folder's list; an extraction without a package list saves nothing.</summary>

@@ -71,7 +71,7 @@ public sealed partial class ZNLResFileManager
             task => task.taskCO = StartTask(CalcResMD5AndCacheToTemp(task)),
             null,
             _ => false,
-            task => m_progressMessage = task.fileInfo.name);
+            task => SetProgressMessage(task.fileInfo.name));
 
         if (m_resFileListInAppContent is null)
         {
@@ -89,19 +89,9 @@ public sealed partial class ZNLResFileManager
         m_newResFilesToBeExtracted = m_resFileListInAppContent.GetNewFileInfos(null, false);
         yield return ExtractRoutine(0.3f, 0.99f, finishAsExtraction: false);
 
-        m_currentOp = FileOp.None;
-        if (m_errorMessage is not null)
-        {
-            SetProgressAndSpeed(m_progress, 0, FileOp.Extract, null);
-            yield break;
-        }
-        if (!SavePackageListAsDataList(out var saveError))
-        {
-            SetErrorFormatMessage(EXTRACT_ERR_EXTRACT_EXCEPTION, saveError, "Extract error. Cannot extract file {0}: {1}", AppConst.FileListName, saveError?.Message);
-            SetProgressAndSpeed(m_progress, 0, FileOp.Extract, null);
-            yield break;
-        }
-        m_progressMessage = "All files are re-extracted.";
+        // Reported as an extraction's when it fails: that is what failed.
+        if (!FinishExtraction()) yield break;
+        SetProgressMessage("All files are re-extracted.");
         SetProgressAndSpeed(1, 0, FileOp.Recover, null);
         yield return null;
     }

@@ -121,7 +121,7 @@ public sealed partial class ZNLResFileManager
             task =>
             {
                 BeginDownloadTask(task, trimmedBase);
-                m_progressMessage = task.fileInfo.name;
+                SetProgressMessage(task.fileInfo.name);
             },
             null,
             task =>
@@ -131,7 +131,7 @@ public sealed partial class ZNLResFileManager
             },
             task =>
             {
-                m_progressMessage = task.fileInfo.name;
+                SetProgressMessage(task.fileInfo.name);
                 TurnIntoCopy(task);
                 copyQueue.Add(task);
             });
@@ -148,7 +148,7 @@ public sealed partial class ZNLResFileManager
         }
         m_resFileListInDataPath = remote;
         m_resFileListRemote = null;
-        m_progressMessage = "All files are downloaded.";
+        SetProgressMessage("All files are downloaded.");
         SetProgressAndSpeed(1, 0, FileOp.Download, null);
     }
 

@@ -1,4 +1,3 @@
-using Quarl;
 using Quarl.Lua;
 using Vuvuzod.Core;
 

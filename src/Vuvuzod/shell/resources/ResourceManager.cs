@@ -1,4 +1,3 @@
-using Quarl;
 using Vuvuzod.Core;
 
 namespace Vuvuzod.Shell;
@@ -42,5 +41,5 @@ public sealed partial class ResourceManager : Manager
 
     private static void LogError(string message) => ZNLUtil.LogError(Tag, message);
 
-    private static void LogUntagged(string message) => ZNLUtil.LogUntaggedError(message);
+    private static void LogUntagged(string message) => TaggedLog.LogUntaggedError(message);
 }
