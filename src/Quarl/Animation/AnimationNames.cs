@@ -1,7 +1,7 @@
 namespace Quarl.Animation;
 
 /// <summary>Hashes of state names, stable across runs and platforms (FNV-1a over the UTF-16 text).</summary>
-public static class AnimationNames
+internal static class AnimationNames
 {
     public static int Hash(string name)
     {

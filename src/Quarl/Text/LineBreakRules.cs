@@ -5,7 +5,7 @@ namespace Quarl;
 /// except that closing punctuation, small kana and prolonged-sound marks never start a line and
 /// opening brackets never end one (kinsoku). No-break spaces join what is on both sides.
 /// </summary>
-public static class LineBreakRules
+internal static class LineBreakRules
 {
     private const string NoLineStart =
         "!%),.:;?]}¢°·’”‰′″℃、。〃々〆〉》」』】〕〗〙〛〞〟〻ゝゞ・ヽヾーァィゥェォッャュョヮヵヶぁぃぅぇぉっゃゅょゎゕゖ" +

@@ -122,7 +122,7 @@ public sealed class RectTransformTests
     private sealed class DimensionCounter : UIComponent
     {
         public int Count;
-        protected override void OnRectDimensionsChanged() => Count++;
+        protected internal override void OnRectDimensionsChanged() => Count++;
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Quarl.UI;
 
 /// <summary>Sends the batches of canvases to the render device: scissor for rect masks, stencil levels for graphic masks.</summary>
-public static class CanvasDrawing
+internal static class CanvasDrawing
 {
     /// <summary>Draws a canvas's batches in order, with the target and matrices already set on the device.</summary>
     public static void DrawBatches(IRenderDevice device, IReadOnlyList<UIDrawBatch> batches)

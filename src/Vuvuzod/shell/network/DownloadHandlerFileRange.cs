@@ -1,6 +1,8 @@
 using System.Globalization;
 using Quarl;
 
+// ZNLFrameworkExt.Networking, not Vuvuzod.Shell like the rest of the folder: the client gives this
+// handler a namespace of its own, and it stays whatever folder it sits in.
 namespace ZNLFrameworkExt.Networking;
 
 /// <summary>

@@ -3,6 +3,8 @@ using Quarl.UI;
 using Vuvuzod.Core;
 using Vuvuzod.Shell;
 
+// RW5, not Vuvuzod.Shell like the rest of the folder: the client gives these screens a namespace of
+// their own, and it stays whatever folder they sit in.
 namespace RW5;
 
 /// <summary>

@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
 using Quarl;
 
+// RW5, not Vuvuzod.Shell like the rest of the folder: the client gives these screens a namespace of
+// their own, and it stays whatever folder they sit in.
 namespace RW5;
 
 /// <summary>The texts and titles of the extraction slide show, read from its bundle.</summary>
