@@ -8,8 +8,9 @@ namespace Quarl.Lua.Native;
 /// fully returned (and left its message on the stack) before the frame calls lua_error. The long
 /// jump therefore only ever crosses native frames.
 /// <para>
-/// Written for x86-64 System V (Linux). On any other platform, or when executable memory cannot be
-/// had, <see cref="IsAvailable"/> is false and the states use the Lua-side wrappers instead.
+/// Written for x86-64 System V (Linux). On any other platform, or where the system refuses to make
+/// memory executable (a probe page is tried once per process), <see cref="IsAvailable"/> is false, the
+/// reason is logged once, and the states use the Lua-side wrappers instead: slower, never a crash.
 /// </para>
 /// </summary>
 internal static unsafe class NativeRaise
@@ -25,6 +26,14 @@ internal static unsafe class NativeRaise
     private static string? s_unavailableReason;
     private static readonly Dictionary<(nint entry, bool index), nint> s_frames = new();
     private const int PageSize = 4096;
+
+    // Where a frame's code is put and made executable; the probe goes through it too.
+    private static Func<byte[], nint> s_place = PlaceInPage;
+
+    /// <summary>The addresses of the Lua functions the frames call.</summary>
+    internal readonly record struct LuaExports(nint Error, nint PushValue, nint RawGet, nint Type);
+
+    private static LuaExports s_exports;
 
     /// <summary>True when the frames can be built on this platform.</summary>
     public static bool IsAvailable
@@ -75,8 +84,8 @@ internal static unsafe class NativeRaise
             EnsureTried();
             if (s_unavailableReason is not null) throw new PlatformNotSupportedException("native raise frames: " + s_unavailableReason);
             if (s_frames.TryGetValue((entry, index), out var f)) return f;
-            var code = index ? EmitIndex(entry) : EmitPlain(entry);
-            f = Place(code);
+            var code = index ? EmitIndex(entry, s_exports) : EmitPlain(entry, s_exports);
+            f = s_place(code);
             s_frames[(entry, index)] = f;
             return f;
         }
@@ -86,7 +95,8 @@ internal static unsafe class NativeRaise
     {
         if (s_tried) return;
         s_tried = true;
-        if (Environment.GetEnvironmentVariable("QUARL_LUA_RAISE") == "lua")
+        bool chosen = Environment.GetEnvironmentVariable("QUARL_LUA_RAISE") == "lua";
+        if (chosen)
             s_unavailableReason = "turned off by QUARL_LUA_RAISE=lua";
         else if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64)
             s_unavailableReason = "written for x86-64 Linux, this is " + RuntimeInformation.OSDescription + " on " + RuntimeInformation.ProcessArchitecture;
@@ -94,67 +104,149 @@ internal static unsafe class NativeRaise
         {
             try
             {
-                s_luaError = Export("lua_error");
-                s_pushValue = Export("lua_pushvalue");
-                s_rawGet = Export("lua_rawget");
-                s_type = Export("lua_type");
-                // A probe proves that memory can be made executable here.
-                munmap((void*)Place([0xC3]), PageSize);
+                s_exports = new LuaExports(Export("lua_error"), Export("lua_pushvalue"), Export("lua_rawget"), Export("lua_type"));
+                // A probe proves that memory can be made executable here; where the system refuses
+                // (a policy against writable pages turning executable), the states fall back.
+                munmap((void*)s_place([0xC3]), PageSize);
             }
             catch (Exception ex)
             {
                 s_unavailableReason = ex.Message;
             }
         }
+        if (s_unavailableReason is null) return;
+        var line = "[LuaState] native raise frames unavailable (" + s_unavailableReason + "); errors of C# functions are raised through Lua-side wrappers";
+        if (chosen) EngineLog.Info(line);
+        else EngineLog.Warning(line);
     }
 
-    private static nint s_luaError, s_pushValue, s_rawGet, s_type;
+    /// <summary>
+    /// Makes the next states judge the frames again with <paramref name="place"/> putting the code in
+    /// place (a stand-in that refuses, for one); disposing restores the placement and the verdict.
+    /// Frames handed out before stay valid.
+    /// </summary>
+    internal static IDisposable JudgeAgainWith(Func<byte[], nint> place)
+    {
+        lock (s_lock)
+        {
+            var restore = new Verdict(s_place, s_tried, s_unavailableReason);
+            s_place = place;
+            s_tried = false;
+            s_unavailableReason = null;
+            return restore;
+        }
+    }
+
+    private sealed class Verdict(Func<byte[], nint> place, bool tried, string? reason) : IDisposable
+    {
+        public void Dispose()
+        {
+            lock (s_lock)
+            {
+                s_place = place;
+                s_tried = tried;
+                s_unavailableReason = reason;
+            }
+        }
+    }
 
     private static nint Export(string name) => NativeLibrary.GetExport(LuaLibraryLoader.EnsureLoaded(), name);
 
     // ---- code ----
+    //
+    // Each emitter has its frame's disassembly beside it (Intel syntax, offsets in hex, the 8-byte
+    // addresses it is given shown as <E> entry, <M> miss, <P> lua_pushvalue, <G> lua_rawget, <T> lua_type,
+    // <X> lua_error). A test emits each frame and compares it with these listings byte for byte.
 
     // int frame(lua_State* L): keeps L in rbx (callee-saved), whose push also aligns the stack for calls.
-    private static byte[] EmitPlain(nint entry)
+    //
+    // listing plain:
+    //   00  f3 0f 1e fa            endbr64
+    //   04  53                     push   rbx
+    //   05  48 89 fb               mov    rbx,rdi
+    //   08  48 b8 <E>              movabs rax,<E>
+    //   12  ff d0                  call   rax
+    //   14  3d 55 0e 11 7e         cmp    eax,0x7e110e55
+    //   19  74 02                  je     1d
+    //   1b  5b                     pop    rbx
+    //   1c  c3                     ret
+    //   1d  48 89 df               mov    rdi,rbx
+    //   20  48 b8 <X>              movabs rax,<X>
+    //   2a  5b                     pop    rbx
+    //   2b  ff e0                  jmp    rax
+    internal static byte[] EmitPlain(nint entry, LuaExports lua)
     {
         var a = new Assembler();
         a.EndBranch();
         a.PushRbx();
         a.MovRbxRdi();
         a.CallAbsolute(entry);
-        EmitReturnOrRaise(a);
+        EmitReturnOrRaise(a, lua);
         return a.ToArray();
     }
 
-    private static byte[] EmitIndex(nint miss)
+    // int index(lua_State* L): lua_pushvalue(L, 2); lua_rawget(L, upvalue 2);
+    // if (lua_type(L, -1) == LUA_TFUNCTION) return 1; else return-or-raise miss(L).
+    //
+    // listing index:
+    //   00  f3 0f 1e fa            endbr64
+    //   04  53                     push   rbx
+    //   05  48 89 fb               mov    rbx,rdi
+    //   08  be 02 00 00 00         mov    esi,0x2
+    //   0d  48 b8 <P>              movabs rax,<P>
+    //   17  ff d0                  call   rax
+    //   19  48 89 df               mov    rdi,rbx
+    //   1c  be ec d8 ff ff         mov    esi,0xffffd8ec
+    //   21  48 b8 <G>              movabs rax,<G>
+    //   2b  ff d0                  call   rax
+    //   2d  48 89 df               mov    rdi,rbx
+    //   30  be ff ff ff ff         mov    esi,0xffffffff
+    //   35  48 b8 <T>              movabs rax,<T>
+    //   3f  ff d0                  call   rax
+    //   41  3d 06 00 00 00         cmp    eax,0x6
+    //   46  75 07                  jne    4f
+    //   48  b8 01 00 00 00         mov    eax,0x1
+    //   4d  5b                     pop    rbx
+    //   4e  c3                     ret
+    //   4f  48 89 df               mov    rdi,rbx
+    //   52  48 b8 <M>              movabs rax,<M>
+    //   5c  ff d0                  call   rax
+    //   5e  3d 55 0e 11 7e         cmp    eax,0x7e110e55
+    //   63  74 02                  je     67
+    //   65  5b                     pop    rbx
+    //   66  c3                     ret
+    //   67  48 89 df               mov    rdi,rbx
+    //   6a  48 b8 <X>              movabs rax,<X>
+    //   74  5b                     pop    rbx
+    //   75  ff e0                  jmp    rax
+    internal static byte[] EmitIndex(nint miss, LuaExports lua)
     {
         var a = new Assembler();
         a.EndBranch();
         a.PushRbx();
         a.MovRbxRdi();
-        // lua_pushvalue(L, 2); lua_rawget(L, upvalue); if (lua_type(L, -1) == LUA_TFUNCTION) return 1;
         a.MovEsi(2);
-        a.CallAbsolute(s_pushValue);
+        a.CallAbsolute(lua.PushValue);
         a.MovRdiRbx();
         a.MovEsi(LuaApi.LUA_GLOBALSINDEX - IndexMembersUpvalue);
-        a.CallAbsolute(s_rawGet);
+        a.CallAbsolute(lua.RawGet);
         a.MovRdiRbx();
         a.MovEsi(-1);
-        a.CallAbsolute(s_type);
+        a.CallAbsolute(lua.Type);
         a.CmpEax(LuaApi.LUA_TFUNCTION);
         int toMiss = a.JumpIfNotEqual();
         a.MovEax(1);
         a.PopRbx();
         a.Ret();
         a.Bind(toMiss);
-        // return-or-raise miss(L)
         a.MovRdiRbx();
         a.CallAbsolute(miss);
-        EmitReturnOrRaise(a);
+        EmitReturnOrRaise(a, lua);
         return a.ToArray();
     }
 
-    private static void EmitReturnOrRaise(Assembler a)
+    // The last eight instructions of both listings, from "cmp eax,0x7e110e55".
+    private static void EmitReturnOrRaise(Assembler a, LuaExports lua)
     {
         a.CmpEax(RaiseRequest);
         int toRaise = a.JumpIfEqual();
@@ -163,12 +255,12 @@ internal static unsafe class NativeRaise
         a.Bind(toRaise);
         // Tail jump: lua_error never returns, and the stack is as it was on entry.
         a.MovRdiRbx();
-        a.MovRaxImmediate(s_luaError);
+        a.MovRaxImmediate(lua.Error);
         a.PopRbx();
         a.JmpRax();
     }
 
-    private static nint Place(byte[] code)
+    private static nint PlaceInPage(byte[] code)
     {
         // Each frame gets a page of its own, made executable before it is handed out, so no page
         // is ever writable while it can run. There are only a handful of frames per process.
