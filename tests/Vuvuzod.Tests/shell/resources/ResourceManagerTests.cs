@@ -39,6 +39,15 @@ public sealed class ResourceManagerTests : IDisposable
         m_f.Dispose();
     }
 
+    [Theory]
+    [InlineData("../outside.quarl3d")]
+    [InlineData("ui/../../outside.quarl3d")]
+    public void AnAssetPathThatLeadsOutOfTheDataFolderHasNoFullPath(string path)
+    {
+        Assert.Null(ResourceManager.GetAssetFullPath(path));
+        Assert.Equal(Path.GetFullPath(Path.Combine(m_f.Data, "ui", "foo.quarl3d")), ResourceManager.GetAssetFullPath("\\ui\\foo.quarl3d"));
+    }
+
     private void Text(string bundle, params (string Name, string Text)[] assets)
     {
         var w = new BundleWriter(bundle);
