@@ -37,8 +37,8 @@ public sealed class LuaGameFixture : IDisposable
         m_setUpErrors = Host.Errors.Count;
     }
 
-    // Setting up may log what this machine lacks (the manager's own state opens every native module,
-    // and "pb" has no Debian package); tests judge only what their own steps log.
+    // Setting up may log what this machine lacks (the manager's own state opens every native module);
+    // tests judge only what their own steps log.
     private readonly int m_setUpErrors;
 
     /// <summary>Errors the host collected after the fixture was set up.</summary>

@@ -1,6 +1,7 @@
 using Quarl;
 using Quarl.Lua;
 using Quarl.Lua.Beats;
+using Quarl.Lua.Protobuf;
 using Vuvuzod.Core;
 
 namespace Vuvuzod.Shell;
@@ -8,8 +9,8 @@ namespace Vuvuzod.Shell;
 // Building and closing the state.
 public partial class LuaManager
 {
-    /// <summary>C modules opened into every state beside the standard libraries, in order.</summary>
-    public static readonly IReadOnlyList<string> OpenedNativeModules = ["pb", "lpeg", "bit", "socket.core"];
+    /// <summary>C modules opened into every state beside the standard libraries, in order, after "pb".</summary>
+    public static readonly IReadOnlyList<string> OpenedNativeModules = ["lpeg", "bit", "socket.core"];
 
     /// <summary>C modules registered for require without running them.</summary>
     public static readonly IReadOnlyList<string> PreloadedNativeModules = ["socket.core", "mime.core"];
@@ -35,11 +36,14 @@ public partial class LuaManager
 
     private static void OpenLibs(LuaState state)
     {
+        // "pb" is no C module here: no package carries one for Lua 5.1, so it is our own, opened first.
+        try { LuaProtobuf.Open(state); }
+        catch (LuaScriptException e) { ZNLUtil.LogError(Tag, "Lua module \"pb\" cannot be opened: " + e.Message); }
         foreach (var module in OpenedNativeModules)
         {
             if (NativeLuaModules.Missing.Contains(module)) continue;
-            // A module the platform lacks ("pb" has no Debian package) leaves the state usable; scripts
-            // that need it fail with Lua's own "module not found" when they require it.
+            // A module the platform lacks leaves the state usable; scripts that need it fail with Lua's
+            // own "module not found" when they require it.
             if (!state.TryOpenNativeModule(module, out var error))
                 ZNLUtil.LogError(Tag, $"Native Lua module \"{module}\" is not available: {FirstLine(error)}");
         }

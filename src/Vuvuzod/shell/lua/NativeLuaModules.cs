@@ -5,8 +5,8 @@ using Vuvuzod.Core;
 namespace Vuvuzod.Shell;
 
 /// <summary>
-/// Which of the C modules every Lua state opens this machine has. A missing one ("pb" has no Debian
-/// package) is said once, as the program starts, rather than by every state that is built.
+/// Which of the C modules every Lua state opens this machine has. A missing one is said once, as the
+/// program starts, rather than by every state that is built.
 /// </summary>
 public static class NativeLuaModules
 {

@@ -48,9 +48,9 @@ public sealed class LuaManagerTests : IDisposable
                    type(WaitForSeconds), Main == nil
             """);
         Assert.Equal(new object?[] { "table", "table", "table", "table", "table", "function", "function", "[1,2]", true, "function", true }, r);
-        // "pb" has no package on this platform: known missing, skipped, and the state stays usable.
-        Assert.Equal(["pb"], NativeLuaModules.Missing);
-        Assert.False(state.DoString<bool>("return (pcall(require, 'pb'))"));
+        // Every C module is on this machine, and "pb" is the host's own.
+        Assert.Empty(NativeLuaModules.Missing);
+        Assert.True(state.DoString<bool>("return require('pb') == pb and package.loaded.pb == pb and type(pb.decode) == 'function'"));
         Assert.Empty(m_world.Host.Errors);
         Assert.Null(lua.Looper);
     }
