@@ -192,6 +192,16 @@ public sealed class PackageRoundTripTests : IDisposable
     }
 
     [Fact]
+    public void Binary_data_files_pack_as_byte_assets_unchanged()
+    {
+        byte[] data = [0x0A, 0x00, 0xFF, 0xEF, 0xBB, 0xBF, 0x80];
+        _c.Bytes("story/menu.pb", data).Bytes("story/menu.bytes", data.Reverse().ToArray()).Build();
+        var story = Open("znavg/script.quarl3d");
+        Assert.Equal(data, story.Load<TextAsset>("menu.pb")!.GetBytes());
+        Assert.Equal(data.Reverse().ToArray(), story.Load<TextAsset>("menu.bytes")!.GetBytes());
+    }
+
+    [Fact]
     public void Scenes_keep_the_case_of_their_file_names()
     {
         _c.Build();

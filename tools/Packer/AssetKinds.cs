@@ -8,7 +8,7 @@ public static class AssetKinds
     private static readonly Dictionary<string, string> s_byExtension = new(StringComparer.OrdinalIgnoreCase)
     {
         [".png"] = "texture", [".jpg"] = "texture", [".jpeg"] = "texture",
-        [".txt"] = "text", [".json"] = "text", [".bytes"] = "text", [".lua"] = "text", [".csv"] = "text", [".xml"] = "text",
+        [".txt"] = "text", [".json"] = "text", [".bytes"] = "text", [".pb"] = "text", [".lua"] = "text", [".csv"] = "text", [".xml"] = "text",
         [".asset"] = "data",
         [".wav"] = "audio", [".ogg"] = "audio", [".mp3"] = "audio", [".mixer"] = "audiomixer",
         [".glsl"] = "shader", [".shader"] = "shader",

@@ -15,7 +15,8 @@ function TitleSceneCtrl:OnViewDestroy() self.screen = nil end
 
 function TitleSceneCtrl:InstantInitialize()
   -- Built into the title scene itself: during a switch through the loading scene that one is active.
-  self.screen = require("view.TitleScreen").Build(self.view.SceneObject.Scene)
+  local menu = require("view.TitleMenu").Read(self.view)
+  self.screen = require("view.TitleScreen").Build(self.view.SceneObject.Scene, menu)
 end
 
 function TitleSceneCtrl:AsyncInitializeStep()

@@ -1,11 +1,10 @@
--- The title screen: a canvas with the title view and one menu item view per entry.
+-- The title screen: a canvas with the title view and one menu item view per entry of the menu, a list
+-- of language keys (view.TitleMenu reads it from the title scene's menu message).
 local E = QuarlEngine
 local ui = require("common.ui")
 local TitleScreen = {}
 
-TitleScreen.Menu = { "start", "continue", "settings" }
-
-function TitleScreen.Build(scene)
+function TitleScreen.Build(scene, menu)
   local root = E.SceneObject.New("TitleScreen")
   if scene ~= nil then root:MoveToScene(scene) end
   local rt = root:AddComponent(typeof(E.RectTransform))
@@ -15,7 +14,7 @@ function TitleScreen.Build(scene)
 
   local title = ui.View(rt, "TitleView", "view.TitleView", nil, E.Vector2.New(900, 200), E.Vector2.New(0, 170))
   local items = {}
-  for i, key in ipairs(TitleScreen.Menu) do
+  for i, key in ipairs(menu) do
     local item = ui.View(rt, "MenuItem_" .. key, "view.MenuItemView", nil, E.Vector2.New(360, 64), E.Vector2.New(0, -20 - (i - 1) * 84))
     item.LuaCtrl:SetLabel(Lang.Get(key))
     items[i] = item
