@@ -56,6 +56,8 @@ public class ProtobufBenchmarks
         _pbDecode = Loop("pb.decode('bench.Record', bytes)");
         _jsonEncode = Loop("cjson.encode(data)");
         _jsonDecode = Loop("cjson.decode(json)");
+        // The sizes go beside the times in the figures.
+        Console.WriteLine($"// message sizes: protobuf {_lua.DoString<int>("return #bytes")} bytes, JSON {_lua.DoString<int>("return #json")} bytes");
     }
 
     private LuaFunction Loop(string body) =>
@@ -75,9 +77,6 @@ public class ProtobufBenchmarks
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("decode")]
     public void PbDecode() => _pbDecode.Call();
-
-    /// <summary>The encoded sizes, for the figures beside the times.</summary>
-    public (int Protobuf, int Json) Sizes() => (_lua.DoString<int>("return #bytes"), _lua.DoString<int>("return #json"));
 
     private static FileDescriptorSet Schema()
     {
