@@ -1,3 +1,5 @@
+using Google.Protobuf;
+using Google.Protobuf.Reflection;
 using Quarl;
 using Quarl.Lua;
 using Vuvuzod.Shell;
@@ -201,6 +203,21 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Equal("hello", lua.LuaState!.GetGlobal<string>("Greeting"));
         m_world.Host.Step(2);
         Assert.Equal(2, lua.Looper!.UpdateBeats);
+        Assert.Empty(m_world.Host.Errors);
+    }
+
+    [Fact]
+    public void The_state_a_soft_restart_builds_opens_pb_again_with_no_schema_of_the_old_one()
+    {
+        var lua = m_world.Add<LuaManager>(ManagerName.Lua);
+        // The library's own descriptor.proto makes a schema at hand.
+        var schema = new FileDescriptorSet { File = { FileDescriptorProto.Parser.ParseFrom(FileDescriptor.DescriptorProtoFileDescriptor.SerializedData) } };
+        lua.LuaState!.SetGlobal("set", schema.ToByteArray());
+        Assert.True(lua.LuaState.DoString<bool>("return pb.load(set) and pb.type('google.protobuf.FileDescriptorSet') ~= nil"));
+
+        lua.ZNLReinitialize();
+
+        Assert.Equal(new object?[] { true, null }, lua.LuaState!.DoString("return require('pb') == pb, pb.type('google.protobuf.FileDescriptorSet')"));
         Assert.Empty(m_world.Host.Errors);
     }
 }
