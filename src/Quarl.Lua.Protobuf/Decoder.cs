@@ -371,22 +371,14 @@ internal sealed unsafe partial class Decoder
             case DefaultsMode.Values:
                 foreach (var f in plan.Defaulted)
                 {
-                    lua_rawgeti(L, _store, f.KeyIndex);
-                    lua_rawget(L, t);
-                    bool missing = lua_type(L, -1) == LUA_TNIL;
-                    lua_settop(L, -2);
-                    if (!missing) continue;
+                    if (!IsMissing(f, t)) continue;
                     lua_rawgeti(L, _store, f.KeyIndex);
                     LuaValues.PushDefault(L, _store, f, _options);
                     lua_rawset(L, t);
                 }
                 foreach (var f in plan.Containers)
                 {
-                    lua_rawgeti(L, _store, f.KeyIndex);
-                    lua_rawget(L, t);
-                    bool missing = lua_type(L, -1) == LUA_TNIL;
-                    lua_settop(L, -2);
-                    if (!missing) continue;
+                    if (!IsMissing(f, t)) continue;
                     lua_rawgeti(L, _store, f.KeyIndex);
                     lua_createtable(L, 0, 0);
                     lua_rawset(L, t);
@@ -394,12 +386,15 @@ internal sealed unsafe partial class Decoder
                 break;
         }
         foreach (var f in plan.Required)
-        {
-            lua_rawgeti(L, _store, f.KeyIndex);
-            lua_rawget(L, t);
-            bool missing = lua_type(L, -1) == LUA_TNIL;
-            lua_settop(L, -2);
-            if (missing) throw new PbPathError("the required field is missing").Prepend("." + f.Name);
-        }
+            if (IsMissing(f, t)) throw new PbPathError("the required field is missing").Prepend("." + f.Name);
+    }
+
+    private bool IsMissing(FieldPlan f, int t)
+    {
+        lua_rawgeti(L, _store, f.KeyIndex);
+        lua_rawget(L, t);
+        bool missing = lua_type(L, -1) == LUA_TNIL;
+        lua_settop(L, -2);
+        return missing;
     }
 }

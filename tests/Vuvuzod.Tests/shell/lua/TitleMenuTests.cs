@@ -1,4 +1,3 @@
-using Google.Protobuf;
 using Quarl;
 using Quarl.Lua;
 using Quarl.Lua.Protobuf;
@@ -39,22 +38,14 @@ public sealed class TitleMenuTests : IDisposable
         return m_lua.DoString<LuaTable>("return require('view.TitleMenu').Read(view)").ToArray<string>();
     }
 
-    private static byte[] Menu(params string[] keys) => Wire(o =>
+    // A menu message, written by "pb" from the shipped schema.
+    private static byte[] Menu(params string[] keys)
     {
-        foreach (var key in keys)
-        {
-            o.WriteTag(1, WireFormat.WireType.LengthDelimited);
-            o.WriteBytes(ByteString.CopyFrom(Wire(e => { e.WriteTag(1, WireFormat.WireType.LengthDelimited); e.WriteString(key); })));
-        }
-    });
-
-    private static byte[] Wire(Action<CodedOutputStream> write)
-    {
-        var ms = new MemoryStream();
-        var o = new CodedOutputStream(ms);
-        write(o);
-        o.Flush();
-        return ms.ToArray();
+        using var lua = new LuaState();
+        LuaProtobuf.Open(lua);
+        lua.SetGlobal("schema", File.ReadAllBytes(Shipped("menu.pb")));
+        var entries = string.Join(", ", keys.Select(k => "{ key = '" + k + "' }"));
+        return lua.DoString<byte[]>($"pb.load(schema) return pb.encode('vuvuzod.TitleMenu', {{ entries = {{ {entries} }} }})");
     }
 
     [Fact]
