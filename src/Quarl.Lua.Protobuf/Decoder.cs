@@ -10,7 +10,7 @@ namespace Quarl.Lua.Protobuf;
 /// past its message or the input, a bad varint or an invalid tag ends the decode with the library's
 /// message. What the decoder makes is bounded by the input: no table is sized from a length on the wire.
 /// </summary>
-internal sealed unsafe partial class Decoder
+internal sealed unsafe class Decoder
 {
     /// <summary>How deep nested reads (messages, groups, map entries, packed runs) may go.</summary>
     public const int MaxDepth = 100;

@@ -115,7 +115,7 @@ internal static unsafe class LuaValues
             {
                 var s = Bytes(L, idx);
                 if (!Utf8Parser.TryParse(s, out v, out int used) || used != s.Length)
-                    throw new PbPathError(type + " expected, got the string \"" + Text(s) + "\"");
+                    throw IsInteger(s) ? OutOfRange(Text(s), type) : new PbPathError(type + " expected, got the string \"" + Text(s) + "\"");
                 if (v < min || v > max) throw OutOfRange(Text(s), type);
                 break;
             }
@@ -142,10 +142,7 @@ internal static unsafe class LuaValues
             {
                 var s = Bytes(L, idx);
                 if (!Utf8Parser.TryParse(s, out v, out int used) || used != s.Length)
-                {
-                    bool negative = s.Length > 1 && s[0] == '-' && Utf8Parser.TryParse(s[1..], out ulong _, out int u2) && u2 == s.Length - 1;
-                    throw negative ? OutOfRange(Text(s), type) : new PbPathError(type + " expected, got the string \"" + Text(s) + "\"");
-                }
+                    throw IsInteger(s) ? OutOfRange(Text(s), type) : new PbPathError(type + " expected, got the string \"" + Text(s) + "\"");
                 if (v > max) throw OutOfRange(Text(s), type);
                 break;
             }
@@ -170,6 +167,13 @@ internal static unsafe class LuaValues
         }
         if (lua_type(L, idx) == LUA_TNUMBER) return (int)Signed(L, idx, int.MinValue, int.MaxValue, "enum " + e.FullName);
         throw Expected("enum " + e.FullName + " (a value name or a number)", L, idx);
+    }
+
+    // Decimal digits with an optional minus: an integer, if perhaps too large for its type.
+    private static bool IsInteger(ReadOnlySpan<byte> s)
+    {
+        if (s.Length > 0 && s[0] == '-') s = s[1..];
+        return s.Length > 0 && s.IndexOfAnyExceptInRange((byte)'0', (byte)'9') < 0;
     }
 
     public static PbPathError Expected(string what, nint L, int idx) => new(what + " expected, got " + LuaStack.TypeName(L, idx));
