@@ -31,6 +31,16 @@ public sealed class PackageRoundTripTests : IDisposable
             .Png("art/common/white.png", 2, 2, (_, _) => (255, 255, 255, 255))
             .Text("shaders/tint.glsl", "//#name Test/Tint\nvoid main() {}\n")
             .Text("art/common/tint.mat", """{"shader": {"asset": "|tint.glsl"}, "properties": {"_MainTex": {"texture": {"asset": "|white"}}}}""")
+            .Text("art/common/fade.anim", """{"name": "fade", "length": 1, "curves": [{"component": "CanvasGroup", "property": "Alpha", "keys": [[0, 0], [1, 1]]}]}""")
+            .Text("art/common/play.controller", """
+                {"name": "play", "layers": [{"name": "Base", "states": [
+                  {"name": "Idle"},
+                  {"name": "Show", "clip": "|fade.anim", "transitions": [{"to": "Idle", "exitTime": 1}]}]}]}
+                """)
+            .Text("art/common/Fader.prefab", """
+                {"name": "Fader", "components": [{"type": "CanvasGroup", "alpha": 1},
+                  {"type": "Animator", "controller": {"asset": "|play.controller"}, "speed": 2}]}
+                """)
             .Png("art/ui/panel.png", 8, 4, (x, y) => ((byte)(x * 30), (byte)(y * 60), 0, 255))
             .Text("art/ui/panel.png.import.json", """{"filter": "point", "sprite": {"pivot": [0, 0], "pixelsPerUnit": 4, "border": [1, 1, 1, 1]}}""")
             .Png("art/ui/sheet.png", 8, 8, (_, _) => (1, 2, 3, 255))
@@ -137,6 +147,28 @@ public sealed class PackageRoundTripTests : IDisposable
         Assert.Equal(["Master", "Music", "BGM"], ui.LoadWithParts("sound", typeof(AudioMixerGroup)).Select(g => g.Name));
         Assert.Same(mixer.FindGroup("BGM"), ui.LoadWithParts("sound", typeof(AudioMixerGroup))[2]);
         Assert.Equal(-6f, mixer.FindGroup("BGM")!.VolumeDecibels);
+    }
+
+    [Fact]
+    public void Animator_controllers_and_clips_come_back_and_a_template_plays_its_controller()
+    {
+        _c.Build();
+        using var host = new HeadlessHost();
+        var common = Open("common.quarl3d");
+
+        var controller = common.Load<Quarl.Animation.AnimatorController>("play")!;
+        Assert.Equal(["Idle", "Show"], controller.Layers[0].States.Select(s => s.Name));
+        Assert.Same(common.Load<Quarl.Animation.AnimationClip>("fade"), controller.Layers[0].States[1].Clip);
+
+        var copy = SceneObject.Instantiate(common.Load<SceneObject>("Fader")!);
+        var animator = copy.GetComponent<Quarl.Animation.Animator>()!;
+        Assert.Same(controller, animator.Controller);
+        Assert.Equal(2f, animator.Speed);
+        animator.Play("Show");
+        animator.Update(0.25f);    // twice as fast: half way through the one-second clip
+        Assert.Equal(0.5f, copy.GetComponent<Quarl.UI.CanvasGroup>()!.Alpha, 3);
+        animator.Update(0.3f);
+        Assert.True(animator.GetStateInfo(0).IsName("Idle"));
     }
 
     [Fact]

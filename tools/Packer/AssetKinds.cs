@@ -16,6 +16,7 @@ public static class AssetKinds
         [".spriteatlas"] = "spriteatlas",
         [".ttf"] = "font", [".otf"] = "font", [".ttc"] = "font",
         [".prefab"] = "template",
+        [".controller"] = "animatorcontroller", [".anim"] = "animationclip",
         [".scene"] = "scene",
     };
 
@@ -23,7 +24,7 @@ public static class AssetKinds
     private static readonly HashSet<string> s_stored = new(StringComparer.OrdinalIgnoreCase) { ".png", ".jpg", ".jpeg", ".ogg", ".mp3" };
 
     /// <summary>Extensions whose files must be valid JSON.</summary>
-    private static readonly HashSet<string> s_json = new(StringComparer.OrdinalIgnoreCase) { ".asset", ".mat", ".spriteatlas", ".prefab", ".scene", ".mixer" };
+    private static readonly HashSet<string> s_json = new(StringComparer.OrdinalIgnoreCase) { ".asset", ".mat", ".spriteatlas", ".prefab", ".scene", ".mixer", ".controller", ".anim" };
 
     public static string? TypeOf(string path)
     {

@@ -29,6 +29,7 @@ public sealed partial class Animator : Component
     private float _speed = 1f;
 
     /// <summary>The controller played; setting it starts over from the default states (no exit callbacks).</summary>
+    [SerializedField]
     public AnimatorController? Controller
     {
         get => _controller;
@@ -53,6 +54,7 @@ public sealed partial class Animator : Component
     private bool _hasPendingController;
 
     /// <summary>Playback speed of every layer (state speeds multiply it). Not negative.</summary>
+    [SerializedField]
     public float Speed
     {
         get => _speed;
@@ -60,6 +62,7 @@ public sealed partial class Animator : Component
     }
 
     /// <summary>Advance on unscaled time (ignoring the game's time scale).</summary>
+    [SerializedField]
     public bool UseUnscaledTime { get; set; }
 
     public int LayerCount => _layers.Length;
