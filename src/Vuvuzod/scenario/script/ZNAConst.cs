@@ -4,9 +4,9 @@ using Quarl;
 namespace Vuvuzod.Scenario.Script;
 
 /// <summary>Scenario-wide constants, switches and shared text builders.</summary>
-public static class ZNAConst
+public static partial class ZNAConst
 {
-    /// <summary>Answers the value of one "CNF_" key for a skin view (second argument: the current object's name, or null).</summary>
+    /// <summary>Answers the value of one "CNF_" key for a skin view (second argument: the view's current value as text, or null).</summary>
     public delegate object? ConfigValueRequester(string key, string? value);
 
     public const float DefaultCameraOrthographicSize = 6.2f;
