@@ -67,6 +67,7 @@ public static class Program
         {
             Console.Out.WriteLine($"vuvuzod: window {host.Backend.ScreenWidth}x{host.Backend.ScreenHeight} ({host.Backend.Name})");
             ScriptedClicks.Install(host.Backend, options.Clicks);
+            LogTriggers.Install(options.LogScreenshots, options.QuitOnLog);
             StartupSteps.StartupFailed += message => Console.Error.WriteLine("vuvuzod: start-up stopped: " + message);
             if (options.VersionServer is { } server) InitializeScene.VersionServerUrl = server;
             var clock = System.Diagnostics.Stopwatch.StartNew();

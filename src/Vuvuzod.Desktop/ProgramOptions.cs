@@ -12,13 +12,21 @@ public sealed class ProgramOptions
     public string? VersionServer { get; private set; }
     public string? Scene { get; private set; }
 
+    /// <summary>Screenshots taken of the frame in which a log line holding the text first appears.</summary>
+    public List<(string Text, string Path)> LogScreenshots { get; } = new();
+
+    /// <summary>Quit after the frame in which a log line holding this text appears.</summary>
+    public string? QuitOnLog { get; private set; }
+
     /// <summary>Scripted clicks: window pixel position and the frame the pointer arrives there.</summary>
     public List<(System.Numerics.Vector2 Position, int Frame)> Clicks { get; } = new();
 
     public const string Usage = """
-        usage: vuvuzod [--frames N] [--screenshot PATH] [--data DIR] [--package DIR] [--click X,Y@F] [--scene NAME] [--exit-when-started] [--version-server URL] [--help]
+        usage: vuvuzod [--frames N] [--screenshot PATH] [--screenshot-on TEXT=PATH] [--quit-on TEXT] [--data DIR] [--package DIR] [--click X,Y@F] [--scene NAME] [--exit-when-started] [--version-server URL] [--help]
           --frames N         quit after N frames
           --screenshot PATH  save the last frame as a PNG
+          --screenshot-on TEXT=PATH  save the frame in which a log line holding TEXT first appears (repeatable)
+          --quit-on TEXT     quit after the frame in which a log line holding TEXT appears
           --data DIR         the data folder (default $XDG_DATA_HOME/vuvuzod, else ~/.local/share/vuvuzod)
           --package DIR      the application package (default StreamingAssets beside the program)
           --click X,Y@F      at frame F move the pointer to window pixel X,Y and click there (repeatable)
@@ -59,6 +67,16 @@ public sealed class ProgramOptions
                 case "--screenshot":
                     if (!TakeValue(args, ref i, ref value, a, out error)) return null;
                     o.ScreenshotPath = value;
+                    break;
+                case "--screenshot-on":
+                    if (!TakeValue(args, ref i, ref value, a, out error)) return null;
+                    int split = value!.LastIndexOf('=');
+                    if (split <= 0 || split == value.Length - 1) { error = $"--screenshot-on needs TEXT=PATH, not '{value}'"; return null; }
+                    o.LogScreenshots.Add((value[..split], value[(split + 1)..]));
+                    break;
+                case "--quit-on":
+                    if (!TakeValue(args, ref i, ref value, a, out error)) return null;
+                    o.QuitOnLog = value;
                     break;
                 case "--data":
                     if (!TakeValue(args, ref i, ref value, a, out error)) return null;

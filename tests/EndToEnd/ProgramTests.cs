@@ -30,6 +30,10 @@ public class ProgramTests : IDisposable
     [InlineData("--frames", "-3")]
     [InlineData("--fullscreen")]
     [InlineData("--screenshot")]
+    [InlineData("--screenshot-on", "no-path")]
+    [InlineData("--screenshot-on", "=shot.png")]
+    [InlineData("--screenshot-on", "text=")]
+    [InlineData("--quit-on")]
     public void BadOptionsPrintUsageAndExitWithTwo(params string[] args)
     {
         var r = ProgramRunner.Run(args);

@@ -46,7 +46,7 @@ public static class ZNAScriptLuaTypes
         Class<ZNAScriptDatabase>(binder);
         Class<ZNAScriptRecord>(binder);
         Class<ZNAScriptLib>(binder);
-        Class<ZNACorePlayer>(binder, typeof(ZNACorePlayer.RuntimePlayParams));
+        Class<ZNACorePlayer>(binder, typeof(ZNACorePlayer.RuntimePlayParams), typeof(ZNACorePlayer.SectionInheritance));
     }
 
     private static void Class<T>(LuaBinder binder, params Type[] nested)

@@ -81,6 +81,9 @@ public static class ZNASkinsTypes
         ArgumentNullException.ThrowIfNull(binder);
         foreach (var t in s_engineTypes)
             if (binder.Find(t) is null) binder.Register(t, null, LuaBinder.EngineNamespace);
+        // The play state names reach Lua as a read-only list, read with 0-based indices like other lists.
+        var names = ZNAUIPlayUtil.GetUIPlayStateNames().GetType();
+        if (binder.Find(names) is null) binder.Register(names, "ReadOnlyStringList", null);
         foreach (var (type, nested) in s_luaTypes)
         {
             if (binder.Find(type) is not null) continue;

@@ -22,6 +22,16 @@ public sealed class ZNAUITheme : DataAsset
     /// <summary>The anchors and their skins, in the designers' order.</summary>
     public SkinConfig?[]? skins;
 
+    // Packed asset names are lower case, but sections name themes as they are written ("znaTheme_Default"):
+    // a theme file may give its name in its data, and that name is the theme's.
+    [JsonInclude, JsonPropertyName("name")]
+    internal string? DeclaredName { get; set; }
+
+    protected override void OnLoaded()
+    {
+        if (!string.IsNullOrEmpty(DeclaredName)) Name = DeclaredName;
+    }
+
     /// <summary>One anchor of a theme and the skin template under it (which may be missing).</summary>
     [Serializable]
     public sealed class SkinConfig

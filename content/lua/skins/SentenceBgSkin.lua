@@ -1,0 +1,22 @@
+-- The sentence box: its text comes from the section's skin value "CNF_String_Sentence" and it slides in
+-- and out through its animator play, so enter and exit end a few frames after they start.
+local SkinBase = require("skins.SkinBase")
+local SentenceBgSkin = SkinBase.Extend("SentenceBgSkin")
+
+function SentenceBgSkin:OnPrepare(runtimeParams, done)
+  local text = self.view:GetText("Sentence")
+  if text ~= nil then text.Value = self.view:GetPreSetupString("CNF_String_Sentence") end
+  done()
+end
+
+function SentenceBgSkin:OnEnter(fastforward, speed, done)
+  self.play.AnimatorPlay:SetSpeedFactor(speed)
+  self:EnterPlay(fastforward, done)
+end
+
+function SentenceBgSkin:OnExit(fastforward, speed, done)
+  self.play.AnimatorPlay:SetSpeedFactor(speed)
+  self:ExitPlay(fastforward, done)
+end
+
+return SentenceBgSkin
