@@ -114,6 +114,17 @@ public sealed class OverlayTests : IDisposable
     }
 
     [Fact]
+    public void A_static_entry_while_inactive_enters_at_once_since_no_frame_would_resume_it()
+    {
+        var c = MakeCamcorder();
+        c.Overlay.SceneObject.SetActive(false);
+        var calls = new List<string>();
+        Assert.True(c.Overlay.EnterPlay(false, () => calls.Add("entered"), null));
+        Assert.Equal(["entered"], calls);
+        Assert.Equal(ZNAUIPlayState.Entered, c.Overlay.CurrentPlayState);
+    }
+
+    [Fact]
     public void Leaving_the_static_style_before_its_frame_cancels_the_pending_entry()
     {
         var c = MakeCamcorder();
