@@ -2,22 +2,12 @@
 local SkinBase = require("skins.SkinBase")
 local NamePlateSkin = SkinBase.Extend("NamePlateSkin")
 
-local fadeIn, fadeOut = 0.3, 0.25
-
 function NamePlateSkin:OnPrepare(runtimeParams, done)
-  local label = self.view:GetText("Label")
-  if label ~= nil then label.Value = self.view:GetPreSetupString("CNF_String_Speaker") end
+  self:ShowValue("Label", "CNF_String_Speaker")
   done()
 end
 
-function NamePlateSkin:OnEnter(fastforward, speed, done)
-  self.play.FadePlay.FadeInDuration = fadeIn / speed
-  self:EnterPlay(fastforward, done)
-end
-
-function NamePlateSkin:OnExit(fastforward, speed, done)
-  self.play.FadePlay.FadeOutDuration = fadeOut / speed
-  self:ExitPlay(fastforward, done)
-end
+function NamePlateSkin:OnEnter(fastforward, speed, done) self:Fade(true, fastforward, speed, 0.3, done) end
+function NamePlateSkin:OnExit(fastforward, speed, done) self:Fade(false, fastforward, speed, 0.25, done) end
 
 return NamePlateSkin

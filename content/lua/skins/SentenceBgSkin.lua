@@ -4,8 +4,7 @@ local SkinBase = require("skins.SkinBase")
 local SentenceBgSkin = SkinBase.Extend("SentenceBgSkin")
 
 function SentenceBgSkin:OnPrepare(runtimeParams, done)
-  local text = self.view:GetText("Sentence")
-  if text ~= nil then text.Value = self.view:GetPreSetupString("CNF_String_Sentence") end
+  self:ShowValue("Sentence", "CNF_String_Sentence")
   done()
 end
 

@@ -123,6 +123,24 @@ function SkinBase:ExitPlay(fastforward, done)
   if self.play == nil or not self.play:ExitPlay(fastforward, done) then done() end
 end
 
+-- Puts the skin value `valueKey` into the text pre-set under `textKey`, when the skin has that text.
+function SkinBase:ShowValue(textKey, valueKey)
+  local text = self.view:GetText(textKey)
+  if text ~= nil then text.Value = self.view:GetPreSetupString(valueKey) end
+end
+
+-- Enters (or exits) through the skin's fade play in `seconds` at the section's speed.
+function SkinBase:Fade(entering, fastforward, speed, seconds, done)
+  local fade = self.play.FadePlay
+  if entering then
+    fade.FadeInDuration = seconds / speed
+    self:EnterPlay(fastforward, done)
+  else
+    fade.FadeOutDuration = seconds / speed
+    self:ExitPlay(fastforward, done)
+  end
+end
+
 -- Defaults: a step with nothing to do is done at once.
 function SkinBase:OnPrepare(runtimeParams, done) done() end
 function SkinBase:OnEnter(fastforward, speed, done) self:EnterPlay(fastforward, done) end

@@ -3,22 +3,12 @@
 local SkinBase = require("skins.SkinBase")
 local TransitionCoverSkin = SkinBase.Extend("TransitionCoverSkin")
 
-local fade = 0.5
-
 function TransitionCoverSkin:OnPrepare(runtimeParams, done)
-  local title = self.view:GetText("Title")
-  if title ~= nil then title.Value = self.view:GetPreSetupString("CNF_String_Title") end
+  self:ShowValue("Title", "CNF_String_Title")
   done()
 end
 
-function TransitionCoverSkin:OnEnter(fastforward, speed, done)
-  self.play.FadePlay.FadeInDuration = fade / speed
-  self:EnterPlay(fastforward, done)
-end
-
-function TransitionCoverSkin:OnExit(fastforward, speed, done)
-  self.play.FadePlay.FadeOutDuration = fade / speed
-  self:ExitPlay(fastforward, done)
-end
+function TransitionCoverSkin:OnEnter(fastforward, speed, done) self:Fade(true, fastforward, speed, 0.5, done) end
+function TransitionCoverSkin:OnExit(fastforward, speed, done) self:Fade(false, fastforward, speed, 0.5, done) end
 
 return TransitionCoverSkin

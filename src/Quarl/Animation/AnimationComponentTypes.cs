@@ -22,36 +22,23 @@ public static class AnimationComponentTypes
     public static void Register()
     {
         ComponentRegistry.Register<Animator>();
-        AssetImporters.Register(new ControllerImporter());
-        AssetImporters.Register(new ClipImporter());
+        AssetImporters.Register(new JsonImporter<AnimatorController>("animatorcontroller", AnimatorController.FromJson));
+        AssetImporters.Register(new JsonImporter<AnimationClip>("animationclip", AnimationClip.FromJson));
     }
 
-    private sealed class ControllerImporter : IAssetImporter
+    /// <summary>Reads one of the animation files; what it names outside itself comes from the bundle.</summary>
+    private sealed class JsonImporter<T>(string typeName, Func<string, IAnimationAssetResolver, T> read) : IAssetImporter where T : EngineObject
     {
-        public string TypeName => "animatorcontroller";
-        public Type AssetType => typeof(AnimatorController);
-        // Clips it names may be assets whose importers want the main thread.
+        public string TypeName => typeName;
+        public Type AssetType => typeof(T);
+        // What a file names may be assets whose importers want the main thread.
         public bool RunsOffMainThread => false;
 
         public EngineObject Import(AssetImportContext context)
         {
-            var controller = AnimatorController.FromJson(Encoding.UTF8.GetString(context.Data.Span), new ContextResolver(context));
-            controller.Name = context.ObjectName;
-            return controller;
-        }
-    }
-
-    private sealed class ClipImporter : IAssetImporter
-    {
-        public string TypeName => "animationclip";
-        public Type AssetType => typeof(AnimationClip);
-        public bool RunsOffMainThread => false;
-
-        public EngineObject Import(AssetImportContext context)
-        {
-            var clip = AnimationClip.FromJson(Encoding.UTF8.GetString(context.Data.Span), new ContextResolver(context));
-            clip.Name = context.ObjectName;
-            return clip;
+            var made = read(Encoding.UTF8.GetString(context.Data.Span), new ContextResolver(context));
+            made.Name = context.ObjectName;
+            return made;
         }
     }
 

@@ -1,7 +1,6 @@
 using Quarl;
 using Quarl.Animation;
 using Vuvuzod.Scenario.Skins;
-using Vuvuzod.Tests.Core;
 using Vuvuzod.Tests.Support;
 using Xunit;
 using static Vuvuzod.Tests.Scenario.Skins.SkinTestKit;
@@ -9,17 +8,8 @@ using static Vuvuzod.Tests.Scenario.Skins.SkinTestKit;
 namespace Vuvuzod.Tests.Scenario.Skins;
 
 [Collection(EngineCollection.Name)]
-public sealed class AnimatorPlayTests : IDisposable
+public sealed class AnimatorPlayTests : HostedTest
 {
-    private readonly HeadlessHost _host = new(Frame);
-    private readonly LogCapture _log = LogCapture.Start();
-
-    public void Dispose()
-    {
-        _log.Dispose();
-        _host.Dispose();
-    }
-
     private static (ZNAUIPlayAnimator Play, Animator Animator, EventLog Log) SetUp(AnimatorController? controller)
     {
         var animator = AnimatorOn(new SceneObject("ui"), controller);

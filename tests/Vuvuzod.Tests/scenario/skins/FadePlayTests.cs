@@ -8,12 +8,8 @@ using static Vuvuzod.Tests.Scenario.Skins.SkinTestKit;
 namespace Vuvuzod.Tests.Scenario.Skins;
 
 [Collection(EngineCollection.Name)]
-public sealed class FadePlayTests : IDisposable
+public sealed class FadePlayTests : HostedTest
 {
-    private readonly HeadlessHost _host = new(Frame);
-
-    public void Dispose() => _host.Dispose();
-
     private static (ZNAUIPlayFadeInOut Play, CanvasGroup Group, EventLog Log) SetUp(float seconds = 0.5f, bool interactableOnPlay = false)
     {
         var obj = new SceneObject("ui");

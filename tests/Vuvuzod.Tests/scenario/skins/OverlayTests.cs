@@ -1,7 +1,6 @@
 using Quarl;
 using Quarl.UI;
 using Vuvuzod.Scenario.Skins;
-using Vuvuzod.Tests.Core;
 using Vuvuzod.Tests.Support;
 using Xunit;
 using static Vuvuzod.Tests.Scenario.Skins.SkinTestKit;
@@ -9,17 +8,8 @@ using static Vuvuzod.Tests.Scenario.Skins.SkinTestKit;
 namespace Vuvuzod.Tests.Scenario.Skins;
 
 [Collection(EngineCollection.Name)]
-public sealed class OverlayTests : IDisposable
+public sealed class OverlayTests : HostedTest
 {
-    private readonly HeadlessHost _host = new(Frame);
-    private readonly LogCapture _log = LogCapture.Start();
-
-    public void Dispose()
-    {
-        _log.Dispose();
-        _host.Dispose();
-    }
-
     private sealed record Camcorder(ZNAUIOverlayDVRecorder Overlay, Text Clock, SceneObject Dot, SceneObject Board, EventLog Log);
 
     /// <summary>A camcorder overlay with clock, dot and clapper board as saved fields, built the way a template is.</summary>

@@ -2,7 +2,6 @@ using Quarl;
 using Quarl.Animation;
 using Quarl.UI;
 using Vuvuzod.Scenario.Skins;
-using Vuvuzod.Tests.Core;
 using Vuvuzod.Tests.Support;
 using Xunit;
 using static Vuvuzod.Tests.Scenario.Skins.SkinTestKit;
@@ -10,17 +9,8 @@ using static Vuvuzod.Tests.Scenario.Skins.SkinTestKit;
 namespace Vuvuzod.Tests.Scenario.Skins;
 
 [Collection(EngineCollection.Name)]
-public sealed class PlayBehaviourTests : IDisposable
+public sealed class PlayBehaviourTests : HostedTest
 {
-    private readonly HeadlessHost _host = new(Frame);
-    private readonly LogCapture _log = LogCapture.Start();
-
-    public void Dispose()
-    {
-        _log.Dispose();
-        _host.Dispose();
-    }
-
     /// <summary>A fade component on a fresh active object (the group is found on the object when it wakes).</summary>
     private static ZNAUIPlayFadeInOutBehaviour FadeComponent(float seconds = 0.25f)
     {

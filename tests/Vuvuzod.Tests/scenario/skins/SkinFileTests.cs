@@ -8,12 +8,8 @@ namespace Vuvuzod.Tests.Scenario.Skins;
 
 /// <summary>Template files carry every skins component and its saved settings, and clones keep them.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class SkinFileTests : IDisposable
+public sealed class SkinFileTests : HostedTest
 {
-    private readonly HeadlessHost _host = new(SkinTestKit.Frame);
-
-    public void Dispose() => _host.Dispose();
-
     [Fact]
     public void Every_component_can_be_named_in_a_template()
     {

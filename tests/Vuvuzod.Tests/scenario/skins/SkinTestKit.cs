@@ -55,3 +55,16 @@ internal static class SkinTestKit
         public void Clear() => Events.Clear();
     }
 }
+
+/// <summary>A headless world at <see cref="SkinTestKit.Frame"/> a frame and the test's log, for the play tests.</summary>
+public abstract class HostedTest : IDisposable
+{
+    protected readonly HeadlessHost _host = new(SkinTestKit.Frame);
+    protected readonly Vuvuzod.Tests.Core.LogCapture _log = Vuvuzod.Tests.Core.LogCapture.Start();
+
+    public virtual void Dispose()
+    {
+        _log.Dispose();
+        _host.Dispose();
+    }
+}

@@ -8,12 +8,8 @@ using static Vuvuzod.Tests.Scenario.Skins.SkinTestKit;
 namespace Vuvuzod.Tests.Scenario.Skins;
 
 [Collection(EngineCollection.Name)]
-public sealed class StyleConfigTests : IDisposable
+public sealed class StyleConfigTests : HostedTest
 {
-    private readonly HeadlessHost _host = new(Frame);
-
-    public void Dispose() => _host.Dispose();
-
     private static ZNAUIPlayFadeInOutBehaviour Fade(float seconds)
     {
         var obj = new SceneObject("fade");

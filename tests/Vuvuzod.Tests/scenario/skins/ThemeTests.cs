@@ -9,14 +9,12 @@ using Xunit;
 namespace Vuvuzod.Tests.Scenario.Skins;
 
 [Collection(EngineCollection.Name)]
-public sealed class ThemeTests : IDisposable
+public sealed class ThemeTests : HostedTest
 {
-    private readonly HeadlessHost _host = new(SkinTestKit.Frame);
-
-    public void Dispose()
+    public override void Dispose()
     {
         Bundle.UnloadAll(true);
-        _host.Dispose();
+        base.Dispose();
     }
 
     private static ZNAUISkin Skin(string templateName)

@@ -103,16 +103,10 @@ internal static class AnimatorUIPlays
         switch (state)
         {
             case ZNAUIPlayState.Enter:
-                play.StoredState = ZNAUIPlayState.Enter;
-                if (last != ZNAUIPlayState.Enter) play.RaisePlayEvent(last, ZNAUIPlayState.Enter);
-                play.StoredState = ZNAUIPlayState.Entered;
-                play.RaisePlayEvent(ZNAUIPlayState.Enter, ZNAUIPlayState.Entered);
+                PassThrough(play, last, ZNAUIPlayState.Enter, ZNAUIPlayState.Entered);
                 break;
             case ZNAUIPlayState.Exit:
-                play.StoredState = ZNAUIPlayState.Exit;
-                if (last != ZNAUIPlayState.Exit) play.RaisePlayEvent(last, ZNAUIPlayState.Exit);
-                play.StoredState = ZNAUIPlayState.Idle;
-                play.RaisePlayEvent(ZNAUIPlayState.Exit, ZNAUIPlayState.Idle);
+                PassThrough(play, last, ZNAUIPlayState.Exit, ZNAUIPlayState.Idle);
                 break;
             case ZNAUIPlayState.Entered:
                 play.StoredState = ZNAUIPlayState.Entered;
@@ -122,6 +116,15 @@ internal static class AnimatorUIPlays
                 play.StoredState = state;
                 break;
         }
+    }
+
+    // Reports the move into `moving` (unless already there) and on to `end`, as the animator would have.
+    private static void PassThrough(IAnimatorUIPlay play, ZNAUIPlayState last, ZNAUIPlayState moving, ZNAUIPlayState end)
+    {
+        play.StoredState = moving;
+        if (last != moving) play.RaisePlayEvent(last, moving);
+        play.StoredState = end;
+        play.RaisePlayEvent(moving, end);
     }
 
     public static void SetupSMB(IAnimatorUIPlay play)

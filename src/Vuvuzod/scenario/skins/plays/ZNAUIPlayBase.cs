@@ -28,12 +28,7 @@ public abstract class ZNAUIPlayBase : IZNAUIPlay
         set => m_currPlayState = value;
     }
 
-    public virtual void AddPlayEventListener(ZNAUIPlayEventListener? listener)
-    {
-        if (listener is null) return;
-        m_playEvent.RemoveListener(listener);
-        m_playEvent.AddListener(listener);
-    }
+    public virtual void AddPlayEventListener(ZNAUIPlayEventListener? listener) => m_playEvent.AddListenerOnce(listener);
 
     public virtual void RemovePlayEventListener(ZNAUIPlayEventListener? listener) => m_playEvent.RemoveListener(listener);
 

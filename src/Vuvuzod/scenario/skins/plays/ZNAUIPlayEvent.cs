@@ -16,6 +16,14 @@ public sealed class ZNAUIPlayEvent
         if (listener is not null) m_listeners += listener;
     }
 
+    /// <summary>Adds a listener that is not there yet: it is removed first, so it is registered at most once.</summary>
+    public void AddListenerOnce(ZNAUIPlayEventListener? listener)
+    {
+        if (listener is null) return;
+        m_listeners -= listener;
+        m_listeners += listener;
+    }
+
     public void RemoveListener(ZNAUIPlayEventListener? listener)
     {
         if (listener is not null) m_listeners -= listener;

@@ -76,33 +76,30 @@ public class ZNAUIPlayFadeInOut : ZNAUIPlayBase
     public override bool EnterPlay(bool fastforward, object?[]? configValues)
     {
         if (RefusesEnter(m_currPlayState)) return false;
-        StopFade();
-        if (fastforward)
-        {
-            Finish(1f, ZNAUIPlayState.Enter, ZNAUIPlayState.Entered);
-            return true;
-        }
-        Alpha = 0f;
-        Interactable = m_interactableOnPlay;
-        m_currPlayState = ZNAUIPlayState.Enter;
-        StartFade(1f, m_fadeInDuration, ZNAUIPlayState.Enter, ZNAUIPlayState.Entered);
+        Fade(fastforward, 1f, m_fadeInDuration, ZNAUIPlayState.Enter, ZNAUIPlayState.Entered);
         return true;
     }
 
     public override bool ExitPlay(bool fastforward)
     {
         if (RefusesExit(m_currPlayState)) return false;
+        Fade(fastforward, 0f, m_fadeOutDuration, ZNAUIPlayState.Exit, ZNAUIPlayState.Idle);
+        return true;
+    }
+
+    /// <summary>Stops a running fade where it is, then jumps to the end or fades from the far end to <paramref name="to"/>.</summary>
+    private void Fade(bool fastforward, float to, float duration, ZNAUIPlayState moving, ZNAUIPlayState end)
+    {
         StopFade();
         if (fastforward)
         {
-            Finish(0f, ZNAUIPlayState.Exit, ZNAUIPlayState.Idle);
-            return true;
+            Finish(to, moving, end);
+            return;
         }
-        Alpha = 1f;
+        Alpha = 1f - to;
         Interactable = m_interactableOnPlay;
-        m_currPlayState = ZNAUIPlayState.Exit;
-        StartFade(0f, m_fadeOutDuration, ZNAUIPlayState.Exit, ZNAUIPlayState.Idle);
-        return true;
+        m_currPlayState = moving;
+        StartFade(to, duration, moving, end);
     }
 
     private void StopFade()

@@ -34,18 +34,9 @@ public sealed class ZNAUITheme : DataAsset
 
     /// <summary>One anchor of a theme and the skin template under it (which may be missing).</summary>
     [Serializable]
-    public sealed class SkinConfig
+    public sealed class SkinConfig : ZNASkinTemplateEntry
     {
         public string? anchor;
-
-        [JsonIgnore] public ZNAUISkin? skin;
-
-        [JsonInclude, JsonPropertyName("skin")]
-        internal SceneObject? SkinTemplate
-        {
-            get => skin?.SceneObject;
-            set => skin = SkinTemplates.SkinOf(value);
-        }
     }
 
     /// <summary>The first entry of that anchor, or null.</summary>
@@ -85,7 +76,7 @@ public sealed class ZNAUITheme : DataAsset
             }
             var theirs = other.GetSkinConfig(own.anchor);
             if (theirs is null || !EngineObject.IsAlive(theirs.skin)
-                || !string.Equals(SkinTemplates.TemplateName(theirs.skin), SkinTemplates.TemplateName(own.skin), StringComparison.Ordinal))
+                || !string.Equals(theirs.TemplateName, own.TemplateName, StringComparison.Ordinal))
                 diffResult[own.anchor] = own;
         }
     }

@@ -67,7 +67,7 @@ public sealed class ZNAUIThemeLib : DataAsset
         {
             if (c is null || !EngineObject.IsAlive(c.skin)) continue;
             if (string.Equals(c.name, skinName, StringComparison.Ordinal)
-                || string.Equals(SkinTemplates.TemplateName(c.skin), skinName, StringComparison.Ordinal)) return c.skin;
+                || string.Equals(c.TemplateName, skinName, StringComparison.Ordinal)) return c.skin;
         }
         return null;
     }
