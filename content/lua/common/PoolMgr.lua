@@ -12,24 +12,40 @@ local function rootTransform()
   return PoolMgr.root.Transform
 end
 
+-- A view travels as its controller table; objects that were destroyed meanwhile have no transform.
 local function transformOf(obj)
-  if type(obj) == "table" then return obj.view.Transform end
-  return obj.Transform
+  local o = obj
+  if type(obj) == "table" then o = obj.csview or obj.view end
+  if o == nil or E.IsNull(o) then return nil end
+  return o.Transform
 end
 
 function PoolMgr:Push(name, obj)
   local pool = self.pools[name]
   if pool == nil then pool = {}; self.pools[name] = pool end
-  transformOf(obj):SetParent(rootTransform(), true)
+  local t = transformOf(obj)
+  if t == nil then return end
+  t:SetParent(rootTransform(), true)
   pool[#pool + 1] = obj
 end
 
+-- Objects come back in their scene at the top level; asked for inactive, they come back switched off
+-- (before they leave the inactive root, so they never wake on the way). A view's controller names its
+-- view as "csview" for the compiled side.
 function PoolMgr:Pop(name, inactive)
   local pool = self.pools[name]
-  if pool == nil or #pool == 0 then return nil end
-  local obj = table.remove(pool)
-  transformOf(obj):SetParent(nil, true)
-  return obj
+  if pool == nil then return nil end
+  while #pool > 0 do
+    local obj = table.remove(pool)
+    local t = transformOf(obj)
+    if t ~= nil then
+      if inactive then t.SceneObject:SetActive(false) end
+      t:SetParent(nil, true)
+      if type(obj) == "table" and obj.csview == nil then obj.csview = obj.view end
+      return obj
+    end
+  end
+  return nil
 end
 
 function PoolMgr:ReleasePool(name)
