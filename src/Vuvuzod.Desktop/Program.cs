@@ -66,7 +66,7 @@ public static class Program
         using (host)
         {
             Console.Out.WriteLine($"vuvuzod: window {host.Backend.ScreenWidth}x{host.Backend.ScreenHeight} ({host.Backend.Name})");
-            ScriptedClicks.Install(host.Backend, options.Clicks);
+            ScriptedInput.Install(host.Backend, options);
             LogTriggers.Install(options.LogScreenshots, options.QuitOnLog);
             StartupSteps.StartupFailed += message => Console.Error.WriteLine("vuvuzod: start-up stopped: " + message);
             if (options.VersionServer is { } server) InitializeScene.VersionServerUrl = server;

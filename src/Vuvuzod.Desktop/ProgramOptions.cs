@@ -21,8 +21,19 @@ public sealed class ProgramOptions
     /// <summary>Scripted clicks: window pixel position and the frame the pointer arrives there.</summary>
     public List<(System.Numerics.Vector2 Position, int Frame)> Clicks { get; } = new();
 
+    /// <summary>A scripted drag: pressed at <see cref="From"/> at its frame, moved to <see cref="To"/> over <see cref="Frames"/> frames, released.</summary>
+    public readonly record struct DragStep(System.Numerics.Vector2 From, System.Numerics.Vector2 To, int Frame, int Frames);
+
+    public List<DragStep> Drags { get; } = new();
+
+    /// <summary>Scripted wheel turns: window pixel position, notches (positive turns away from the user) and frame.</summary>
+    public List<(System.Numerics.Vector2 Position, int Notches, int Frame)> Wheels { get; } = new();
+
+    /// <summary>Screenshots taken at given frames.</summary>
+    public List<(int Frame, string Path)> Shots { get; } = new();
+
     public const string Usage = """
-        usage: vuvuzod [--frames N] [--screenshot PATH] [--screenshot-on TEXT=PATH] [--quit-on TEXT] [--data DIR] [--package DIR] [--click X,Y@F] [--scene NAME] [--exit-when-started] [--version-server URL] [--help]
+        usage: vuvuzod [--frames N] [--screenshot PATH] [--screenshot-on TEXT=PATH] [--quit-on TEXT] [--data DIR] [--package DIR] [--click X,Y@F] [--drag X,Y:X2,Y2@F[+N]] [--wheel X,Y:D@F] [--screenshot-at F:PATH] [--scene NAME] [--exit-when-started] [--version-server URL] [--help]
           --frames N         quit after N frames
           --screenshot PATH  save the last frame as a PNG
           --screenshot-on TEXT=PATH  save the frame in which a log line holding TEXT first appears (repeatable)
@@ -30,6 +41,9 @@ public sealed class ProgramOptions
           --data DIR         the data folder (default $XDG_DATA_HOME/vuvuzod, else ~/.local/share/vuvuzod)
           --package DIR      the application package (default StreamingAssets beside the program)
           --click X,Y@F      at frame F move the pointer to window pixel X,Y and click there (repeatable)
+          --drag X,Y:X2,Y2@F[+N]  at frame F press at X,Y, move to X2,Y2 over N frames (default 10), release (repeatable)
+          --wheel X,Y:D@F    at frame F point at X,Y and turn the wheel D notches, negative towards the user (repeatable)
+          --screenshot-at F:PATH  save frame F as a PNG (repeatable)
           --scene NAME       start with another scene of the package (default Start, the game's start)
           --exit-when-started  quit once the first game scene has loaded (start-up timing)
           --version-server URL  the store-review version server (asked on iOS builds only)
@@ -91,6 +105,23 @@ public sealed class ProgramOptions
                     if (!TryParseClick(value!, out var click)) { error = $"--click needs X,Y@FRAME with whole numbers, not '{value}'"; return null; }
                     o.Clicks.Add(click);
                     break;
+                case "--drag":
+                    if (!TakeValue(args, ref i, ref value, a, out error)) return null;
+                    if (!TryParseDrag(value!, out var drag)) { error = $"--drag needs X,Y:X2,Y2@FRAME[+FRAMES] with whole numbers, not '{value}'"; return null; }
+                    o.Drags.Add(drag);
+                    break;
+                case "--wheel":
+                    if (!TakeValue(args, ref i, ref value, a, out error)) return null;
+                    if (!TryParseWheel(value!, out var wheel)) { error = $"--wheel needs X,Y:NOTCHES@FRAME with whole numbers, not '{value}'"; return null; }
+                    o.Wheels.Add(wheel);
+                    break;
+                case "--screenshot-at":
+                    if (!TakeValue(args, ref i, ref value, a, out error)) return null;
+                    int colon = value!.IndexOf(':');
+                    if (colon < 1 || colon == value.Length - 1 || !TryParseFrame(value[..colon], out var shotFrame))
+                    { error = $"--screenshot-at needs FRAME:PATH, not '{value}'"; return null; }
+                    o.Shots.Add((shotFrame, value[(colon + 1)..]));
+                    break;
                 default:
                     error = $"unknown option '{args[i]}'";
                     return null;
@@ -112,6 +143,50 @@ public sealed class ProgramOptions
             value = args[++i];
         }
         if (value.Length == 0) { error = $"{name} needs a value"; return false; }
+        return true;
+    }
+
+    private static readonly System.Globalization.CultureInfo s_inv = System.Globalization.CultureInfo.InvariantCulture;
+
+    private static bool TryParseFrame(string text, out int frame) =>
+        int.TryParse(text, System.Globalization.NumberStyles.Integer, s_inv, out frame) && frame >= 1;
+
+    private static bool TryParsePoint(string text, out System.Numerics.Vector2 point)
+    {
+        point = default;
+        var xy = text.Split(',');
+        if (xy.Length != 2) return false;
+        if (!int.TryParse(xy[0], System.Globalization.NumberStyles.Integer, s_inv, out var x) || x < 0) return false;
+        if (!int.TryParse(xy[1], System.Globalization.NumberStyles.Integer, s_inv, out var y) || y < 0) return false;
+        point = new System.Numerics.Vector2(x, y);
+        return true;
+    }
+
+    private static bool TryParseDrag(string text, out DragStep drag)
+    {
+        drag = default;
+        var at = text.Split('@');
+        if (at.Length != 2) return false;
+        var ends = at[0].Split(':');
+        if (ends.Length != 2 || !TryParsePoint(ends[0], out var from) || !TryParsePoint(ends[1], out var to)) return false;
+        var timing = at[1].Split('+');
+        if (timing.Length > 2 || !TryParseFrame(timing[0], out var frame)) return false;
+        int frames = 10;
+        if (timing.Length == 2 && !TryParseFrame(timing[1], out frames)) return false;
+        drag = new DragStep(from, to, frame, frames);
+        return true;
+    }
+
+    private static bool TryParseWheel(string text, out (System.Numerics.Vector2 Position, int Notches, int Frame) wheel)
+    {
+        wheel = default;
+        var at = text.Split('@');
+        if (at.Length != 2) return false;
+        var parts = at[0].Split(':');
+        if (parts.Length != 2 || !TryParsePoint(parts[0], out var pos)) return false;
+        if (!int.TryParse(parts[1], System.Globalization.NumberStyles.Integer, s_inv, out var notches) || notches == 0) return false;
+        if (!TryParseFrame(at[1], out var frame)) return false;
+        wheel = (pos, notches, frame);
         return true;
     }
 

@@ -34,6 +34,13 @@ public class ProgramTests : IDisposable
     [InlineData("--screenshot-on", "=shot.png")]
     [InlineData("--screenshot-on", "text=")]
     [InlineData("--quit-on")]
+    [InlineData("--drag", "10,10@5")]
+    [InlineData("--drag", "10,10:20,20@0")]
+    [InlineData("--drag", "10,10:20,-20@5+3")]
+    [InlineData("--wheel", "10,10:0@5")]
+    [InlineData("--wheel", "10,10@5")]
+    [InlineData("--screenshot-at", "shot.png")]
+    [InlineData("--screenshot-at", "0:shot.png")]
     public void BadOptionsPrintUsageAndExitWithTwo(params string[] args)
     {
         var r = ProgramRunner.Run(args);

@@ -1,4 +1,4 @@
--- One entry of the title menu: a panel with its label.
+-- One entry of the title menu: a panel with its label; a press runs the entry's action, if it has one.
 local E = QuarlEngine
 local ui = require("common.ui")
 local MenuItemView = {}
@@ -11,12 +11,25 @@ end
 function MenuItemView:OnViewBound(view)
   self.view = view
   local rt = view.Transform
-  ui.Image(rt, "Panel", E.Color.New(0.93, 0.70, 0.23, 1), {0, 0, 1, 1})
+  local panel = ui.Image(rt, "Panel", E.Color.New(0.93, 0.70, 0.23, 1), {0, 0, 1, 1})
+  self.button = panel.SceneObject:AddComponent(typeof(E.Button))
   self.label = ui.Text(rt, "Label", "", 30, E.Color.New(0.08, 0.10, 0.14, 1), {0, 0, 1, 1})
+  self.label.RaycastTarget = false
 end
 
 function MenuItemView:SetLabel(text)
   self.label.Value = text
+end
+
+-- action is called with no argument when the entry is pressed.
+function MenuItemView:SetAction(action)
+  self.action = action
+  self.view:AddClick(self.button, MenuItemView.Pressed, self)
+end
+
+-- Click bindings call with (target, control): the target is this controller.
+function MenuItemView.Pressed(self, btn)
+  if self.action ~= nil then self.action() end
 end
 
 -- Lifecycle hooks this view does not use.

@@ -9,6 +9,12 @@ function TitleScreen.Build(scene, menu)
   if scene ~= nil then root:MoveToScene(scene) end
   local rt = root:AddComponent(typeof(E.RectTransform))
   root:AddComponent(typeof(E.Canvas))
+  -- The menu is pressed with the pointer.
+  if E.EventSystem.Current == nil then
+    local events = E.SceneObject.New("EventSystem")
+    if scene ~= nil then events:MoveToScene(scene) end
+    events:AddComponent(typeof(E.EventSystem))
+  end
   ui.Image(rt, "Backdrop", E.Color.New(0.10, 0.16, 0.28, 1), {0, 0, 1, 1})
   ui.Image(rt, "Horizon", E.Color.New(0.85, 0.55, 0.25, 1), {0, 0, 1, 0}, E.Vector2.New(0, 100), E.Vector2.New(0, 50))
 
@@ -19,8 +25,13 @@ function TitleScreen.Build(scene, menu)
     item.LuaCtrl:SetLabel(Lang.Get(key))
     items[i] = item
   end
+  local screen = { root = root, title = title, items = items }
+  items[3].LuaCtrl:SetAction(function()
+    root:SetActive(false)
+    require("settings.SettingsScreen").Open(screen)
+  end)
   E.EngineLog.Info("[TitleScreen] built with " .. #items .. " menu items")
-  return { root = root, title = title, items = items }
+  return screen
 end
 
 return TitleScreen

@@ -51,6 +51,11 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
     /// <summary>Gives the pointer back to the real mouse.</summary>
     public void ReleaseInjectedPointer() => _injectedPointer = null;
 
+    private Vector2 _injectedScroll;
+
+    /// <summary>Adds scroll wheel movement (notches) that the next frame reads beside the real wheel's.</summary>
+    public void InjectScroll(Vector2 notches) => _injectedScroll += notches;
+
     public string Name => "raylib";
     public int ScreenWidth => Raylib_cs.Raylib.GetScreenWidth();
     public int ScreenHeight => Raylib_cs.Raylib.GetScreenHeight();
@@ -78,7 +83,8 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
         input.SetAcceleration(ReadTilt());
         input.SetPointerButton(PointerButton.Secondary, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right));
         input.SetPointerButton(PointerButton.Middle, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle));
-        var wheel = Raylib_cs.Raylib.GetMouseWheelMoveV();
+        var wheel = Raylib_cs.Raylib.GetMouseWheelMoveV() + _injectedScroll;
+        _injectedScroll = Vector2.Zero;
         if (wheel != Vector2.Zero) input.AddScroll(wheel);
         for (int c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
         {
