@@ -26,6 +26,10 @@ public partial class ZNLUIBehaviour : UIComponent, IZNLView
     // Run-time state: never saved with the object, so a clone starts unstarted and unbound.
     private bool m_isStarted;
     private ZNLViewLuaBridge? m_luaBridge;
+    private LuaArgs? m_args;
+
+    /// <summary>Reusable argument arrays for the calls this behaviour makes often.</summary>
+    internal LuaArgs Args => m_args ??= new LuaArgs();
 
     public bool IsAwaken { get; private set; }
     public bool IsViewInitialized { get; private set; }

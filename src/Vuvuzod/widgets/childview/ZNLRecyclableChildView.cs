@@ -34,7 +34,8 @@ public class ZNLRecyclableChildView : ZNLUIBehaviour, IZNLRecyclableChildView
         {
             m_Index = value;
             if (!LuaRef.IsAlive(LuaCtrl)) InitConfiguredCtrl();
-            CallMethodOnCtrl("SetIndex", value + 1);
+            CallMethodOnCtrl("SetIndex", Args.One(LuaArgs.Box(value + 1)));
+            Args.Clear();
         }
         get => m_Index;
     }
@@ -72,7 +73,8 @@ public class ZNLRecyclableChildView : ZNLUIBehaviour, IZNLRecyclableChildView
     {
         if (!LuaRef.IsAlive(LuaCtrl)) InitConfiguredCtrl();
         var content = m_Content;
-        CallMethodOnCtrl("SetContent", content);
+        CallMethodOnCtrl("SetContent", Args.One(content));
+        Args.Clear();
         m_IsContentDirty = false;
         // Lua keeps its own reference to the table; this handle was the view's.
         if (ReferenceEquals(m_Content, content)) m_Content = null;

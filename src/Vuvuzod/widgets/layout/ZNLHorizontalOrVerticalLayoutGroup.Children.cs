@@ -16,24 +16,27 @@ public abstract partial class ZNLHorizontalOrVerticalLayoutGroup
     /// </summary>
     public virtual string GetChildViewPoolName(IZNLRecyclableChildView? childView)
     {
-        if (TryInvokeMethodOnCtrl<string?>("GetChildViewPoolName", null, out var answer, childView) && !string.IsNullOrEmpty(answer))
-            return answer;
-        if (childView is Component c && EngineObject.IsAlive(c))
-        {
-            string objectName = c.SceneObject.Name;
-            if (m_NamePools.TryGetValue(childView, out var known) && ReferenceEquals(known.source, objectName)) return known.pool;
-            string? name = objectName;
-            ValidateViewName(ref name);
-            if (!string.IsNullOrEmpty(name))
-            {
-                var pool = SamplePoolPrefix + name;
-                m_NamePools[childView] = (objectName, pool);
-                return pool;
-            }
-        }
+        bool asked = TryInvokeMethodOnCtrl<string?>("GetChildViewPoolName", null, out var answer, Args.One(childView));
+        Args.Clear();
+        if (asked && !string.IsNullOrEmpty(answer)) return answer;
+        if (NamePool(childView) is { } pool) return pool;
         var fallback = SamplePoolPrefix + SceneObject.Name + MissingPoolNameSuffix;
         ZNLUtil.ZNLLogErrorFormat(this, "Cannot fetch child view pool name from sample view or lua. Fallback to {0}", fallback);
         return fallback;
+    }
+
+    /// <summary>The pool named after the object of <paramref name="childView"/>, or null when it has no usable name.</summary>
+    private string? NamePool(IZNLRecyclableChildView? childView)
+    {
+        if (childView is not Component c || !EngineObject.IsAlive(c)) return null;
+        string objectName = c.SceneObject.Name;
+        if (m_NamePools.TryGetValue(childView, out var known) && ReferenceEquals(known.source, objectName)) return known.pool;
+        string? name = objectName;
+        ValidateViewName(ref name);
+        if (string.IsNullOrEmpty(name)) return null;
+        var pool = SamplePoolPrefix + name;
+        m_NamePools[childView] = (objectName, pool);
+        return pool;
     }
 
     /// <summary>
@@ -69,7 +72,7 @@ public abstract partial class ZNLHorizontalOrVerticalLayoutGroup
         if (child is null)
         {
             // Called with the 1-based index alone, not with the controller first: the controller's scripts are written for that.
-            TryInvokeMethod<object?>("GetChildViewForLayout", null, out var answer, index + 1);
+            TryInvokeMethod<object?>("GetChildViewForLayout", null, out var answer, Args.One(LuaArgs.Box(index + 1)));
             if (answer is IZNLRecyclableChildView given && IsLive(given))
             {
                 child = given;
@@ -84,6 +87,9 @@ public abstract partial class ZNLHorizontalOrVerticalLayoutGroup
             }
         }
         NameChild(child, name ?? "", index);
+        // Named after its template, the child is of the template's pool by name.
+        if (template is not null && NamePool(template) is { } templateNamePool && child is Component named)
+            m_NamePools[child] = (named.SceneObject.Name, templateNamePool);
         BindChild(child, index);
         return child;
     }

@@ -30,7 +30,8 @@ public abstract partial class ZNLHorizontalOrVerticalLayoutGroup
     /// <summary>The controller's answer for the size (1-based index, -1 for none), else the template of that index measured.</summary>
     private float GetChildSize(string function, int index, int axis, SizeKind kind)
     {
-        if (TryInvokeMethodOnCtrl(function, -1f, out var answer, index + 1) && answer != -1f) return answer;
+        bool answered = TryInvokeMethodOnCtrl(function, -1f, out var answer, Args.One(LuaArgs.Box(index + 1)));
+        if (answered && answer != -1f) return answer;
         var template = GetChildSampleView(index);
         if (template is null) return 0;
         bool control = axis == 0 ? m_ChildControlWidth : m_ChildControlHeight;

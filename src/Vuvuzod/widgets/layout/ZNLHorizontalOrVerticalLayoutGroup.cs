@@ -82,7 +82,7 @@ public abstract partial class ZNLHorizontalOrVerticalLayoutGroup : ZNLLayoutGrou
     /// <summary>The template for data index <paramref name="index"/>: the controller's "GetChildSampleView" (1-based), else template 0.</summary>
     public virtual IZNLRecyclableChildView? GetChildSampleView(int index)
     {
-        if (TryInvokeMethodOnCtrl<object?>("GetChildSampleView", null, out var answer, index + 1)
+        if (TryInvokeMethodOnCtrl<object?>("GetChildSampleView", null, out var answer, Args.One(LuaArgs.Box(index + 1)))
             && answer is IZNLRecyclableChildView chosen && IsLive(chosen))
             return chosen;
         (answer as Quarl.Lua.LuaRef)?.Release();

@@ -44,7 +44,9 @@ public abstract partial class ZNLLayoutGroup
     public virtual LuaTable? GetChildContent(int index, IZNLRecyclableChildView childViewAtIndex)
     {
         if (!LuaRef.IsAlive(childViewAtIndex.LuaCtrl)) childViewAtIndex.InitDefaultCtrl();
-        return InvokeMethodOnCtrl<LuaTable?>("GetChildContent", null, index + 1, childViewAtIndex.LuaCtrl);
+        var content = InvokeMethodOnCtrl<LuaTable?>("GetChildContent", null, Args.Two(LuaArgs.Box(index + 1), childViewAtIndex.LuaCtrl));
+        Args.Clear();
+        return content;
     }
 
     /// <summary>

@@ -38,6 +38,7 @@ public partial class TableView : Component
     private bool m_requiresRefresh;
     private ZNLView? m_znlView;
     private Action<System.Numerics.Vector2>? m_onScroll;
+    private readonly Vuvuzod.Widgets.LuaArgs m_args = new();
 
     /// <summary>The data source used when no Lua-driven view is on the object; writing it reloads at the next frame.</summary>
     public ITableViewDataSource? dataSource
@@ -86,20 +87,29 @@ public partial class TableView : Component
     private int GetNumberOfRowsForTableView()
     {
         int n = EngineObject.IsAlive(m_znlView)
-            ? m_znlView!.InvokeMethodOnCtrl("GetNumberOfRowsForTableView", 0, m_znlView.LuaCtrl)
+            ? m_znlView!.InvokeMethodOnCtrl("GetNumberOfRowsForTableView", 0, m_args.One(m_znlView.LuaCtrl))
             : m_dataSource?.GetNumberOfRowsForTableView(this) ?? 0;
+        m_args.Clear();
         if (n >= 0) return n;
         ZNLUtil.LogErrorFormat(LogTag, "GetNumberOfRowsForTableView answered {0}; counted as no rows", n);
         return 0;
     }
 
-    private float GetHeightForRowInTableView(int row) => EngineObject.IsAlive(m_znlView)
-        ? m_znlView!.InvokeMethodOnCtrl("GetHeightForRowInTableView", 10f, m_znlView.LuaCtrl, row)
-        : m_dataSource?.GetHeightForRowInTableView(this, row) ?? 10f;
+    private float GetHeightForRowInTableView(int row)
+    {
+        if (!EngineObject.IsAlive(m_znlView)) return m_dataSource?.GetHeightForRowInTableView(this, row) ?? 10f;
+        float height = m_znlView!.InvokeMethodOnCtrl("GetHeightForRowInTableView", 10f, m_args.Two(m_znlView.LuaCtrl, Vuvuzod.Widgets.LuaArgs.Box(row)));
+        m_args.Clear();
+        return height;
+    }
 
-    private TableViewCell? GetCellForRowInTableView(int row) => EngineObject.IsAlive(m_znlView)
-        ? m_znlView!.InvokeMethodOnCtrl<TableViewCell?>("GetCellForRowInTableView", null, m_znlView.LuaCtrl, row)
-        : m_dataSource?.GetCellForRowInTableView(this, row);
+    private TableViewCell? GetCellForRowInTableView(int row)
+    {
+        if (!EngineObject.IsAlive(m_znlView)) return m_dataSource?.GetCellForRowInTableView(this, row);
+        var cell = m_znlView!.InvokeMethodOnCtrl<TableViewCell?>("GetCellForRowInTableView", null, m_args.Two(m_znlView.LuaCtrl, Vuvuzod.Widgets.LuaArgs.Box(row)));
+        m_args.Clear();
+        return cell;
+    }
 
     // ---- lifecycle ----
 
