@@ -145,6 +145,7 @@ public sealed class SettingsScreenTests : IDisposable
     {
         var before = Path.Combine(_dir, "before.png");
         var after = Path.Combine(_dir, "after.png");
+        var back = Path.Combine(_dir, "back.png");
         var r = ProgramRunner.Run([
             "--frames", "570", "--data", Path.Combine(_dir, "data"),
             // The title's third entry, Settings, a while after the title is up (about frame 240).
@@ -153,7 +154,10 @@ public sealed class SettingsScreenTests : IDisposable
             "--drag", "240,560:240,200@340+8", "--wheel", "240,400:-6@380",
             "--wheel", "645,400:-12@410", "--drag", "645,560:645,300@440+8",
             "--drag", "1045,560:1045,250@470+6", "--wheel", "1045,400:-20@510",
-            "--screenshot", after,
+            "--screenshot-at", "545:" + after,
+            // Back, to the title.
+            "--click", "105,691@550",
+            "--screenshot", back,
         ]);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
         Assert.Contains("[SettingsScreen] opened: story log, gallery and chapters", r.Output);
@@ -178,5 +182,10 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.All(gallery, m => Assert.InRange(m.Number, galleryFirst, galleryLast));
         var (chapterFirst, chapterLast) = LastRange(r.Output, "chapters shows rows");
         Assert.All(chapters, m => Assert.InRange(m.Number, chapterFirst, chapterLast));
+
+        // Back shows the title's menu again.
+        Assert.Contains("[SettingsScreen] closed", r.Output);
+        var title = ImageResult.FromMemory(File.ReadAllBytes(back), ColorComponents.RedGreenBlueAlpha);
+        Assert.True(Near(Pixel(title, 470, 380), [0xED, 0xB3, 0x3B], 3), "the title's first menu entry is not back");
     }
 }

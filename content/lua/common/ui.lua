@@ -54,4 +54,17 @@ function ui.View(parent, name, moduleName, anchors, size, pos)
   return view, rt
 end
 
+-- The component of the given type on the object at path below the transform t.
+function ui.Find(t, path, type)
+  return t:Find(path).SceneObject:GetComponent(typeof(type))
+end
+
+-- Gives a controller class empty lifecycle hooks for the ones it does not define.
+function ui.QuietHooks(class)
+  for _, name in ipairs({ "OnViewAwake", "OnViewStart", "OnViewEnable", "OnViewDisable", "OnViewDestroy" }) do
+    if class[name] == nil then class[name] = function() end end
+  end
+  return class
+end
+
 return ui

@@ -1,10 +1,14 @@
 -- The chapters' table view: the controller of the Lua-driven view beside it answers its three
 -- questions (rows are 0-based there), reusing hidden cells and cloning the template when none waits.
 local E = QuarlEngine
+local ui = require("common.ui")
 local Data = require("settings.RecordData")
 local IndexCode = require("settings.IndexCode")
 local ChaptersCtrl = {}
 ChaptersCtrl.__index = ChaptersCtrl
+
+local sidePaper = E.Color.New(0.85, 0.91, 0.80, 1)
+local plainPaper = E.Color.New(0.95, 0.93, 0.86, 1)
 
 function ChaptersCtrl.new(module) return setmetatable({ cells = {} }, module) end
 function ChaptersCtrl:OnViewBound(view) self.view = view end
@@ -32,9 +36,9 @@ function ChaptersCtrl:GetCellForRowInTableView(tableView, row)
   if parts == nil then
     local t = cell.Transform
     parts = {
-      title = t:Find("Title").SceneObject:GetComponent(typeof(E.Text)),
-      note = t:Find("Note").SceneObject:GetComponent(typeof(E.Text)),
-      back = t:Find("Back").SceneObject:GetComponent(typeof(E.Image)),
+      title = ui.Find(t, "Title", E.Text),
+      note = ui.Find(t, "Note", E.Text),
+      back = ui.Find(t, "Back", E.Image),
       code = IndexCode.Cells(t),
     }
     self.cells[key] = parts
@@ -43,16 +47,13 @@ function ChaptersCtrl:GetCellForRowInTableView(tableView, row)
   local entry = Data.ChapterEntry(n)
   parts.title.Value = entry.title
   parts.note.Value = entry.note or ""
-  parts.back.Color = (entry.note ~= nil) and E.Color.New(0.85, 0.91, 0.80, 1) or E.Color.New(0.95, 0.93, 0.86, 1)
+  parts.back.Color = (entry.note ~= nil) and sidePaper or plainPaper
   IndexCode.Show(parts.code, n)
   return cell
 end
 
-function ChaptersCtrl:OnViewAwake() end
-function ChaptersCtrl:OnViewStart() end
-function ChaptersCtrl:OnViewEnable() end
-function ChaptersCtrl:OnViewDisable() end
 function ChaptersCtrl:OnViewDestroy() self.cells = {} end
+
 -- Every frame: a new range of rows is written to the log (the window test reads it).
 function ChaptersCtrl:OnViewUpdate()
   local range = self.tableView.visibleRowRange
@@ -63,4 +64,4 @@ function ChaptersCtrl:OnViewUpdate()
   end
 end
 
-return ChaptersCtrl
+return ui.QuietHooks(ChaptersCtrl)

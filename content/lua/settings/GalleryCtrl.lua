@@ -1,5 +1,6 @@
 -- The CG gallery's grid: 600 pictures in three columns.
 local E = QuarlEngine
+local ui = require("common.ui")
 local Data = require("settings.RecordData")
 local GalleryCtrl = {}
 GalleryCtrl.__index = GalleryCtrl
@@ -18,10 +19,4 @@ function GalleryCtrl:OnLayoutUpdated()
   end
 end
 
-function GalleryCtrl:OnViewAwake() end
-function GalleryCtrl:OnViewStart() end
-function GalleryCtrl:OnViewEnable() end
-function GalleryCtrl:OnViewDisable() end
-function GalleryCtrl:OnViewDestroy() end
-
-return GalleryCtrl
+return ui.QuietHooks(GalleryCtrl)

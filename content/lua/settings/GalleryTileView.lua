@@ -1,6 +1,7 @@
 -- One CG of the gallery: a small painting of its place (sky, land, sun or moon), its caption and number;
 -- a CG not yet seen shows as a dim silhouette.
 local E = QuarlEngine
+local ui = require("common.ui")
 local IndexCode = require("settings.IndexCode")
 local GalleryTileView = {}
 GalleryTileView.__index = GalleryTileView
@@ -13,11 +14,10 @@ function GalleryTileView.new(module) return setmetatable({}, module) end
 function GalleryTileView:OnViewBound(view)
   self.view = view
   local t = view.Transform
-  local function find(name, type) return t:Find(name).SceneObject:GetComponent(typeof(type)) end
-  self.sky = find("Sky", E.Image)
-  self.land = find("Sky/Land", E.Image)
-  self.sun = find("Sky/Sun", E.Image)
-  self.caption = find("Caption", E.Text)
+  self.sky = ui.Find(t, "Sky", E.Image)
+  self.land = ui.Find(t, "Sky/Land", E.Image)
+  self.sun = ui.Find(t, "Sky/Sun", E.Image)
+  self.caption = ui.Find(t, "Caption", E.Text)
   self.code = IndexCode.Cells(t)
 end
 
@@ -37,10 +37,4 @@ function GalleryTileView:SetContent(entry)
   end
 end
 
-function GalleryTileView:OnViewAwake() end
-function GalleryTileView:OnViewStart() end
-function GalleryTileView:OnViewEnable() end
-function GalleryTileView:OnViewDisable() end
-function GalleryTileView:OnViewDestroy() end
-
-return GalleryTileView
+return ui.QuietHooks(GalleryTileView)

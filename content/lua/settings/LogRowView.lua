@@ -1,6 +1,7 @@
 -- One line of the story log: who spoke (a chip in their colour), what they said, and the line's number.
 -- A recycled child view: the list hands it a number ("SetIndex") and the line's content ("SetContent").
 local E = QuarlEngine
+local ui = require("common.ui")
 local IndexCode = require("settings.IndexCode")
 local LogRowView = {}
 LogRowView.__index = LogRowView
@@ -12,12 +13,11 @@ function LogRowView.new(module) return setmetatable({}, module) end
 function LogRowView:OnViewBound(view)
   self.view = view
   local t = view.Transform
-  local function find(name, type) return t:Find(name).SceneObject:GetComponent(typeof(type)) end
-  self.back = find("Back", E.Image)
-  self.chip = find("Chip", E.Image)
-  self.name = find("Chip/Name", E.Text)
-  self.text = find("Text", E.Text)
-  self.number = find("Number", E.Text)
+  self.back = ui.Find(t, "Back", E.Image)
+  self.chip = ui.Find(t, "Chip", E.Image)
+  self.name = ui.Find(t, "Chip/Name", E.Text)
+  self.text = ui.Find(t, "Text", E.Text)
+  self.number = ui.Find(t, "Number", E.Text)
   self.code = IndexCode.Cells(t)
 end
 
@@ -35,10 +35,4 @@ function LogRowView:SetContent(entry)
   self.text.Value = entry.text
 end
 
-function LogRowView:OnViewAwake() end
-function LogRowView:OnViewStart() end
-function LogRowView:OnViewEnable() end
-function LogRowView:OnViewDisable() end
-function LogRowView:OnViewDestroy() end
-
-return LogRowView
+return ui.QuietHooks(LogRowView)

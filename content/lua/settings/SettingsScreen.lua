@@ -69,6 +69,19 @@ local function content(viewport, name)
   return go, rt
 end
 
+-- A recycling group of groupType in a scroll view of the panel, driven by the controller of module and
+-- cloning template; it wakes when the caller, done with its settings, activates the returned object.
+local function recycler(panel, width, groupType, module, template)
+  local view, viewRt, scroll = scroller(panel, "Viewport", 10, 44, width, 516, true)
+  local go, rt = content(viewRt, "Content")
+  local group = go:AddComponent(typeof(groupType))
+  group.m_autoLoadLuaModulePath = module
+  group.m_ViewRect = view:GetComponent(typeof(ZNLRectTransformObserver))
+  group.m_SampleChildView = template
+  scroll.Content = rt
+  return group, go
+end
+
 local function logRowTemplate(holder)
   local go, rt = place(holder, "LogRow", 0, 0, 400, 60)
   local view = go:AddComponent(typeof(ZNLRecyclableChildView))
@@ -127,53 +140,34 @@ function SettingsScreen.Open(title)
   holderRt:SetParent(rt, false)
 
   -- The story log: a recycling list.
-  local logPanel = panel(rt, "Story Log", "Story log  (10,000 lines)", 30, 90, 420, 570)
-  local logView, logViewRt = scroller(logPanel, "Viewport", 10, 44, 400, 516, true)
-  local logGo, logRt = content(logViewRt, "Lines")
-  local list = logGo:AddComponent(typeof(ZNLVerticalLayoutGroup))
-  list.m_autoLoadLuaModulePath = "settings.StoryLogCtrl"
-  list.m_ViewRect = logView:GetComponent(typeof(ZNLRectTransformObserver))
-  list.m_SampleChildView = logRowTemplate(holderRt)
+  local list, listGo = recycler(panel(rt, "Story Log", "Story log  (10,000 lines)", 30, 90, 420, 570), 400,
+    ZNLVerticalLayoutGroup, "settings.StoryLogCtrl", logRowTemplate(holderRt))
   list.spacing = 6
-  logView:GetComponent(typeof(E.ScrollRect)).Content = logRt
-  logGo:SetActive(true)
+  listGo:SetActive(true)
 
   -- The gallery: a recycling grid of three columns.
-  local galleryPanel = panel(rt, "Gallery", "Gallery", 470, 90, 350, 570)
-  local galleryView, galleryViewRt = scroller(galleryPanel, "Viewport", 10, 44, 330, 516, true)
-  local gridGo, gridRt = content(galleryViewRt, "Pictures")
-  local grid = gridGo:AddComponent(typeof(ZNLGridLayoutGroup))
-  grid.m_autoLoadLuaModulePath = "settings.GalleryCtrl"
-  grid.m_ViewRect = galleryView:GetComponent(typeof(ZNLRectTransformObserver))
-  grid.m_SampleChildView = tileTemplate(holderRt)
+  local grid, gridGo = recycler(panel(rt, "Gallery", "Gallery", 470, 90, 350, 570), 330,
+    ZNLGridLayoutGroup, "settings.GalleryCtrl", tileTemplate(holderRt))
   grid.constraint = ZNLGridLayoutGroup.Constraint.FixedColumnCount
   grid.constraintCount = 3
   grid.cellSize = E.Vector2.New(100, 124)
   grid.spacing = E.Vector2.New(10, 10)
   grid.padding = E.LayoutPadding.New(5, 0, 0, 0)
-  galleryView:GetComponent(typeof(E.ScrollRect)).Content = gridRt
   gridGo:SetActive(true)
 
   -- The chapters: a table view, fed by the Lua-driven view on its own object.
   local chaptersPanel = panel(rt, "Chapters", "Chapters", 840, 90, 410, 570)
-  local tableGo, tableRt = place(chaptersPanel, "Table", 10, 44, 390, 516)
-  tableGo:SetActive(false)
-  tableGo:AddComponent(typeof(E.RectMask))
-  local backing = tableGo:AddComponent(typeof(E.Image))
-  backing.Color = E.Color.New(0.30, 0.24, 0.16, 0.10)
-  local scroll = tableGo:AddComponent(typeof(E.ScrollRect))
-  scroll.Horizontal = false
-  scroll.ScrollSensitivity = 40
+  local tableGo, tableRt, scroll = scroller(chaptersPanel, "Table", 10, 44, 390, 516, false)
   local rowsGo, rowsRt = content(tableRt, "Rows")
   local rows = rowsGo:AddComponent(typeof(E.VerticalLayoutGroup))
   rows.Spacing = 4
   rows.ChildForceExpandHeight = false
   rowsGo:SetActive(true)
+  -- The table view takes its scroll view's content and layout group when it is added.
   scroll.Content = rowsRt
   local ctrlView = tableGo:AddComponent(typeof(ZNLView))
   ctrlView.EnableViewUpdate = true
   local tableView = tableGo:AddComponent(typeof(TableView.TableView))
-  tableGo:SetActive(true)
   local ChaptersCtrl = require("settings.ChaptersCtrl")
   local ctrl = ChaptersCtrl.new(ChaptersCtrl)
   ctrlView:InitCtrl(ctrl, "ChaptersCtrl")

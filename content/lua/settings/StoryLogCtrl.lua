@@ -1,5 +1,6 @@
 -- The story log's list: 10,000 lines of one, two or three text lines, so of three heights.
 local E = QuarlEngine
+local ui = require("common.ui")
 local Data = require("settings.RecordData")
 local StoryLogCtrl = {}
 StoryLogCtrl.__index = StoryLogCtrl
@@ -20,10 +21,4 @@ function StoryLogCtrl:OnLayoutUpdated()
   end
 end
 
-function StoryLogCtrl:OnViewAwake() end
-function StoryLogCtrl:OnViewStart() end
-function StoryLogCtrl:OnViewEnable() end
-function StoryLogCtrl:OnViewDisable() end
-function StoryLogCtrl:OnViewDestroy() end
-
-return StoryLogCtrl
+return ui.QuietHooks(StoryLogCtrl)

@@ -13,6 +13,10 @@ function MenuItemView:OnViewBound(view)
   local rt = view.Transform
   local panel = ui.Image(rt, "Panel", E.Color.New(0.93, 0.70, 0.23, 1), {0, 0, 1, 1})
   self.button = panel.SceneObject:AddComponent(typeof(E.Button))
+  -- The panel keeps its colour under the pointer and darkens only while pressed.
+  local colors = self.button.Colors
+  colors.Highlighted = colors.Normal
+  self.button.Colors = colors
   self.label = ui.Text(rt, "Label", "", 30, E.Color.New(0.08, 0.10, 0.14, 1), {0, 0, 1, 1})
   self.label.RaycastTarget = false
 end

@@ -23,11 +23,13 @@ public partial class ZNLViewBase : View, IZNLView
     public bool m_enableDrawGizmos;
 
     protected bool m_isStarted;
-    private ZNLViewLuaBridge? m_luaBridge;
+    private ZNLViewBinding? m_binding;
     private object? m_znlSceneMgr;
 
-    public bool IsAwaken { get; private set; }
-    public bool IsViewInitialized { get; private set; }
+    private ZNLViewBinding Binding => m_binding ??= new ZNLViewBinding(this, SafeInitViewImpl);
+
+    public bool IsAwaken => m_binding?.IsAwaken ?? false;
+    public bool IsViewInitialized => m_binding?.IsViewInitialized ?? false;
 
     public bool EnableViewUpdate { get => m_enableViewUpdate; set => m_enableViewUpdate = value; }
     public bool EnableTransformChangedEvent { get => m_enableTransformChangedEvent; set => m_enableTransformChangedEvent = value; }
@@ -39,61 +41,26 @@ public partial class ZNLViewBase : View, IZNLView
 
     public ZNLViewLuaBridge LuaBridge
     {
-        get
-        {
-            m_luaBridge ??= new ZNLViewLuaBridge();
-            if (!ReferenceEquals(m_luaBridge.View, this)) m_luaBridge.View = this;
-            return m_luaBridge;
-        }
-        set
-        {
-            if (ReferenceEquals(value, m_luaBridge)) return;
-            m_luaBridge?.Dispose();
-            m_luaBridge = value;
-            if (value is not null) value.View = this;
-        }
+        get => Binding.Bridge;
+        set => Binding.Replace(value, pointAtHost: true);
     }
 
-    public virtual void DisposeBridge()
-    {
-        m_luaBridge?.Dispose();
-        m_luaBridge = null;
-    }
+    public virtual void DisposeBridge() => m_binding?.DisposeBridge();
 
-    public virtual void DisposePreSetupCaches() => m_luaBridge?.DisposePreSetupCaches();
+    public virtual void DisposePreSetupCaches() => m_binding?.Existing?.DisposePreSetupCaches();
 
-    public LuaTable? LuaCtrl => m_luaBridge?.LuaCtrl;
-    public string? LuaCtrlModuleName => m_luaBridge?.LuaModuleName;
+    public LuaTable? LuaCtrl => m_binding?.LuaCtrl;
+    public string? LuaCtrlModuleName => m_binding?.LuaCtrlModuleName;
 
     // ---- controller binding ----
 
-    protected void AutoInitCtrl()
-    {
-        if (LuaRef.IsAlive(LuaCtrl) || string.IsNullOrEmpty(m_autoLoadLuaModulePath)) return;
-        LuaBridge.SetCtrlByModulePath(m_autoLoadLuaModulePath);
-    }
+    protected void AutoInitCtrl() => Binding.AutoInitCtrl(m_autoLoadLuaModulePath);
 
-    public void InitCtrl(LuaTable? ctrl, string? moduleName)
-    {
-        LuaBridge.SetCtrl(ctrl, moduleName);
-        IsViewInitialized = false;
-        SafeInitViewImpl();
-        IsViewInitialized = true;
-    }
+    public void InitCtrl(LuaTable? ctrl, string? moduleName) => Binding.InitCtrl(ctrl, moduleName);
 
-    public void InitView()
-    {
-        if (IsViewInitialized) return;
-        SafeInitViewImpl();
-        IsViewInitialized = true;
-    }
+    public void InitView() => Binding.InitView();
 
-    public bool InitConfiguredCtrl()
-    {
-        AutoInitCtrl();
-        InitView();
-        return LuaRef.IsAlive(LuaCtrl);
-    }
+    public bool InitConfiguredCtrl() => Binding.InitConfiguredCtrl(m_autoLoadLuaModulePath);
 
     public bool InitDefaultCtrl() => InitConfiguredCtrl();
 
@@ -102,20 +69,11 @@ public partial class ZNLViewBase : View, IZNLView
 
     // ---- lifecycle ----
 
-    protected override void Awake()
-    {
-        IsAwaken = true;
-        if (ZNLUtil.IsGameEnvOK)
-        {
-            AutoInitCtrl();
-            InitView();
-        }
-        m_luaBridge?.OnViewAwake();
-    }
+    protected override void Awake() => Binding.Awake(m_autoLoadLuaModulePath);
 
     protected override void OnEnable()
     {
-        m_luaBridge?.OnViewEnable();
+        m_binding?.Existing?.OnViewEnable();
         if (!m_isStarted && SceneObject.ActiveInHierarchy) StartTask(InitOnStart());
     }
 
@@ -125,11 +83,8 @@ public partial class ZNLViewBase : View, IZNLView
         while (true)
         {
             if (m_isStarted) yield break;
-            if (ZNLUtil.IsGameEnvOK)
+            if (Binding.TryStart(m_autoLoadLuaModulePath))
             {
-                AutoInitCtrl();
-                InitView();
-                m_luaBridge?.OnViewStart();
                 m_isStarted = true;
                 yield break;
             }
@@ -137,16 +92,16 @@ public partial class ZNLViewBase : View, IZNLView
         }
     }
 
-    protected override void OnDisable() => m_luaBridge?.OnViewDisable();
+    protected override void OnDisable() => m_binding?.Existing?.OnViewDisable();
 
     protected override void OnDestroy()
     {
-        m_luaBridge?.OnViewDestroy();
+        m_binding?.Existing?.OnViewDestroy();
         DisposeBridge();
     }
 
     protected override void OnTransformParentChanged()
     {
-        if (m_enableTransformChangedEvent) m_luaBridge?.OnViewTransformChanged();
+        if (m_enableTransformChangedEvent) m_binding?.Existing?.OnViewTransformChanged();
     }
 }

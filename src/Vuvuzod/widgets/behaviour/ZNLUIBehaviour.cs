@@ -25,83 +25,45 @@ public partial class ZNLUIBehaviour : UIComponent, IZNLView
 
     // Run-time state: never saved with the object, so a clone starts unstarted and unbound.
     private bool m_isStarted;
-    private ZNLViewLuaBridge? m_luaBridge;
+    private ZNLViewBinding? m_binding;
     private LuaArgs? m_args;
+
+    private ZNLViewBinding Binding => m_binding ??= new ZNLViewBinding(this, SafeInitViewImpl);
 
     /// <summary>Reusable argument arrays for the calls this behaviour makes often.</summary>
     internal LuaArgs Args => m_args ??= new LuaArgs();
 
-    public bool IsAwaken { get; private set; }
-    public bool IsViewInitialized { get; private set; }
+    public bool IsAwaken => m_binding?.IsAwaken ?? false;
+    public bool IsViewInitialized => m_binding?.IsViewInitialized ?? false;
 
     public virtual bool EnableViewUpdate { get => m_enableViewUpdate; set => m_enableViewUpdate = value; }
     public virtual bool EnableTransformChangedEvent { get => m_enableTransformChangedEvent; set => m_enableTransformChangedEvent = value; }
     public virtual bool EnableMultiTouchOnButton { get => m_enableMultiTouchOnButton; set => m_enableMultiTouchOnButton = value; }
     public virtual string? AutoLoadLuaModulePath => m_autoLoadLuaModulePath;
 
-    /// <summary>The start call has reached Lua (for the subclasses that stop the start routine).</summary>
-    protected bool IsStarted => m_isStarted;
-
+    /// <summary>The bridge, made on first use. A new bridge set here disposes the old one and learns its view at the next read.</summary>
     public virtual ZNLViewLuaBridge LuaBridge
     {
-        get
-        {
-            m_luaBridge ??= new ZNLViewLuaBridge();
-            if (!ReferenceEquals(m_luaBridge.View, this)) m_luaBridge.View = this;
-            return m_luaBridge;
-        }
-        set
-        {
-            if (ReferenceEquals(value, m_luaBridge)) return;
-            m_luaBridge?.Dispose();
-            // The new bridge learns its view at the next read.
-            m_luaBridge = value;
-        }
+        get => Binding.Bridge;
+        set => Binding.Replace(value, pointAtHost: false);
     }
 
-    public virtual void DisposeBridge()
-    {
-        if (m_luaBridge is null) return;
-        m_luaBridge.Dispose();
-        m_luaBridge = null;
-    }
+    public virtual void DisposeBridge() => m_binding?.DisposeBridge();
 
     public virtual void DisposePreSetupCaches() => LuaBridge.DisposePreSetupCaches();
 
-    public LuaTable? LuaCtrl => m_luaBridge?.LuaCtrl;
-    public string? LuaCtrlModuleName => m_luaBridge?.LuaModuleName;
+    public LuaTable? LuaCtrl => m_binding?.LuaCtrl;
+    public string? LuaCtrlModuleName => m_binding?.LuaCtrlModuleName;
 
     // ---- controller binding ----
 
-    private void AutoInitCtrl()
-    {
-        if (LuaRef.IsAlive(LuaCtrl) || string.IsNullOrEmpty(m_autoLoadLuaModulePath)) return;
-        LuaBridge.SetCtrlByModulePath(m_autoLoadLuaModulePath);
-    }
-
     /// <summary>Binds <paramref name="ctrl"/> and runs the view's initialisation again, whether or not it ran before.</summary>
-    public virtual void InitCtrl(LuaTable? ctrl, string? moduleName)
-    {
-        LuaBridge.SetCtrl(ctrl, moduleName);
-        IsViewInitialized = false;
-        SafeInitViewImpl();
-        IsViewInitialized = true;
-    }
+    public virtual void InitCtrl(LuaTable? ctrl, string? moduleName) => Binding.InitCtrl(ctrl, moduleName);
 
-    public virtual void InitView()
-    {
-        if (IsViewInitialized) return;
-        SafeInitViewImpl();
-        IsViewInitialized = true;
-    }
+    public virtual void InitView() => Binding.InitView();
 
     /// <summary>Binds the controller of the configured module path when none is bound, then initialises once.</summary>
-    public bool InitConfiguredCtrl()
-    {
-        AutoInitCtrl();
-        InitView();
-        return LuaRef.IsAlive(LuaCtrl);
-    }
+    public bool InitConfiguredCtrl() => Binding.InitConfiguredCtrl(m_autoLoadLuaModulePath);
 
     public virtual bool InitDefaultCtrl() => InitConfiguredCtrl();
 
@@ -110,20 +72,11 @@ public partial class ZNLUIBehaviour : UIComponent, IZNLView
 
     // ---- lifecycle ----
 
-    protected override void Awake()
-    {
-        IsAwaken = true;
-        if (ZNLUtil.IsGameEnvOK)
-        {
-            AutoInitCtrl();
-            InitView();
-        }
-        m_luaBridge?.OnViewAwake();
-    }
+    protected override void Awake() => Binding.Awake(m_autoLoadLuaModulePath);
 
     protected override void OnEnable()
     {
-        m_luaBridge?.OnViewEnable();
+        m_binding?.Existing?.OnViewEnable();
         if (!m_isStarted && SceneObject.ActiveInHierarchy) StartTask(InitOnStart());
     }
 
@@ -135,18 +88,8 @@ public partial class ZNLUIBehaviour : UIComponent, IZNLView
     protected virtual IEnumerator InitOnStart()
     {
         if (m_isStarted) yield break;
-        while (true)
-        {
-            if (ZNLUtil.IsGameEnvOK)
-            {
-                AutoInitCtrl();
-                InitView();
-                m_luaBridge?.OnViewStart();
-                m_isStarted = true;
-                yield break;
-            }
-            yield return null;
-        }
+        while (!Binding.TryStart(m_autoLoadLuaModulePath)) yield return null;
+        m_isStarted = true;
     }
 
     protected override void Update()
@@ -156,14 +99,14 @@ public partial class ZNLUIBehaviour : UIComponent, IZNLView
 
     protected override void OnTransformParentChanged()
     {
-        if (m_enableTransformChangedEvent) m_luaBridge?.OnViewTransformChanged();
+        if (m_enableTransformChangedEvent) m_binding?.Existing?.OnViewTransformChanged();
     }
 
-    protected override void OnDisable() => m_luaBridge?.OnViewDisable();
+    protected override void OnDisable() => m_binding?.Existing?.OnViewDisable();
 
     protected override void OnDestroy()
     {
-        m_luaBridge?.OnViewDestroy();
+        m_binding?.Existing?.OnViewDestroy();
         DisposeBridge();
     }
 }

@@ -161,6 +161,17 @@ public abstract partial class ZNLHorizontalOrVerticalLayoutGroup
         }
     }
 
+    /// <summary>The range as a walk over every index from 0 finds it (for sizes that do not grow with the index, and to check the bisection).</summary>
+    internal (int Start, int End) WalkRange(float regionStart, float regionEnd)
+    {
+        m_ChildRangeStart = -1;
+        m_ChildRangeEnd = 0;
+        FindRangeByWalking(m_ChildPreferredSizeCache.Count, regionStart, regionEnd);
+        var walked = m_ChildRangeStart == -1 ? (0, -1) : (m_ChildRangeStart, m_ChildRangeEnd);
+        CalculateChildRange();
+        return walked;
+    }
+
     private void FindRangeByWalking(int n, float regionStart, float regionEnd)
     {
         float pos = MainPaddingStart;

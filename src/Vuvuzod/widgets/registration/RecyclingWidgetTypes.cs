@@ -40,7 +40,7 @@ public static class RecyclingWidgetTypes
     [
         typeof(ScrollRect), typeof(ScrollMovement), typeof(RectMask), typeof(EventSystem), typeof(LayoutElement),
         typeof(LayoutGroup), typeof(LinearLayoutGroup), typeof(VerticalLayoutGroup), typeof(HorizontalLayoutGroup),
-        typeof(LayoutPadding), typeof(ChildAlignment), typeof(ControlEvent<Vector2>),
+        typeof(LayoutPadding), typeof(ChildAlignment), typeof(ControlEvent<Vector2>), typeof(StateColors),
     ];
 
 #pragma warning disable CA2255

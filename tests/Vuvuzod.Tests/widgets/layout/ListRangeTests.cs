@@ -7,46 +7,13 @@ using Xunit;
 
 namespace Vuvuzod.Tests.Widgets.Layout;
 
-/// <summary>The lists find their range by bisection; these compare it with a walk over every index.</summary>
+/// <summary>The lists find their range by bisection; these compare it with the walk over every index that stands for sizes out of order.</summary>
 [Collection(EngineCollection.Name)]
 public sealed class ListRangeTests : IDisposable
 {
     private readonly RecyclingWorld m_world = new();
 
     public void Dispose() => m_world.Dispose();
-
-    // The walk: from index 0, skip what lies before the region, stop at the first index after it.
-    private static (int, int) WalkedRange(float[] sizes, float lead, float spacing, bool vertical, float regionStart, float regionEnd)
-    {
-        int first = -1, last = 0;
-        float pos = lead;
-        for (int i = 0; i < sizes.Length; i++)
-        {
-            float s = sizes[i];
-            bool visible;
-            if (vertical)
-            {
-                float top = -pos, bottom = top - s;
-                if (bottom > regionEnd) visible = false;
-                else if (top < regionStart) break;
-                else visible = true;
-            }
-            else
-            {
-                float left = pos, right = pos + s;
-                if (right < regionStart) visible = false;
-                else if (left > regionEnd) break;
-                else visible = true;
-            }
-            if (visible)
-            {
-                if (first == -1) first = i;
-                last = Math.Max(last, i);
-            }
-            pos += s + spacing;
-        }
-        return first == -1 ? (0, -1) : (first, last);
-    }
 
     [Theory]
     [InlineData(true, 1, 0f)]
@@ -68,15 +35,18 @@ public sealed class ListRangeTests : IDisposable
             ? m_world.AddGroup<ZNLVerticalLayoutGroup>(g => { g.spacing = spacing; g.padding = new Quarl.UI.LayoutPadding(7, 0, 9, 0); })
             : m_world.AddGroup<ZNLHorizontalLayoutGroup>(g => { g.spacing = spacing; g.padding = new Quarl.UI.LayoutPadding(7, 0, 9, 0); });
         m_world.Settle();
+        int visibleSeen = 0;
         for (int step = 0; step < 60; step++)
         {
             var delta = vertical ? new Vector2(0, random.Next(-400, 900)) : new Vector2(-random.Next(-400, 900), 0);
             list.rectTransform!.AnchoredPosition = delta;
-            list.CalculateChildRange();
             int axis = vertical ? 1 : 0;
-            var expected = WalkedRange(sizes, vertical ? 9 : 7, spacing, vertical, list.GetVisibleRegionStart(axis), list.GetVisibleRegionEnd(axis));
-            Assert.Equal(expected, (list.childRangeStart, list.childRangeEnd));
+            var walked = list.WalkRange(list.GetVisibleRegionStart(axis), list.GetVisibleRegionEnd(axis));
+            Assert.Equal(walked, (list.childRangeStart, list.childRangeEnd));
+            if (walked.Item2 >= walked.Item1) visibleSeen++;
         }
+        // Most positions show some rows; the rest lie past the ends.
+        Assert.True(visibleSeen > 30, $"only {visibleSeen} positions showed rows");
     }
 
     [Fact]
