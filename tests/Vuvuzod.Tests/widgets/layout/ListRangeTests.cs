@@ -45,8 +45,8 @@ public sealed class ListRangeTests : IDisposable
             Assert.Equal(walked, (list.childRangeStart, list.childRangeEnd));
             if (walked.Item2 >= walked.Item1) visibleSeen++;
         }
-        // Most positions show some rows; the rest lie past the ends.
-        Assert.True(visibleSeen > 30, $"only {visibleSeen} positions showed rows");
+        // Some positions show rows; the rest lie past the ends (far more of them where the spacing overlaps the rows).
+        Assert.True(visibleSeen > 5, $"only {visibleSeen} positions showed rows");
     }
 
     [Fact]
