@@ -26,10 +26,14 @@ function TitleScreen.Build(scene, menu)
     items[i] = item
   end
   local screen = { root = root, title = title, items = items }
-  items[3].LuaCtrl:SetAction(function()
-    root:SetActive(false)
-    require("settings.SettingsScreen").Open(screen)
-  end)
+  for i, key in ipairs(menu) do
+    if key == "settings" then
+      items[i].LuaCtrl:SetAction(function()
+        root:SetActive(false)
+        require("settings.SettingsScreen").Open(screen)
+      end)
+    end
+  end
   E.EngineLog.Info("[TitleScreen] built with " .. #items .. " menu items")
   return screen
 end
