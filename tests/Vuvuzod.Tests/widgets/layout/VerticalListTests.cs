@@ -290,7 +290,10 @@ public sealed class VerticalListTests : IDisposable
         Assert.True(m_world.Lua.DoString<bool>(
             "local r = list:GetChildNormalizedRange(0); return list.childRangeStart == 0 and list.childRangeEnd == 4"
             + " and list.preferredHeight == 30 * 50 + 29 * 10 and r.y == 1 and list.childViewPoolName ~= nil"
-            + " and list.isVertical and list:GetChildPreferredHeight(0) == 50 and list.spacing == 10 and list == list"));
+            + " and list.isVertical and list:GetChildPreferredHeight(0) == 50 and list.spacing == 10 and list == list"
+            + " and list:GetPreSetupChildSampleView('Row') == list:GetPreSetupChildSampleView(0) and list.preSetupChildSampleViews[0] ~= nil"));
+        m_world.Lua.DoString("list:OnBeforeSave(); list:OnAfterLoad(); list.childControlHeight = false");
+        Assert.False(list.childControlHeight);
         Assert.Equal([4, 3, 2, 1, 0], RecyclingWorld.ChildIndices(list));
     }
 }
