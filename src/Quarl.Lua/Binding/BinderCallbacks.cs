@@ -83,8 +83,7 @@ internal static unsafe class BinderCallbacks
 
     private static int GetMemberBody(LuaState s, nint L, int data)
     {
-        var getter = s.Binder.Getters[(int)lua_tonumber(L, 2)];
-        getter(s, L, LuaMarshal.ToUserObject(s, L, 1));
+        s.Binder.Getters[(int)lua_tonumber(L, 2)].Get(s, L, LuaMarshal.ToUserObject(s, L, 1));
         return 1;
     }
 
@@ -101,7 +100,7 @@ internal static unsafe class BinderCallbacks
         int id = (int)lua_tonumber(L, -1);
         if (id != 0)
         {
-            s.Binder.Getters[id](s, L, LuaMarshal.ToUserObject(s, L, 1));
+            s.Binder.Getters[id].Get(s, L, LuaMarshal.ToUserObject(s, L, 1));
             return 1;
         }
         lua_settop(L, 2);
@@ -116,8 +115,7 @@ internal static unsafe class BinderCallbacks
 
     private static int SetMemberBody(LuaState s, nint L, int data)
     {
-        var setter = s.Binder.Setters[(int)lua_tonumber(L, 2)];
-        setter(s, L, LuaMarshal.ToUserObject(s, L, 1), 3);
+        s.Binder.Setters[(int)lua_tonumber(L, 2)].Set(s, L, LuaMarshal.ToUserObject(s, L, 1), 3);
         return 0;
     }
 

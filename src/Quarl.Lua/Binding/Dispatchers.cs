@@ -12,11 +12,91 @@ internal delegate void LuaSetter(LuaState state, nint L, object? self, int value
 /// <summary>Reads (<paramref name="valueIndex"/> 0) or writes an indexer entry keyed by the value at <paramref name="keyIndex"/>.</summary>
 internal delegate void LuaIndexerAccess(LuaState state, nint L, object self, int keyIndex, int valueIndex);
 
+/// <summary>A dispatcher of any delegate type, as code that looks at compilation sees it.</summary>
+internal abstract class FirstUse
+{
+    /// <summary>Whether the delegate has been compiled (or was given ready).</summary>
+    public abstract bool IsCompiled { get; }
+
+    /// <summary>Compiles the delegate now if that has not happened yet.</summary>
+    public abstract void CompileNow();
+}
+
+/// <summary>
+/// A dispatcher compiled when Lua first reaches it. Binding a type only describes its members;
+/// compiling every one up front cost seconds at start-up for members no script ever touches.
+/// The slot starts as a stub that compiles, stores the result and runs it, so a call after the
+/// first costs what a call to an eagerly compiled delegate does. Dispatchers are shared by every
+/// state of the process; two threads reaching a stub at once compile it once.
+/// </summary>
+internal sealed class FirstUse<T> : FirstUse where T : Delegate
+{
+    private readonly string _what;
+    private Func<T>? _build;
+    private T _value;
+
+    public FirstUse(T stub, Func<T> build, string what)
+    {
+        _value = stub;
+        _build = build;
+        _what = what;
+    }
+
+    public FirstUse(T ready)
+    {
+        _value = ready;
+        _what = string.Empty;
+    }
+
+    /// <summary>The compiled delegate, or the stub until the first use.</summary>
+    public T Current => _value;
+
+    public override bool IsCompiled => Volatile.Read(ref _build) is null;
+
+    public override void CompileNow() => Compile();
+
+    /// <summary>Compiles the delegate if that has not happened yet and returns it.</summary>
+    public T Compile()
+    {
+        if (Volatile.Read(ref _build) is null) return _value;
+        lock (this)
+        {
+            if (_build is { } build)
+            {
+                T compiled;
+                try { compiled = build(); }
+                catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException)
+                {
+                    // The description promised a member that expression trees cannot express; every
+                    // call reports it rather than leaving a member that silently does nothing.
+                    throw new NotSupportedException(_what + " cannot be reached from Lua: " + ex.Message, ex);
+                }
+                _value = compiled;
+                Volatile.Write(ref _build, null);
+            }
+            return _value;
+        }
+    }
+}
+
 /// <summary>One callable overload with what overload resolution needs.</summary>
 internal sealed class Overload
 {
+    private readonly FirstUse<LuaInvoker> _invoker;
+
+    /// <summary>An overload whose invoker is compiled on its first call.</summary>
+    public Overload(Func<LuaInvoker> build, string what)
+    {
+        _invoker = new FirstUse<LuaInvoker>(FirstCall, build, what);
+    }
+
+    /// <summary>An overload with a ready invoker.</summary>
+    public Overload(LuaInvoker invoke)
+    {
+        _invoker = new FirstUse<LuaInvoker>(invoke);
+    }
+
     public required string Name { get; init; }
-    public required LuaInvoker Invoke { get; init; }
     /// <summary>Stack index of the first Lua argument: 2 for instance methods (1 is self), else 1.</summary>
     public required int ArgBase { get; init; }
     public required Type[] ParameterTypes { get; init; }
@@ -24,6 +104,13 @@ internal sealed class Overload
     public required int MaxArgs { get; init; }
     public required bool MultipleResults { get; init; }
     public required int Generality { get; init; }
+
+    /// <summary>Runs the overload (compiling it first on the first call).</summary>
+    public LuaInvoker Invoke => _invoker.Current;
+
+    internal FirstUse<LuaInvoker> Invoker => _invoker;
+
+    private int FirstCall(LuaState state, nint L, object? self, int argc) => _invoker.Compile()(state, L, self, argc);
 }
 
 /// <summary>All overloads of one name, chosen at call time by argument count, then by types.</summary>
@@ -60,19 +147,59 @@ internal sealed class MethodGroup
     }
 }
 
-/// <summary>A property or field's compiled accessors.</summary>
+/// <summary>A property or field's accessors, each compiled on first use.</summary>
 internal sealed class PropertyAccess
 {
-    public required string Name { get; init; }
-    public LuaGetter? Getter { get; init; }
-    public LuaSetter? Setter { get; init; }
-    public object? Constant { get; init; }
-    public bool IsConstant { get; init; }
+    private readonly FirstUse<LuaGetter>? _getter;
+    private readonly FirstUse<LuaSetter>? _setter;
+
+    public PropertyAccess(string name, Func<LuaGetter>? getter, Func<LuaSetter>? setter, string typeName)
+    {
+        Name = name;
+        if (getter is not null) _getter = new FirstUse<LuaGetter>(FirstGet, getter, "reading " + typeName + "." + name);
+        if (setter is not null) _setter = new FirstUse<LuaSetter>(FirstSet, setter, "setting " + typeName + "." + name);
+    }
+
+    public string Name { get; }
+    public bool CanGet => _getter is not null;
+    public bool CanSet => _setter is not null;
+
+    /// <summary>Pushes the value; only for <see cref="CanGet"/>.</summary>
+    public LuaGetter Get => _getter!.Current;
+
+    /// <summary>Stores the value; only for <see cref="CanSet"/>.</summary>
+    public LuaSetter Set => _setter!.Current;
+
+    internal FirstUse? Getter => _getter;
+    internal FirstUse? Setter => _setter;
+    internal IEnumerable<FirstUse> Dispatchers => new FirstUse?[] { _getter, _setter }.OfType<FirstUse>();
+
+    private void FirstGet(LuaState state, nint L, object? self) => _getter!.Compile()(state, L, self);
+
+    private void FirstSet(LuaState state, nint L, object? self, int valueIndex) => _setter!.Compile()(state, L, self, valueIndex);
 }
 
-/// <summary>An indexer keyed by integers or strings.</summary>
+/// <summary>An indexer keyed by integers or strings; its accessors are compiled on first use.</summary>
 internal sealed class IndexerAccess
 {
-    public LuaIndexerAccess? Get { get; init; }
-    public LuaIndexerAccess? Set { get; init; }
+    private readonly FirstUse<LuaIndexerAccess>? _get;
+    private readonly FirstUse<LuaIndexerAccess>? _set;
+
+    public IndexerAccess(Func<LuaIndexerAccess>? get, Func<LuaIndexerAccess>? set, string what)
+    {
+        if (get is not null) _get = new FirstUse<LuaIndexerAccess>(FirstGet, get, "reading " + what);
+        if (set is not null) _set = new FirstUse<LuaIndexerAccess>(FirstSet, set, "setting " + what);
+    }
+
+    /// <summary>Reads an entry, or null when the indexer is write-only.</summary>
+    public LuaIndexerAccess? Get => _get?.Current;
+
+    /// <summary>Writes an entry, or null when the indexer is read-only.</summary>
+    public LuaIndexerAccess? Set => _set?.Current;
+
+    internal IEnumerable<FirstUse> Dispatchers => new FirstUse?[] { _get, _set }.OfType<FirstUse>();
+
+    private void FirstGet(LuaState state, nint L, object self, int keyIndex, int valueIndex) => _get!.Compile()(state, L, self, keyIndex, valueIndex);
+
+    private void FirstSet(LuaState state, nint L, object self, int keyIndex, int valueIndex) => _set!.Compile()(state, L, self, keyIndex, valueIndex);
 }

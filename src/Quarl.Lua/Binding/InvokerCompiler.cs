@@ -38,67 +38,126 @@ internal static class InvokerCompiler
         return result;
     }
 
+    // How one C# parameter is fed: from the Lua argument at its position, from the rest of the
+    // arguments (params), or not from Lua at all (out).
+    private enum ParameterFeed { Plain, Optional, Ref, Out, Params }
+
+    private static ParameterFeed FeedOf(ParameterInfo[] ps, int i)
+    {
+        var p = ps[i];
+        if (p.ParameterType.IsByRef) return p.IsOut ? ParameterFeed.Out : ParameterFeed.Ref;
+        if (i == ps.Length - 1 && p.ParameterType.IsArray && p.IsDefined(typeof(ParamArrayAttribute))) return ParameterFeed.Params;
+        return p.IsOptional || p.HasDefaultValue ? ParameterFeed.Optional : ParameterFeed.Plain;
+    }
+
     /// <summary>
-    /// Compiles a method or constructor. <paramref name="asInstance"/> false with an instance method
-    /// is not allowed; an extension method offered as an instance method is compiled static with
-    /// its first parameter read from stack index 1.
+    /// Describes a method or constructor for overload resolution; its invoker is compiled on the
+    /// first call. <paramref name="asInstance"/> false with an instance method is not allowed; an
+    /// extension method offered as an instance method is described static with its first
+    /// parameter read from stack index 1. Null for a member Lua cannot call.
     /// </summary>
-    public static Overload? Compile(MethodBase method, bool asInstance, string? nameOverride = null)
+    public static Overload? Describe(MethodBase method, bool asInstance, string? nameOverride = null)
     {
         var ps = method.GetParameters();
-        if (method is MethodInfo mi && !IsSupportedType(mi.ReturnType) && mi.ReturnType != typeof(void)) return null;
+        Type resultType;
+        switch (method)
+        {
+            case ConstructorInfo ci: resultType = ci.DeclaringType!; break;
+            case MethodInfo m: resultType = m.ReturnType; break;
+            default: return null;
+        }
+        if (resultType != typeof(void) && (!IsSupportedType(resultType) || resultType.IsByRef)) return null;
         if (ps.Any(p => !IsSupportedType(p.ParameterType))) return null;
         if (method.ContainsGenericParameters) return null;
 
         int argBase = asInstance ? 2 : 1;
+        var luaTypes = new List<Type>();
+        int luaPos = 0, required = 0, results = resultType == typeof(void) ? 0 : 1;
+        bool hasParams = false;
+        for (int i = 0; i < ps.Length; i++)
+        {
+            var pt = ps[i].ParameterType;
+            switch (FeedOf(ps, i))
+            {
+                case ParameterFeed.Out:
+                    results++;
+                    break;
+                case ParameterFeed.Ref:
+                    // Its value comes from Lua and goes back as an extra result.
+                    results++;
+                    luaTypes.Add(pt.GetElementType()!);
+                    required = ++luaPos;
+                    break;
+                case ParameterFeed.Params:
+                    hasParams = true;
+                    break;
+                case ParameterFeed.Optional:
+                    luaTypes.Add(pt);
+                    luaPos++;
+                    break;
+                default:
+                    luaTypes.Add(pt);
+                    required = ++luaPos;
+                    break;
+            }
+        }
+        string name = nameOverride ?? method.Name;
+        return new Overload(() => CompileInvoker(method, ps, argBase), (method.DeclaringType?.Name ?? "?") + "." + name)
+        {
+            Name = name,
+            ArgBase = argBase,
+            ParameterTypes = luaTypes.ToArray(),
+            MinArgs = required,
+            MaxArgs = hasParams ? int.MaxValue : luaPos,
+            MultipleResults = results > 1,
+            Generality = luaTypes.Count(t => t == typeof(object)),
+        };
+    }
+
+    private static LuaInvoker CompileInvoker(MethodBase method, ParameterInfo[] ps, int argBase)
+    {
         var locals = new List<ParameterExpression>();
         var arguments = new List<Expression>();
         var byRefs = new List<ParameterExpression>();
-        var luaTypes = new List<Type>();
         var refInits = new List<Expression>();
         int luaPos = 0;
-        int required = 0;
-        bool hasParams = false;
         for (int i = 0; i < ps.Length; i++)
         {
             var p = ps[i];
             var pt = p.ParameterType;
-            if (pt.IsByRef)
+            var feed = FeedOf(ps, i);
+            switch (feed)
             {
-                var et = pt.GetElementType()!;
-                var v = Expression.Variable(et, p.Name);
-                locals.Add(v);
-                byRefs.Add(v);
-                arguments.Add(v);
-                if (!p.IsOut)
+                case ParameterFeed.Ref or ParameterFeed.Out:
                 {
-                    // ref: its value comes from Lua and goes back as an extra result.
-                    refInits.Add(Expression.Assign(v, Expression.Condition(
-                        Expression.GreaterThan(Argc, Expression.Constant(luaPos)),
-                        Read(et, Expression.Constant(argBase + luaPos)), Expression.Default(et))));
-                    luaTypes.Add(et);
-                    luaPos++;
-                    required = luaPos;
+                    var et = pt.GetElementType()!;
+                    var v = Expression.Variable(et, p.Name);
+                    locals.Add(v);
+                    byRefs.Add(v);
+                    arguments.Add(v);
+                    if (feed == ParameterFeed.Ref)
+                    {
+                        refInits.Add(Expression.Assign(v, Expression.Condition(
+                            Expression.GreaterThan(Argc, Expression.Constant(luaPos)),
+                            Read(et, Expression.Constant(argBase + luaPos)), Expression.Default(et))));
+                        luaPos++;
+                    }
+                    break;
                 }
-                continue;
+                case ParameterFeed.Params:
+                    arguments.Add(Expression.Call(s_readParams.MakeGenericMethod(pt.GetElementType()!), S, Lp,
+                        Expression.Constant(argBase + luaPos), Expression.Subtract(Argc, Expression.Constant(luaPos))));
+                    break;
+                default:
+                {
+                    Expression read = Read(pt, Expression.Constant(argBase + luaPos));
+                    if (feed == ParameterFeed.Optional)
+                        read = Expression.Condition(Expression.GreaterThan(Argc, Expression.Constant(luaPos)), read, DefaultOf(p));
+                    arguments.Add(read);
+                    luaPos++;
+                    break;
+                }
             }
-            if (i == ps.Length - 1 && pt.IsArray && p.IsDefined(typeof(ParamArrayAttribute)))
-            {
-                var et = pt.GetElementType()!;
-                arguments.Add(Expression.Call(s_readParams.MakeGenericMethod(et), S, Lp,
-                    Expression.Constant(argBase + luaPos), Expression.Subtract(Argc, Expression.Constant(luaPos))));
-                hasParams = true;
-                continue;
-            }
-            Expression read = Read(pt, Expression.Constant(argBase + luaPos));
-            if (p.IsOptional || p.HasDefaultValue)
-            {
-                read = Expression.Condition(Expression.GreaterThan(Argc, Expression.Constant(luaPos)), read, DefaultOf(p));
-            }
-            else required = luaPos + 1;
-            arguments.Add(read);
-            luaTypes.Add(pt);
-            luaPos++;
         }
 
         Expression call;
@@ -118,7 +177,7 @@ internal static class InvokerCompiler
                 resultType = m.ReturnType;
                 break;
             default:
-                return null;
+                throw new NotSupportedException(method + " is neither a method nor a constructor");
         }
 
         var body = new List<Expression>(refInits);
@@ -131,18 +190,7 @@ internal static class InvokerCompiler
         }
         foreach (var v in byRefs) { body.Add(Push(v)); results++; }
         body.Add(Expression.Constant(results));
-        var lambda = Expression.Lambda<LuaInvoker>(Expression.Block(typeof(int), locals, body), S, Lp, Self, Argc);
-        return new Overload
-        {
-            Name = nameOverride ?? method.Name,
-            Invoke = lambda.Compile(),
-            ArgBase = argBase,
-            ParameterTypes = luaTypes.ToArray(),
-            MinArgs = required,
-            MaxArgs = hasParams ? int.MaxValue : luaPos,
-            MultipleResults = results > 1,
-            Generality = luaTypes.Count(t => t == typeof(object)),
-        };
+        return Expression.Lambda<LuaInvoker>(Expression.Block(typeof(int), locals, body), S, Lp, Self, Argc).Compile();
     }
 
     private static Expression DefaultOf(ParameterInfo p)
@@ -158,10 +206,11 @@ internal static class InvokerCompiler
     }
 
     /// <summary>A struct's parameterless construction (structs have no reflected default constructor).</summary>
-    public static Overload DefaultStructConstructor(Type t) => new()
+    public static Overload DefaultStructConstructor(Type t) => new(
+        () => Expression.Lambda<LuaInvoker>(Expression.Block(Push(Expression.New(t)), Expression.Constant(1)), S, Lp, Self, Argc).Compile(),
+        t.Name + ".New")
     {
         Name = "New",
-        Invoke = Expression.Lambda<LuaInvoker>(Expression.Block(Push(Expression.New(t)), Expression.Constant(1)), S, Lp, Self, Argc).Compile(),
         ArgBase = 1,
         ParameterTypes = [],
         MinArgs = 0,
@@ -170,19 +219,39 @@ internal static class InvokerCompiler
         Generality = 0,
     };
 
-    public static LuaGetter? CompileGetter(MemberInfo member)
+    /// <summary>The accessors of a property or field, or null when Lua can neither read nor write it.</summary>
+    public static PropertyAccess? DescribeProperty(MemberInfo member, string typeName)
+    {
+        var getter = CanGet(member) ? () => CompileGetter(member) : (Func<LuaGetter>?)null;
+        var setter = CanSet(member) ? () => CompileSetter(member) : (Func<LuaSetter>?)null;
+        return getter is null && setter is null ? null : new PropertyAccess(member.Name, getter, setter, typeName);
+    }
+
+    private static bool CanGet(MemberInfo member) => member switch
+    {
+        PropertyInfo pi => pi.GetMethod is { IsPublic: true } && IsSupportedType(pi.PropertyType) && !pi.PropertyType.IsByRef,
+        FieldInfo fi => IsSupportedType(fi.FieldType),
+        _ => false,
+    };
+
+    private static bool CanSet(MemberInfo member) => member switch
+    {
+        PropertyInfo pi => pi.SetMethod is { IsPublic: true } && IsSupportedType(pi.PropertyType) && !pi.PropertyType.IsByRef && pi.GetIndexParameters().Length == 0,
+        FieldInfo fi => !fi.IsLiteral && !fi.IsInitOnly && IsSupportedType(fi.FieldType),
+        _ => false,
+    };
+
+    private static LuaGetter CompileGetter(MemberInfo member)
     {
         Expression? target = null;
         Expression access;
         switch (member)
         {
             case PropertyInfo pi:
-                if (pi.GetMethod is not { IsPublic: true } g || !IsSupportedType(pi.PropertyType)) return null;
-                if (!g.IsStatic) target = SelfAs(pi.DeclaringType!);
+                if (!pi.GetMethod!.IsStatic) target = SelfAs(pi.DeclaringType!);
                 access = Expression.Property(target, pi);
                 break;
             case FieldInfo fi:
-                if (!IsSupportedType(fi.FieldType)) return null;
                 if (fi.IsLiteral) access = Expression.Constant(fi.GetRawConstantValue(), fi.FieldType);
                 else
                 {
@@ -190,73 +259,77 @@ internal static class InvokerCompiler
                     access = Expression.Field(target, fi);
                 }
                 break;
-            default: return null;
+            default: throw new NotSupportedException(member + " is neither a property nor a field");
         }
         return Expression.Lambda<LuaGetter>(Push(access), S, Lp, Self).Compile();
     }
 
-    public static LuaSetter? CompileSetter(MemberInfo member)
+    private static LuaSetter CompileSetter(MemberInfo member)
     {
         var valueIndex = Expression.Parameter(typeof(int), "valueIndex");
         Expression assign;
         switch (member)
         {
             case PropertyInfo pi:
-                if (pi.SetMethod is not { IsPublic: true } st || !IsSupportedType(pi.PropertyType)) return null;
-                if (pi.GetIndexParameters().Length > 0) return null;
-                var target = st.IsStatic ? null : SelfAs(pi.DeclaringType!);
+                var target = pi.SetMethod!.IsStatic ? null : SelfAs(pi.DeclaringType!);
                 assign = Expression.Assign(Expression.Property(target, pi), Read(pi.PropertyType, valueIndex));
                 break;
             case FieldInfo fi:
-                if (fi.IsLiteral || fi.IsInitOnly || !IsSupportedType(fi.FieldType)) return null;
                 var ft = fi.IsStatic ? null : SelfAs(fi.DeclaringType!);
                 assign = Expression.Assign(Expression.Field(ft, fi), Read(fi.FieldType, valueIndex));
                 break;
-            default: return null;
+            default: throw new NotSupportedException(member + " is neither a property nor a field");
         }
         return Expression.Lambda<LuaSetter>(assign, S, Lp, Self, valueIndex).Compile();
     }
 
-    public static IndexerAccess? CompileIndexer(Type type, Type keyType)
+    /// <summary>The indexer of <paramref name="type"/> keyed by <paramref name="keyType"/> (arrays: by int), or null.</summary>
+    public static IndexerAccess? DescribeIndexer(Type type, Type keyType)
     {
         var keyIndex = Expression.Parameter(typeof(int), "keyIndex");
         var valueIndex = Expression.Parameter(typeof(int), "valueIndex");
         var self = Expression.Parameter(typeof(object), "self");
-        Expression target = type.IsValueType ? Expression.Unbox(self, type) : Expression.Convert(self, type);
+        Expression Target() => type.IsValueType ? Expression.Unbox(self, type) : Expression.Convert(self, type);
+        string what = "the indexer of " + LuaBinder.CleanName(type);
         if (type.IsArray)
         {
             if (keyType != typeof(int) || type.GetArrayRank() != 1) return null;
             var element = type.GetElementType()!;
             if (!IsSupportedType(element)) return null;
-            var item = Expression.ArrayAccess(target, Read(typeof(int), keyIndex));
-            return new IndexerAccess
-            {
-                Get = Expression.Lambda<LuaIndexerAccess>(Push(item), S, Lp, self, keyIndex, valueIndex).Compile(),
-                Set = Expression.Lambda<LuaIndexerAccess>(Expression.Assign(item, Read(element, valueIndex)), S, Lp, self, keyIndex, valueIndex).Compile(),
-            };
+            Expression Item() => Expression.ArrayAccess(Target(), Read(typeof(int), keyIndex));
+            return new IndexerAccess(
+                () => Expression.Lambda<LuaIndexerAccess>(Push(Item()), S, Lp, self, keyIndex, valueIndex).Compile(),
+                () => Expression.Lambda<LuaIndexerAccess>(Expression.Assign(Item(), Read(element, valueIndex)), S, Lp, self, keyIndex, valueIndex).Compile(),
+                what);
         }
         var indexer = type.GetProperties(BindingFlags.Public | BindingFlags.Instance)
             .FirstOrDefault(p => p.GetIndexParameters() is { Length: 1 } ip && ip[0].ParameterType == keyType);
-        if (indexer is null || !IsSupportedType(indexer.PropertyType)) return null;
-        var key = Read(keyType, keyIndex);
-        LuaIndexerAccess? get = null, set = null;
+        if (indexer is null || !IsSupportedType(indexer.PropertyType) || indexer.PropertyType.IsByRef) return null;
+        Func<LuaIndexerAccess>? get = null, set = null;
         if (indexer.GetMethod is { IsPublic: true })
-            get = Expression.Lambda<LuaIndexerAccess>(Push(Expression.Property(target, indexer, key)), S, Lp, self, keyIndex, valueIndex).Compile();
+            get = () => Expression.Lambda<LuaIndexerAccess>(Push(Expression.Property(Target(), indexer, Read(keyType, keyIndex))), S, Lp, self, keyIndex, valueIndex).Compile();
         if (indexer.SetMethod is { IsPublic: true })
-            set = Expression.Lambda<LuaIndexerAccess>(Expression.Assign(Expression.Property(target, indexer, key), Read(indexer.PropertyType, valueIndex)), S, Lp, self, keyIndex, valueIndex).Compile();
-        return get is null && set is null ? null : new IndexerAccess { Get = get, Set = set };
+            set = () => Expression.Lambda<LuaIndexerAccess>(Expression.Assign(Expression.Property(Target(), indexer, Read(keyType, keyIndex)), Read(indexer.PropertyType, valueIndex)), S, Lp, self, keyIndex, valueIndex).Compile();
+        return get is null && set is null ? null : new IndexerAccess(get, set, what);
     }
 
-    /// <summary>Compiles an event's add and remove accessors to plain delegates.</summary>
-    public static (Action<object?, Delegate> add, Action<object?, Delegate> remove)? CompileEvent(EventInfo ev)
+    /// <summary>An event's add and remove accessors as plain delegates, each compiled on its first use.</summary>
+    public static (Action<object?, Delegate> add, Action<object?, Delegate> remove)? DescribeEvent(EventInfo ev)
     {
         if (ev.AddMethod is not { IsPublic: true } addM || ev.RemoveMethod is not { } removeM) return null;
         var handlerType = ev.EventHandlerType!;
-        var target = Expression.Parameter(typeof(object), "target");
-        var handler = Expression.Parameter(typeof(Delegate), "handler");
-        Expression? instance = addM.IsStatic ? null : Expression.Convert(target, ev.DeclaringType!);
-        var add = Expression.Lambda<Action<object?, Delegate>>(Expression.Call(instance, addM, Expression.Convert(handler, handlerType)), target, handler).Compile();
-        var remove = Expression.Lambda<Action<object?, Delegate>>(Expression.Call(instance, removeM, Expression.Convert(handler, handlerType)), target, handler).Compile();
-        return (add, remove);
+        if (!IsSupportedType(handlerType)) return null;
+        Func<Action<object?, Delegate>> Accessor(MethodInfo accessor) => () =>
+        {
+            var target = Expression.Parameter(typeof(object), "target");
+            var handler = Expression.Parameter(typeof(Delegate), "handler");
+            Expression? instance = accessor.IsStatic ? null : Expression.Convert(target, ev.DeclaringType!);
+            return Expression.Lambda<Action<object?, Delegate>>(Expression.Call(instance, accessor, Expression.Convert(handler, handlerType)), target, handler).Compile();
+        };
+        // Subscriptions are rare: the accessors go through the compile check on every call.
+        FirstUse<Action<object?, Delegate>>? add = null, remove = null;
+        add = new((t, h) => add!.Compile()(t, h), Accessor(addM), "adding to " + ev.Name);
+        remove = new((t, h) => remove!.Compile()(t, h), Accessor(removeM), "removing from " + ev.Name);
+        return (add.Current, remove.Current);
     }
 }

@@ -60,10 +60,9 @@ public sealed unsafe partial class LuaBinder
                 }
                 return 0;
             };
-        return new Overload
+        return new Overload(invoke)
         {
             Name = (adding ? "add_" : "remove_") + ev.Name,
-            Invoke = invoke,
             ArgBase = argBase,
             ParameterTypes = [typeof(LuaFunction)],
             MinArgs = 1,

@@ -23,8 +23,8 @@ public sealed unsafe partial class LuaBinder
 
     internal readonly List<MethodGroup> Groups = new();
     // Getter ids start at 1, so that 0 (what lua_tonumber gives for nil) names none.
-    internal readonly List<LuaGetter> Getters = new() { null! };
-    internal readonly List<LuaSetter> Setters = new();
+    internal readonly List<PropertyAccess> Getters = new() { null! };
+    internal readonly List<PropertyAccess> Setters = new();
     internal readonly List<IndexerAccess?[]> Indexers = new();
 
     internal LuaBinder(LuaState state)
@@ -58,6 +58,25 @@ public sealed unsafe partial class LuaBinder
         foreach (var b in Bindings.ToList())
             foreach (var (extended, overload) in list)
                 if (extended.IsAssignableFrom(b.Type)) AddInstanceOverload(b, overload);
+    }
+
+    /// <summary>
+    /// Compiles now every member of the types bound so far that Lua has not reached yet (members
+    /// are otherwise compiled on first use), and returns those that cannot be compiled, one
+    /// "Type.Member: reason" each. For a check of a whole binding, or to pay the cost at a moment
+    /// of one's choosing.
+    /// </summary>
+    public IReadOnlyList<string> CompileAllMembers()
+    {
+        var failures = new List<string>();
+        var dispatchers = _registered.Keys.SelectMany(t => TypeMembers.For(t).Dispatchers)
+            .Concat(_extensions.Select(e => (FirstUse)e.overload.Invoker));
+        foreach (var d in dispatchers)
+        {
+            try { d.CompileNow(); }
+            catch (NotSupportedException e) { failures.Add(e.Message); }
+        }
+        return failures;
     }
 
     /// <summary>The binding registered for exactly <paramref name="type"/>, or null.</summary>
@@ -189,7 +208,7 @@ public sealed unsafe partial class LuaBinder
 
             s.ProtectedCall(L, 19, 4, handler);
             int memberTable = lua_gettop(L);
-            if (s.RaisesNatively && (members.InstanceProperties.Values.Any(p => p.Getter is not null) || indexerId >= 0))
+            if (s.RaisesNatively && (members.InstanceProperties.Values.Any(p => p.CanGet) || indexerId >= 0))
             {
                 // The objects' __index: a native frame looks the key up raw in the member table and
                 // hands out methods itself; only property and indexer reads come into C#.
@@ -257,16 +276,16 @@ public sealed unsafe partial class LuaBinder
         int setters = getters + 1;
         foreach (var (name, p) in props)
         {
-            if (p.Getter is not null)
+            if (p.CanGet)
             {
-                Getters.Add(p.Getter);
+                Getters.Add(p);
                 LuaStack.PushString(L, name);
                 lua_pushnumber(L, Getters.Count - 1);
                 lua_rawset(L, getters);
             }
-            if (p.Setter is not null)
+            if (p.CanSet)
             {
-                Setters.Add(p.Setter);
+                Setters.Add(p);
                 LuaStack.PushString(L, name);
                 lua_pushnumber(L, Setters.Count - 1);
                 lua_rawset(L, setters);

@@ -5,8 +5,9 @@ using System.Runtime.CompilerServices;
 namespace Quarl.Lua.Binding;
 
 /// <summary>
-/// The members of one C# type, resolved and compiled once per process: every state that binds
-/// the type shares these dispatchers.
+/// The members of one C# type, resolved once per process: every state that binds the type shares
+/// these dispatchers. Resolving only describes a member; its dispatcher is compiled when Lua first
+/// reaches it.
 /// </summary>
 internal sealed class TypeMembers
 {
@@ -42,6 +43,9 @@ internal sealed class TypeMembers
         // Interfaces do not list the members of the interfaces they extend.
         var instanceSources = type.IsInterface ? new[] { type }.Concat(type.GetInterfaces()).ToArray() : new[] { type };
 
+        // Names taken by a more derived source, also by members Lua can neither read nor write, so
+        // that an interface's member of the same name does not take their place.
+        var taken = new HashSet<string>(StringComparer.Ordinal);
         foreach (var src in instanceSources)
         {
             foreach (var m in src.GetMethods(inst))
@@ -51,15 +55,15 @@ internal sealed class TypeMembers
             }
             foreach (var p in src.GetProperties(inst))
             {
-                if (p.GetIndexParameters().Length > 0 || InstanceProperties.ContainsKey(p.Name)) continue;
+                if (p.GetIndexParameters().Length > 0 || !taken.Add(p.Name)) continue;
                 // A property hidden with "new" appears twice; the most derived comes first.
                 var most = MostDerived(type, p.Name) ?? p;
-                InstanceProperties[p.Name] = Safe(() => new PropertyAccess { Name = p.Name, Getter = InvokerCompiler.CompileGetter(most), Setter = InvokerCompiler.CompileSetter(most) });
+                if (InvokerCompiler.DescribeProperty(most, type.Name) is { } acc) InstanceProperties[p.Name] = acc;
             }
             foreach (var f in src.GetFields(inst))
             {
-                if (InstanceProperties.ContainsKey(f.Name)) continue;
-                InstanceProperties[f.Name] = Safe(() => new PropertyAccess { Name = f.Name, Getter = InvokerCompiler.CompileGetter(f), Setter = InvokerCompiler.CompileSetter(f) });
+                if (!taken.Add(f.Name)) continue;
+                if (InvokerCompiler.DescribeProperty(f, type.Name) is { } acc) InstanceProperties[f.Name] = acc;
             }
             foreach (var e in src.GetEvents(inst))
             {
@@ -67,8 +71,6 @@ internal sealed class TypeMembers
                 if (compiled is { } c) InstanceEvents[e.Name] = (e, c.add, c.remove);
             }
         }
-        InstanceProperties.Remove("");
-        foreach (var kv in InstanceProperties.Where(kv => kv.Value is null || (kv.Value.Getter is null && kv.Value.Setter is null)).ToList()) InstanceProperties.Remove(kv.Key);
 
         foreach (var m in type.GetMethods(stat))
         {
@@ -78,8 +80,7 @@ internal sealed class TypeMembers
         foreach (var p in type.GetProperties(stat))
         {
             if (p.GetIndexParameters().Length > 0 || StaticProperties.ContainsKey(p.Name)) continue;
-            var acc = Safe(() => new PropertyAccess { Name = p.Name, Getter = InvokerCompiler.CompileGetter(p), Setter = InvokerCompiler.CompileSetter(p) });
-            if (acc is not null && (acc.Getter is not null || acc.Setter is not null)) StaticProperties[p.Name] = acc;
+            if (InvokerCompiler.DescribeProperty(p, type.Name) is { } acc) StaticProperties[p.Name] = acc;
         }
         foreach (var f in type.GetFields(stat))
         {
@@ -90,8 +91,7 @@ internal sealed class TypeMembers
                 continue;
             }
             if (StaticProperties.ContainsKey(f.Name)) continue;
-            var acc = Safe(() => new PropertyAccess { Name = f.Name, Getter = InvokerCompiler.CompileGetter(f), Setter = InvokerCompiler.CompileSetter(f) });
-            if (acc is not null && (acc.Getter is not null || acc.Setter is not null)) StaticProperties[f.Name] = acc;
+            if (InvokerCompiler.DescribeProperty(f, type.Name) is { } acc) StaticProperties[f.Name] = acc;
         }
         foreach (var e in type.GetEvents(BindingFlags.Public | BindingFlags.Static))
         {
@@ -110,9 +110,15 @@ internal sealed class TypeMembers
         }
         SortByGenerality(Constructors);
 
-        IntIndexer = Safe(() => InvokerCompiler.CompileIndexer(type, typeof(int)));
-        StringIndexer = Safe(() => InvokerCompiler.CompileIndexer(type, typeof(string)));
+        IntIndexer = InvokerCompiler.DescribeIndexer(type, typeof(int));
+        StringIndexer = InvokerCompiler.DescribeIndexer(type, typeof(string));
     }
+
+    /// <summary>Every method, constructor, accessor and indexer dispatcher of the type, compiled or not.</summary>
+    internal IEnumerable<FirstUse> Dispatchers =>
+        InstanceMethods.Values.Concat(StaticMethods.Values).SelectMany(l => l).Concat(Constructors).Select(o => (FirstUse)o.Invoker)
+            .Concat(InstanceProperties.Values.Concat(StaticProperties.Values).SelectMany(p => p.Dispatchers))
+            .Concat(new[] { IntIndexer, StringIndexer }.SelectMany(i => i?.Dispatchers ?? []));
 
     public Action<object?, Delegate> RemoverOf(EventInfo ev, bool instance) =>
         (instance ? InstanceEvents : StaticEvents).TryGetValue(ev.Name, out var e) ? e.remove : (_, _) => { };
@@ -163,7 +169,7 @@ internal sealed class TypeMembers
 
     private static Overload? SafeCompile(MethodBase m, bool asInstance, string? name)
     {
-        try { return InvokerCompiler.Compile(m, asInstance, name); }
+        try { return InvokerCompiler.Describe(m, asInstance, name); }
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException)
         {
             // A member whose signature expression trees cannot express is left out of the binding.
@@ -171,15 +177,9 @@ internal sealed class TypeMembers
         }
     }
 
-    private static T Safe<T>(Func<T> build) where T : class?
-    {
-        try { return build(); }
-        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException) { return null!; }
-    }
-
     private static (Action<object?, Delegate> add, Action<object?, Delegate> remove)? SafeEvent(EventInfo e)
     {
-        try { return InvokerCompiler.CompileEvent(e); }
+        try { return InvokerCompiler.DescribeEvent(e); }
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException) { return null; }
     }
 }
