@@ -102,14 +102,19 @@ public class StartupBenchmarks
 }
 
 /// <summary>
-/// The program in a window under Xvfb, from process start to its first game scene (the logo's 3.5 s
-/// included), fresh data folder and second run; beside the same program asked only for its help text,
-/// which is the cost of starting the runtime. Needs DISPLAY.
+/// The program in a window under Xvfb, a new process each iteration (so nothing is warm): from process
+/// start to the line it prints when its first game scene has loaded (the logo's 3.5 s included), fresh
+/// data folder and second run; beside the same program asked only for its help text, which is the cost
+/// of starting the runtime. The program's exit is waited for after the measurement. Needs DISPLAY.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 3)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 5)]
 public class WindowStartupBenchmarks
 {
+    private const string FirstSceneLine = "vuvuzod: start-up to the first scene took";
+
     private string _data = null!;
+    private Process? _running;
+    private readonly System.Text.StringBuilder _errors = new();
 
     private static string Program =>
         Path.Combine(ProgramFolder(), "Vuvuzod.Desktop.dll");
@@ -129,29 +134,61 @@ public class WindowStartupBenchmarks
     public void ExtractedDataFolder()
     {
         FreshDataFolder();
-        Run("--exit-when-started", "--data", _data);
+        StartUntilFirstScene("--exit-when-started", "--data", _data);
+        WaitForExit();
     }
 
     [IterationCleanup]
-    public void Remove() { try { Directory.Delete(_data, true); } catch (IOException) { } }
+    public void Remove()
+    {
+        WaitForExit();
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
 
-    private static void Run(params string[] args)
+    private Process Start(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Program);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
+        var p = Process.Start(psi)!;
+        _errors.Clear();
+        p.ErrorDataReceived += (_, e) => { lock (_errors) _errors.AppendLine(e.Data); };
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    // Returns when the program says its first game scene has loaded; the process goes on to its exit.
+    private void StartUntilFirstScene(params string[] args)
+    {
+        var p = Start(args);
+        _running = p;
+        for (var line = p.StandardOutput.ReadLine(); line is not null; line = p.StandardOutput.ReadLine())
+            if (line.StartsWith(FirstSceneLine, StringComparison.Ordinal)) return;
+        WaitForExit();
+        throw new InvalidOperationException("the program ended before its first scene");
+    }
+
+    private void WaitForExit()
+    {
+        if (_running is not { } p) return;
+        _running = null;
         p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException("the program failed: " + p.StandardError.ReadToEnd());
+        int code = p.ExitCode;
+        p.Dispose();
+        if (code != 0) throw new InvalidOperationException("the program failed with code " + code + ": " + _errors);
     }
 
     [Benchmark(Baseline = true, Description = "program --help (runtime start only)")]
-    public void HelpOnly() => Run("--help");
+    public void HelpOnly()
+    {
+        _running = Start("--help");
+        WaitForExit();
+    }
 
     [Benchmark(Description = "window start-up to the title, fresh data folder")]
-    public void WindowFirstRun() => Run("--exit-when-started", "--data", _data);
+    public void WindowFirstRun() => StartUntilFirstScene("--exit-when-started", "--data", _data);
 
     [Benchmark(Description = "window start-up to the title, second run")]
-    public void WindowSecondRun() => Run("--exit-when-started", "--data", _data);
+    public void WindowSecondRun() => StartUntilFirstScene("--exit-when-started", "--data", _data);
 }

@@ -49,7 +49,9 @@ public sealed partial class Shader
     private Dictionary<string, string> Uniforms => _uniforms ??= ParseUniforms(VertexSource, FragmentSource);
 
     // "uniform [precision] type name[, name2][[n]];" — enough of GLSL to know which properties a shader reads.
-    private static readonly Regex s_uniform = new(@"\buniform\s+(?:(?:lowp|mediump|highp)\s+)?(\w+)\s+([^;]+);", RegexOptions.Compiled);
+    // Interpreted: a few shader sources are read once each, and compiling the expression to IL cost
+    // the window's first frame some 20 ms.
+    private static readonly Regex s_uniform = new(@"\buniform\s+(?:(?:lowp|mediump|highp)\s+)?(\w+)\s+([^;]+);");
 
     private static Dictionary<string, string> ParseUniforms(params string?[] sources)
     {
