@@ -38,10 +38,12 @@ public static class Program
             return 3;
         }
 
+        // Work the first frame needs but not the window: done on workers while the window opens.
+        var defaultFont = Task.Run(LoadDefaultFont);
+        var bindingsDescribed = Task.Run(DescribeLuaBindings);
+
         ComponentRegistry.Register<SceneStartReporter>();
         ComponentRegistry.Register<LabelOnClick>();
-        try { Quarl.UI.Text.DefaultFont = SystemFonts.LoadDefaultCjkFont(); }
-        catch (Exception e) when (e is FontLoadException or IOException) { Console.Error.WriteLine("vuvuzod: no default font, texts stay empty: " + e.Message); }
         string firstScene = options.Scene ?? FirstScene;
         if (!GameStartup.OpenStartScenes(AppInfo.PackageFolder, ScenesBundle, firstScene, out var failure))
         {
@@ -65,6 +67,8 @@ public static class Program
         }
         using (host)
         {
+            Quarl.UI.Text.DefaultFont = defaultFont.Result;
+            bindingsDescribed.Wait();
             Console.Out.WriteLine($"vuvuzod: window {host.Backend.ScreenWidth}x{host.Backend.ScreenHeight} ({host.Backend.Name})");
             ScriptedInput.Install(host.Backend, options);
             LogTriggers.Install(options.LogScreenshots, options.QuitOnLog);
@@ -84,11 +88,51 @@ public static class Program
                 return 4;
             }
             Console.Out.WriteLine($"vuvuzod: loading scene {firstScene}");
+            // The first frame loads the first scene: it is reported on its own.
+            if (options.FrameStats) host.FrameStats = new FrameTimeStats(skipFirst: 1);
             host.Run(options.Frames, options.ScreenshotPath);
             Console.Out.WriteLine($"vuvuzod: ran {host.FramesRun} frames");
+            if (host.FrameStats is { } stats) Console.Out.WriteLine(DescribeFrameStats(stats, AppInfo.TargetFrameRate));
             if (options.ScreenshotPath is { } shot) Console.Out.WriteLine($"vuvuzod: screenshot {Path.GetFullPath(shot)}");
         }
         return StartupSteps.FailureMessage is null ? 0 : 5;
+    }
+
+    /// <summary>The frame-time report of <c>--frame-stats</c>, one line.</summary>
+    public static string DescribeFrameStats(FrameTimeStats stats, int targetFrameRate)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        string pacing = targetFrameRate > 0 ? $"paced at {targetFrameRate} frames a second" : "unpaced";
+        string first = stats.SkippedFrames.Count > 0 ? string.Format(inv, "; first frame {0:F1} ms", stats.SkippedFrames[0]) : "";
+        if (stats.Frames() is not { } frames || stats.Work() is not { } work)
+            return $"vuvuzod: frame stats: no frame after the first ({pacing}){first}";
+        return string.Format(inv,
+            "vuvuzod: frame stats over {0} frames after the first ({1}): frame time mean {2:F2} ms, 99th percentile {3:F2} ms, worst {4:F2} ms; " +
+            "work without the wait for the frame rate mean {5:F2} ms, 99th percentile {6:F2} ms, worst {7:F2} ms{8}",
+            stats.Count, pacing, frames.Mean, frames.Percentile, frames.Worst, work.Mean, work.Percentile, work.Worst, first);
+    }
+
+    private static Font? LoadDefaultFont()
+    {
+        try { return SystemFonts.LoadDefaultCjkFont(); }
+        catch (Exception e) when (e is FontLoadException or IOException)
+        {
+            Console.Error.WriteLine("vuvuzod: no default font, texts stay empty: " + e.Message);
+            return null;
+        }
+    }
+
+    // Binding resolves the members of every C# type Lua can reach, a good part of the first frame. A
+    // state made and dropped here resolves them once for the process, so the game's state finds them
+    // ready. Whatever fails here fails again, and is reported, when the game binds.
+    private static void DescribeLuaBindings()
+    {
+        try
+        {
+            using var state = new Quarl.Lua.LuaState();
+            ShellLuaBindings.Register(state.Binder);
+        }
+        catch (Exception) { }
     }
 
     /// <summary>Opens every bundle the manifest lists as a dependency of <paramref name="bundle"/> (a package without a manifest has none).</summary>

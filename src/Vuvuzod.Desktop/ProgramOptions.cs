@@ -9,6 +9,7 @@ public sealed class ProgramOptions
     public string? PackageFolder { get; private set; }
     public bool ShowHelp { get; private set; }
     public bool ExitWhenStarted { get; private set; }
+    public bool FrameStats { get; private set; }
     public string? VersionServer { get; private set; }
     public string? Scene { get; private set; }
 
@@ -33,7 +34,7 @@ public sealed class ProgramOptions
     public List<(int Frame, string Path)> Shots { get; } = new();
 
     public const string Usage = """
-        usage: vuvuzod [--frames N] [--screenshot PATH] [--screenshot-on TEXT=PATH] [--quit-on TEXT] [--data DIR] [--package DIR] [--click X,Y@F] [--drag X,Y:X2,Y2@F[+N]] [--wheel X,Y:D@F] [--screenshot-at F:PATH] [--scene NAME] [--exit-when-started] [--version-server URL] [--help]
+        usage: vuvuzod [--frames N] [--screenshot PATH] [--screenshot-on TEXT=PATH] [--quit-on TEXT] [--data DIR] [--package DIR] [--click X,Y@F] [--drag X,Y:X2,Y2@F[+N]] [--wheel X,Y:D@F] [--screenshot-at F:PATH] [--scene NAME] [--exit-when-started] [--frame-stats] [--version-server URL] [--help]
           --frames N         quit after N frames
           --screenshot PATH  save the last frame as a PNG
           --screenshot-on TEXT=PATH  save the frame in which a log line holding TEXT first appears (repeatable)
@@ -46,6 +47,7 @@ public sealed class ProgramOptions
           --screenshot-at F:PATH  save frame F as a PNG (repeatable)
           --scene NAME       start with another scene of the package (default Start, the game's start)
           --exit-when-started  quit once the first game scene has loaded (start-up timing)
+          --frame-stats      at exit, print the frame times: mean, 99th percentile and worst
           --version-server URL  the store-review version server (asked on iOS builds only)
           --help             show this text
         """;
@@ -65,6 +67,7 @@ public sealed class ProgramOptions
             {
                 case "--help" or "-h": o.ShowHelp = true; break;
                 case "--exit-when-started": o.ExitWhenStarted = true; break;
+                case "--frame-stats": o.FrameStats = true; break;
                 case "--scene":
                     if (!TakeValue(args, ref i, ref value, a, out error)) return null;
                     o.Scene = value;

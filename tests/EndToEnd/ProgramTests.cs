@@ -48,6 +48,32 @@ public class ProgramTests : IDisposable
         Assert.Contains("usage: vuvuzod", r.Errors);
     }
 
+    [Fact]
+    public void FrameStatsOptionPrintsTheFrameTimesAtExit()
+    {
+        var options = Vuvuzod.Desktop.ProgramOptions.Parse(["--frame-stats", "--frames", "4"], out var error);
+        Assert.True(options is { FrameStats: true, Frames: 4 }, error);
+        Assert.False(Vuvuzod.Desktop.ProgramOptions.Parse(["--frames", "4"], out _)!.FrameStats);
+
+        var r = ProgramRunner.Run(["--frames", "4", "--frame-stats", "--data", Path.Combine(_dir, "data")]);
+        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+        var line = r.Output.Split('\n').Single(l => l.StartsWith("vuvuzod: frame stats over 3 frames after the first", StringComparison.Ordinal));
+        Assert.Matches(@"frame time mean \d+\.\d\d ms, 99th percentile \d+\.\d\d ms, worst \d+\.\d\d ms; work without the wait for the frame rate mean \d+\.\d\d ms, .*; first frame \d+\.\d ms", line);
+    }
+
+    [Fact]
+    public void FrameStatsReportNamesThePacingTheFramesRanUnder()
+    {
+        var stats = new Quarl.FrameTimeStats(skipFirst: 1);
+        stats.Add(250, 250);
+        Assert.Equal("vuvuzod: frame stats: no frame after the first (unpaced); first frame 250.0 ms", Vuvuzod.Desktop.Program.DescribeFrameStats(stats, -1));
+        stats.Add(33.4, 4);
+        stats.Add(40, 40);
+        Assert.Equal("vuvuzod: frame stats over 2 frames after the first (paced at 30 frames a second): frame time mean 36.70 ms, 99th percentile 40.00 ms, worst 40.00 ms; " +
+            "work without the wait for the frame rate mean 22.00 ms, 99th percentile 40.00 ms, worst 40.00 ms; first frame 250.0 ms",
+            Vuvuzod.Desktop.Program.DescribeFrameStats(stats, 30));
+    }
+
     private static void CopyFolder(string from, string to)
     {
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))

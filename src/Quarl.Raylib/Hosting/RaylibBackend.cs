@@ -15,6 +15,8 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private bool _open;
     private bool _drawing;
+    private int _targetFrameRate;
+    private double _frameStart = -1;
 
     private RaylibBackend() { }
 
@@ -64,8 +66,16 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
     public bool IsMinimized => Raylib_cs.Raylib.IsWindowMinimized();
     public bool CloseRequested => Raylib_cs.Raylib.WindowShouldClose();
 
+    /// <summary>The last frame's whole time in seconds: from the end of the frame before to the end of its own wait for the frame rate.</summary>
+    public double LastFrameTime { get; private set; }
+
+    /// <summary>The last frame's work in seconds: <see cref="LastFrameTime"/> without the wait for the frame rate (presenting included).</summary>
+    public double LastFrameWork { get; private set; }
+
     public void PollInput(InputState input)
     {
+        // The first frame starts here; every later one where the one before finished its wait.
+        if (_frameStart < 0) _frameStart = ReadClock();
         foreach (var (key, native) in s_keys) input.SetKey(key, Raylib_cs.Raylib.IsKeyDown(native));
         if (_injectedPointer is { } injected)
         {
@@ -107,6 +117,27 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
         RenderDevice.EndFrame();
         Raylib_cs.Raylib.EndDrawing();
         _drawing = false;
+        PaceFrame();
+    }
+
+    // The frame rate is kept here rather than by raylib, so that a frame's work and its wait can be told apart.
+    private void PaceFrame()
+    {
+        double now = ReadClock();
+        if (_frameStart < 0) _frameStart = now;
+        double work = now - _frameStart;
+        if (_targetFrameRate > 0)
+        {
+            double until = _frameStart + 1.0 / _targetFrameRate;
+            // Sleep for most of the wait, then spin: a sleep may overshoot by a millisecond or two.
+            double sleep = until - now - 0.002;
+            if (sleep > 0) Thread.Sleep(TimeSpan.FromSeconds(sleep));
+            while (ReadClock() < until) Thread.SpinWait(64);
+            now = ReadClock();
+        }
+        LastFrameWork = work;
+        LastFrameTime = now - _frameStart;
+        _frameStart = now;
     }
 
     /// <summary>Reads the frame drawn so far back from the GPU and writes it as a PNG.</summary>
@@ -126,7 +157,11 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
         return true;
     }
 
-    public void SetTargetFrameRate(int framesPerSecond) => Raylib_cs.Raylib.SetTargetFPS(Math.Max(0, framesPerSecond));
+    public void SetTargetFrameRate(int framesPerSecond)
+    {
+        _targetFrameRate = Math.Max(0, framesPerSecond);
+        Raylib_cs.Raylib.SetTargetFPS(0);
+    }
 
     public int SystemMemoryMB => SystemMemory.TotalMB;
 

@@ -24,6 +24,9 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
 
+    /// <summary>When set, every frame <see cref="Run"/> runs adds its time and its work to it.</summary>
+    public FrameTimeStats? FrameStats { get; set; }
+
     /// <summary>Opens the window and starts the engine on it (throws <see cref="NoDisplayException"/> without a display).</summary>
     public static RaylibHost Start(int width = 1280, int height = 720, string title = "Vuvuzod")
     {
@@ -44,8 +47,7 @@ public sealed class RaylibHost : IDisposable
         {
             bool last = maxFrames is { } n && FramesRun + 1 >= n;
             if (last && screenshotPath is not null) Engine.RequestScreenshot(screenshotPath);
-            Engine.RunFrame();
-            FramesRun++;
+            RunOneFrame();
             if (last) return;
             if (Engine.QuitRequested)
             {
@@ -53,12 +55,18 @@ public sealed class RaylibHost : IDisposable
                 if (screenshotPath is not null)
                 {
                     Engine.RequestScreenshot(screenshotPath);
-                    Engine.RunFrame();
-                    FramesRun++;
+                    RunOneFrame();
                 }
                 return;
             }
         }
+    }
+
+    private void RunOneFrame()
+    {
+        Engine.RunFrame();
+        FramesRun++;
+        FrameStats?.Add(Backend.LastFrameTime * 1000, Backend.LastFrameWork * 1000);
     }
 
     /// <summary>Stops the engine (quit listeners run, objects are destroyed), closes the sound device and the window.</summary>

@@ -36,6 +36,28 @@ public class RaylibHostTests
         Directory.Delete(Path.GetDirectoryName(Path.GetDirectoryName(shot))!, true);
     }
 
+    [Fact]
+    public void AtATargetFrameRateEveryFrameLastsItsShareOfASecondAndItsWorkIsToldApartFromTheWait()
+    {
+        using var host = RaylibHost.Start();
+        AppInfo.TargetFrameRate = 50;
+        try
+        {
+            var stats = new FrameTimeStats();
+            host.FrameStats = stats;
+            for (int i = 0; i < 4; i++)
+            {
+                host.Run(maxFrames: host.FramesRun + 1);
+                // The wait ends no earlier than the frame's share of the second; the work is what came before it.
+                Assert.True(host.Backend.LastFrameTime >= 1.0 / 50, $"frame {i}: {host.Backend.LastFrameTime} s");
+                Assert.InRange(host.Backend.LastFrameWork, 0, host.Backend.LastFrameTime);
+            }
+            Assert.Equal(4, stats.Count);
+            Assert.True(stats.Frames(100)!.Value.Percentile >= 20, "the host hands each frame's time to its stats");
+        }
+        finally { AppInfo.TargetFrameRate = -1; }
+    }
+
     [Theory]
     [InlineData(null, null, false)]
     [InlineData("", "", false)]
