@@ -141,15 +141,85 @@ public class ScriptJsonTests
     }
 
     [Fact]
-    public void HostileNestingAndBrokenEncodingNeverThrowOutOfTheReader()
+    public void DeepNestingIsReadAndBrokenEncodingNeverThrowsOutOfTheReader()
     {
         using var log = LogCapture.Start();
-        var deep = """{"x": """ + new string('[', 5000) + new string(']', 5000) + "}";
-        Assert.Null(ZNAScript.DeserializeFromText(deep));
+        // The format sets no depth limit: a deep value under an unknown key is skipped, the rest is read.
+        var deep = """{"x": """ + new string('[', 100_000) + new string(']', 100_000) + """, "id": 4}""";
+        Assert.Equal(4, ZNAScript.DeserializeFromText(deep)!.id);
+        Assert.Null(ZNAScript.DeserializeFromText("""{"x": """ + new string('[', 5000) + new string(']', 4999) + "}"));
         Assert.Null(ZNAScript.DeserializeFromBytes([.. "{\"name\": \""u8, 0xFF, 0xFE, .. "\"}"u8]));
         Assert.Null(ZNAScript.DeserializeFromText(""));
         Assert.Null(ZNAScript.DeserializeFromBytes(Array.Empty<byte>()));
         Assert.Equal(2, log.Errors.Count);
+    }
+
+    // A script whose one section is a branch menu whose one branch embeds the next script, levels deep.
+    private static string NestedScripts(int levels)
+    {
+        var sb = new StringBuilder();
+        for (int i = 1; i <= levels; i++)
+            sb.Append("""{"id": """).Append(-i).Append(""", "sections": [{"id": 1, "type": "Branches", "branchRoot": {"branches": [{"index": 0, "embeddedScript": """);
+        sb.Append("""{"id": 0, "name": "innermost"}""");
+        for (int i = 0; i < levels; i++) sb.Append("}]}}]}");
+        return sb.ToString();
+    }
+
+    private static List<ZNAScript> ScriptChain(ZNAScript top)
+    {
+        var chain = new List<ZNAScript>();
+        for (var s = top; s is not null; s = s.sections?[0]?.branchRoot?.branches?[0]?.embeddedScript) chain.Add(s);
+        return chain;
+    }
+
+    [Theory]
+    [InlineData(200)]
+    [InlineData(50_000)]
+    public void EmbeddedScriptsNestedAnyNumberOfLevelsAreReadWhole(int levels)
+    {
+        var chain = ScriptChain(Read(NestedScripts(levels)));
+        Assert.Equal(levels + 1, chain.Count);
+        Assert.Equal(Enumerable.Range(1, levels).Select(i => -i).Append(0), chain.Select(s => s.id));
+        Assert.Equal("innermost", chain[^1].name);
+        Assert.All(chain.SkipLast(1), s => Assert.Equal(ZNAScriptSection.SecType.Branches, s.sections![0]!.type));
+    }
+
+    [Fact]
+    public void TwoHundredNestedEmbeddedScriptsSurviveValidateWriteAndRead()
+    {
+        var script = Read(NestedScripts(200));
+        script.Validate(null);
+        var again = Read(script.SerializeToText());
+        Assert.Equal(201, ScriptChain(again).Count);
+        Assert.Equal(script.SerializeToText(), again.SerializeToText());
+    }
+
+    [Fact]
+    public void NumbersAreReadAsTheGeneralParserReadsThem()
+    {
+        // Short decimals take a quick path; its results must be the correctly rounded ones.
+        var rng = new Random(77);
+        var texts = new List<string> { "0", "-0", "1", "0.1", "0.3", "16777216", "16777217", "-16777215.5", "0.0000000001", "1.00000000001", "3.4028235e38", "1e-7", "2.5E3", "123456789012" };
+        for (int i = 0; i < 4000; i++)
+        {
+            int fraction = rng.Next(0, 12);
+            string digits = rng.Next(0, 1 << rng.Next(1, 26)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            string text = fraction == 0 ? digits : (digits.Length > fraction ? digits.Insert(digits.Length - fraction, ".") : "0." + digits.PadLeft(fraction, '0'));
+            texts.Add(rng.Next(2) == 0 ? text : "-" + text);
+        }
+        foreach (var text in texts)
+        {
+            var s = Section("""{"transitionSpeed": """ + text + "}");
+            var expected = float.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(BitConverter.SingleToInt32Bits(expected) == BitConverter.SingleToInt32Bits(s.transitionSpeed), text + ": " + s.transitionSpeed);
+        }
+    }
+
+    [Fact]
+    public void EscapedPropertyNamesAreReadLikePlainOnes()
+    {
+        var s = Section("""{"\u0069d": 9, "spe\u0061ker": "Ann", "\u0062ranchRoot": {"br\u0061nches": [{"branchName": "b"}]}}""");
+        Assert.Equal((9, "Ann", "b"), (s.id, s.speaker, s.branchRoot!.branches![0]!.branchName));
     }
 
     [Fact]

@@ -14,14 +14,30 @@ namespace Vuvuzod.Scenario.Script;
 /// </summary>
 internal static partial class ScriptJsonReader
 {
+    // Temporary lists for the arrays being read, per thread: batches of scripts are read on several
+    // worker threads at once, and a store shared between them would make every array a lock.
+    private static class ScratchLists<T>
+    {
+        [ThreadStatic] private static Stack<List<T>>? t_free;
+
+        public static List<T> Get() => t_free is { Count: > 0 } free ? free.Pop() : new List<T>();
+
+        public static void Return(List<T> list)
+        {
+            list.Clear();
+            (t_free ??= new Stack<List<T>>()).Push(list);
+        }
+    }
+
     internal delegate T ObjectReader<out T>(ref Utf8JsonReader r);
 
     private static readonly JsonReaderOptions s_options = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-        // Embedded scripts nest six levels deep each; hostile depth is still bounded.
-        MaxDepth = 512,
+        // Embedded scripts nest six levels deep each and the format sets no limit: the reader keeps
+        // the nesting on the heap, so any depth that fits in memory is read.
+        MaxDepth = int.MaxValue,
     };
 
     /// <summary>The root script, or null when the text does not parse or its root is not an object.</summary>
@@ -77,8 +93,40 @@ internal static partial class ScriptJsonReader
     private static void Float(ref Utf8JsonReader r, ref float field)
     {
         r.Read();
-        if (r.TokenType == JsonTokenType.Number && r.TryGetSingle(out var v) && float.IsFinite(v)) field = v;
+        if (r.TokenType == JsonTokenType.Number && (TryShortDecimal(ref r, out var v) || r.TryGetSingle(out v)) && float.IsFinite(v)) field = v;
         else SkipValue(ref r);
+    }
+
+    private static readonly float[] s_powersOfTen = [1f, 1e1f, 1e2f, 1e3f, 1e4f, 1e5f, 1e6f, 1e7f, 1e8f, 1e9f, 1e10f];
+
+    // Most numbers of a script are short decimals (0, 1, 0.5, -12.25). When the digits fit in a
+    // float's 24-bit significand and the fraction has at most ten digits, one float division of two
+    // exact values is the correctly rounded result, the same as the general parser's.
+    private static bool TryShortDecimal(ref Utf8JsonReader r, out float value)
+    {
+        value = 0;
+        if (r.HasValueSequence) return false;
+        var text = r.ValueSpan;
+        int i = 0;
+        bool negative = text.Length > 0 && text[0] == (byte)'-';
+        if (negative) i++;
+        uint digits = 0;
+        int fraction = -1;
+        for (; i < text.Length; i++)
+        {
+            uint d = (uint)(text[i] - '0');
+            if (d <= 9)
+            {
+                digits = digits * 10 + d;
+                if (digits > 1u << 24) return false;
+                if (fraction >= 0 && ++fraction > 10) return false;
+            }
+            else if (text[i] == (byte)'.' && fraction < 0) fraction = 0;
+            else return false;
+        }
+        value = fraction > 0 ? digits / s_powersOfTen[fraction] : digits;
+        if (negative) value = -value;
+        return true;
     }
 
     private static void Bool(ref Utf8JsonReader r, ref bool field)
@@ -157,7 +205,7 @@ internal static partial class ScriptJsonReader
             SkipValue(ref r);
             return current;
         }
-        var list = ListPool<T?>.ThreadSafeGet();
+        var list = ScratchLists<T?>.Get();
         try
         {
             while (r.Read() && r.TokenType != JsonTokenType.EndArray)
@@ -173,7 +221,7 @@ internal static partial class ScriptJsonReader
         }
         finally
         {
-            ListPool<T?>.ThreadSafeRelease(list);
+            ScratchLists<T?>.Return(list);
         }
     }
 
@@ -186,7 +234,7 @@ internal static partial class ScriptJsonReader
             SkipValue(ref r);
             return current;
         }
-        var list = ListPool<string>.ThreadSafeGet();
+        var list = ScratchLists<string>.Get();
         try
         {
             while (r.Read() && r.TokenType != JsonTokenType.EndArray)
@@ -202,7 +250,7 @@ internal static partial class ScriptJsonReader
         }
         finally
         {
-            ListPool<string>.ThreadSafeRelease(list);
+            ScratchLists<string>.Return(list);
         }
     }
 
@@ -215,7 +263,7 @@ internal static partial class ScriptJsonReader
             SkipValue(ref r);
             return current;
         }
-        var list = ListPool<int>.ThreadSafeGet();
+        var list = ScratchLists<int>.Get();
         try
         {
             var wrongKind = false;
@@ -233,9 +281,12 @@ internal static partial class ScriptJsonReader
         }
         finally
         {
-            ListPool<int>.ThreadSafeRelease(list);
+            ScratchLists<int>.Return(list);
         }
     }
+
+    private enum ColorKey { r, g, b, a }
+    private enum VectorKey { x, y, z }
 
     private static void ColorValue(ref Utf8JsonReader r, ref Color field)
     {
@@ -246,14 +297,15 @@ internal static partial class ScriptJsonReader
             return;
         }
         var c = field;
+        int nextKey = 0;
         while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
-            switch (JsonKey.Chars(ref r))
+            switch ((ColorKey)KeyTable<ColorKey>.Find(ref r, ref nextKey))
             {
-                case "r": Float(ref r, ref c.R); break;
-                case "g": Float(ref r, ref c.G); break;
-                case "b": Float(ref r, ref c.B); break;
-                case "a": Float(ref r, ref c.A); break;
+                case ColorKey.r: Float(ref r, ref c.R); break;
+                case ColorKey.g: Float(ref r, ref c.G); break;
+                case ColorKey.b: Float(ref r, ref c.B); break;
+                case ColorKey.a: Float(ref r, ref c.A); break;
                 default: SkipProperty(ref r); break;
             }
         }
@@ -269,12 +321,13 @@ internal static partial class ScriptJsonReader
             return;
         }
         var v = field;
+        int nextKey = 0;
         while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
-            switch (JsonKey.Chars(ref r))
+            switch ((VectorKey)KeyTable<VectorKey>.Find(ref r, ref nextKey))
             {
-                case "x": Float(ref r, ref v.X); break;
-                case "y": Float(ref r, ref v.Y); break;
+                case VectorKey.x: Float(ref r, ref v.X); break;
+                case VectorKey.y: Float(ref r, ref v.Y); break;
                 default: SkipProperty(ref r); break;
             }
         }
@@ -290,13 +343,14 @@ internal static partial class ScriptJsonReader
             return;
         }
         var v = field;
+        int nextKey = 0;
         while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
-            switch (JsonKey.Chars(ref r))
+            switch ((VectorKey)KeyTable<VectorKey>.Find(ref r, ref nextKey))
             {
-                case "x": Float(ref r, ref v.X); break;
-                case "y": Float(ref r, ref v.Y); break;
-                case "z": Float(ref r, ref v.Z); break;
+                case VectorKey.x: Float(ref r, ref v.X); break;
+                case VectorKey.y: Float(ref r, ref v.Y); break;
+                case VectorKey.z: Float(ref r, ref v.Z); break;
                 default: SkipProperty(ref r); break;
             }
         }
