@@ -5,17 +5,21 @@ namespace Vuvuzod.Scenario.Script;
 
 public sealed partial class ZNAScriptDatabase
 {
-    /// <summary>Reads the record's text here and parses it on a worker thread with a parser of its own.</summary>
+    /// <summary>
+    /// Takes the record's text here and parses it on a worker thread with a parser of its own. The
+    /// text goes to the worker as the asset's UTF-8 bytes, which the reader reads as they are: no
+    /// string is made of it on this thread, nor encoded back on the worker.
+    /// </summary>
     public Task<ZNAScript?> DeserializeScriptTaskAsync(ZNAScriptRecord record)
     {
         ArgumentNullException.ThrowIfNull(record);
-        var text = record.textAsset?.Text;
-        if (string.IsNullOrEmpty(text)) return Task.FromResult<ZNAScript?>(null);
+        var bytes = record.textAsset?.Data ?? ReadOnlyMemory<byte>.Empty;
+        if (bytes.IsEmpty) return Task.FromResult<ZNAScript?>(null);
         return Task.Run(() =>
         {
             try
             {
-                return ZNAScript.DeserializeFromText(text, false, true);
+                return ZNAScript.DeserializeFromBytes(bytes.Span);
             }
             catch (Exception e)
             {
