@@ -5,5 +5,14 @@ internal static class WeakRefs
 {
     public static T? Get<T>(WeakReference<T>? w) where T : class => w is not null && w.TryGetTarget(out var t) ? t : null;
 
-    public static WeakReference<T>? Make<T>(T? target) where T : class => target is null ? null : new WeakReference<T>(target);
+    /// <summary>
+    /// Points <paramref name="slot"/> at <paramref name="target"/>, reusing the reference it already
+    /// holds: every validation and link sets these again, and a new weak reference each time is a
+    /// finalizable object each time (at 10,000 scripts that makes every collection a gen-1 one).
+    /// </summary>
+    public static void Set<T>(ref WeakReference<T>? slot, T? target) where T : class
+    {
+        if (slot is not null) slot.SetTarget(target!);
+        else if (target is not null) slot = new WeakReference<T>(target);
+    }
 }

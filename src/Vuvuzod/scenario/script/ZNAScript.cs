@@ -95,7 +95,7 @@ public sealed partial class ZNAScript
     {
         if (IsEmbedded)
         {
-            m_hostBranch = WeakRefs.Make(hostBranch);
+            WeakRefs.Set(ref m_hostBranch, hostBranch);
             directLinks = null;
         }
         else if (hostBranch is not null)
@@ -125,7 +125,7 @@ public sealed partial class ZNAScript
 
     public void Cleanup()
     {
-        m_hostBranch = null;
+        WeakRefs.Set(ref m_hostBranch, null);
         m_directLinkedBranchRoot = null;
         ForEachSection(static (s, _, _) => s.Cleanup());
     }

@@ -25,13 +25,13 @@ public sealed class ZNAScriptLink : ICloneable
     public ZNAScript? ExternalScript
     {
         get => WeakRefs.Get(m_externalScriptWRef);
-        set => m_externalScriptWRef = WeakRefs.Make(value);
+        set => WeakRefs.Set(ref m_externalScriptWRef, value);
     }
 
     public ZNAScriptSection? TargetSection
     {
         get => WeakRefs.Get(m_targetSectionWRef);
-        set => m_targetSectionWRef = WeakRefs.Make(value);
+        set => WeakRefs.Set(ref m_targetSectionWRef, value);
     }
 
     public bool CheckTypeUpdated()

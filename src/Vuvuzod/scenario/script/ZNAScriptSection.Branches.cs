@@ -9,7 +9,7 @@ public sealed partial class ZNAScriptSection
     public ZNABranchRoot? RuntimeBranchRoot
     {
         get => WeakRefs.Get(m_runtimeBranchRoot);
-        set => m_runtimeBranchRoot = WeakRefs.Make(value);
+        set => WeakRefs.Set(ref m_runtimeBranchRoot, value);
     }
 
     public bool IsBranch => m_runtimeType == SecType.Branches && RuntimeBranchRoot is not null;

@@ -16,11 +16,11 @@ public sealed partial class ZNAScriptSection
 
     public void Validate(ZNAScript? hostScript, int sectionIndex)
     {
-        m_nextSiblingCache = null;
+        WeakRefs.Set(ref m_nextSiblingCache, null);
         m_runtimeType = type;
-        m_runtimeBranchRoot = WeakRefs.Make(branchRoot);
+        WeakRefs.Set(ref m_runtimeBranchRoot, branchRoot);
         index = sectionIndex;
-        m_hostScript = WeakRefs.Make(hostScript);
+        WeakRefs.Set(ref m_hostScript, hostScript);
         if (type == SecType.Branches)
         {
             if (branchRoot is not null) branchRoot.Validate(this);
@@ -37,9 +37,9 @@ public sealed partial class ZNAScriptSection
 
     public void Cleanup()
     {
-        m_hostScript = null;
+        WeakRefs.Set(ref m_hostScript, null);
         branchRoot?.Cleanup();
-        m_runtimeBranchRoot = WeakRefs.Make(branchRoot);
+        WeakRefs.Set(ref m_runtimeBranchRoot, branchRoot);
         m_runtimeType = type;
         ReleaseAssetBindings();
     }
@@ -52,7 +52,6 @@ public sealed partial class ZNAScriptSection
             {
                 if (m_nextSiblingCache.TryGetTarget(out var cached))
                     return ReferenceEquals(cached, s_staticRefValue) ? null : (ZNAScriptSection)cached;
-                m_nextSiblingCache = null;
             }
             var script = HostScript;
             var at = index;
@@ -61,7 +60,7 @@ public sealed partial class ZNAScriptSection
             {
                 if (at + 1 < script.TopLevelSectionLength && script.sections![at + 1] is { } found)
                 {
-                    m_nextSiblingCache = new WeakReference<object>(found);
+                    WeakRefs.Set(ref m_nextSiblingCache, found);
                     return found;
                 }
                 if (at + 1 < script.TopLevelSectionLength)
@@ -75,7 +74,7 @@ public sealed partial class ZNAScriptSection
                 at = hostSection.index;
                 script = hostSection.HostScript;
             }
-            m_nextSiblingCache = new WeakReference<object>(s_staticRefValue);
+            WeakRefs.Set(ref m_nextSiblingCache, s_staticRefValue);
             return null;
         }
     }

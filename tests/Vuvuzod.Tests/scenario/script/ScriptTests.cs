@@ -23,6 +23,70 @@ public class ScriptTests
         return s;
     }
 
+    // The weak references a tree's records hold (up to hosts, across to siblings and link targets).
+    private static List<object> WeakReferencesOf(ZNAScript script)
+    {
+        var found = new List<object>();
+        var records = new List<object>();
+        var scripts = new Stack<ZNAScript>([script]);
+        while (scripts.Count > 0)
+        {
+            var s = scripts.Pop();
+            records.Add(s);
+            foreach (var section in s.sections ?? [])
+            {
+                if (section is null) continue;
+                records.Add(section);
+                if (section.next is { } next) records.Add(next);
+                if (section.branchRoot is not { } root) continue;
+                records.Add(root);
+                foreach (var b in root.branches ?? [])
+                {
+                    if (b is null) continue;
+                    records.Add(b);
+                    if (b.branchLink is { } link) records.Add(link);
+                    if (b.embeddedScript is { } e) scripts.Push(e);
+                }
+            }
+        }
+        foreach (var record in records)
+            foreach (var f in record.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic))
+                if (f.FieldType.IsGenericType && f.FieldType.GetGenericTypeDefinition() == typeof(WeakReference<>) && f.GetValue(record) is { } w)
+                    found.Add(w);
+        return found;
+    }
+
+    [Fact]
+    public void ValidatingAgainReusesTheTreesReferencesAndKeepsThemRight()
+    {
+        // Every validation sets the up and sibling references again; a new weak reference each time
+        // would be a new finalizable object each time.
+        var s = Load();
+        var sections = s.GetAllSections();
+        void Round()
+        {
+            s.Cleanup();
+            s.Validate(null);
+            foreach (var section in sections) _ = section.NextSiblingSection;
+        }
+        Round();
+        var first = WeakReferencesOf(s);
+        Assert.True(first.Count >= 15, first.Count.ToString());
+        Round();
+        Round();
+        Assert.Equal(first, WeakReferencesOf(s), ReferenceEqualityComparer.Instance);
+        var embedded = s.sections![1]!.branchRoot!.branches![0]!.embeddedScript!;
+        Assert.Same(s, sections[0].HostScript);
+        Assert.Same(embedded, embedded.sections![0]!.HostScript);
+        Assert.Same(s.sections[1]!.branchRoot!.branches![0], embedded.HostBranch);
+        Assert.Same(embedded.sections[1], embedded.sections[0]!.NextSiblingSection);
+        Assert.Same(s.sections[2], embedded.sections[2]!.NextSiblingSection);
+        Assert.Null(s.sections[2]!.NextSiblingSection);
+        s.Cleanup();
+        Assert.Null(sections[0].HostScript);
+        Assert.Null(embedded.HostBranch);
+    }
+
     [Theory]
     [InlineData("2/1-3", 22)]
     [InlineData("3", 3)]

@@ -57,7 +57,7 @@ public sealed partial class ZNABranch
     {
         index = i;
         m_isLocked = false;
-        m_hostBranchRoot = WeakRefs.Make(hostRoot);
+        WeakRefs.Set(ref m_hostBranchRoot, hostRoot);
         branchContent?.Validate();
         if (embeddedScript is null) return;
         embeddedScript.id = ZNAScript.EmbeddedScriptID;

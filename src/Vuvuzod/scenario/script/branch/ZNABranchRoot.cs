@@ -20,7 +20,7 @@ public sealed partial class ZNABranchRoot
     public ZNAScriptSection? HostSection
     {
         get => WeakRefs.Get(m_hostSection);
-        set => m_hostSection = WeakRefs.Make(value);
+        set => WeakRefs.Set(ref m_hostSection, value);
     }
 
     public ZNAScript? HostScript => HostSection?.HostScript;

@@ -36,15 +36,37 @@ public sealed partial class ZNAScriptDatabase : DataAsset
     public static void UnloadDatabaseFromResCache() => ZNAResources.Source?.UnloadCache(AssetBundleName, DatabaseFileName, false);
 
     /// <summary>The first present record with that id, or null.</summary>
-    public ZNAScriptRecord? this[int id]
+    public ZNAScriptRecord? this[int id] => FindRecord(id);
+
+    // Where the first record of each id sits, for the records array it was made from. The analyzer
+    // asks for a script per link, so a walk over every record per request grew with the square of
+    // the database.
+    private ZNAScriptRecord?[]? m_indexedRecords;
+    private readonly Dictionary<int, int> m_indexById = new();
+
+    private ZNAScriptRecord? FindRecord(int id)
     {
-        get
+        var records = scripts;
+        if (records is null) return null;
+        if (!ReferenceEquals(records, m_indexedRecords)) Index(records);
+        // The array is a public field: a record found where the index saw it is still the one, and
+        // any other answer is checked by a walk (which indexes the array afresh when it finds one).
+        if (m_indexById.TryGetValue(id, out var at) && at < records.Length && records[at] is { } indexed && indexed.id == id) return indexed;
+        foreach (var r in records)
         {
-            if (scripts is null) return null;
-            foreach (var r in scripts)
-                if (r is not null && r.id == id) return r;
-            return null;
+            if (r is null || r.id != id) continue;
+            Index(records);
+            return r;
         }
+        return null;
+    }
+
+    private void Index(ZNAScriptRecord?[] records)
+    {
+        m_indexById.Clear();
+        for (var i = 0; i < records.Length; i++)
+            if (records[i] is { } r) m_indexById.TryAdd(r.id, i);
+        m_indexedRecords = records;
     }
 
     public int Length => scripts?.Length ?? 0;

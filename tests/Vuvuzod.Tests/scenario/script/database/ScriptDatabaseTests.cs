@@ -52,6 +52,44 @@ public sealed class ScriptDatabaseTests
     }
 
     [Fact]
+    public void LookupsFollowTheRecordsWhenTheArrayIsReplacedOrChangedInPlace()
+    {
+        var db = SampleDatabase.FromTexts((1, 0, Script(1)), (2, 0, Script(2, 2)), (2, 0, Script(2, 3)));
+        Assert.Equal(2, db.GetScript(2)!.TopLevelSectionLength);   // the first record of an id
+        var moved = db.scripts![1]!;
+        var other = SampleDatabase.FromTexts((9, 0, Script(9, 4))).scripts![0]!;
+        db.scripts[1] = other;
+        Assert.Same(other, db[9]);
+        Assert.Equal(3, db.GetScript(2)!.TopLevelSectionLength);   // now the only record of 2
+        db.scripts = [moved, db.scripts[0]];
+        Assert.Same(moved, db[2]);
+        Assert.Same(db.scripts[1], db[1]);
+        Assert.Null(db[9]);
+        db.scripts[0]!.id = 5;
+        Assert.Null(db[2]);
+        Assert.Same(moved, db[5]);
+    }
+
+    [Fact]
+    public void TheBatchedParseReadsTheAssetsBytesAsTheCallingThreadDoes()
+    {
+        // Text that is not valid UTF-8 in a name: the bytes give a tagged error on either path (a
+        // string made of the text first would have turned the bytes into replacement characters).
+        var broken = new TextAsset([.. "{\"id\": 3, \"name\": \"a"u8, 0xC3, 0x28, .. "\"}"u8], "s3");
+        var good = new TextAsset(Encoding.UTF8.GetBytes(Script(4, 2)), "s4");
+        ZNAScriptDatabase Make() => new() { scripts = [new ZNAScriptRecord { id = 3, textAsset = broken }, new ZNAScriptRecord { id = 4, textAsset = good }] };
+        using var log = LogCapture.Start();
+        var onThread = Make();
+        onThread.DeserializeAll(null);
+        var batched = Make();
+        RunAsync(batched, 2, null);
+        Assert.Null(onThread.scripts![0]!.script);
+        Assert.Null(batched.scripts![0]!.script);
+        Assert.Equal(onThread.scripts[1]!.script!.SerializeToText(), batched.scripts[1]!.script!.SerializeToText());
+        Assert.Equal(2, log.Errors.Count(e => e.StartsWith("[ZNAScript] Can not parse script JSON:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void DeserializeAllParsesTheGivenIdsAndTypesListOnlyParsedScripts()
     {
         var db = Many(6);
