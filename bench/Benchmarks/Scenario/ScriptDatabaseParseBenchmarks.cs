@@ -8,7 +8,8 @@ namespace Benchmarks.Scenario;
 /// <summary>
 /// Parsing a database of 400 scripts of 200 sections: on the calling thread against the batched parse
 /// on worker threads, for batch counts 1 to 32. The batched runs are driven the way the game drives
-/// them, by a headless frame loop, and report the main thread's longest frame.
+/// them, by a headless frame loop, and report the main thread's longest frame and whether a
+/// collection of any generation ran during it.
 /// </summary>
 [ShortRunJob]
 [MemoryDiagnoser]
@@ -19,6 +20,7 @@ public class ScriptDatabaseParseBenchmarks
     private double m_longestFrameMs;
     private readonly List<double> m_longest = new();
     private int m_longestWithCollection;
+    private readonly List<double> m_longestPause = new();
 
     // 0 is the parse on the calling thread, the others the batched parse with that batch count.
     [Params(0, 1, 2, 4, 8, 16, 32)]
@@ -32,7 +34,6 @@ public class ScriptDatabaseParseBenchmarks
         {
             scripts = texts.Select((t, i) => new ZNAScriptRecord { id = 2000 + i, type = i % 3, textAsset = new TextAsset(t, "script_" + (2000 + i)) }).ToArray(),
         };
-        foreach (var r in m_db.scripts) _ = r!.textAsset!.Text;
         m_host = new HeadlessHost();
     }
 
@@ -41,7 +42,8 @@ public class ScriptDatabaseParseBenchmarks
     {
         m_host?.Dispose();
         if (m_longest.Count > 0)
-            Console.WriteLine($"// longest main-thread frame, batch {BatchCount}: median {m_longest.Order().ElementAt(m_longest.Count / 2):F2} ms, max {m_longest.Max():F2} ms over {m_longest.Count} runs; a gen-1 or gen-2 collection ran during {m_longestWithCollection} of those frames");
+            Console.WriteLine($"// longest main-thread frame, batch {BatchCount}: median {m_longest.Order().ElementAt(m_longest.Count / 2):F2} ms, max {m_longest.Max():F2} ms over {m_longest.Count} runs; " +
+                $"a collection (any generation) ran during {m_longestWithCollection} of those frames; longest collection pause of a parse: median {m_longestPause.Order().ElementAt(m_longestPause.Count / 2):F2} ms, max {m_longestPause.Max():F2} ms");
     }
 
     [IterationSetup]
@@ -60,20 +62,26 @@ public class ScriptDatabaseParseBenchmarks
         m_longestFrameMs = 0;
         var sw = new Stopwatch();
         var collected = false;
+        long firstGc = GC.GetGCMemoryInfo(GCKind.Any).Index;
+        double longestPause = 0;
         while (!done)
         {
-            var gcBefore = GC.CollectionCount(1);
+            // Gen-0 collections count too: every collection but a background one stops the main thread.
+            var gcBefore = GC.CollectionCount(0);
             sw.Restart();
             m_host!.Step();
             var ms = sw.Elapsed.TotalMilliseconds;
             if (ms > m_longestFrameMs)
             {
                 m_longestFrameMs = ms;
-                collected = GC.CollectionCount(1) != gcBefore;
+                collected = GC.CollectionCount(0) != gcBefore;
             }
+            var last = GC.GetGCMemoryInfo(GCKind.Any);
+            if (last.Index > firstGc && last.PauseDurations[0].TotalMilliseconds > longestPause) longestPause = last.PauseDurations[0].TotalMilliseconds;
             if (!done) Thread.Yield();
         }
         m_longest.Add(m_longestFrameMs);
+        m_longestPause.Add(longestPause);
         if (collected) m_longestWithCollection++;
         return m_longestFrameMs;
     }

@@ -5,8 +5,9 @@ using Vuvuzod.Scenario.Script;
 namespace Benchmarks.Scenario;
 
 /// <summary>
-/// Reading 400 generated scripts of 200 sections each into the script model, beside a plain
-/// JsonDocument.Parse of the same bytes: the parse every reader pays before it builds anything.
+/// Reading 400 generated scripts of 200 sections each into the script model, beside a bare
+/// Utf8JsonReader token pass over the same bytes with the reader's own options (the floor of any
+/// reader of the format) and a plain JsonDocument.Parse.
 /// </summary>
 [ShortRunJob]
 [MemoryDiagnoser]
@@ -22,7 +23,26 @@ public class ScriptReadBenchmarks
         Console.WriteLine($"// corpus: {m_scripts.Length} scripts, {total} bytes ({total / 1048576.0:F1} MiB)");
     }
 
+    private static readonly JsonReaderOptions s_readerOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        MaxDepth = int.MaxValue,
+    };
+
     [Benchmark(Baseline = true)]
+    public long TokenPass()
+    {
+        long n = 0;
+        foreach (var bytes in m_scripts)
+        {
+            var r = new Utf8JsonReader(bytes, s_readerOptions);
+            while (r.Read()) n++;
+        }
+        return n;
+    }
+
+    [Benchmark]
     public int JsonDocumentParse()
     {
         var n = 0;
