@@ -1,4 +1,4 @@
 using System.Runtime.CompilerServices;
 
-// The tests reach the binding's internals (the native frames' emitters and their fallback).
+// The tests reach the binding's internals (the native frames' emitters and their fallback, which members are compiled).
 [assembly: InternalsVisibleTo("Quarl.Lua.Tests")]
