@@ -33,6 +33,9 @@ public sealed partial class ZNAScript
     public int directLinkRule;
 
     private WeakReference<ZNABranch>? m_hostBranch;
+
+    /// <summary>How many analyzers hold this script in their play (they clean it when the last lets go); under the analyzer's lock.</summary>
+    internal int AnalyzerClaims;
     private ZNABranchRoot? m_directLinkedBranchRoot;
 
     public static string IDToScriptFileName(int scriptId) => "script_" + scriptId.ToString(System.Globalization.CultureInfo.InvariantCulture);

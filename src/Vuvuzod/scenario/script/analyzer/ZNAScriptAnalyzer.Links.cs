@@ -30,16 +30,28 @@ public sealed partial class ZNAScriptAnalyzer
         }
 
         // One lookup table per script keeps resolution linear in the number of links; the first section
-        // with an id wins, as in the script's own lookup.
+        // with an id wins, as in the script's own lookup. The table is reused from script to script.
         var all = script.GetAllSections();
-        var byId = new Dictionary<int, ZNAScriptSection>(all.Length);
-        foreach (var section in all) byId.TryAdd(section.id, section);
-        foreach (var section in all)
+        // Taken out of its slot while in use: a requester that links another script on this thread gets a table of its own.
+        var byId = t_sectionsById ?? new Dictionary<int, ZNAScriptSection>();
+        t_sectionsById = null;
+        try
         {
-            if (section.IsBranch) LinkBranches(script, section, requester, byId);
-            else if (section.next is { } next) LinkNext(script, section, next, requester, byId);
+            foreach (var section in all) byId.TryAdd(section.id, section);
+            foreach (var section in all)
+            {
+                if (section.IsBranch) LinkBranches(script, section, requester, byId);
+                else if (section.next is { } next) LinkNext(script, section, next, requester, byId);
+            }
+        }
+        finally
+        {
+            byId.Clear();
+            t_sectionsById = byId;
         }
     }
+
+    [ThreadStatic] private static Dictionary<int, ZNAScriptSection>? t_sectionsById;
 
     private static void LinkBranches(ZNAScript script, ZNAScriptSection section, RequestScriptDelegate? requester, Dictionary<int, ZNAScriptSection> byId)
     {

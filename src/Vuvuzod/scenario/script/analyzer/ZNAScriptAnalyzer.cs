@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Vuvuzod.Core;
 
 namespace Vuvuzod.Scenario.Script;
@@ -23,8 +22,10 @@ public sealed partial class ZNAScriptAnalyzer
     // The database's parsed scripts are shared by every analyzer that plays them. Each analyzer claims the
     // scripts of its play when it validates them, and a script is cleaned only when its last claim goes:
     // cleaning drops the host references that another play is still walking through.
-    // Weakly keyed: a play dropped without cleaning keeps no script alive through its claims.
-    private static readonly ConditionalWeakTable<ZNAScript, StrongBox<int>> s_scriptClaims = new();
+    // The count sits on the script, so a play dropped without cleaning keeps no script alive through its
+    // claims (a weakly keyed table did the same with a dependent handle per script and validation,
+    // which every collection walks).
+    private static readonly object s_claimsLock = new();
     private readonly HashSet<ZNAScript> m_claimedScripts = new(ReferenceEqualityComparer.Instance);
 
     public ZNAScriptAnalyzer(int rootScriptID, RequestScriptDelegate? scriptRequester)
@@ -165,7 +166,7 @@ public sealed partial class ZNAScriptAnalyzer
     public static int ScriptClaimCount(ZNAScript? script)
     {
         if (script is null) return 0;
-        lock (s_scriptClaims) return s_scriptClaims.TryGetValue(script, out var n) ? n.Value : 0;
+        lock (s_claimsLock) return script.AnalyzerClaims;
     }
 
     // Claims the scripts of the play and answers those that other plays hold too; scripts that left the
@@ -176,15 +177,14 @@ public sealed partial class ZNAScriptAnalyzer
         var heldBefore = new HashSet<ZNAScript>(previous, ReferenceEqualityComparer.Instance);
         var heldElsewhere = new HashSet<ZNAScript>(ReferenceEqualityComparer.Instance);
         m_claimedScripts.Clear();
-        lock (s_scriptClaims)
+        lock (s_claimsLock)
         {
             if (m_scripts is not null)
                 foreach (var s in m_scripts)
                 {
                     if (!m_claimedScripts.Add(s)) continue;
-                    var claims = s_scriptClaims.GetOrCreateValue(s);
-                    if (claims.Value - (heldBefore.Contains(s) ? 1 : 0) > 0) heldElsewhere.Add(s);
-                    claims.Value++;
+                    if (s.AnalyzerClaims - (heldBefore.Contains(s) ? 1 : 0) > 0) heldElsewhere.Add(s);
+                    s.AnalyzerClaims++;
                 }
             foreach (var s in previous) Unclaim(s);
         }
@@ -197,13 +197,13 @@ public sealed partial class ZNAScriptAnalyzer
     {
         var unheld = new List<ZNAScript>();
         var seen = new HashSet<ZNAScript>(ReferenceEqualityComparer.Instance);
-        lock (s_scriptClaims)
+        lock (s_claimsLock)
         {
             foreach (var s in m_claimedScripts)
                 if (Unclaim(s) && seen.Add(s)) unheld.Add(s);
             if (m_scripts is not null)
                 foreach (var s in m_scripts)
-                    if (!m_claimedScripts.Contains(s) && !s_scriptClaims.TryGetValue(s, out _) && seen.Add(s)) unheld.Add(s);
+                    if (!m_claimedScripts.Contains(s) && s.AnalyzerClaims == 0 && seen.Add(s)) unheld.Add(s);
             m_claimedScripts.Clear();
         }
         return unheld;
@@ -212,20 +212,19 @@ public sealed partial class ZNAScriptAnalyzer
     // Drops one claim; true when it was the last.
     private static bool Unclaim(ZNAScript s)
     {
-        if (!s_scriptClaims.TryGetValue(s, out var n)) return true;
-        if (n.Value <= 1)
+        if (s.AnalyzerClaims <= 1)
         {
-            s_scriptClaims.Remove(s);
+            s.AnalyzerClaims = 0;
             return true;
         }
-        n.Value--;
+        s.AnalyzerClaims--;
         return false;
     }
 
     // A look at a play that is dropped without cleaning its scripts (another play may be using them).
     internal void ForgetScripts()
     {
-        lock (s_scriptClaims)
+        lock (s_claimsLock)
         {
             foreach (var s in m_claimedScripts) Unclaim(s);
             m_claimedScripts.Clear();
