@@ -76,8 +76,12 @@ public class ScriptDatabaseParseBenchmarks
                 m_longestFrameMs = ms;
                 collected = GC.CollectionCount(0) != gcBefore;
             }
-            var last = GC.GetGCMemoryInfo(GCKind.Any);
-            if (last.Index > firstGc && last.PauseDurations[0].TotalMilliseconds > longestPause) longestPause = last.PauseDurations[0].TotalMilliseconds;
+            // Asked only after a collection: the answer is an allocation of its own.
+            if (GC.CollectionCount(0) != gcBefore)
+            {
+                var last = GC.GetGCMemoryInfo(GCKind.Any);
+                if (last.Index > firstGc && last.PauseDurations[0].TotalMilliseconds > longestPause) longestPause = last.PauseDurations[0].TotalMilliseconds;
+            }
             if (!done) Thread.Yield();
         }
         m_longest.Add(m_longestFrameMs);
