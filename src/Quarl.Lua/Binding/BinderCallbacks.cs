@@ -83,7 +83,7 @@ internal static unsafe class BinderCallbacks
 
     private static int GetMemberBody(LuaState s, nint L, int data)
     {
-        s.Binder.Getters[(int)lua_tonumber(L, 2)].Get(s, L, LuaMarshal.ToUserObject(s, L, 1));
+        s.Binder.Getters[(int)lua_tonumber(L, 2)].Current(s, L, LuaMarshal.ToUserObject(s, L, 1));
         return 1;
     }
 
@@ -100,7 +100,7 @@ internal static unsafe class BinderCallbacks
         int id = (int)lua_tonumber(L, -1);
         if (id != 0)
         {
-            s.Binder.Getters[id].Get(s, L, LuaMarshal.ToUserObject(s, L, 1));
+            s.Binder.Getters[id].Current(s, L, LuaMarshal.ToUserObject(s, L, 1));
             return 1;
         }
         lua_settop(L, 2);
@@ -115,7 +115,7 @@ internal static unsafe class BinderCallbacks
 
     private static int SetMemberBody(LuaState s, nint L, int data)
     {
-        s.Binder.Setters[(int)lua_tonumber(L, 2)].Set(s, L, LuaMarshal.ToUserObject(s, L, 1), 3);
+        s.Binder.Setters[(int)lua_tonumber(L, 2)].Current(s, L, LuaMarshal.ToUserObject(s, L, 1), 3);
         return 0;
     }
 

@@ -29,7 +29,7 @@ internal abstract class FirstUse
 /// first costs what a call to an eagerly compiled delegate does. Dispatchers are shared by every
 /// state of the process; two threads reaching a stub at once compile it once.
 /// </summary>
-internal sealed class FirstUse<T> : FirstUse where T : Delegate
+internal class FirstUse<T> : FirstUse where T : Delegate
 {
     private readonly string _what;
     private Func<T>? _build;
@@ -47,6 +47,16 @@ internal sealed class FirstUse<T> : FirstUse where T : Delegate
         _value = ready;
         _what = string.Empty;
     }
+
+    // For a derived slot whose stub is one of its own methods, set with SetStub in its constructor.
+    protected FirstUse(Func<T> build, string what)
+    {
+        _value = null!;
+        _build = build;
+        _what = what;
+    }
+
+    protected void SetStub(T stub) => _value = stub;
 
     /// <summary>The compiled delegate, or the stub until the first use.</summary>
     public T Current => _value;
@@ -79,22 +89,14 @@ internal sealed class FirstUse<T> : FirstUse where T : Delegate
     }
 }
 
-/// <summary>One callable overload with what overload resolution needs.</summary>
-internal sealed class Overload
+/// <summary>One callable overload with what overload resolution needs; the slot's delegate is its invoker.</summary>
+internal sealed class Overload : FirstUse<LuaInvoker>
 {
-    private readonly FirstUse<LuaInvoker> _invoker;
-
     /// <summary>An overload whose invoker is compiled on its first call.</summary>
-    public Overload(Func<LuaInvoker> build, string what)
-    {
-        _invoker = new FirstUse<LuaInvoker>(FirstCall, build, what);
-    }
+    public Overload(Func<LuaInvoker> build, string what) : base(build, what) => SetStub(FirstCall);
 
     /// <summary>An overload with a ready invoker.</summary>
-    public Overload(LuaInvoker invoke)
-    {
-        _invoker = new FirstUse<LuaInvoker>(invoke);
-    }
+    public Overload(LuaInvoker invoke) : base(invoke) { }
 
     public required string Name { get; init; }
     /// <summary>Stack index of the first Lua argument: 2 for instance methods (1 is self), else 1.</summary>
@@ -106,11 +108,11 @@ internal sealed class Overload
     public required int Generality { get; init; }
 
     /// <summary>Runs the overload (compiling it first on the first call).</summary>
-    public LuaInvoker Invoke => _invoker.Current;
+    public LuaInvoker Invoke => Current;
 
-    internal FirstUse<LuaInvoker> Invoker => _invoker;
+    internal FirstUse<LuaInvoker> Invoker => this;
 
-    private int FirstCall(LuaState state, nint L, object? self, int argc) => _invoker.Compile()(state, L, self, argc);
+    private int FirstCall(LuaState state, nint L, object? self, int argc) => Compile()(state, L, self, argc);
 }
 
 /// <summary>All overloads of one name, chosen at call time by argument count, then by types.</summary>
@@ -164,14 +166,12 @@ internal sealed class PropertyAccess
     public bool CanGet => _getter is not null;
     public bool CanSet => _setter is not null;
 
-    /// <summary>Pushes the value; only for <see cref="CanGet"/>.</summary>
-    public LuaGetter Get => _getter!.Current;
+    /// <summary>The getter's slot (the binder's getter ids name these), or null.</summary>
+    internal FirstUse<LuaGetter>? Getter => _getter;
 
-    /// <summary>Stores the value; only for <see cref="CanSet"/>.</summary>
-    public LuaSetter Set => _setter!.Current;
+    /// <summary>The setter's slot, or null.</summary>
+    internal FirstUse<LuaSetter>? Setter => _setter;
 
-    internal FirstUse? Getter => _getter;
-    internal FirstUse? Setter => _setter;
     internal IEnumerable<FirstUse> Dispatchers => new FirstUse?[] { _getter, _setter }.OfType<FirstUse>();
 
     private void FirstGet(LuaState state, nint L, object? self) => _getter!.Compile()(state, L, self);

@@ -23,8 +23,8 @@ public sealed unsafe partial class LuaBinder
 
     internal readonly List<MethodGroup> Groups = new();
     // Getter ids start at 1, so that 0 (what lua_tonumber gives for nil) names none.
-    internal readonly List<PropertyAccess> Getters = new() { null! };
-    internal readonly List<PropertyAccess> Setters = new();
+    internal readonly List<FirstUse<LuaGetter>> Getters = new() { null! };
+    internal readonly List<FirstUse<LuaSetter>> Setters = new();
     internal readonly List<IndexerAccess?[]> Indexers = new();
 
     internal LuaBinder(LuaState state)
@@ -276,16 +276,16 @@ public sealed unsafe partial class LuaBinder
         int setters = getters + 1;
         foreach (var (name, p) in props)
         {
-            if (p.CanGet)
+            if (p.Getter is { } getter)
             {
-                Getters.Add(p);
+                Getters.Add(getter);
                 LuaStack.PushString(L, name);
                 lua_pushnumber(L, Getters.Count - 1);
                 lua_rawset(L, getters);
             }
-            if (p.CanSet)
+            if (p.Setter is { } setter)
             {
-                Setters.Add(p);
+                Setters.Add(setter);
                 LuaStack.PushString(L, name);
                 lua_pushnumber(L, Setters.Count - 1);
                 lua_rawset(L, setters);
