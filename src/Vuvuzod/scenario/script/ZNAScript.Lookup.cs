@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Vuvuzod.Core;
 
 namespace Vuvuzod.Scenario.Script;
@@ -7,6 +8,9 @@ public sealed partial class ZNAScript
 {
     public ZNAScriptSection? GetSectionByID(int sectionId)
     {
+        // Embedded scripts nest as deep as the reader reads; a walk deeper than this thread's stack
+        // allows stops with an exception instead of ending the process.
+        RuntimeHelpers.EnsureSufficientExecutionStack();
         if (sections is null) return null;
         foreach (var s in sections)
         {
@@ -29,6 +33,7 @@ public sealed partial class ZNAScript
 
     internal void CollectSectionsTo(ISet<ZNAScriptSection> sectionSet, List<ZNAScriptSection>? order)
     {
+        RuntimeHelpers.EnsureSufficientExecutionStack();
         if (sections is null) return;
         foreach (var s in sections)
         {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quarl;
 using Vuvuzod.Core;
 
@@ -110,6 +111,9 @@ public sealed partial class ZNAScript
 
     private void ForEachSection(Action<ZNAScriptSection, int, ZNAScript> action)
     {
+        // Embedded scripts nest as deep as the reader reads; a walk deeper than this thread's stack
+        // allows stops with an exception instead of ending the process.
+        RuntimeHelpers.EnsureSufficientExecutionStack();
         if (sections is null) return;
         for (var i = 0; i < sections.Length; i++)
         {

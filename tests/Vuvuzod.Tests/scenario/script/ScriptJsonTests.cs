@@ -195,6 +195,24 @@ public class ScriptJsonTests
     }
 
     [Fact]
+    public void AScriptTooDeepForTheThreadsStackFailsItsWalksWithAnExceptionInsteadOfEndingTheProcess()
+    {
+        var script = Read(NestedScripts(20_000));
+        var failures = new List<Type>();
+        var walker = new Thread(() =>
+        {
+            foreach (var walk in new Action[] { () => script.Validate(null), () => script.SerializeToText(), () => script.GetAllSections(), () => script.GetSectionByID(99), script.Cleanup })
+            {
+                try { walk(); }
+                catch (InsufficientExecutionStackException e) { failures.Add(e.GetType()); }
+            }
+        }, 256 * 1024);
+        walker.Start();
+        walker.Join();
+        Assert.Equal(5, failures.Count);
+    }
+
+    [Fact]
     public void NumbersAreReadAsTheGeneralParserReadsThem()
     {
         // Short decimals take a quick path; its results must be the correctly rounded ones.

@@ -90,6 +90,8 @@ internal static class ScriptJsonWriter
 
     public static void WriteScript(Utf8JsonWriter w, ZNAScript s)
     {
+        // Writing recurses through embedded scripts: one too deep for this thread's stack fails with an exception.
+        System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
         w.WriteStartObject();
         w.WriteNumber("id", s.id);
         w.WriteNumber("lastSectionID", s.lastSectionID);
