@@ -40,7 +40,7 @@ public class RaylibHostTests
     public void AtATargetFrameRateEveryFrameLastsItsShareOfASecondAndItsWorkIsToldApartFromTheWait()
     {
         using var host = RaylibHost.Start();
-        AppInfo.TargetFrameRate = 50;
+        host.Backend.SetTargetFrameRate(50);
         try
         {
             var stats = new FrameTimeStats();
@@ -55,7 +55,7 @@ public class RaylibHostTests
             Assert.Equal(4, stats.Count);
             Assert.True(stats.Frames(100)!.Value.Percentile >= 20, "the host hands each frame's time to its stats");
         }
-        finally { AppInfo.TargetFrameRate = -1; }
+        finally { host.Backend.SetTargetFrameRate(0); }
     }
 
     [Theory]
