@@ -1,6 +1,6 @@
 # Sourced by ./play and ./test: makes sure the system packages the program loads at run time are
 # present. As root it installs what is missing; otherwise it prints the one line to run and stops.
-VUVUZOD_PACKAGES="liblua5.1-0 lua-lpeg lua-bitop lua-cjson lua-socket xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libxcursor1 libxinerama1 libxrandr2 libxi6 fonts-noto-cjk"
+VUVUZOD_PACKAGES="liblua5.1-0 lua-lpeg lua-bitop lua-cjson lua-socket xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libxcursor1 libxinerama1 libxrandr2 libxi6 libxss1 fonts-noto-cjk"
 
 vuvuzod_require_packages() {
   local missing=()

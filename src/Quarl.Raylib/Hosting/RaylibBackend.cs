@@ -113,6 +113,7 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
 
     public void EndFrame()
     {
+        if (_keepAwake) _screenSaver.Tick(ReadClock());
         if (!_drawing) return;
         RenderDevice.EndFrame();
         Raylib_cs.Raylib.EndDrawing();
@@ -163,6 +164,31 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
         Raylib_cs.Raylib.SetTargetFPS(0);
     }
 
+    /// <summary>Resizes the window; it stays a window, full screen or not (covering the monitor is the player's choice).</summary>
+    public void SetResolution(int width, int height, bool fullScreen)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        Raylib_cs.Raylib.SetWindowSize(width, height);
+    }
+
+    private readonly X11ScreenSaver _screenSaver = new();
+    private bool _keepAwake;
+
+    /// <summary>While set, every frame keeps the X display's idle timer from running out.</summary>
+    public bool KeepScreenAwake
+    {
+        get => _keepAwake;
+        set
+        {
+            if (value && !_keepAwake) _screenSaver.Restart();
+            _keepAwake = value;
+        }
+    }
+
+    /// <summary>The desktop has no on-screen keyboard.</summary>
+    public int ScreenKeyboardHeight => 0;
+
     public int SystemMemoryMB => SystemMemory.TotalMB;
 
     /// <summary>The window's clipboard (the X selection under X11).</summary>
@@ -200,6 +226,7 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
         _open = false;
         if (_drawing) EndFrame();
         RenderDevice.Dispose();
+        _screenSaver.Dispose();
         Raylib_cs.Raylib.CloseWindow();
     }
 

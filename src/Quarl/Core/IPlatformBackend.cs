@@ -46,6 +46,19 @@ public interface IPlatformBackend
     /// <summary>Caps the frame rate (0 or less: no cap beyond vsync).</summary>
     void SetTargetFrameRate(int framesPerSecond);
 
+    /// <summary>
+    /// Gives the drawable screen <paramref name="width"/> x <paramref name="height"/> pixels. A phone changes
+    /// its rendering resolution and covers the screen when <paramref name="fullScreen"/> is set; a desktop
+    /// window takes the size and stays a window, since covering the monitor is the player's choice.
+    /// </summary>
+    void SetResolution(int width, int height, bool fullScreen);
+
+    /// <summary>Whether the back end keeps the display from dimming or sleeping while the program runs.</summary>
+    bool KeepScreenAwake { get; set; }
+
+    /// <summary>Pixels of the screen's height an on-screen keyboard covers now; 0 while none shows (the desktop has none).</summary>
+    int ScreenKeyboardHeight { get; }
+
     /// <summary>The device's system memory in megabytes.</summary>
     int SystemMemoryMB { get; }
 

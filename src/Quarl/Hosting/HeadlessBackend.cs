@@ -40,6 +40,23 @@ public sealed class HeadlessBackend : IPlatformBackend
     public bool SaveScreenshot(string path) => false;
     public void SetTargetFrameRate(int framesPerSecond) => TargetFrameRate = framesPerSecond;
 
+    /// <summary>Whether the last resolution set asked to cover the screen.</summary>
+    public bool FullScreen { get; private set; }
+
+    public void SetResolution(int width, int height, bool fullScreen)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        ScreenWidth = width;
+        ScreenHeight = height;
+        FullScreen = fullScreen;
+    }
+
+    public bool KeepScreenAwake { get; set; }
+
+    /// <summary>The on-screen keyboard's height a test shows; 0 by default.</summary>
+    public int ScreenKeyboardHeight { get; set; }
+
     /// <summary>The memory the device reports; the machine's own until a test sets another.</summary>
     public int SystemMemoryMB { get; set; } = SystemMemory.TotalMB;
 

@@ -45,6 +45,55 @@ public class DesktopDeviceTests(WindowFixture window)
         Assert.Equal(-1, AppInfo.TargetFrameRate);
     }
 
+    [Fact]
+    public void Keeping_the_screen_awake_resets_the_displays_idle_timer_each_frame_it_is_asked_to()
+    {
+        window.FreshWorld();
+        var backend = window.Host.Backend;
+        using var saver = new ScreenSaverProbe();
+        try
+        {
+            saver.Activate();
+            Engine.RunFrame();
+            Assert.True(saver.IsActive);                      // left to the system, the saver stays on
+
+            Screen.SleepTimeout = Screen.NeverSleep;
+            Assert.True(backend.KeepScreenAwake);
+            Engine.RunFrame();
+            Assert.False(saver.IsActive);
+
+            Screen.SleepTimeout = Screen.SystemSetting;
+            saver.Activate();
+            Engine.RunFrame();
+            Assert.True(saver.IsActive);
+        }
+        finally
+        {
+            backend.KeepScreenAwake = false;
+            saver.Deactivate();
+        }
+    }
+
+    [Fact]
+    public void A_resolution_resizes_the_window_which_stays_a_window()
+    {
+        window.FreshWorld();
+        var backend = window.Host.Backend;
+        try
+        {
+            Assert.True(Screen.SetResolution(400, 300, true));
+            for (int i = 0; i < 30 && backend.ScreenWidth != 400; i++) Engine.RunFrame();
+            Assert.Equal((400, 300), (Screen.Width, Screen.Height));
+            Assert.False(Raylib_cs.Raylib.IsWindowFullscreen());
+            Assert.False(Screen.SetResolution(0, 300, false));
+        }
+        finally
+        {
+            backend.SetResolution(WindowFixture.Width, WindowFixture.Height, false);
+            for (int i = 0; i < 30 && backend.ScreenWidth != WindowFixture.Width; i++) Engine.RunFrame();
+        }
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f, 0f, -1f)]
     [InlineData(1f, 0f, 1f, 0f, 0f)]

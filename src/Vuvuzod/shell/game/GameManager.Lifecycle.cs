@@ -25,16 +25,20 @@ public partial class GameManager
     {
         SceneObject.KeepAcrossSceneLoads(SceneObject);
         ZNLSetupResolution();
-        // The desktop has no sleep time-out to switch off; a phone build would keep the screen awake here.
+        Screen.SleepTimeout = Screen.NeverSleep;
         AppInfo.TargetFrameRate = AppConst.GameFrameRate;
     }
 
-    /// <summary>Caps the resolution at the target's short side with the screen's own aspect; true when it changed.</summary>
+    /// <summary>
+    /// Caps the resolution at the target's short side with the screen's own aspect and applies it, full
+    /// screen; true when it changed. A screen no larger than the target keeps its own.
+    /// </summary>
     public bool ZNLSetupResolution()
     {
-        int w = Engine.Backend?.ScreenWidth ?? 0, h = Engine.Backend?.ScreenHeight ?? 0;
+        int w = Screen.Width, h = Screen.Height;
         if (w <= 0 || h <= 0) return false;
         if (!ComputeResolution(w, h, out int tw, out int th)) return false;
+        if (!Screen.SetResolution(tw, th, true)) return false;
         TargetResolution = (tw, th);
         ZNLUtil.Log(Tag, $"resolution {w}x{h} capped to {tw}x{th}");
         return true;

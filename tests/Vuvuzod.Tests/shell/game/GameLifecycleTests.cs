@@ -13,6 +13,27 @@ public sealed class GameLifecycleTests : IDisposable
 
     public void Dispose() => m_world.Dispose();
 
+    [Theory]
+    [InlineData(3200, 1440, 2400, 1080, true)]
+    [InlineData(1440, 3200, 1080, 2400, true)]
+    [InlineData(1280, 720, 1280, 720, false)]
+    public void Waking_caps_the_screen_through_the_back_end_and_keeps_it_awake(int w, int h, int tw, int th, bool capped)
+    {
+        var backend = m_world.Host.Backend;
+        backend.ScreenWidth = w;
+        backend.ScreenHeight = h;
+        Assert.False(backend.KeepScreenAwake);
+
+        var game = m_world.Add<GameManager>(ManagerName.Game);
+
+        Assert.Equal((tw, th), (backend.ScreenWidth, backend.ScreenHeight));
+        Assert.Equal(capped, backend.FullScreen);
+        Assert.Equal(capped ? (tw, th) : null, game.TargetResolution);
+        Assert.True(backend.KeepScreenAwake);
+        Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
+        Assert.Equal(AppConst.GameFrameRate, backend.TargetFrameRate);
+    }
+
     // A restart that fails half-way must not leave the flag that refuses every later restart.
     [Fact]
     public void A_soft_restart_that_fails_half_way_lets_the_next_one_run()
