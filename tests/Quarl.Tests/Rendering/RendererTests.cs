@@ -181,6 +181,42 @@ public class RendererTests
     }
 
     [Fact]
+    public void EachAdditionalMaterialDrawsTheMeshOnceMoreAndCopiesLeaveTheSharedAssetsAsSet()
+    {
+        using var w = new RenderWorld();
+        w.AddCamera();
+        var mesh = new Mesh("tri") { Vertices = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0)] };
+        mesh.Triangles = [0, 1, 2];
+        var go = new SceneObject("tri");
+        var filter = go.AddComponent<MeshFilter>();
+        filter.SharedMesh = mesh;
+        var mr = go.AddComponent<MeshRenderer>();
+        var first = new Material(StandardShaders.Default, "first");
+        var outline = new Material(StandardShaders.Default, "outline");
+        mr.SharedMaterials = [first, outline];
+        w.Host.Step();
+        Assert.Equal(["first", "outline"], w.Device.Draws.Select(d => d.Material!.Name));
+        Assert.All(w.Device.Draws, d => Assert.Equal([0, 1, 2], d.Indices));
+
+        var own = mr.InstanceMaterial;
+        var ownMesh = filter.InstanceMesh!;
+        Assert.NotSame(first, own);
+        Assert.Same(own, mr.Material);
+        Assert.Same(first, mr.SharedMaterial);
+        Assert.Equal([first, outline], mr.SharedMaterials);
+        Assert.NotSame(mesh, ownMesh);
+        Assert.Same(ownMesh, filter.Mesh);
+        Assert.Same(mesh, filter.SharedMesh);
+
+        filter.Mesh = mesh;                       // setting the mesh drops the copy
+        Assert.True(ownMesh.IsDestroyed);
+        Assert.Same(mesh, filter.Mesh);
+        mr.SharedMaterials = [];
+        Assert.Empty(mr.SharedMaterials);
+        Assert.Null(mr.SharedMaterial);
+    }
+
+    [Fact]
     public void MeshKeepsBoundsAndRefusesBadTriangles()
     {
         var mesh = new Mesh { Vertices = [new(1, 2, 3), new(-1, 0, 5), new(0, 4, 3)] };

@@ -25,6 +25,15 @@ public sealed class MeshRenderer : Renderer
         if (Mesh is not { } mesh) return;
         var settings = context.SettingsFor(this, null, RenderSystem.DefaultWorldMaterial);
         settings.Model = Transform.LocalToWorld;
-        context.Device.DrawMesh(mesh.DrawVertices(), mesh.DrawIndices, settings);
+        var vertices = mesh.DrawVertices();
+        context.Device.DrawMesh(vertices, mesh.DrawIndices, settings);
+        // Each further material draws the mesh again over the first pass.
+        foreach (var extra in AdditionalMaterials)
+        {
+            if (extra is not { IsDestroyed: false } m) continue;
+            settings.Material = m;
+            settings.Blend = m.Blend;
+            context.Device.DrawMesh(vertices, mesh.DrawIndices, settings);
+        }
     }
 }

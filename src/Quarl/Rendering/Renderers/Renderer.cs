@@ -11,6 +11,7 @@ public abstract partial class Renderer : Component
     private static long s_nextSequence;
 
     [SerializedField] private Material? _material;
+    [SerializedField] private Material?[] _additionalMaterials = [];
     [SerializedField] private string _sortingLayerName = SortingLayers.DefaultName;
     [SerializedField] private int _sortingOrder;
     [SerializedField] private SpriteMaskInteraction _maskInteraction;
@@ -30,6 +31,40 @@ public abstract partial class Renderer : Component
         get => _instanceMaterial ?? _material;
         set { _material = value; _instanceMaterial = null; }
     }
+
+    /// <summary>The shared material as it was set, also after <see cref="InstanceMaterial"/> made a copy of it; null means the default.</summary>
+    public Material? SharedMaterial
+    {
+        get => _material;
+        set => Material = value;
+    }
+
+    /// <summary>
+    /// Every material of the renderer, as set: the shared material first, then the additional ones (a mesh
+    /// renderer draws its mesh once more with each, over the first pass; other renderers draw with the
+    /// first only). Empty when none is set. Setting it replaces all of them, its first entry becoming the
+    /// shared material.
+    /// </summary>
+    public Material?[] SharedMaterials
+    {
+        get
+        {
+            if (_material is null && _additionalMaterials.Length == 0) return [];
+            var all = new Material?[1 + _additionalMaterials.Length];
+            all[0] = _material;
+            _additionalMaterials.CopyTo(all, 1);
+            return all;
+        }
+        set
+        {
+            value ??= [];
+            Material = value.Length > 0 ? value[0] : null;
+            _additionalMaterials = value.Length > 1 ? value[1..] : [];
+        }
+    }
+
+    /// <summary>The materials after the first (see <see cref="SharedMaterials"/>).</summary>
+    internal ReadOnlySpan<Material?> AdditionalMaterials => _additionalMaterials;
 
     /// <summary>A copy of the material that belongs to this renderer alone, made on first read and drawn with from then on.</summary>
     public Material InstanceMaterial

@@ -124,16 +124,24 @@ public sealed partial class ResourceManager
             return host is not Quarl.Animation.Animator animator || ReferenceEquals(animator.Controller, asset);
         }
 
+        // A renderer keeps the material while it is its shared material (also after the renderer made
+        // its own copy), the material drawn, or one of its further materials.
         public static bool IsHostAlive_Material(EngineObject? asset, EngineObject? host)
         {
             if (!EngineObject.IsAlive(host)) return false;
-            return host is not Renderer renderer || ReferenceEquals(renderer.Material, asset);
+            if (host is not Renderer renderer) return true;
+            if (ReferenceEquals(renderer.SharedMaterial, asset) || ReferenceEquals(renderer.Material, asset)) return true;
+            var materials = renderer.SharedMaterials;
+            if (materials.Length == 0) return true;
+            foreach (var m in materials)
+                if (ReferenceEquals(m, asset)) return true;
+            return false;
         }
 
         public static bool IsHostAlive_Mesh(EngineObject? asset, EngineObject? host)
         {
             if (!EngineObject.IsAlive(host)) return false;
-            return host is not MeshFilter filter || ReferenceEquals(filter.Mesh, asset);
+            return host is not MeshFilter filter || ReferenceEquals(filter.SharedMesh, asset) || ReferenceEquals(filter.Mesh, asset);
         }
 
         public static bool IsHostAlive_Fallback(EngineObject? asset, EngineObject? host) => EngineObject.IsAlive(host);
