@@ -8,22 +8,26 @@ namespace Vuvuzod.Shell;
 
 /// <summary>
 /// The compiled types every Lua state of the client can use: the engine's, then every folder's entry in
-/// <see cref="ClientLuaTypes"/> from the core up. The shell's own entry (the UI and its client classes)
-/// is added at load time.
+/// <see cref="ClientLuaTypes"/> from the core up. The shell's own entries (the UI and its client classes,
+/// then the resource and network side of <see cref="ShellResourceLuaBindings"/>) are added at load time.
 /// </summary>
 public static class ShellLuaBindings
 {
 #pragma warning disable CA2255
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void RegisterOnLoad() => ClientLuaTypes.Add(ClientLayer.Shell, RegisterShellTypes);
+    internal static void RegisterOnLoad()
+    {
+        ClientLuaTypes.Add(ClientLayer.Shell, RegisterShellTypes);
+        ClientLuaTypes.Add(ClientLayer.Shell, ShellResourceLuaBindings.Register);
+    }
 
     /// <summary>UI and text types the scripts build screens with, under the engine table.</summary>
     public static readonly IReadOnlyList<Type> UITypes =
     [
         typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler), typeof(CanvasRenderMode), typeof(CanvasScaleMode),
         typeof(Graphic), typeof(Image), typeof(Text), typeof(TextAlignment), typeof(Font), typeof(FontStyle),
-        typeof(Bundle), typeof(TextAsset),
+        typeof(Bundle), typeof(TextAsset), typeof(SpriteMeshShape),
     ];
 
     /// <summary>Client types, under their own names.</summary>

@@ -12,15 +12,27 @@ public sealed partial class ResourceManager
     private static Texture2D? s_clearTexture;
     private static Sprite? s_clearSprite;
 
+    /// <summary>
+    /// A texture decoded from an image file, cached under its path. A path inside the application
+    /// package (its "jar:" form as a phone names it, or the package's own location or address) is read
+    /// through the package reader; any other path must name an existing file.
+    /// </summary>
     public Texture2D? LoadRawImage(string filePath)
     {
         if (LoadFromCache(RAW_CREATED_ASSET, filePath) is Texture2D cached) return cached;
         byte[]? bytes = null;
-        try
+        if (PackageFileName(filePath) is { } inPackage)
         {
-            if (File.Exists(filePath)) bytes = File.ReadAllBytes(filePath);
+            if (inPackage.Length > 0) bytes = ZNLUtil.GetFileDataInAppContent(inPackage);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        else
+        {
+            try
+            {
+                if (File.Exists(filePath)) bytes = File.ReadAllBytes(filePath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
         if (bytes is null)
         {
             ZNLUtil.LogErrorFormat(Tag, "Failed to load image at {0}", filePath);
@@ -40,10 +52,32 @@ public sealed partial class ResourceManager
         return texture;
     }
 
-    public Sprite? LoadRawImageToSprite(string filePath, float pixelsPerUnit)
+    // The package's place in a path: the phone's archive address up to its assets folder, the package
+    // folder, or the package's address. Null for a path outside the package, else the name inside it.
+    private static string? PackageFileName(string path)
+    {
+        string? rest = null;
+        const string ArchiveAssets = "!/assets";
+        int jar = path.IndexOf("jar:", StringComparison.Ordinal);
+        if (jar >= 0)
+        {
+            int assets = path.IndexOf(ArchiveAssets, jar, StringComparison.Ordinal);
+            rest = assets >= 0 ? path[(assets + ArchiveAssets.Length)..] : path[(jar + 4)..];
+        }
+        else
+        {
+            foreach (var prefix in new[] { Util.AppContentPath(), ZNLUtil.StreamingAppContentPath + "/" })
+                if (path.StartsWith(prefix, StringComparison.Ordinal)) { rest = path[prefix.Length..]; break; }
+        }
+        return rest?.TrimStart('/', '\\');
+    }
+
+    /// <summary>A sprite over the whole texture of an image file, cached under the file, the pixels per unit and the mesh type.</summary>
+    public Sprite? LoadRawImageToSprite(string filePath, float pixelsPerUnit, SpriteMeshShape spriteType)
     {
         var ppu = pixelsPerUnit.ToString(CultureInfo.InvariantCulture);
-        var cacheName = "RawSprite_" + filePath + "_" + ppu + "_FullRect";
+        var meshType = spriteType.ToString();
+        var cacheName = "RawSprite_" + filePath + "_" + ppu + "_" + meshType;
         if (LoadFromCache(RAW_CREATED_ASSET, cacheName) is Sprite cached) return cached;
         var texture = LoadRawImage(filePath);
         if (texture is null)
@@ -52,7 +86,7 @@ public sealed partial class ResourceManager
             return null;
         }
         var sprite = new Sprite(texture, new Rect(0, 0, texture.Width, texture.Height), Vector2.Zero, pixelsPerUnit,
-            default, "#ZNLRawSprite_" + Path.GetFileNameWithoutExtension(filePath) + "|" + ppu + "|FullRect");
+            default, "#ZNLRawSprite_" + Path.GetFileNameWithoutExtension(filePath) + "|" + ppu + "|" + meshType) { MeshShape = spriteType };
         IncreaseAssetCacheRef(RAW_CREATED_ASSET + "|" + filePath, sprite);
         CacheAsset(RAW_CREATED_ASSET, cacheName, sprite);
         return sprite;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 using Quarl;
 using Quarl.Lua;
@@ -330,9 +331,9 @@ public sealed class ResourceManagerTests : IDisposable
     {
         var file = Path.Combine(m_f.Data, "shot.png");
         File.WriteAllBytes(file, Png());
-        var sprite = m_res.LoadRawImageToSprite(file, 100f)!;
-        Assert.Same(sprite, m_res.LoadRawImageToSprite(file, 100f));
-        var other = m_res.LoadRawImageToSprite(file, 50f)!;
+        var sprite = m_res.LoadRawImageToSprite(file, 100f, SpriteMeshShape.FullRect)!;
+        Assert.Same(sprite, m_res.LoadRawImageToSprite(file, 100f, SpriteMeshShape.FullRect));
+        var other = m_res.LoadRawImageToSprite(file, 50f, SpriteMeshShape.FullRect)!;
         Assert.NotSame(sprite, other);
         Assert.Same(sprite.Texture, other.Texture);
         Assert.Equal("#ZNLRawImage_shot", sprite.Texture!.Name);
@@ -346,6 +347,46 @@ public sealed class ResourceManagerTests : IDisposable
 
         using var log = LogCapture.Start();
         Assert.Null(m_res.LoadRawImage(Path.Combine(m_f.Data, "none.png")));
+        Assert.Contains(log.Errors, l => l.StartsWith("[ResourceManager] Failed to load image at ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ARawSpriteIsKeptPerMeshTypeAndNamedAfterIt()
+    {
+        var file = Path.Combine(m_f.Data, "shot.png");
+        File.WriteAllBytes(file, Png());
+        var full = m_res.LoadRawImageToSprite(file, 100f, SpriteMeshShape.FullRect)!;
+        var tight = m_res.LoadRawImageToSprite(file, 100f, SpriteMeshShape.Tight)!;
+        Assert.NotSame(full, tight);
+        Assert.Same(full.Texture, tight.Texture);
+        Assert.Equal((SpriteMeshShape.FullRect, SpriteMeshShape.Tight), (full.MeshShape, tight.MeshShape));
+        Assert.Equal("#ZNLRawSprite_shot|100|Tight", tight.Name);
+        Assert.Same(tight, m_res.LoadFromCache(ResourceManager.RAW_CREATED_ASSET, "RawSprite_" + file + "_100_Tight"));
+        Assert.Equal(Vector2.Zero, tight.Pivot);
+    }
+
+    public static TheoryData<string> PackagePaths => new()
+    {
+        "jar:file:///data/app/com.vuvuzod.client/base.apk!/assets/pics/inside.png",
+        "{package}pics/inside.png",
+        "{url}/pics/inside.png",
+    };
+
+    [Theory]
+    [MemberData(nameof(PackagePaths))]
+    public void ARawImageInsideThePackageIsReadThroughThePackageReader(string form)
+    {
+        Directory.CreateDirectory(Path.Combine(m_f.Package, "pics"));
+        File.WriteAllBytes(Path.Combine(m_f.Package, "pics", "inside.png"), Png());
+        var path = form.Replace("{package}", Util.AppContentPath()).Replace("{url}", ZNLUtil.StreamingAppContentPath);
+        var texture = m_res.LoadRawImage(path)!;
+        Assert.Equal((8, 4), (texture.Width, texture.Height));
+        Assert.Equal("#ZNLRawImage_inside", texture.Name);
+        Assert.Same(texture, m_res.LoadRawImage(path));
+
+        using var log = LogCapture.Start();
+        Assert.Null(m_res.LoadRawImage(path.Replace("inside.png", "missing.png")));
+        Assert.Contains(log.Errors, l => l.StartsWith("[ZNLUtil] Failed to extract file pics/missing.png data from app content", StringComparison.Ordinal));
         Assert.Contains(log.Errors, l => l.StartsWith("[ResourceManager] Failed to load image at ", StringComparison.Ordinal));
     }
 
