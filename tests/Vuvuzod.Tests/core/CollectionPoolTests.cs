@@ -63,6 +63,46 @@ public class CollectionPoolTests
         Assert.Empty(same);
     }
 
+    private sealed record E(int V);
+    private sealed class ModTen : IEqualityComparer<int>
+    {
+        public bool Equals(int x, int y) => x % 10 == y % 10;
+        public int GetHashCode(int v) => v % 10;
+    }
+
+    [Fact]
+    public void APooledDictionaryTakesTheNewHoldersComparerInPlace()
+    {
+        var ignoreCase = DictionaryPool<string, E>.Get(StringComparer.OrdinalIgnoreCase);
+        ignoreCase["Key"] = new E(1);
+        DictionaryPool<string, E>.Release(ignoreCase);
+        var again = DictionaryPool<string, E>.Get(null);
+        Assert.Same(ignoreCase, again);
+        Assert.Same(EqualityComparer<string>.Default, again.Comparer);
+        again["a"] = new E(1);
+        Assert.False(again.ContainsKey("A"));
+        DictionaryPool<string, E>.Release(again);
+        Assert.Same(again, DictionaryPool<string, E>.Get(StringComparer.OrdinalIgnoreCase));
+        again["a"] = new E(2);
+        Assert.True(again.ContainsKey("A"));
+
+        var byMod = DictionaryPool<int, E>.Get(new ModTen());
+        byMod[3] = new E(3);
+        Assert.True(byMod.ContainsKey(13));
+        DictionaryPool<int, E>.Release(byMod);
+        var plain = DictionaryPool<int, E>.Get(null);
+        Assert.Same(byMod, plain);
+        Assert.Same(EqualityComparer<int>.Default, plain.Comparer);
+        plain[3] = new E(3);
+        Assert.False(plain.ContainsKey(13));
+
+        Assert.Throws<ArgumentException>(() => DictionaryPool<int, E>.SetComparer(plain, new ModTen()));
+        plain.Clear();
+        Assert.True(DictionaryPool<int, E>.SetComparer(plain, new ModTen()));
+        plain[4] = new E(4);
+        Assert.True(plain.ContainsKey(24));
+    }
+
     [Fact]
     public void LockGuardedFormsNeverHandOneListToTwoThreadsAtOnce()
     {
