@@ -34,6 +34,35 @@ public class ZNLUtilTests
     }
 
     [Fact]
+    public void EveryFormatFormWritesAsItsFamilyDoesAfterTheTag()
+    {
+        using var log = LogCapture.Start();
+        ZNLUtil.LogFormat("Tag", "n={0}", 1);
+        ZNLUtil.LogWarningFormat("Tag", "n={0}", 2);
+        ZNLUtil.LogFormat<Probe>("never {0}", 3);
+        ZNLUtil.LogWarningFormat<Probe>("never {0}", 4);
+        ZNLUtil.LogErrorFormat<Probe>("t={0}", 5);
+        ZNLUtil.ZNLLogFormat(new Probe(), "never {0}", 6);
+        ZNLUtil.ZNLLogWarningFormat(new Probe(), "never {0}", 7);
+        ZNLUtil.ZNLLog(typeof(Probe), "never");
+        ZNLUtil.ZNLLogFormat(typeof(Probe), "never {0}", 8);
+        ZNLUtil.ZNLLogWarning(typeof(Probe), "never");
+        ZNLUtil.ZNLLogWarningFormat(typeof(Probe), "never {0}", 9);
+        ZNLUtil.ZNLLogErrorFormat(typeof(Probe), "v={0}", 10);
+        ZNLUtil.ZNLLogErrorFormat((Type?)null, "never {0}", 11);
+
+        Assert.Equal(
+            [
+                (LogLevel.Info, "[Tag] n=1"),
+                (LogLevel.Warning, "[Tag] n=2"),
+                (LogLevel.Error, "[Probe] t=5"),
+                (LogLevel.Error, "[Probe] v=10"),
+            ],
+            log.Entries);
+        Assert.Throws<FormatException>(() => ZNLUtil.LogFormat("Tag", "{1}", 1));
+    }
+
+    [Fact]
     public void TryEnterWithNoRetriesGivesUpWhileAnotherThreadHoldsTheLock()
     {
         var gate = new object();

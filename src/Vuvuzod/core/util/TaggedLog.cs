@@ -84,12 +84,16 @@ internal static class TaggedLog
     public static void LogErrorFormat(string tag, string format, params object?[] args) => WriteTaggedFormat(LogLevel.Error, tag, format, args);
 
     public static void Log<T>(string? message) { }
+    public static void LogFormat<T>(string format, params object?[] args) { }
     public static void LogWarning<T>(string? message) { }
+    public static void LogWarningFormat<T>(string format, params object?[] args) { }
     public static void LogError<T>(string? message) => WriteTagged(LogLevel.Error, ShortName(typeof(T)), message);
     public static void LogErrorFormat<T>(string format, params object?[] args) => WriteTaggedFormat(LogLevel.Error, ShortName(typeof(T)), format, args);
 
     public static void ZNLLog(object? obj, string? message) { }
+    public static void ZNLLogFormat(object? obj, string format, params object?[] args) { }
     public static void ZNLLogWarning(object? obj, string? message) { }
+    public static void ZNLLogWarningFormat(object? obj, string format, params object?[] args) { }
     public static void ZNLLogError(object? obj, string? message)
     {
         if (obj is null) return;
@@ -101,6 +105,10 @@ internal static class TaggedLog
         WriteTaggedFormat(LogLevel.Error, ShortName(obj.GetType()), format, args);
     }
 
+    public static void ZNLLog(Type? type, string? message) { }
+    public static void ZNLLogFormat(Type? type, string format, params object?[] args) { }
+    public static void ZNLLogWarning(Type? type, string? message) { }
+    public static void ZNLLogWarningFormat(Type? type, string format, params object?[] args) { }
     public static void ZNLLogError(Type? type, string? message)
     {
         if (type is null) return;
