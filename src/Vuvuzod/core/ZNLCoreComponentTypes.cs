@@ -5,7 +5,8 @@ namespace Vuvuzod.Core;
 
 /// <summary>
 /// Registers the framework core's components under their class names, so scene and template files can name
-/// them, and at load time hands the core's Lua types to <see cref="ClientLuaTypes"/>.
+/// them, and at load time hands the core's Lua types to <see cref="ClientLuaTypes"/> and gives the device its
+/// process class.
 /// </summary>
 public static class ZNLCoreComponentTypes
 {
@@ -15,6 +16,7 @@ public static class ZNLCoreComponentTypes
     internal static void RegisterOnLoad()
     {
         Register();
+        DesktopProcess.RegisterUnlessPresent();
         ClientLuaTypes.Add(ClientLayer.Core, ZNLCoreLuaBindings.Register);
     }
 

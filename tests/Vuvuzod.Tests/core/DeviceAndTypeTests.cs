@@ -9,7 +9,12 @@ namespace Vuvuzod.Tests.Core;
 public sealed class DeviceAndTypeTests : IDisposable
 {
     private readonly HeadlessHost m_host = new();
-    public void Dispose() => m_host.Dispose();
+    public void Dispose()
+    {
+        // The fake process class replaces the desktop's for the whole process; give the desktop its own back.
+        DesktopProcess.Register();
+        m_host.Dispose();
+    }
 
     public static class FakeProcess
     {
@@ -31,6 +36,40 @@ public sealed class DeviceAndTypeTests : IDisposable
         ZNLUtil.KillGame();
         Assert.True(Quarl.Engine.QuitRequested);
         Assert.Equal(killed ? [pid] : [], FakeProcess.Killed);
+    }
+
+    [Fact]
+    public void On_the_desktop_the_game_has_its_own_process_id_and_ending_it_is_a_quit()
+    {
+        DesktopProcess.Register();
+        var lines = new List<string>();
+        void Keep(LogLevel level, string text) { lock (lines) lines.Add(text); }
+        EngineLog.Message += Keep;
+        try
+        {
+            Assert.Equal(Environment.ProcessId, ZNLUtil.GetGamePID());
+            Assert.False(Quarl.Engine.QuitRequested);
+            ZNLUtil.KillGame();
+        }
+        finally { EngineLog.Message -= Keep; }
+        Assert.True(Quarl.Engine.QuitRequested);
+        Assert.Contains("[ZNLUtil] KillGame", lines);
+        Assert.Contains("[ZNLUtil] kill pid " + Environment.ProcessId, lines);
+
+        using var lua = new Quarl.Lua.LuaState();
+        ZNLCoreLuaBindings.Register(lua.Binder);
+        Assert.Equal(Environment.ProcessId, lua.DoString("return ZNLUtil.GetGamePID()")[0] is double d ? (int)d : -1);
+    }
+
+    [Fact]
+    public void The_keyboard_ratio_is_the_share_of_the_screen_the_on_screen_keyboard_covers()
+    {
+        m_host.Backend.ScreenHeight = 1000;
+        Assert.Equal(0f, ZNLUtil.GetKeyboardHeightRatio());
+        m_host.Backend.ScreenKeyboardHeight = 400;
+        Assert.Equal(0.4f, ZNLUtil.GetKeyboardHeightRatio(), 5);
+        m_host.Backend.ScreenHeight = 0;
+        Assert.Equal(0f, ZNLUtil.GetKeyboardHeightRatio());
     }
 
     [Theory]

@@ -24,6 +24,13 @@ internal static class DeviceProcess
         }
     }
 
+    // The visible frame is the screen less what the on-screen keyboard covers.
+    public static float GetKeyboardHeightRatio()
+    {
+        float display = Screen.Height;
+        return KeyboardHeightRatio(display, display - Screen.KeyboardHeight);
+    }
+
     public static float KeyboardHeightRatio(float displayHeight, float visibleHeight) =>
         displayHeight > 0f && float.IsFinite(displayHeight) ? (displayHeight - visibleHeight) / displayHeight : 0f;
 }
