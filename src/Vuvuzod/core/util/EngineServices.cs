@@ -45,11 +45,11 @@ internal static class EngineServices
 
     public static float CalculateWorldScreenSize(Camera? camera, Transform? target)
     {
-        camera ??= Camera.Main;
-        if (camera is null) return 0f;
-        if (camera.Orthographic) return camera.OrthographicSize;
-        target ??= camera.Transform;
-        float depth = MathF.Abs(target.Position.Z - camera.Transform.Position.Z);
+        if (!EngineObject.IsAlive(camera)) camera = Camera.Main;
+        if (!EngineObject.IsAlive(camera)) return 0f;
+        if (camera!.Orthographic) return camera.OrthographicSize;
+        if (!EngineObject.IsAlive(target)) target = camera.Transform;
+        float depth = MathF.Abs(target!.Position.Z - camera.Transform.Position.Z);
         return depth * MathF.Tan(camera.FieldOfView * 0.5f * 0.017453292f);
     }
 }
