@@ -30,6 +30,11 @@ public sealed class LuaLoader : LuaFileLoader
         m_is64Bit = is64Bit;
     }
 
+    private ResourceManager? m_resMgr;
+
+    /// <summary>The registered resource manager, looked up on first use (again while there is none).</summary>
+    public ResourceManager? resMgr => EngineObject.IsAlive(m_resMgr) ? m_resMgr : m_resMgr = ZNLUtil.ResourceManager as ResourceManager;
+
     /// <summary>Zip mode: modules come from bundles, not loose files. Always on in this build.</summary>
     public bool ZipMode { get; } = true;
 

@@ -31,6 +31,13 @@ public partial class LuaManager : Manager, ILuaHost
         return state.Require<T>(fileName);
     }
 
+    /// <summary>Runs the script file <paramref name="filename"/>, read through the module loader; Lua errors reach the caller.</summary>
+    public void DoFile(string filename)
+    {
+        var state = LuaState ?? throw new InvalidOperationException("the Lua state is not ready");
+        state.DoFile(filename);
+    }
+
     /// <summary>Calls the global function <paramref name="funcName"/>; null when there is none.</summary>
     public object?[]? CallFunction(string funcName, params object?[]? args)
     {

@@ -15,7 +15,12 @@ public sealed partial class NetworkManager
     /// <summary>Raised on the main thread with each socket event just before the facade sends it as "DispatchMessage".</summary>
     public event Action<KeyValuePair<int, ByteBuffer>>? SocketEventDispatched;
 
-    protected override void Awake() => socket.OnRegister();
+    protected override void Awake()
+    {
+        socket.OnRegister();
+        // Socket events travel as "DispatchMessage"; its command hands them to the scripts' "Network.OnSocket".
+        if (!facade.HasCommand(NotiConst.DISPATCH_MESSAGE)) facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, static () => new SocketCommand());
+    }
 
     /// <summary>Queues a socket event from any thread.</summary>
     public static void AddEvent(int code, ByteBuffer data)

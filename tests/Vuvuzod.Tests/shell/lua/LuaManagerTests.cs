@@ -37,6 +37,45 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void DoFile_runs_a_script_of_the_bundles_for_compiled_code_and_Lua()
+    {
+        var lua = StartWithScripts();
+        m_world.WriteScriptBundle("lua_tools", new Dictionary<string, string> { ["answer"] = "Ran = (Ran or 0) + 1 Answer = 6 * 7" }, folder: "tools");
+        Assert.True(lua.Loader!.AddBundle("lua64/lua_tools.quarl3d"));
+        lua.DoFile("tools/answer.lua");
+        Assert.Equal(42, lua.LuaState!.GetGlobal<int>("Answer"));
+        lua.LuaState.DoString("ZNLUtil.LuaManager:DoFile('tools/answer.lua')");
+        Assert.Equal(2, lua.LuaState.GetGlobal<int>("Ran"));
+        Assert.Throws<LuaScriptException>(() => lua.DoFile("tools/none.lua"));
+    }
+
+    [Fact]
+    public void The_loader_finds_the_resource_manager_once_it_is_registered()
+    {
+        var lua = m_world.Add<LuaManager>(ManagerName.Lua);
+        Assert.Null(lua.Loader!.resMgr);
+        var res = m_world.Add<ResourceManager>(ManagerName.Resource);
+        Assert.Same(res, lua.Loader.resMgr);
+    }
+
+    [Fact]
+    public void Socket_events_reach_the_scripts_Network_OnSocket_through_the_dispatch_command()
+    {
+        var lua = m_world.Add<LuaManager>(ManagerName.Lua);
+        var net = m_world.Add<NetworkManager>(ManagerName.Network);
+        lua.LuaState!.DoString("got = {} Network = { OnSocket = function(code, buffer) got[#got + 1] = code .. ':' .. buffer:ReadString() end }");
+        var buffer = new ByteBuffer();
+        buffer.WriteString("hello");
+        NetworkManager.AddEvent(101, new ByteBuffer(buffer.ToBytes()));
+        NetworkManager.AddEvent(103, new ByteBuffer(buffer.ToBytes()));
+        m_world.Host.Step(1);
+        using var got = lua.LuaState.GetTable("got");
+        Assert.Equal(["101:hello", "103:hello"], got!.ToArray<string>());
+        Assert.True(AppFacade.Instance.HasCommand(NotiConst.DISPATCH_MESSAGE));
+        Assert.Same(net, ZNLUtil.NetworkManager);
+    }
+
+    [Fact]
     public void Waking_builds_a_state_with_the_C_modules_and_runs_no_script()
     {
         var lua = m_world.Add<LuaManager>(ManagerName.Lua);

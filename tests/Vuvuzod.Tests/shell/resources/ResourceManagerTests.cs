@@ -351,6 +351,27 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
+    public void ALuaStateOfTheClientLoadsThroughTheManagersCacheFirstLoaders()
+    {
+        Init();
+        using var lua = new LuaState();
+        ShellLuaBindings.Register(lua.Binder);
+        lua.SetGlobal("res", m_res);
+        lua.DoString("""
+            got = {}
+            res:LoadAudioClipAndCache("sound.quarl3d|click", function(clip) got.clip = clip and clip.Name end)
+            res:LoadAnyAssetAndCache("ui", "foo", function(a) got.any = a and a.Text end)
+            res:LoadAudioClipAndCache("sound.quarl3d|missing", function(clip) got.missing = clip == nil end)
+            """);
+        Assert.True(m_f.RunUntil(() => lua.DoString<int>("local n = 0 for _ in pairs(got) do n = n + 1 end return n") == 3));
+        Assert.Equal("click", lua.DoString<string>("return got.clip"));
+        Assert.Equal("foo", lua.DoString<string>("return got.any"));
+        Assert.True(lua.DoString<bool>("return got.missing"));
+        Assert.Equal(2, m_res.CachedAssetCount);
+        Assert.Equal("ResourceManager", lua.DoString<string>("return type(ResourceManager.ClearMemManually) == 'function' and 'ResourceManager' or 'none'"));
+    }
+
+    [Fact]
     public void ARawSpriteIsKeptPerMeshTypeAndNamedAfterIt()
     {
         var file = Path.Combine(m_f.Data, "shot.png");
