@@ -10,7 +10,7 @@ public delegate void SceneLoadCallback(string sceneName);
 /// Switches the game from one scene to the next, one switch at a time: directly, through the loading scene
 /// with one progress value for the whole switch, or additively.
 /// </summary>
-public partial class ZNLSceneManager : Manager
+public partial class ZNLSceneManager : Manager, ISceneLoadingState
 {
     public const string Tag = "ZNLSceneManager";
 
@@ -18,6 +18,7 @@ public partial class ZNLSceneManager : Manager
     private float m_asyncLoadingProgress;
     private string m_nextSceneName = string.Empty;
     private ZNLSceneCtrlView? m_curSceneCtrlView;
+    private AudioListener? m_loadingSceneAudioListener;
 
     /// <summary>Raised when the previous scene is given up.</summary>
     public event Action? OnLastSceneUnloaded;
@@ -48,9 +49,29 @@ public partial class ZNLSceneManager : Manager
 
     private void OnAnySceneLoaded(Scene scene, SceneLoadMode mode)
     {
+        // The next scene's listener hears from the frame it arrives in.
+        if (scene.Name == m_nextSceneName) DisableLoadingSceneAudioListener();
         if (scene.Name != m_loadingSceneName) return;
         m_curSceneCtrlView = null;
         OnLastSceneUnloaded?.Invoke();
+        m_loadingSceneAudioListener = ActiveListenerOf(scene);
+    }
+
+    // The loading scene's own listener: one elsewhere (the scene being left, the framework object) is not
+    // the loading scene's to switch off.
+    private static AudioListener? ActiveListenerOf(Scene scene)
+    {
+        foreach (var root in scene.GetRootObjects())
+            foreach (var listener in root.GetComponentsInChildren<AudioListener>())
+                if (listener.Enabled) return listener;
+        return null;
+    }
+
+    // Once the next scene is in, its own listener must be the only one that hears.
+    private void DisableLoadingSceneAudioListener()
+    {
+        if (EngineObject.IsAlive(m_loadingSceneAudioListener)) m_loadingSceneAudioListener!.Enabled = false;
+        m_loadingSceneAudioListener = null;
     }
 
     /// <summary>Makes <paramref name="sceneCtrlView"/> the current scene's controller view.</summary>

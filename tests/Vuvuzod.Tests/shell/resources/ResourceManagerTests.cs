@@ -586,6 +586,35 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
+    public void AMemoryClearWaitsForTheGamesOwnSceneManagerToFinishItsSwitch()
+    {
+        Init();
+        bool loaded = false;
+        m_res.LoadAudioClipAndCache("sound.quarl3d", "click", _ => loaded = true);
+        Assert.True(m_f.RunUntil(() => loaded));
+        SceneLoader.RegisterBuiltIn("Loading", _ => new SceneObject("LoadingView"));
+        SceneLoader.RegisterBuiltIn("Elsewhere", _ => new SceneObject("somewhere"));
+        SceneObject.KeepAcrossSceneLoads(m_f.Framework);            // as the game manager keeps it
+        var scenes = m_f.Framework.AddComponent<ZNLSceneManager>();
+        AppFacade.Instance.AddManager(ManagerName.ZNLScene, scenes);
+        try
+        {
+            scenes.LoadScene("Elsewhere", true, false, null, null);
+            ResourceManager.ClearMemManually();
+            var cachedWhileSwitching = new List<int>();
+            Assert.True(m_f.RunUntil(() =>
+            {
+                if (scenes.IsLoadingNextScene) cachedWhileSwitching.Add(m_res.CachedAssetCount);
+                return !scenes.IsLoadingNextScene;
+            }));
+            Assert.True(cachedWhileSwitching.Count > 5);
+            Assert.All(cachedWhileSwitching, n => Assert.Equal(1, n));
+            Assert.True(m_f.RunUntil(() => m_res.CachedAssetCount == 0));
+        }
+        finally { AppFacade.Instance.RemoveManager(ManagerName.ZNLScene); }
+    }
+
+    [Fact]
     public void TheAutomaticClearWaitsAtLeastTenSecondsAndForTheSceneSwitchThenEmptiesThePools()
     {
         Init();

@@ -88,6 +88,47 @@ public sealed class SceneSwitchTests : IDisposable
     }
 
     [Fact]
+    public void After_an_async_switch_only_the_new_scenes_audio_listener_is_enabled()
+    {
+        SceneLoader.RegisterBuiltIn("Loading", _ =>
+        {
+            var screen = new SceneObject("LoadingView");
+            screen.AddComponent<LoadingScene>();
+            new SceneObject("LoadingEars").AddComponent<AudioListener>();
+        });
+        SceneLoader.RegisterBuiltIn("Heard", _ =>
+        {
+            var view = new SceneObject("HeardCtrl");
+            view.SetActive(false);
+            view.AddComponent<ZNLSceneCtrlView>().m_autoLoadLuaModulePath = "test/StepCtrl";
+            view.SetActive(true);
+            new SceneObject("SceneEars").AddComponent<AudioListener>();
+        });
+        SceneLoader.RegisterBuiltIn("Before", _ => new SceneObject("OldEars").AddComponent<AudioListener>());
+        m_scenes.LoadScene("Before", false, false, null, null);
+        m_world.Host.Step(1);
+        Assert.Equal(["OldEars"], Enabled());
+        var enabledWhileLoading = new HashSet<string>();
+        var enabledWhileBothAreIn = new HashSet<string>();
+        m_scenes.LoadScene("Heard", true, false, null, null);
+        Assert.True(m_world.Host.RunUntil(() =>
+        {
+            bool loading = SceneLoader.GetLoadedScene("Loading") is not null, heard = SceneLoader.GetLoadedScene("Heard") is not null;
+            if (loading && !heard) enabledWhileLoading.UnionWith(Enabled());
+            if (loading && heard) enabledWhileBothAreIn.UnionWith(Enabled());
+            return !m_scenes.IsLoadingNextScene;
+        }, 200));
+
+        // The loading scene's listener hears while it shows and goes off once the next scene is in.
+        Assert.Contains("LoadingEars", enabledWhileLoading);
+        Assert.Equal(["SceneEars"], enabledWhileBothAreIn);
+        Assert.Equal(["SceneEars"], Enabled());
+
+        static List<string> Enabled() =>
+            SceneObject.FindObjectsOfType<AudioListener>().Where(l => l.Enabled).Select(l => l.SceneObject.Name).Order().ToList();
+    }
+
+    [Fact]
     public void A_request_during_a_switch_is_refused_with_the_pending_scenes_name()
     {
         m_scenes.LoadScene("Next", true, false, null, null);
