@@ -149,6 +149,9 @@ public sealed partial class ZNAScriptAnalyzer
         if (!EngineObject.IsAlive(asset)) return null;
         if (asset is SceneObject template)
         {
+            // A component of a class registered for the kind (a view's subclass is a view), else one of that class name.
+            foreach (var c in template.GetComponents<Component>())
+                if (ZNAAssetKinds.IsOfKind(c, typeName)) return c;
             foreach (var c in template.GetComponents<Component>())
                 if (c.GetType().Name == typeName) return c;
             return null;
