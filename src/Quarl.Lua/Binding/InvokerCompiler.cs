@@ -39,12 +39,13 @@ internal static class InvokerCompiler
     }
 
     // How one C# parameter is fed: from the Lua argument at its position, from the rest of the
-    // arguments (params), or not from Lua at all (out).
-    private enum ParameterFeed { Plain, Optional, Ref, Out, Params }
+    // arguments (params), or not from Lua at all (out, and the calling state itself).
+    private enum ParameterFeed { Plain, Optional, Ref, Out, Params, State }
 
     private static ParameterFeed FeedOf(ParameterInfo[] ps, int i)
     {
         var p = ps[i];
+        if (p.ParameterType == typeof(LuaState)) return ParameterFeed.State;
         if (p.ParameterType.IsByRef) return p.IsOut ? ParameterFeed.Out : ParameterFeed.Ref;
         if (i == ps.Length - 1 && p.ParameterType.IsArray && p.IsDefined(typeof(ParamArrayAttribute))) return ParameterFeed.Params;
         return p.IsOptional || p.HasDefaultValue ? ParameterFeed.Optional : ParameterFeed.Plain;
@@ -90,6 +91,8 @@ internal static class InvokerCompiler
                     break;
                 case ParameterFeed.Params:
                     hasParams = true;
+                    break;
+                case ParameterFeed.State:
                     break;
                 case ParameterFeed.Optional:
                     luaTypes.Add(pt);
@@ -147,6 +150,9 @@ internal static class InvokerCompiler
                 case ParameterFeed.Params:
                     arguments.Add(Expression.Call(s_readParams.MakeGenericMethod(pt.GetElementType()!), S, Lp,
                         Expression.Constant(argBase + luaPos), Expression.Subtract(Argc, Expression.Constant(luaPos))));
+                    break;
+                case ParameterFeed.State:
+                    arguments.Add(S);
                     break;
                 default:
                 {

@@ -53,6 +53,15 @@ public class Counter
     public Func<int, int> Tripler => x => x * 3;
     public string Run(Action<string> action) { action("ran"); return "ok"; }
     public int ByteCount(byte[] data) => data.Length;
+    public LuaTable Snapshot(LuaState lua, string label)
+    {
+        var t = lua.NewTable(0, 2);
+        t.RawSet("label", label);
+        t.RawSet("value", Value);
+        return t;
+    }
+    public static string StateName(LuaState lua, int n) => (ReferenceEquals(lua, LastState) ? "same" : "other") + " " + n;
+    public static LuaState? LastState;
     public int SumList(List<int> xs) => xs.Sum();
     public int SumArray(int[] xs) => xs.Sum();
     public int CountMap(Dictionary<string, int> map) => map.Values.Sum();

@@ -45,6 +45,17 @@ public abstract class LuaBindingTests : IDisposable
 
     public void Dispose() => _lua.Dispose();
 
+    [Fact]
+    public void A_state_parameter_is_filled_with_the_calling_state_and_not_counted_as_an_argument()
+    {
+        Counter.LastState = _lua;
+        Assert.Equal("same 3", _lua.DoString<string>("return Counter.StateName(3)"));
+        // The number is the first and only argument Lua owes (the wrapper names it, the native frame counts it).
+        var e = Assert.Throws<LuaScriptException>(() => _lua.DoString("return Counter.StateName()"));
+        Assert.True(e.Message.Contains("takes 1 argument(s), got 0") || e.Message.Contains("argument #1: number expected"), e.Message);
+    }
+
+
     [Theory]
     // constructors, properties, fields, constants, statics
     [InlineData("Counter.New(3).Value", "3")]
@@ -72,6 +83,8 @@ public abstract class LuaBindingTests : IDisposable
     [InlineData("(function() local ok, v = Counter.New():TryParse('12') return tostring(ok) .. ' ' .. v end)()", "true 12")]
     [InlineData("(function() local ok, v = Counter.New():TryParse('x') return tostring(ok) .. ' ' .. v end)()", "false 0")]
     [InlineData("(function() local a, b = Counter.New():Swap(1, 2) return a .. ',' .. b end)()", "2,1")]
+    // a LuaState parameter is the calling state, and Lua leaves it out
+    [InlineData("(function() local t = Counter.New(4):Snapshot('now') return t.label .. t.value end)()", "now4")]
     // indexers
     [InlineData("(function() local c = Counter.New() c[2] = 'x' return c[2] .. c[3] end)()", "xnone")]
     [InlineData("(function() local c = Counter.New() c['key'] = 'v' return c['key'] end)()", "v")]

@@ -6,10 +6,14 @@ namespace Vuvuzod.Scenario.Script;
 
 /// <summary>
 /// Publishes the script model to Lua as globals under the classes' own names, with each nested
-/// enumeration inside its class table (ZNAScriptSection.SecType.Branches, for example).
+/// enumeration inside its class table (ZNAScriptSection.SecType.Branches, for example). The standing
+/// records live in the table <see cref="RecordsNamespace"/> (ZNLAvg.ZNAStanding).
 /// </summary>
 public static class ZNAScriptLuaTypes
 {
+    /// <summary>The Lua table of the standing records.</summary>
+    public const string RecordsNamespace = "ZNLAvg";
+
 #pragma warning disable CA2255
     [ModuleInitializer]
 #pragma warning restore CA2255
@@ -36,9 +40,9 @@ public static class ZNAScriptLuaTypes
         Class<ZNABranchCondition>(binder);
         Class<ZNASkinParam>(binder);
         Class<ZNASkinParams>(binder);
-        Class<ZNAStanding>(binder, typeof(ZNAStanding.StandingType), typeof(ZNAStanding.EnterStyle), typeof(ZNAStanding.ExitStyle));
-        Class<ZNAStandingMotionInfo>(binder);
-        Class<ZNAStandingTransformSnapshot>(binder);
+        Class<ZNAStanding>(binder, RecordsNamespace, typeof(ZNAStanding.StandingType), typeof(ZNAStanding.EnterStyle), typeof(ZNAStanding.ExitStyle));
+        Class<ZNAStandingMotionInfo>(binder, RecordsNamespace);
+        Class<ZNAStandingTransformSnapshot>(binder, RecordsNamespace);
         Class<ZNAAudioClip>(binder);
         Class<ZNAActionParams>(binder, typeof(ZNAActionParams.ActionType));
         Class<ZNAScriptTypeConfig>(binder, typeof(ZNAScriptTypeConfig.ScriptTypeSetting));
@@ -49,10 +53,13 @@ public static class ZNAScriptLuaTypes
         Class<ZNACorePlayer>(binder, typeof(ZNACorePlayer.RuntimePlayParams), typeof(ZNACorePlayer.SectionInheritance));
     }
 
-    private static void Class<T>(LuaBinder binder, params Type[] nested)
+    private static void Class<T>(LuaBinder binder, params Type[] nested) => Class<T>(binder, "", nested);
+
+    private static void Class<T>(LuaBinder binder, string luaNamespace, params Type[] nested)
     {
         var name = typeof(T).Name;
-        binder.Register(typeof(T), name, "");
-        foreach (var n in nested) binder.Register(n, n.Name, name);
+        binder.Register(typeof(T), name, luaNamespace);
+        var classTable = luaNamespace.Length == 0 ? name : luaNamespace + "." + name;
+        foreach (var n in nested) binder.Register(n, n.Name, classTable);
     }
 }

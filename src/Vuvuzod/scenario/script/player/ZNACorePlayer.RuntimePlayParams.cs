@@ -86,8 +86,7 @@ public sealed partial class ZNACorePlayer
             hideBranchSkin = ReadValue(result, "hideBranchSkin") is true;
         }
 
-        public LuaTable? ToLuaTable() => LuaHost is { } lua ? ToLuaTable(lua) : null;
-
+        /// <summary>A new table of the parameters; Lua calls it without the state, which the binding supplies.</summary>
         public LuaTable ToLuaTable(LuaState lua)
         {
             ArgumentNullException.ThrowIfNull(lua);
