@@ -8,8 +8,8 @@ public static partial class Util
     public static long Long(object o) => (long)o;
     public static float Float(object o) => MathF.Round(Convert.ToSingle(o, System.Globalization.CultureInfo.InvariantCulture), 2);
 
-    public static int Random(int min, int max) => System.Random.Shared.Next(min, max);
-    public static float Random(float min, float max) => min + (float)System.Random.Shared.NextDouble() * (max - min);
+    public static int Random(int min, int max) => QRandom.Range(min, max);
+    public static float Random(float min, float max) => QRandom.Range(min, max);
 
     /// <summary>The part after the last "_", or the whole text without one.</summary>
     public static string Uid(string uid)

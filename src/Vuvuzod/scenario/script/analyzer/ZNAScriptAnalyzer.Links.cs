@@ -64,7 +64,8 @@ public sealed partial class ZNAScriptAnalyzer
                 ZNLUtil.LogErrorFormat(LogTag, "Null branch on {0}-{1} at index {2}", script.id, section.id, key);
                 continue;
             }
-            var link = branch.branchLink ??= new ZNAScriptLink();
+            // A choice without a link leads nowhere; navigation reports it when the choice is taken.
+            if (branch.branchLink is not { } link) continue;
             link.ExternalScript = null;
             link.TargetSection = null;
             if (branch.EmbeddedScript is { } embedded)
@@ -186,6 +187,8 @@ public sealed partial class ZNAScriptAnalyzer
         var root = section.RootScript;
         var linkRoot = root?.DirectLinkBranchRoot;
         if (root is null || linkRoot is null) return;
+        // A menu whose every link failed has nothing to offer: the section stays the end of the play.
+        if (linkRoot.Length == 0) return;
         if (section.type != ZNAScriptSection.SecType.Normal)
             ZNLUtil.LogErrorFormat(LogTag, "Direct links of script {0} bound to section {1} of type {2}", root.id, section.id, section.type);
         section.RuntimeType = ZNAScriptSection.SecType.Branches;

@@ -95,7 +95,7 @@ public sealed partial class ZNAScriptAnalyzer
                 break;
             case ZNABranchRoot.BranchType.Random:
                 if (active.Length == 0) return null;
-                taken = active[Random.Shared.Next(0, active.Length)];
+                taken = active[Quarl.QRandom.Range(0, active.Length)];
                 break;
             default:
                 if (branchIndex < 0 || branchIndex >= branchRoot.Length)

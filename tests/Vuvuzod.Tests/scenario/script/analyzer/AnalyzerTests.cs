@@ -165,6 +165,69 @@ public sealed class AnalyzerTests
         Assert.Contains("[ZNAScriptAnalyzer] Null next branch on 1001-7", log.Errors);
     }
 
+    [Fact]
+    public void AChoiceWithoutALinkKeepsItAndLeadsNowhereWithItsLine()
+    {
+        var script = """{"id": 60, "sections": [{"id": 1, "type": "Branches", "branchRoot": {"branches": [{"branchLink": null}, {"branchLink": {"scriptID": -1, "sectionID": 2}}]}}, {"id": 2}]}""";
+        using var log = LogCapture.Start();
+        var (a, _) = Analyze(60, SampleDatabase.FromTexts((60, 0, script)));
+        var menu = a.RootScript!.GetSectionByID(1)!;
+        Assert.Null(menu.branchRoot!.branches![0]!.branchLink);
+        var index = 0;
+        Assert.Null(a.GetNextSection(menu, ref index));
+        Assert.Contains("[ZNAScriptAnalyzer] Missing branch link on 60-1 at branch 0", log.Errors);
+        Assert.Contains("\"branchLink\":null", a.RootScript.SerializeToText());
+        index = 1;
+        Assert.Equal(2, a.GetNextSection(menu, ref index)!.id);
+    }
+
+    [Fact]
+    public void ASectionWhoseDirectLinksAllFailStaysTheEndOfThePlay()
+    {
+        var script = """{"id": 61, "directLinks": [{"scriptID": 999}], "sections": [{"id": 1}]}""";
+        using var log = LogCapture.Start();
+        var (a, _) = Analyze(61, SampleDatabase.FromTexts((61, 0, script)));
+        Assert.Equal(0, a.RootScript!.DirectLinkBranchRoot!.Length);
+        var head = a.HeadSection!;
+        Assert.False(head.IsBranch);
+        Assert.True(head.IsTerminal);
+        a.InitializeRoute(null);
+        var index = 0;
+        Assert.Null(a.GetNextSection(head, ref index));
+        Assert.Contains(log.Errors, l => l.StartsWith("[ZNAScriptAnalyzer] Failed to direct link to external script 999 from 61", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void RandomMenusDrawFromTheEngineGeneratorSoASeedReplaysThem()
+    {
+        var script = """
+            {"id": 62, "sections": [{"id": 1, "type": "Branches", "branchRoot": {"type": "Random", "branches": [
+              {"branchLink": {"scriptID": -1, "sectionID": 2}}, {"branchLink": {"scriptID": -1, "sectionID": 3}}, {"branchLink": {"scriptID": -1, "sectionID": 4}}]}},
+             {"id": 2}, {"id": 3}, {"id": 4}]}
+            """;
+        var (a, _) = Analyze(62, SampleDatabase.FromTexts((62, 0, script)));
+        var menu = a.RootScript!.GetSectionByID(1)!;
+        string Draw()
+        {
+            var picks = new List<string>();
+            for (var i = 0; i < 30; i++)
+            {
+                var index = 0;
+                var next = a.GetNextSection(menu, ref index)!;
+                Assert.Equal(index + 2, next.id);
+                picks.Add(index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+            return string.Concat(picks);
+        }
+        Quarl.QRandom.InitState(1234);
+        var first = Draw();
+        Quarl.QRandom.InitState(1234);
+        Assert.Equal(first, Draw());
+        Assert.Equal(3, first.Distinct().Count());
+        Quarl.QRandom.InitState(99);
+        Assert.NotEqual(first, Draw());
+    }
+
     // A linked script B entered from branch section A:2; B:1 is a menu whose embedded script jumps on to
     // B:3. The end of B must return to A:3; comparing host scripts walked back only to B's embedded
     // sections and replayed B:2 and B:3 again.
