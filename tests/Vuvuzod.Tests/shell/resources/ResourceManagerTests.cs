@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text;
 using Quarl;
 using Quarl.Lua;
-using StbImageWriteSharp;
 using Vuvuzod.Shell;
 using Vuvuzod.Tests.Core;
 using Vuvuzod.Tests.Support;
@@ -56,14 +55,7 @@ public sealed class ResourceManagerTests : IDisposable
         w.Save(Path.Combine(m_f.Data, bundle));
     }
 
-    private static byte[] Png()
-    {
-        var data = new byte[8 * 4 * 4];
-        Array.Fill(data, (byte)255);
-        using var s = new MemoryStream();
-        new ImageWriter().WritePng(data, 8, 4, ColorComponents.RedGreenBlueAlpha, s);
-        return s.ToArray();
-    }
+    private static byte[] Png() => TestPng.Bytes(8, 4);
 
     private static void AddAtlas(BundleWriter w, string tag, string sprite, string page) =>
         w.AddEntry(page, Png()).AddAsset($"assets/{tag}.spriteatlas", "spriteatlas", Encoding.UTF8.GetBytes(
@@ -91,6 +83,15 @@ public sealed class ResourceManagerTests : IDisposable
         using var log = LogCapture.Start();
         Assert.True(m_f.RunUntil(() => ok));
         Assert.True(m_res.AssetBundleManifest is not null, string.Join("\n", log.Lines.Concat(m_f.Host.Errors)));
+    }
+
+    // The manifest read and one clip cached, which every clear has to release.
+    private void InitWithCachedClick()
+    {
+        Init();
+        bool loaded = false;
+        m_res.LoadAudioClipAndCache("sound.quarl3d", "click", _ => loaded = true);
+        Assert.True(m_f.RunUntil(() => loaded));
     }
 
     private EngineObject[]? Load<T>(string bundle, params string[] names) where T : EngineObject
@@ -550,10 +551,7 @@ public sealed class ResourceManagerTests : IDisposable
     [Fact]
     public void AManualMemoryClearLogsNoWarning()
     {
-        Init();
-        bool loaded = false;
-        m_res.LoadAudioClipAndCache("sound.quarl3d", "click", _ => loaded = true);
-        Assert.True(m_f.RunUntil(() => loaded));
+        InitWithCachedClick();
         using var log = LogCapture.Start();
         ResourceManager.ClearMemManually();
         Assert.True(m_f.RunUntil(() => m_res.CachedAssetCount == 0));
@@ -568,10 +566,7 @@ public sealed class ResourceManagerTests : IDisposable
     [Fact]
     public void AMemoryClearWaitsForTheSceneSwitchToEnd()
     {
-        Init();
-        bool loaded = false;
-        m_res.LoadAudioClipAndCache("sound.quarl3d", "click", _ => loaded = true);
-        Assert.True(m_f.RunUntil(() => loaded));
+        InitWithCachedClick();
         var scenes = new SceneSwitch { IsLoadingNextScene = true };
         AppFacade.Instance.AddManager(ManagerName.ZNLScene, scenes);
         try
@@ -588,10 +583,7 @@ public sealed class ResourceManagerTests : IDisposable
     [Fact]
     public void AMemoryClearWaitsForTheGamesOwnSceneManagerToFinishItsSwitch()
     {
-        Init();
-        bool loaded = false;
-        m_res.LoadAudioClipAndCache("sound.quarl3d", "click", _ => loaded = true);
-        Assert.True(m_f.RunUntil(() => loaded));
+        InitWithCachedClick();
         SceneLoader.RegisterBuiltIn("Loading", _ => new SceneObject("LoadingView"));
         SceneLoader.RegisterBuiltIn("Elsewhere", _ => new SceneObject("somewhere"));
         SceneObject.KeepAcrossSceneLoads(m_f.Framework);            // as the game manager keeps it
@@ -617,10 +609,7 @@ public sealed class ResourceManagerTests : IDisposable
     [Fact]
     public void TheAutomaticClearWaitsAtLeastTenSecondsAndForTheSceneSwitchThenEmptiesThePools()
     {
-        Init();
-        bool loaded = false;
-        m_res.LoadAudioClipAndCache("sound.quarl3d", "click", _ => loaded = true);
-        Assert.True(m_f.RunUntil(() => loaded));
+        InitWithCachedClick();
         var events = new List<string>();
         m_res.OnAutoClearAssetCacheStart += () => events.Add("start:" + m_res.CachedAssetCount);
         m_res.OnAutoClearAssetCacheEnd += () => events.Add("end:" + m_res.CachedAssetCount);
@@ -658,10 +647,7 @@ public sealed class ResourceManagerTests : IDisposable
         ResourceManager.ClearMemManually();
         m_res.UnloadAllAssetBundles(true);                           // stops the memory clear midway, and the automatic one
 
-        Init();
-        bool loaded = false;
-        m_res.LoadAudioClipAndCache("sound.quarl3d", "click", _ => loaded = true);
-        Assert.True(m_f.RunUntil(() => loaded));
+        InitWithCachedClick();
         ResourceManager.ClearMemManually();
         Assert.True(m_f.RunUntil(() => m_res.CachedAssetCount == 0));
         Assert.True(m_f.RunUntil(() => ends == 1));

@@ -1,6 +1,5 @@
 using System.Text;
 using Quarl;
-using StbImageWriteSharp;
 using Vuvuzod.Core;
 using Vuvuzod.Scenario.Script;
 using Vuvuzod.Shell;
@@ -23,7 +22,7 @@ public sealed class ResourceManagerBindingTests : IDisposable
     {
         Directory.CreateDirectory(m_f.Data);
         new BundleWriter("art.quarl3d")
-            .AddAsset("assets/art/bg.png", "texture", Png(), subAssets: [new BundleSubAsset("bg", "sprite", new System.Text.Json.Nodes.JsonObject())])
+            .AddAsset("assets/art/bg.png", "texture", TestPng.Bytes(4, 4), subAssets: [new BundleSubAsset("bg", "sprite", new System.Text.Json.Nodes.JsonObject())])
             .AddAsset("assets/art/voice.wav", "audio", TestWav.Bytes())
             .AddAsset("assets/art/smile.prefab", "template", Encoding.UTF8.GetBytes("""{"name": "Smile", "components": [{"type": "ZNLView"}]}"""))
             .Save(Path.Combine(m_f.Data, "art.quarl3d"));
@@ -43,15 +42,6 @@ public sealed class ResourceManagerBindingTests : IDisposable
         AppFacade.Instance.RemoveManager(ManagerName.Resource);
         Bundle.UnloadAll(true);
         m_f.Dispose();
-    }
-
-    private static byte[] Png()
-    {
-        var data = new byte[4 * 4 * 4];
-        Array.Fill(data, (byte)255);
-        using var s = new MemoryStream();
-        new ImageWriter().WritePng(data, 4, 4, ColorComponents.RedGreenBlueAlpha, s);
-        return s.ToArray();
     }
 
     private const string Script = """
