@@ -12,6 +12,8 @@ public static class AudioOutput
     private static readonly List<AudioSource> s_sources = new();
     private static readonly List<AudioSource> s_scratch = new();
     private static IAudioDevice s_device = new VirtualAudioDevice();
+    // Whether the device is the output's own (made here) rather than one a host handed in and will close.
+    private static bool s_ownDevice = true;
     private static bool s_subscribed;
     private static bool s_installed;
 
@@ -41,6 +43,7 @@ public static class AudioOutput
         if (ReferenceEquals(device, s_device)) return;
         var previous = s_device;
         s_device = device;
+        s_ownDevice = false;
         foreach (var s in s_sources.ToArray()) s.MoveVoicesTo(device);
         if (disposePrevious) previous.Dispose();
         EngineLog.Info($"audio: playing through the {device.Name} device");
@@ -77,12 +80,15 @@ public static class AudioOutput
         s_installed = false;
         s_sources.Clear();
         AudioListener.ResetGlobals();
-        // A sound device handed in by a host goes back to its owner with the world.
-        if (s_device is not VirtualAudioDevice || s_device.VoiceCount > 0)
+        // A device handed in by a host goes back to its owner with the world, a virtual one too (the host
+        // closes it); the output's own is kept only while it has no voices left over.
+        if (!s_ownDevice || s_device.VoiceCount > 0)
         {
             var old = s_device;
+            bool own = s_ownDevice;
             s_device = new VirtualAudioDevice();
-            if (old is VirtualAudioDevice) old.Dispose();
+            s_ownDevice = true;
+            if (own) old.Dispose();
         }
     }
 
