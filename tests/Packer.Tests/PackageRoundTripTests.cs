@@ -6,6 +6,7 @@ using Xunit;
 namespace Packer.Tests;
 
 /// <summary>Content packed by the Packer and loaded back by the engine.</summary>
+[Collection(BundleRegistryCollection.Name)]
 public sealed class PackageRoundTripTests : IDisposable
 {
     private readonly ContentFolder _c = new();

@@ -13,8 +13,10 @@ public sealed partial class PackageBuilder
             .SelectMany(a => a.Images.Select(i => (Image: i.Key, Atlas: a, Sprite: i.Value)))
             .ToDictionary(x => x.Image, x => x, StringComparer.Ordinal);
 
+        var packedWithCharacters = PackCharacters(writer, plan);
         foreach (var rel in plan.Files)
         {
+            if (packedWithCharacters.Contains(rel)) continue;
             // Asset names are lower case and entry names are shared: two files (or a file and an atlas
             // page) can meet under one name, which the writer refuses; name the file that collided.
             try { AddFile(writer, rel, plan, plans, manifest, atlases, lateBound); }

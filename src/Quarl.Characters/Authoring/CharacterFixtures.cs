@@ -132,10 +132,13 @@ public static class CharacterFixtures
             FillFrame(pixels, width, height, f, frames);
             encoder.AddFrame(pixels);
         }
-        if (withAudio)
-            encoder.Audio = ToneWriter.Wav(ToneWriter.Tone((float)frames / frameRate, 330f, t => 0.4f * MathF.Min(1f, t * 8f)));
+        if (withAudio) encoder.Audio = ShortVideoAudio(frames, frameRate);
         return encoder.ToBytes();
     }
+
+    /// <summary>The tone that plays with <see cref="ShortVideo"/>: a WAV file as long as the frames.</summary>
+    public static byte[] ShortVideoAudio(int frames, int frameRate) =>
+        ToneWriter.Wav(ToneWriter.Tone((float)frames / frameRate, 330f, t => 0.4f * MathF.Min(1f, t * 8f)));
 
     /// <summary>The picture of frame <paramref name="frame"/> of <see cref="ShortVideo"/>, rows from the top.</summary>
     public static void FillFrame(Span<Color32> pixels, int width, int height, int frame, int frames)

@@ -14,6 +14,9 @@ public sealed class SkeletonFiles
     public string FileName { get; }
     public byte[] Skeleton { get; }
     public IReadOnlyDictionary<string, byte[]> Files { get; }
+
+    /// <summary>Writes the skeleton file into <paramref name="folder"/> and the files it names beside it (content for the Packer).</summary>
+    public void WriteTo(string folder) => Models.CharacterFileWriting.Write(folder, FileName, Skeleton, Files);
 }
 
 /// <summary>
