@@ -19,6 +19,7 @@ public static class LuaEngineBindings
         typeof(Physics.BoxCollider3D), typeof(Physics.SphereCollider3D), typeof(Physics.KinematicBody3D),
         typeof(RenderLayers), typeof(LayerMask), typeof(Camera), typeof(Renderer), typeof(ParticleRenderer),
         typeof(DeviceInfo), typeof(Touch), typeof(TouchPhase), typeof(Clipboard), typeof(UI.UIRaycaster),
+        typeof(Video.VideoClip), typeof(Video.VideoPlayer), typeof(Video.VideoRenderMode),
     ];
 
     /// <summary>Registers every engine type of <see cref="Types"/> in <see cref="LuaBinder.EngineNamespace"/>.</summary>
