@@ -191,14 +191,20 @@ public class ModelEvaluationTests
         var models = Enumerable.Range(0, 8).Select(i => CharacterModel.Create(data, "face" + i)).ToList();
         foreach (var m in models) m.GetComponent<Animator>()!.Play("talk");
         world.Host.Step(10);
+        void Frames()
+        {
+            for (int frame = 0; frame < 20; frame++)
+                foreach (var m in models)
+                {
+                    m.SetParameter(CharacterFixtures.AngleX, frame - 10);
+                    m.SetParameter(CharacterFixtures.MouthOpen, frame % 2);
+                    m.UpdateNow();
+                }
+        }
+        // Once warm: what runs only the first time (the runtime's own set-up of the code) is not a frame's cost.
+        Frames();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 0; frame < 20; frame++)
-            foreach (var m in models)
-            {
-                m.SetParameter(CharacterFixtures.AngleX, frame - 10);
-                m.SetParameter(CharacterFixtures.MouthOpen, frame % 2);
-                m.UpdateNow();
-            }
+        Frames();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 

@@ -92,6 +92,19 @@ public sealed class ModelData : EngineObject
     public int FindDrawable(string id) => _drawableIndex.TryGetValue(id, out int i) ? i : -1;
 
     internal Dictionary<string, int> ParameterIndex => _parameterIndex;
+
+    private ModelLayout? _layout;
+
+    /// <summary>The drawables laid out for evaluation, made on first use and shared by every instance.</summary>
+    internal ModelLayout Layout
+    {
+        get
+        {
+            if (_layout is { } l) return l;
+            var made = new ModelLayout(this);
+            return Interlocked.CompareExchange(ref _layout, made, null) ?? made;
+        }
+    }
     internal Dictionary<string, int> PartIndex => _partIndex;
 
     /// <summary>Reads a model from its files; any fault is a <see cref="CharacterDataException"/> naming the file and place.</summary>

@@ -1,12 +1,14 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Quarl.Characters.Models;
 
 /// <summary>
-/// Turns parameter values and part opacities into vertex positions and opacities for every drawable. All
-/// state sits in flat arrays made once per model instance; evaluating allocates nothing and touches no scene
-/// object, so it may run on a worker thread while the main thread leaves the model alone. A drawable whose
-/// forms, weights and deformer did not change since the last evaluation keeps its positions.
+/// Turns parameter values and part opacities into vertex positions and opacities for every drawable. The
+/// instance's state sits in flat arrays made once, beside the model's shared <see cref="ModelLayout"/>;
+/// evaluating allocates nothing and touches no scene object, so it may run on a worker thread while the main
+/// thread leaves the model alone. A drawable none of whose inputs (its parameters, its part, its deformer)
+/// changed since the last evaluation is skipped; one whose key segments come out as before keeps its positions.
 /// </summary>
 internal sealed class ModelEvaluator
 {
@@ -22,18 +24,17 @@ internal sealed class ModelEvaluator
     private readonly Matrix3x2[] _deformerWorld;
     private readonly int[] _deformerVersion;
     private readonly float[] _clamped;
+    // What changed since the last evaluation: a drawable none of whose inputs changed is skipped whole.
+    private readonly bool[] _parameterChanged, _partChanged;
+    private bool _first = true;
 
-    // Per drawable, flat: rest positions and form offsets in one array, outputs in another.
-    private readonly int[] _vertexStart;   // into positions (floats, x y pairs)
-    private readonly int[] _vertexFloats;  // 2 * vertex count
-    private readonly int[] _formStart;     // into _offsets: form f of drawable d at _formStart[d] + f * _vertexFloats[d]
+    // What every instance of the model shares: where each drawable's numbers sit, its rest positions and its forms.
+    private readonly ModelLayout.Slot[] _slots;
     private readonly float[] _rest;
-    private readonly float[] _offsets;
-    private readonly float[][] _formOpacity;
-    private readonly int[] _lastForms;     // 4 per drawable
-    private readonly float[] _lastWeights; // 4 per drawable
-    private readonly int[] _lastCount;
-    private readonly int[] _lastDeformerVersion;
+    private readonly float[] _forms;
+    // The key segments last blended (first key and fraction on each keyed parameter) and the deformer's version then.
+    private readonly int[] _lastI, _lastJ, _lastDeformerVersion;
+    private readonly float[] _lastT, _lastU;
 
     public readonly float[] Positions;
     public readonly float[] Opacities;
@@ -48,6 +49,8 @@ internal sealed class ModelEvaluator
         int pc = data.Parameters.Count;
         ParameterValues = new float[pc];
         _clamped = new float[pc];
+        _parameterChanged = new bool[pc];
+        _partChanged = new bool[data.Parts.Count];
         for (int i = 0; i < pc; i++) ParameterValues[i] = data.Parameters[i].Default;
         PartOpacities = data.Parts.Select(p => p.Opacity).ToArray();
         _partFinal = new float[data.Parts.Count];
@@ -55,42 +58,21 @@ internal sealed class ModelEvaluator
         _deformerWorld = new Matrix3x2[data.Deformers.Count];
         _deformerVersion = new int[data.Deformers.Count];
 
-        int n = data.Drawables.Count;
-        _vertexStart = new int[n];
-        _vertexFloats = new int[n];
-        _formStart = new int[n];
-        _formOpacity = new float[n][];
-        int vertexFloats = 0, offsetFloats = 0;
-        for (int d = 0; d < n; d++)
-        {
-            var info = data.Drawables[d];
-            _vertexStart[d] = vertexFloats;
-            _vertexFloats[d] = info.VertexPositions.Length;
-            _formStart[d] = offsetFloats;
-            vertexFloats += info.VertexPositions.Length;
-            if (info.Grid is not null) offsetFloats += info.VertexPositions.Length * info.FormOffsets.Length;
-            _formOpacity[d] = info.FormOpacities;
-        }
-        _rest = new float[vertexFloats];
-        _offsets = new float[offsetFloats];
-        Positions = new float[vertexFloats];
-        for (int d = 0; d < n; d++)
-        {
-            var info = data.Drawables[d];
-            info.VertexPositions.CopyTo(_rest, _vertexStart[d]);
-            info.VertexPositions.CopyTo(Positions, _vertexStart[d]);
-            if (info.Grid is null) continue;
-            for (int f = 0; f < info.FormOffsets.Length; f++)
-                info.FormOffsets[f].CopyTo(_offsets, _formStart[d] + f * _vertexFloats[d]);
-        }
+        var layout = data.Layout;
+        _slots = layout.Slots;
+        _rest = layout.Rest;
+        _forms = layout.Forms;
+        int n = _slots.Length;
+        Positions = (float[])layout.Rest.Clone();
         Opacities = new float[n];
         BoundsBox = new float[n * 4];
         MeshVersions = new int[n];
-        _lastForms = new int[n * 4];
-        _lastWeights = new float[n * 4];
-        _lastCount = new int[n];
+        _lastI = new int[n];
+        _lastJ = new int[n];
+        _lastT = new float[n];
+        _lastU = new float[n];
         _lastDeformerVersion = new int[n];
-        Array.Fill(_lastCount, -1);
+        Array.Fill(_lastI, -1);
     }
 
     public ModelData Data => _data;
@@ -101,125 +83,180 @@ internal sealed class ModelEvaluator
     /// <summary>Computes every drawable from the current inputs.</summary>
     public void Evaluate()
     {
-        var data = _data;
+        var parameters = _data.Parameters;
         var values = ParameterValues;
-        var parameters = data.Parameters;
         for (int i = 0; i < values.Length; i++)
         {
             var p = parameters[i];
             float v = values[i];
-            _clamped[i] = v < p.Min ? p.Min : v > p.Max ? p.Max : float.IsNaN(v) ? p.Default : v;
+            v = v < p.Min ? p.Min : v > p.Max ? p.Max : float.IsNaN(v) ? p.Default : v;
+            _parameterChanged[i] = _first || v != _clamped[i];
+            _clamped[i] = v;
         }
         for (int i = 0; i < _partFinal.Length; i++)
         {
             float o = PartOpacities[i];
             o = o < 0f ? 0f : o > 1f ? 1f : float.IsNaN(o) ? 0f : o;
             int parent = _partParent[i];
-            _partFinal[i] = parent >= 0 ? o * _partFinal[parent] : o;
+            o = parent >= 0 ? o * _partFinal[parent] : o;
+            _partChanged[i] = _first || o != _partFinal[i];
+            _partFinal[i] = o;
         }
         EvaluateDeformers();
+        bool first = _first;
+        _first = false;
 
-        Span<int> forms = stackalloc int[4];
-        Span<float> weights = stackalloc float[4];
-        var drawables = data.Drawables;
-        for (int d = 0; d < drawables.Count; d++)
+        var slots = _slots;
+        var clamped = _clamped;
+        for (int d = 0; d < slots.Length; d++)
         {
-            var info = drawables[d];
-            int count;
-            if (info.Grid is { } grid) count = grid.Weights(_clamped, forms, weights);
-            else { forms[0] = 0; weights[0] = 1f; count = 1; }
+            ref readonly var s = ref slots[d];
+            int deformerVersion = s.Deformer >= 0 ? _deformerVersion[s.Deformer] : 0;
+            if (!first && (s.P0 < 0 || !_parameterChanged[s.P0]) && (s.P1 < 0 || !_parameterChanged[s.P1])
+                && (s.Part < 0 || !_partChanged[s.Part]) && _lastDeformerVersion[d] == deformerVersion)
+                continue;
+            int i = 0, j = 0;
+            float t = 0f, u = 0f;
+            if (s.P0 >= 0) KeyGrid.Segment(s.Keys0, clamped[s.P0], out i, out t);
+            if (s.P1 >= 0) KeyGrid.Segment(s.Keys1, clamped[s.P1], out j, out u);
 
-            float opacity = 0f;
-            var fo = _formOpacity[d];
-            for (int k = 0; k < count; k++) opacity += fo[forms[k]] * weights[k];
-            Opacities[d] = info.Part >= 0 ? opacity * _partFinal[info.Part] : opacity;
+            var fo = s.FormOpacity;
+            int n0 = s.N0, f00 = j * n0 + i;
+            float opacity = fo[f00] * (1f - t) * (1f - u);
+            if (t > 0f) opacity += fo[f00 + 1] * t * (1f - u);
+            if (u > 0f)
+            {
+                opacity += fo[f00 + n0] * (1f - t) * u;
+                if (t > 0f) opacity += fo[f00 + n0 + 1] * t * u;
+            }
+            Opacities[d] = s.Part >= 0 ? opacity * _partFinal[s.Part] : opacity;
 
-            int deformerVersion = info.Deformer >= 0 ? _deformerVersion[info.Deformer] : 0;
-            if (Unchanged(d, count, forms, weights, deformerVersion)) continue;
-            Blend(d, info, count, forms, weights);
+            if (_lastI[d] == i && _lastJ[d] == j && _lastT[d] == t && _lastU[d] == u && _lastDeformerVersion[d] == deformerVersion) continue;
+            _lastI[d] = i; _lastJ[d] = j; _lastT[d] = t; _lastU[d] = u; _lastDeformerVersion[d] = deformerVersion;
+            Blend(d, in s, i, t, j, u);
             MeshVersions[d]++;
         }
         Evaluations++;
     }
 
-    private bool Unchanged(int d, int count, ReadOnlySpan<int> forms, ReadOnlySpan<float> weights, int deformerVersion)
+    private void Blend(int d, in ModelLayout.Slot s, int i, float t, int j, float u)
     {
-        int at = d * 4;
-        bool same = _lastCount[d] == count && _lastDeformerVersion[d] == deformerVersion;
-        for (int k = 0; same && k < count; k++)
-            same = _lastForms[at + k] == forms[k] && _lastWeights[at + k] == weights[k];
-        if (same) return true;
-        _lastCount[d] = count;
-        _lastDeformerVersion[d] = deformerVersion;
-        for (int k = 0; k < count; k++) { _lastForms[at + k] = forms[k]; _lastWeights[at + k] = weights[k]; }
-        return false;
+        int len = s.Length;
+        var output = Positions.AsSpan(s.VertexStart, len);
+        var rest = _rest.AsSpan(s.VertexStart, len);
+        var box = BoundsBox.AsSpan(d * 4, 4);
+        // Up to four forms around the parameters' values, each the whole positions it gives; unused ones weigh 0.
+        ReadOnlySpan<float> a = rest, b = rest, c = rest, e = rest;
+        float wa = 1f, wb = 0f, wc = 0f, we = 0f;
+        int count = 0;
+        if (s.P0 >= 0)
+        {
+            int f00 = (j * s.N0 + i) * len + s.FormStart;
+            var forms = _forms;
+            a = forms.AsSpan(f00, len); wa = (1f - t) * (1f - u); count = 1;
+            if (t > 0f) { b = forms.AsSpan(f00 + len, len); wb = t * (1f - u); count = 2; }
+            if (u > 0f)
+            {
+                int up = f00 + s.N0 * len;
+                c = forms.AsSpan(up, len); wc = (1f - t) * u;
+                if (t > 0f) { e = forms.AsSpan(up + len, len); we = t * u; }
+                count = 4;
+            }
+        }
+        if (s.Deformer < 0 && len >= Vector<float>.Count)
+            BlendWide(output, count, a, wa, b, wb, c, wc, e, we, box);
+        else
+            BlendEach(output, count, a, wa, b, wb, c, wc, e, we, s.Deformer >= 0, s.Deformer >= 0 ? _deformerWorld[s.Deformer] : Matrix3x2.Identity, box);
     }
 
-    private void Blend(int d, ModelDrawableInfo info, int count, ReadOnlySpan<int> forms, ReadOnlySpan<float> weights)
+    /// <summary>Blends vector by vector and takes the box on the way (x and y alternate in the lanes).</summary>
+    private static void BlendWide(Span<float> output, int count, ReadOnlySpan<float> a, float wa, ReadOnlySpan<float> b, float wb,
+        ReadOnlySpan<float> c, float wc, ReadOnlySpan<float> e, float we, Span<float> box)
     {
-        int start = _vertexStart[d], len = _vertexFloats[d];
-        var output = Positions.AsSpan(start, len);
-        var rest = _rest.AsSpan(start, len);
-        if (info.Grid is null) rest.CopyTo(output);
-        else
+        // Every span has the drawable's length, so one bound serves them all and the loops read without checks.
+        int len = output.Length;
+        int step = Vector<float>.Count;
+        int wide = len - len % step;
+        ref float o = ref MemoryMarshal.GetReference(output);
+        ref float pa = ref MemoryMarshal.GetReference(a);
+        ref float pb = ref MemoryMarshal.GetReference(b);
+        var lo = new Vector<float>(float.MaxValue);
+        var hi = new Vector<float>(float.MinValue);
+        Vector<float> vwa = new(wa), vwb = new(wb);
+        if (count <= 1)
         {
-            int formBase = _formStart[d];
-            var f0 = _offsets.AsSpan(formBase + forms[0] * len, len);
-            float w0 = weights[0];
-            switch (count)
+            for (int k = 0; k < wide; k += step)
             {
-                case 1:
-                    for (int i = 0; i < len; i++) output[i] = rest[i] + f0[i];
-                    break;
-                case 2:
-                {
-                    var f1 = _offsets.AsSpan(formBase + forms[1] * len, len);
-                    float w1 = weights[1];
-                    for (int i = 0; i < len; i++) output[i] = rest[i] + f0[i] * w0 + f1[i] * w1;
-                    break;
-                }
-                default:
-                {
-                    var f1 = _offsets.AsSpan(formBase + forms[1] * len, len);
-                    var f2 = _offsets.AsSpan(formBase + forms[2] * len, len);
-                    float w1 = weights[1], w2 = weights[2];
-                    if (count == 3)
-                        for (int i = 0; i < len; i++) output[i] = rest[i] + f0[i] * w0 + f1[i] * w1 + f2[i] * w2;
-                    else
-                    {
-                        var f3 = _offsets.AsSpan(formBase + forms[3] * len, len);
-                        float w3 = weights[3];
-                        for (int i = 0; i < len; i++) output[i] = rest[i] + f0[i] * w0 + f1[i] * w1 + f2[i] * w2 + f3[i] * w3;
-                    }
-                    break;
-                }
+                var v = Vector.LoadUnsafe(ref pa, (nuint)k);
+                v.StoreUnsafe(ref o, (nuint)k);
+                lo = Vector.Min(lo, v);
+                hi = Vector.Max(hi, v);
             }
         }
+        else if (count == 2)
+        {
+            for (int k = 0; k < wide; k += step)
+            {
+                var v = Vector.LoadUnsafe(ref pa, (nuint)k) * vwa + Vector.LoadUnsafe(ref pb, (nuint)k) * vwb;
+                v.StoreUnsafe(ref o, (nuint)k);
+                lo = Vector.Min(lo, v);
+                hi = Vector.Max(hi, v);
+            }
+        }
+        else
+        {
+            ref float pc = ref MemoryMarshal.GetReference(c);
+            ref float pe = ref MemoryMarshal.GetReference(e);
+            Vector<float> vwc = new(wc), vwe = new(we);
+            for (int k = 0; k < wide; k += step)
+            {
+                var v = Vector.LoadUnsafe(ref pa, (nuint)k) * vwa + Vector.LoadUnsafe(ref pb, (nuint)k) * vwb
+                    + Vector.LoadUnsafe(ref pc, (nuint)k) * vwc + Vector.LoadUnsafe(ref pe, (nuint)k) * vwe;
+                v.StoreUnsafe(ref o, (nuint)k);
+                lo = Vector.Min(lo, v);
+                hi = Vector.Max(hi, v);
+            }
+        }
+        // Lanes alternate x and y (a vector holds whole vertices), so even lanes give the x range and odd ones the y range.
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        if (info.Deformer >= 0)
+        for (int l = 0; l < step; l += 2)
         {
-            var m = _deformerWorld[info.Deformer];
-            for (int i = 0; i < len; i += 2)
-            {
-                float x = output[i], y = output[i + 1];
-                float tx = x * m.M11 + y * m.M21 + m.M31;
-                float ty = x * m.M12 + y * m.M22 + m.M32;
-                output[i] = tx; output[i + 1] = ty;
-                if (tx < minX) minX = tx; if (tx > maxX) maxX = tx;
-                if (ty < minY) minY = ty; if (ty > maxY) maxY = ty;
-            }
+            minX = MathF.Min(minX, lo[l]); maxX = MathF.Max(maxX, hi[l]);
+            minY = MathF.Min(minY, lo[l + 1]); maxY = MathF.Max(maxY, hi[l + 1]);
         }
-        else
+        for (int k = wide; k < len; k += 2)
         {
-            for (int i = 0; i < len; i += 2)
-            {
-                float x = output[i], y = output[i + 1];
-                if (x < minX) minX = x; if (x > maxX) maxX = x;
-                if (y < minY) minY = y; if (y > maxY) maxY = y;
-            }
+            float x = a[k] * wa + b[k] * wb + c[k] * wc + e[k] * we;
+            float y = a[k + 1] * wa + b[k + 1] * wb + c[k + 1] * wc + e[k + 1] * we;
+            output[k] = x; output[k + 1] = y;
+            minX = MathF.Min(minX, x); maxX = MathF.Max(maxX, x);
+            minY = MathF.Min(minY, y); maxY = MathF.Max(maxY, y);
         }
-        int b = d * 4;
-        BoundsBox[b] = minX; BoundsBox[b + 1] = minY; BoundsBox[b + 2] = maxX; BoundsBox[b + 3] = maxY;
+        box[0] = minX; box[1] = minY; box[2] = maxX; box[3] = maxY;
+    }
+
+    /// <summary>Blends vertex by vertex, through the deformer when there is one, taking the box on the way.</summary>
+    private static void BlendEach(Span<float> output, int count, ReadOnlySpan<float> a, float wa, ReadOnlySpan<float> b, float wb,
+        ReadOnlySpan<float> c, float wc, ReadOnlySpan<float> e, float we, bool deform, Matrix3x2 m, Span<float> box)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        int len = output.Length;
+        for (int k = 0; k < len; k += 2)
+        {
+            float x = a[k] * wa + b[k] * wb, y = a[k + 1] * wa + b[k + 1] * wb;
+            if (count > 2)
+            {
+                x += c[k] * wc + e[k] * we;
+                y += c[k + 1] * wc + e[k + 1] * we;
+            }
+            if (deform) (x, y) = (x * m.M11 + y * m.M21 + m.M31, x * m.M12 + y * m.M22 + m.M32);
+            output[k] = x; output[k + 1] = y;
+            if (x < minX) minX = x;
+            if (x > maxX) maxX = x;
+            if (y < minY) minY = y;
+            if (y > maxY) maxY = y;
+        }
+        box[0] = minX; box[1] = minY; box[2] = maxX; box[3] = maxY;
     }
 
     private void EvaluateDeformers()
@@ -263,6 +300,6 @@ internal sealed class ModelEvaluator
     /// <summary>The world matrix of deformer <paramref name="index"/> in model space after the last evaluation.</summary>
     public Matrix3x2 DeformerMatrix(int index) => _deformerWorld[index];
 
-    public int VertexStart(int drawable) => _vertexStart[drawable];
-    public int VertexFloatCount(int drawable) => _vertexFloats[drawable];
+    public int VertexStart(int drawable) => _slots[drawable].VertexStart;
+    public int VertexFloatCount(int drawable) => _slots[drawable].Length;
 }
