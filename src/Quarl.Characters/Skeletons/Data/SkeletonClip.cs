@@ -37,6 +37,12 @@ public sealed class BoneTimeline
     internal readonly float[] Values;
     public int Stride => Property == BoneProperty.Rotate ? 1 : 2;
     public int KeyCount => Times.Length;
+
+    /// <summary>The time of each key, rising.</summary>
+    public ReadOnlySpan<float> KeyTimes => Times;
+
+    /// <summary><see cref="Stride"/> values per key, in key order.</summary>
+    public ReadOnlySpan<float> KeyValues => Values;
 }
 
 /// <summary>Keys of a slot: the attachment it shows from each key on (null for none), or its tint.</summary>
@@ -69,8 +75,8 @@ public sealed class SkeletonClip
     {
         Name = name;
         Duration = duration;
-        BoneTimelines = bones;
-        SlotTimelines = slots;
+        BoneLines = bones;
+        SlotLines = slots;
         KeysBone = new bool[boneCount * 3];
         KeysSlot = new bool[slotCount * 2];
         foreach (var t in bones) KeysBone[t.Bone * 3 + (int)t.Property] = true;
@@ -82,8 +88,11 @@ public sealed class SkeletonClip
     /// <summary>Seconds of one pass.</summary>
     public float Duration { get; }
 
-    public IReadOnlyList<BoneTimeline> BoneTimelines { get; }
-    public IReadOnlyList<SlotTimeline> SlotTimelines { get; }
+    public IReadOnlyList<BoneTimeline> BoneTimelines => BoneLines;
+    public IReadOnlyList<SlotTimeline> SlotTimelines => SlotLines;
+
+    internal readonly BoneTimeline[] BoneLines;
+    internal readonly SlotTimeline[] SlotLines;
 
     // Which properties the clip drives, so a cross-fade can let go of those the next clip leaves alone.
     internal readonly bool[] KeysBone;

@@ -2,7 +2,8 @@ namespace Quarl.Characters.Skeletons;
 
 public sealed partial class AnimationState
 {
-    // The pose before a fading track was applied: x, y, rotation, scale x, scale y per bone; tint and attachment per slot.
+    // The pose below a fading track, of what only the entry fading out drives: x, y, rotation, scale x, scale y
+    // per bone; tint and attachment per slot.
     private readonly float[] _pre;
     private readonly Color[] _setupColors;
     private Attachment?[] _preAttachments = [];
@@ -26,7 +27,7 @@ public sealed partial class AnimationState
             if (entry.MixingFrom is { TrackTime: >= 0f } from)
             {
                 float m = entry.MixDuration > 0f ? Math.Clamp(entry.MixTime / entry.MixDuration, 0f, 1f) : 1f;
-                Snapshot(skeleton);
+                Snapshot(from.Clip, entry.Clip, skeleton);
                 ApplyClip(from, skeleton, alpha, attachments: m < 0.5f);
                 ApplyClip(entry, skeleton, alpha * m, attachments: m >= 0.5f);
                 LetGo(from.Clip, entry.Clip, skeleton, alpha * m, m >= 0.5f);
@@ -36,21 +37,24 @@ public sealed partial class AnimationState
         return any;
     }
 
-    private void Snapshot(Skeleton skeleton)
+    /// <summary>Keeps the pose below the track of what only the old entry drives, which <see cref="LetGo"/> returns to.</summary>
+    private void Snapshot(SkeletonClip from, SkeletonClip to, Skeleton skeleton)
     {
-        var bones = skeleton.Bones;
-        for (int b = 0; b < bones.Count; b++)
+        var bones = skeleton.BoneArray;
+        foreach (var tl in from.BoneLines)
         {
-            var bone = bones[b];
-            int at = b * 5;
+            if (to.KeysBone[tl.Bone * 3 + (int)tl.Property]) continue;
+            var bone = bones[tl.Bone];
+            int at = tl.Bone * 5;
             _pre[at] = bone.X; _pre[at + 1] = bone.Y; _pre[at + 2] = bone.Rotation; _pre[at + 3] = bone.ScaleX; _pre[at + 4] = bone.ScaleY;
         }
-        var slots = skeleton.Slots;
-        if (_preAttachments.Length != slots.Count) _preAttachments = new Attachment?[slots.Count];
-        for (int s = 0; s < slots.Count; s++)
+        var slots = skeleton.SlotArray;
+        if (_preAttachments.Length != slots.Length) _preAttachments = new Attachment?[slots.Length];
+        foreach (var tl in from.SlotLines)
         {
-            _setupColors[s] = slots[s].Color;
-            _preAttachments[s] = slots[s].Attachment;
+            if (to.KeysSlot[tl.Slot * 2 + (tl.IsAttachment ? 0 : 1)]) continue;
+            _setupColors[tl.Slot] = slots[tl.Slot].Color;
+            _preAttachments[tl.Slot] = slots[tl.Slot].Attachment;
         }
     }
 
@@ -59,9 +63,9 @@ public sealed partial class AnimationState
         if (weight <= 0f && !attachments) return;
         float t = entry.AnimationTime;
         var clip = entry.Clip;
-        var bones = skeleton.Bones;
-        var timelines = clip.BoneTimelines;
-        for (int k = 0; k < timelines.Count; k++)
+        var bones = skeleton.BoneArray;
+        var timelines = clip.BoneLines;
+        for (int k = 0; k < timelines.Length; k++)
         {
             var tl = timelines[k];
             var bone = bones[tl.Bone];
@@ -85,9 +89,9 @@ public sealed partial class AnimationState
                     break;
             }
         }
-        var slotLines = clip.SlotTimelines;
-        var slots = skeleton.Slots;
-        for (int k = 0; k < slotLines.Count; k++)
+        var slotLines = clip.SlotLines;
+        var slots = skeleton.SlotArray;
+        for (int k = 0; k < slotLines.Length; k++)
         {
             var tl = slotLines[k];
             var slot = slots[tl.Slot];
@@ -111,8 +115,8 @@ public sealed partial class AnimationState
     /// <summary>What the old entry drove and the new one does not goes back towards the pose below the track.</summary>
     private void LetGo(SkeletonClip from, SkeletonClip to, Skeleton skeleton, float weight, bool attachments)
     {
-        var bones = skeleton.Bones;
-        foreach (var tl in from.BoneTimelines)
+        var bones = skeleton.BoneArray;
+        foreach (var tl in from.BoneLines)
         {
             if (to.KeysBone[tl.Bone * 3 + (int)tl.Property]) continue;
             var bone = bones[tl.Bone];
@@ -130,8 +134,8 @@ public sealed partial class AnimationState
                     break;
             }
         }
-        var slots = skeleton.Slots;
-        foreach (var tl in from.SlotTimelines)
+        var slots = skeleton.SlotArray;
+        foreach (var tl in from.SlotLines)
         {
             var slot = slots[tl.Slot];
             if (tl.IsAttachment)

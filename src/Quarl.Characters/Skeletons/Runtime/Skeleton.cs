@@ -30,6 +30,9 @@ public sealed class Skeleton
     public IReadOnlyList<Bone> Bones => _bones;
     public IReadOnlyList<Slot> Slots => _slots;
 
+    internal Bone[] BoneArray => _bones;
+    internal Slot[] SlotArray => _slots;
+
     /// <summary>Slots in the order they are drawn (the data's order).</summary>
     public IReadOnlyList<Slot> DrawOrder => _slots;
 
