@@ -2,15 +2,14 @@ using System.Runtime.CompilerServices;
 using Quarl.Characters;
 using Quarl.Characters.Models;
 using Quarl.Characters.Skeletons;
-using Quarl.Lua;
 using Quarl.Lua.Binding;
-using Vuvuzod.Shell;
+using Vuvuzod.Core;
 
 namespace Vuvuzod.Scenario.Characters;
 
 /// <summary>
 /// Makes the engine's character runtimes known to the client: their components and asset kinds to scene,
-/// template and bundle files as soon as the client loads, and their types to every Lua state the Lua host
+/// template and bundle files as soon as the client loads, and their types to every Lua state the client
 /// builds, under the engine table (the Lua binding itself knows nothing of them).
 /// </summary>
 public static class CharacterRuntimeTypes
@@ -33,7 +32,7 @@ public static class CharacterRuntimeTypes
     internal static void RegisterOnLoad()
     {
         CharacterRuntime.Register();
-        LuaManager.StateBuilt += (_, state) => Register(state.Binder);
+        ClientLuaTypes.Add(ClientLayer.ScenarioCharacters, Register);
     }
 
     /// <summary>Binds the character types into the state of <paramref name="binder"/> (harmless to call again).</summary>
