@@ -221,7 +221,9 @@ public static class StandardShaders
     /// character layer write them. With "zna_EnableMask" 1, a world point goes through "zna_MaskMatrixWTL"
     /// (the mask's world-to-local matrix) into the mask's space, where "zna_MaskBoundsMinMax" (min x, min y,
     /// max x, max y of the mask sprite) maps it onto "zna_MaskTextureUV" (u min, v min, u max, v max) of
-    /// "zna_MaskTexture"; outside the bounds it is hidden.
+    /// "zna_MaskTexture"; outside the bounds it is hidden. Drawables that other drawables mask are cut too:
+    /// with "_ClipMode" 1 (inside) or 2 (outside), "_ClipMatrix" takes a world point into the unit square of
+    /// "_ClipTexture", whose alpha holds the masking shapes.
     /// </summary>
     public const string WorldMaskFragment = """
         #version 330
@@ -235,10 +237,19 @@ public static class StandardShaders
         uniform vec4 zna_MaskTextureUV;
         uniform mat4 zna_MaskMatrixWTL;
         uniform vec4 zna_MaskBoundsMinMax;
+        uniform sampler2D _ClipTexture;
+        uniform mat4 _ClipMatrix;
+        uniform float _ClipMode;
         out vec4 finalColor;
         void main()
         {
             vec4 c = texture(_MainTex, fragUv0) * fragColor * _Color;
+            if (_ClipMode > 0.5)
+            {
+                vec2 m = (_ClipMatrix * vec4(fragPosition, 1.0)).xy;
+                float a = texture(_ClipTexture, clamp(m, 0.0, 1.0)).a * step(0.0, m.x) * step(m.x, 1.0) * step(0.0, m.y) * step(m.y, 1.0);
+                c.a *= _ClipMode > 1.5 ? 1.0 - a : a;
+            }
             if (zna_EnableMask > 0.5)
             {
                 vec4 lp = zna_MaskMatrixWTL * vec4(fragPosition, 1.0);
