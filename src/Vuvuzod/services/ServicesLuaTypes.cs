@@ -8,6 +8,7 @@ public static class ServicesLuaTypes
     /// <summary>The classes Lua reaches, in registration order.</summary>
     public static IReadOnlyList<Type> Types { get; } =
     [
+        typeof(ZNLSDKManager), typeof(iOSBridge),
         typeof(ChatListener), typeof(ChatClient), typeof(ChatConversation), typeof(ChatMessage),
     ];
 

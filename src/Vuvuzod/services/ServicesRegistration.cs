@@ -1,0 +1,24 @@
+using System.Runtime.CompilerServices;
+using Quarl;
+
+namespace Vuvuzod.Services;
+
+/// <summary>
+/// Connects the platform services when the client's assembly loads: the desktop stand-ins answer the device
+/// class names the client calls, and the services' components can be named by scene and template files.
+/// </summary>
+public static class ServicesRegistration
+{
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterOnLoad() => Register();
+
+    /// <summary>Registers every stand-in and component type (harmless to call again).</summary>
+    public static void Register()
+    {
+        DeviceBridge.RegisterClass(LocalPublisherSdk.ClassName, typeof(LocalPublisherSdk));
+        foreach (var t in ServicesLuaTypes.Types)
+            if (typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !ComponentRegistry.IsRegistered(t.Name)) ComponentRegistry.Register(t);
+    }
+}
