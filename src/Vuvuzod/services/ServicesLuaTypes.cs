@@ -10,6 +10,13 @@ public static class ServicesLuaTypes
     [
         typeof(ZNLSDKManager), typeof(iOSBridge),
         typeof(ChatListener), typeof(ChatClient), typeof(ChatConversation), typeof(ChatMessage),
+        typeof(ZNLPushNotification),
+    ];
+
+    // Nested classes, published inside their outer class's table (ZNLPushNotification.LocalNotificationInfo).
+    private static readonly Type[] s_nested =
+    [
+        typeof(ZNLPushNotification.LocalNotificationInfo),
     ];
 
     /// <summary>Binds every services class the state does not have yet.</summary>
@@ -18,5 +25,7 @@ public static class ServicesLuaTypes
         ArgumentNullException.ThrowIfNull(binder);
         foreach (var t in Types)
             if (binder.Find(t) is null) binder.Register(t, t.Name, "");
+        foreach (var t in s_nested)
+            if (binder.Find(t) is null) binder.Register(t, t.Name, t.DeclaringType!.Name);
     }
 }

@@ -18,6 +18,10 @@ public static class ServicesRegistration
     public static void Register()
     {
         DeviceBridge.RegisterClass(LocalPublisherSdk.ClassName, typeof(LocalPublisherSdk));
+        DeviceBridge.RegisterClass(LocalNotificationCenter.ClassName, typeof(LocalNotificationCenter));
+        DeviceBridge.RegisterClass(NotificationAction.ClassName, typeof(NotificationAction));
+        DeviceBridge.RegisterClass(LocalPushHelper.ClassName, typeof(LocalPushHelper));
+        DeviceBridge.RegisterClass(JavaArrayList.ClassName, typeof(JavaArrayList));
         foreach (var t in ServicesLuaTypes.Types)
             if (typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !ComponentRegistry.IsRegistered(t.Name)) ComponentRegistry.Register(t);
     }
