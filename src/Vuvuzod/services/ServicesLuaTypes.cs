@@ -11,6 +11,7 @@ public static class ServicesLuaTypes
         typeof(ZNLSDKManager), typeof(iOSBridge),
         typeof(ChatListener), typeof(ChatClient), typeof(ChatConversation), typeof(ChatMessage),
         typeof(ZNLPushNotification),
+        typeof(CaptureScreen),
     ];
 
     // Nested classes, published inside their outer class's table (ZNLPushNotification.LocalNotificationInfo).

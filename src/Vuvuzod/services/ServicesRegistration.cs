@@ -22,6 +22,7 @@ public static class ServicesRegistration
         DeviceBridge.RegisterClass(NotificationAction.ClassName, typeof(NotificationAction));
         DeviceBridge.RegisterClass(LocalPushHelper.ClassName, typeof(LocalPushHelper));
         DeviceBridge.RegisterClass(JavaArrayList.ClassName, typeof(JavaArrayList));
+        DeviceBridge.RegisterClass(MediaScanner.ClassName, typeof(MediaScanner));
         foreach (var t in ServicesLuaTypes.Types)
             if (typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !ComponentRegistry.IsRegistered(t.Name)) ComponentRegistry.Register(t);
     }
