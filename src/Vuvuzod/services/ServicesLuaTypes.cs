@@ -12,6 +12,7 @@ public static class ServicesLuaTypes
         typeof(ChatListener), typeof(ChatClient), typeof(ChatConversation), typeof(ChatMessage),
         typeof(ZNLPushNotification),
         typeof(CaptureScreen),
+        typeof(ZNLTapDB), typeof(ZNLTapDBHelperBehaviour), typeof(ZNLThinkingAnalytics), typeof(LocalThinkingData),
     ];
 
     // Nested classes, published inside their outer class's table (ZNLPushNotification.LocalNotificationInfo).
