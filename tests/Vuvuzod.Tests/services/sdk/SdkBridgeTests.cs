@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Quarl;
+using Vuvuzod.Core;
 using Vuvuzod.Services;
 using Vuvuzod.Shell;
 using Vuvuzod.Tests.Support;
