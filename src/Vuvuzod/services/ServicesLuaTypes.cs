@@ -13,7 +13,7 @@ public static class ServicesLuaTypes
         typeof(ZNLPushNotification),
         typeof(CaptureScreen),
         typeof(ZNLTapDB), typeof(ZNLTapDBHelperBehaviour), typeof(ZNLThinkingAnalytics), typeof(LocalThinkingData),
-        typeof(ZNLNotchFit), typeof(ClipboardUtils),
+        typeof(ZNLNotchFit), typeof(ClipboardUtils), typeof(LanguageHelper),
     ];
 
     // Nested classes, published inside their outer class's table (ZNLPushNotification.LocalNotificationInfo).
