@@ -8,7 +8,7 @@ namespace Vuvuzod.Services;
 internal static class OverlayUI
 {
     public static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
-    public static readonly Color Panel = new(0.13f, 0.2f, 0.24f, 0.97f);
+    public static readonly Color Panel = new(0.13f, 0.2f, 0.24f, 1f);
     public static readonly Color PanelEdge = new(0.36f, 0.62f, 0.55f, 1f);
     public static readonly Color Field = new(0.05f, 0.09f, 0.11f, 1f);
     public static readonly Color ButtonFace = new(0.29f, 0.52f, 0.46f, 1f);
