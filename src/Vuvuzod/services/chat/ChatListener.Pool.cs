@@ -21,7 +21,7 @@ public sealed partial class ChatListener
 
     private static long s_longestMainThreadLockWaitTicks;
 
-    /// <summary>The longest the main thread has waited for the message pool's lock, over every listener of the process.</summary>
+    /// <summary>The longest the main thread has waited for a message pool's lock held by a worker thread, over every listener of the process.</summary>
     public static TimeSpan LongestMainThreadLockWait => Stopwatch.GetElapsedTime(0, Interlocked.Read(ref s_longestMainThreadLockWaitTicks));
 
     /// <summary>Starts the longest-wait measurement again.</summary>
@@ -109,6 +109,18 @@ public sealed partial class ChatListener
         m_messageSwapPool.Remove(id);
     }
 
+    // Takes the pool's lock; a wait (the worker thread holds it) is timed for the longest-wait figure.
+    private void EnterMeasured()
+    {
+        if (Monitor.TryEnter(m_messagePoolLock)) return;
+        long before = Stopwatch.GetTimestamp();
+        Monitor.Enter(m_messagePoolLock);
+        long waited = Stopwatch.GetTimestamp() - before;
+        long longest;
+        while (waited > (longest = Interlocked.Read(ref s_longestMainThreadLockWaitTicks))
+               && Interlocked.CompareExchange(ref s_longestMainThreadLockWaitTicks, waited, longest) != longest) { }
+    }
+
     protected override void Update() => HandOver();
 
     protected override void LateUpdate() => HandOver();
@@ -126,11 +138,9 @@ public sealed partial class ChatListener
         m_lastLuaPullMessagesTime = now;
 
         var ids = ListPool<string>.Get();
-        long before = Stopwatch.GetTimestamp();
-        lock (m_messagePoolLock)
+        EnterMeasured();
+        try
         {
-            long waited = Stopwatch.GetTimestamp() - before;
-            if (waited > Interlocked.Read(ref s_longestMainThreadLockWaitTicks)) Interlocked.Exchange(ref s_longestMainThreadLockWaitTicks, waited);
             foreach (var (id, list) in m_messagePool)
                 if (list.Count > 0) ids.Add(id);
             foreach (var id in ids)
@@ -142,6 +152,7 @@ public sealed partial class ChatListener
                 m_messagePool[id] = spare;
             }
         }
+        finally { Monitor.Exit(m_messagePoolLock); }
 
         // The walk goes over its own list of ids: the listener may clean the component, join or quit.
         try

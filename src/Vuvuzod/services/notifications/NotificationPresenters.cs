@@ -42,21 +42,7 @@ public sealed class ToastNotificationPresenter : INotificationPresenter
 public sealed class DesktopNotificationPresenter(string program, INotificationPresenter fallback) : INotificationPresenter
 {
     /// <summary>The notify-send on the search path, or null.</summary>
-    public static string? FindProgram(string name = "notify-send", string? searchPath = null)
-    {
-        foreach (var dir in (searchPath ?? Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var candidate = Path.Combine(dir, name);
-            try
-            {
-                if (File.Exists(candidate) && (OperatingSystem.IsWindows() || (File.GetUnixFileMode(candidate) & (UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute)) != 0))
-                    return candidate;
-            }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-        }
-        return null;
-    }
+    public static string? FindProgram(string name = "notify-send", string? searchPath = null) => ProgramSearch.Find(name, searchPath);
 
     public string Program { get; } = program;
 

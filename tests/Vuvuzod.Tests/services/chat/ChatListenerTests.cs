@@ -63,29 +63,20 @@ public sealed class ChatListenerTests : IDisposable
     [Fact]
     public void Texts_arriving_between_two_hand_overs_reach_Lua_in_one_call()
     {
-        m_w.OpenAlice();
-        var bob = m_w.Peer("bob");
-        var room = m_w.RoomWithAlice(bob);
-        m_w.Game.Lua.SetGlobal("room", room.Id);
-        m_w.Lua("cl:JoinConversation(room, 0, answer('join'))");
-        Assert.True(m_w.StepUntil(() => m_w.Answered("join")));
+        var room = m_w.AliceInRooms("room").Rooms[0];
         Send(room, "a", "b", "c");
         Assert.True(m_w.StepUntil(() => m_w.Chat.PooledCount(room.Id) == 3));
 
         m_w.Lua("listen()");
         m_w.Game.Host.Step(30);
-        Assert.Equal(["join true {}", room.Id + ": a,b,c"], m_w.Calls);
+        Assert.Equal([room.Id + ": a,b,c"], m_w.Calls);
     }
 
     [Fact]
     public void Hand_overs_keep_their_interval_and_never_give_Lua_an_empty_call()
     {
-        m_w.OpenAlice();
-        var bob = m_w.Peer("bob");
-        var room = m_w.RoomWithAlice(bob);
-        m_w.Game.Lua.SetGlobal("room", room.Id);
-        m_w.Lua("listen() cl:JoinConversation(room, 0, answer('join'))");
-        Assert.True(m_w.StepUntil(() => m_w.Answered("join")));
+        var room = m_w.AliceInRooms("room").Rooms[0];
+        m_w.Lua("listen()");
         ChatListener.LuaPullMessagesInterval = 1f;
         // Let one hand-over pass, then one text: it waits for the interval to run out.
         m_w.Game.Host.Step(70);
@@ -94,7 +85,7 @@ public sealed class ChatListenerTests : IDisposable
         int framesUntilDelivered = 0;
         while (m_w.Chat.PooledCount(room.Id) == 1 && framesUntilDelivered < 120) { m_w.Game.Host.Step(); framesUntilDelivered++; }
         Assert.InRange(framesUntilDelivered, 1, 61);
-        Assert.Equal(["join true {}", room.Id + ": x"], m_w.Calls);
+        Assert.Equal([room.Id + ": x"], m_w.Calls);
     }
 
     [Fact]
@@ -133,12 +124,7 @@ public sealed class ChatListenerTests : IDisposable
     [Fact]
     public void Texts_for_a_conversation_without_a_listener_stay_capped_at_the_newest()
     {
-        m_w.OpenAlice();
-        var bob = m_w.Peer("bob");
-        var room = m_w.RoomWithAlice(bob);
-        m_w.Game.Lua.SetGlobal("room", room.Id);
-        m_w.Lua("cl:JoinConversation(room, 0, answer('join'))");
-        Assert.True(m_w.StepUntil(() => m_w.Answered("join")));
+        var room = m_w.AliceInRooms("room").Rooms[0];
         ChatListener.MessageQueueMaxSize = 1000;
         ChatWorld.SendMany(room, Enumerable.Range(1, 1001).Select(i => "t" + i));
         Assert.True(m_w.StepUntil(() => m_w.Hub.HistoryOf(room.Id).Count == 1001 && m_w.Chat.PooledCount(room.Id) == 1000, 10000));
@@ -158,12 +144,7 @@ public sealed class ChatListenerTests : IDisposable
         Assert.Equal(ChatListener.DefaultMessageQueueMaxSize, m_w.Game.Lua.DoString<int>("return ChatListener.MessageQueueMaxSize"));
         Assert.Equal(2, m_w.Log.Errors.Count(l => l.Contains("MessageQueueMaxSize must be at least 1", StringComparison.Ordinal)));
 
-        m_w.OpenAlice();
-        var bob = m_w.Peer("bob");
-        var room = m_w.RoomWithAlice(bob);
-        m_w.Game.Lua.SetGlobal("room", room.Id);
-        m_w.Lua("cl:JoinConversation(room, 0, answer('join'))");
-        Assert.True(m_w.StepUntil(() => m_w.Answered("join")));
+        var room = m_w.AliceInRooms("room").Rooms[0];
         Send(room, Enumerable.Range(1, 20).Select(i => "t" + i).ToArray());
         Assert.True(m_w.StepUntil(() => m_w.Chat.PooledCount(room.Id) == 20));
         ChatListener.MessageQueueMaxSize = 3;
@@ -177,16 +158,12 @@ public sealed class ChatListenerTests : IDisposable
     [Fact]
     public void A_message_that_is_no_text_is_skipped_and_later_texts_still_arrive()
     {
-        m_w.OpenAlice();
-        var bob = m_w.Peer("bob");
-        var room = m_w.RoomWithAlice(bob);
-        m_w.Game.Lua.SetGlobal("room", room.Id);
-        m_w.Lua("listen() cl:JoinConversation(room, 0, answer('join'))");
-        Assert.True(m_w.StepUntil(() => m_w.Answered("join")));
+        var room = m_w.AliceInRooms("room").Rooms[0];
+        m_w.Lua("listen()");
         ChatWorld.Send(room, new ChatMessage("image", null));
         Send(room, "after");
-        Assert.True(m_w.StepUntil(() => m_w.Calls.Length >= 2));
-        Assert.Equal(["join true {}", room.Id + ": after"], m_w.Calls);
+        Assert.True(m_w.StepUntil(() => m_w.Calls.Length >= 1));
+        Assert.Equal([room.Id + ": after"], m_w.Calls);
     }
 
     [Fact]
@@ -270,12 +247,7 @@ public sealed class ChatListenerTests : IDisposable
     [Fact]
     public void After_a_quit_the_pooled_and_later_texts_of_that_room_never_reach_Lua()
     {
-        m_w.OpenAlice();
-        var bob = m_w.Peer("bob");
-        var room = m_w.RoomWithAlice(bob);
-        m_w.Game.Lua.SetGlobal("room", room.Id);
-        m_w.Lua("cl:JoinConversation(room, 0, answer('join'))");
-        Assert.True(m_w.StepUntil(() => m_w.Answered("join")));
+        var room = m_w.AliceInRooms("room").Rooms[0];
         Send(room, "pooled");
         Assert.True(m_w.StepUntil(() => m_w.Chat.PooledCount(room.Id) == 1));
 
@@ -286,7 +258,7 @@ public sealed class ChatListenerTests : IDisposable
         Send(room, "late");
         m_w.Lua("listen()");
         m_w.StepFor(300);
-        Assert.Equal(["join true {}", "quit true {}"], m_w.Calls);
+        Assert.Equal(["quit true {}"], m_w.Calls);
 
         // Joining again hears the room again.
         m_w.Lua("cl:JoinConversation(room, 0, answer('rejoin'))");
@@ -343,14 +315,8 @@ public sealed class ChatListenerTests : IDisposable
     [Fact]
     public void A_listener_that_cleans_the_component_during_a_hand_over_ends_it_without_errors()
     {
-        m_w.OpenAlice();
-        var bob = m_w.Peer("bob");
-        var first = m_w.RoomWithAlice(bob, "first");
-        var second = m_w.RoomWithAlice(bob, "second");
-        m_w.Game.Lua.SetGlobal("r1", first.Id);
-        m_w.Game.Lua.SetGlobal("r2", second.Id);
-        m_w.Lua("cl:JoinConversation(r1, 0, answer('j1')) cl:JoinConversation(r2, 0, answer('j2'))");
-        Assert.True(m_w.StepUntil(() => m_w.Answered("j1") && m_w.Answered("j2")));
+        var (_, rooms) = m_w.AliceInRooms("first", "second");
+        var (first, second) = (rooms[0], rooms[1]);
         Send(first, "a");
         Send(second, "b");
         Assert.True(m_w.StepUntil(() => m_w.Chat.PooledCount(first.Id) == 1 && m_w.Chat.PooledCount(second.Id) == 1));
@@ -367,14 +333,8 @@ public sealed class ChatListenerTests : IDisposable
     [Fact]
     public void A_listener_error_is_logged_and_the_next_conversation_still_gets_its_texts()
     {
-        m_w.OpenAlice();
-        var bob = m_w.Peer("bob");
-        var first = m_w.RoomWithAlice(bob, "first");
-        var second = m_w.RoomWithAlice(bob, "second");
-        m_w.Game.Lua.SetGlobal("r1", first.Id);
-        m_w.Game.Lua.SetGlobal("r2", second.Id);
-        m_w.Lua("cl:JoinConversation(r1, 0, answer('j1')) cl:JoinConversation(r2, 0, answer('j2'))");
-        Assert.True(m_w.StepUntil(() => m_w.Answered("j1") && m_w.Answered("j2")));
+        var (_, rooms) = m_w.AliceInRooms("first", "second");
+        var (first, second) = (rooms[0], rooms[1]);
         Send(first, "a");
         Send(second, "b");
         Assert.True(m_w.StepUntil(() => m_w.Chat.PooledCount(first.Id) == 1 && m_w.Chat.PooledCount(second.Id) == 1));
@@ -388,12 +348,7 @@ public sealed class ChatListenerTests : IDisposable
     [Fact]
     public void A_second_Initiate_closes_the_first_client_and_forgets_its_conversations()
     {
-        m_w.OpenAlice();
-        var bob = m_w.Peer("bob");
-        var room = m_w.RoomWithAlice(bob);
-        m_w.Game.Lua.SetGlobal("room", room.Id);
-        m_w.Lua("cl:JoinConversation(room, 0, answer('join'))");
-        Assert.True(m_w.StepUntil(() => m_w.Answered("join")));
+        var room = m_w.AliceInRooms("room").Rooms[0];
         var first = m_w.Chat.GetClient();
 
         m_w.Lua("cl:Initiate('carol', address, '', answer('again'))");

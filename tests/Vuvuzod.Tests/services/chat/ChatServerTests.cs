@@ -208,6 +208,13 @@ public sealed class ChatServerTests : IDisposable
         Assert.Equal("second 雨", reader.ReadLine());
         Assert.Null(reader.ReadLine());
 
+        // Lines that run over the end of the buffer while earlier ones have been taken: the buffer is
+        // compacted under a line that is half read.
+        var many = Enumerable.Range(0, 200).Select(i => new string((char)('a' + i % 26), 700 + i)).ToArray();
+        var chunked = new ChatLineReader(new TrickleStream(Encoding.UTF8.GetBytes(string.Join("\n", many) + "\n"), 7000));
+        foreach (var line in many) Assert.Equal(line, chunked.ReadLine());
+        Assert.Null(chunked.ReadLine());
+
         var endless = new ChatLineReader(new MemoryStream(new byte[100_000]), maxLineBytes: 1000);
         Assert.Throws<ChatServiceException>(() => endless.ReadLine());
     }

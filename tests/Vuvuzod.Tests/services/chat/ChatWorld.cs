@@ -106,6 +106,26 @@ public sealed class ChatWorld : IDisposable
     public ChatConversation RoomWithAlice(ChatClient peer, string name = "room") =>
         peer.CreateConversationAsync(["alice"], name, unique: false).Result;
 
+    /// <summary>
+    /// Opens alice and a peer "bob", who makes one room with alice for each name; alice joins each from Lua
+    /// with no history, and the calls are cleared after the joins have answered.
+    /// </summary>
+    public (ChatClient Bob, ChatConversation[] Rooms) AliceInRooms(params string[] names)
+    {
+        OpenAlice();
+        var bob = Peer("bob");
+        var rooms = names.Select(n => RoomWithAlice(bob, n)).ToArray();
+        foreach (var room in rooms)
+        {
+            Game.Lua.SetGlobal("room", room.Id);
+            Lua("cl:JoinConversation(room, 0, answer('joined'))");
+            if (!StepUntil(() => Answered("joined"))) throw new TimeoutException("the join was not answered");
+            if (Calls.Single() != "joined true {}") throw new InvalidOperationException(string.Join("\n", Calls.Concat(Log.Errors)));
+            Game.ClearCalls();
+        }
+        return (bob, rooms);
+    }
+
     public static void Send(ChatConversation room, params string[] texts)
     {
         foreach (var t in texts) Send(room, ChatMessage.CreateText(t));
@@ -129,7 +149,7 @@ public sealed class ChatWorld : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in m_peers) p.CloseAsync().Wait(2000);
+        foreach (var p in m_peers) p.CloseAsync().ContinueWith(_ => { }).Wait(2000);
         Chat.Clean();
         m_published.Dispose();
         Hub.Dispose();

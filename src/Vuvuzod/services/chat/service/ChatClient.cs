@@ -141,7 +141,10 @@ public sealed class ChatClient
                 lock (m_linkLock) m_hello?.TrySetResult(ChatWire.String(o, "nonce") ?? string.Empty);
                 break;
             case "message" when o["message"] is JsonObject m:
-                MessageReceived?.Invoke(ChatMessage.FromJson(m));
+                var message = ChatMessage.FromJson(m);
+                // One listener's failure must not end the connection for the others.
+                try { MessageReceived?.Invoke(message); }
+                catch (Exception e) { Quarl.EngineLog.Exception(e, "chat message listener"); }
                 break;
             case "kicked":
                 m_open = false;

@@ -17,10 +17,12 @@ internal sealed class ChatLineReader(Stream stream, int maxLineBytes = ChatLineR
     /// <summary>The next line without its line break, or null at the end of the stream.</summary>
     public string? ReadLine()
     {
-        int searched = m_start;
+        // Counted from the start of the line, which moves when the buffer is compacted.
+        int scanned = 0;
         while (true)
         {
-            int nl = Array.IndexOf(m_buffer, (byte)'\n', searched, m_end - searched);
+            int from = m_start + scanned;
+            int nl = Array.IndexOf(m_buffer, (byte)'\n', from, m_end - from);
             if (nl >= 0)
             {
                 int length = nl - m_start;
@@ -29,8 +31,8 @@ internal sealed class ChatLineReader(Stream stream, int maxLineBytes = ChatLineR
                 m_start = nl + 1;
                 return line;
             }
-            searched = m_end;
-            if (m_end - m_start > maxLineBytes) throw new ChatServiceException($"a line longer than {maxLineBytes} bytes");
+            scanned = m_end - m_start;
+            if (scanned > maxLineBytes) throw new ChatServiceException($"a line longer than {maxLineBytes} bytes");
             MakeRoom();
             int n = stream.Read(m_buffer, m_end, m_buffer.Length - m_end);
             if (n <= 0) return null;

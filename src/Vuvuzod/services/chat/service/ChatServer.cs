@@ -99,6 +99,11 @@ public sealed class ChatServer : IDisposable
                 while (Volatile.Read(ref m_closed) == 0 && reader.ReadLine() is { } line) server.Hub.Receive(m_session!, line);
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException or ChatServiceException or SocketException or InvalidOperationException) { }
+            catch (Exception e)
+            {
+                // A worker thread's failure would end the server; this connection ends instead.
+                Quarl.EngineLog.Exception(e, "chat server connection");
+            }
             Close();
         }
 

@@ -41,16 +41,33 @@ internal sealed class InProcessChatLink(ChatHub hub) : IChatLink
 
     private void DeliverToHub()
     {
-        foreach (var line in m_toHub.GetConsumingEnumerable())
+        try
         {
-            if (Volatile.Read(ref m_closed) != 0) break;
-            hub.Receive(m_session!, line);
+            foreach (var line in m_toHub.GetConsumingEnumerable())
+            {
+                if (Volatile.Read(ref m_closed) != 0) break;
+                hub.Receive(m_session!, line);
+            }
+        }
+        catch (Exception e)
+        {
+            // A worker thread's failure would end the process; the connection ends instead.
+            Quarl.EngineLog.Exception(e, "chat in-process service");
+            Close(e);
         }
     }
 
     private void DeliverToClient()
     {
-        foreach (var line in m_toClient.GetConsumingEnumerable()) LineReceived?.Invoke(line);
+        try
+        {
+            foreach (var line in m_toClient.GetConsumingEnumerable()) LineReceived?.Invoke(line);
+        }
+        catch (Exception e)
+        {
+            Quarl.EngineLog.Exception(e, "chat in-process delivery");
+            Close(e);
+        }
         Closed?.Invoke(m_reason);
     }
 

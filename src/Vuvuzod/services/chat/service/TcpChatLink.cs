@@ -66,6 +66,12 @@ public sealed class TcpChatLink(IPEndPoint endPoint) : IChatLink
         {
             reason = e;
         }
+        catch (Exception e)
+        {
+            // A worker thread's failure would end the process; the connection ends instead.
+            Quarl.EngineLog.Exception(e, "chat link reader");
+            reason = e;
+        }
         Close(Volatile.Read(ref m_closed) != 0 ? null : reason);
     }
 
