@@ -14,6 +14,8 @@ public static class AudioOutput
     private static IAudioDevice s_device = new VirtualAudioDevice();
     private static bool s_subscribed;
     private static bool s_installed;
+    // Whether the device was handed in by a host, which closes it itself (a virtual one too).
+    private static bool s_handedIn;
 
     /// <summary>The device voices play on.</summary>
     public static IAudioDevice Device
@@ -41,6 +43,7 @@ public static class AudioOutput
         if (ReferenceEquals(device, s_device)) return;
         var previous = s_device;
         s_device = device;
+        s_handedIn = true;
         foreach (var s in s_sources.ToArray()) s.MoveVoicesTo(device);
         if (disposePrevious) previous.Dispose();
         EngineLog.Info($"audio: playing through the {device.Name} device");
@@ -77,12 +80,15 @@ public static class AudioOutput
         s_installed = false;
         s_sources.Clear();
         AudioListener.ResetGlobals();
-        // A sound device handed in by a host goes back to its owner with the world.
-        if (s_device is not VirtualAudioDevice || s_device.VoiceCount > 0)
+        // A sound device handed in by a host goes back to its owner with the world, even an idle virtual
+        // one: its owner closes it, and the next world must not play on a closed device.
+        if (s_handedIn || s_device is not VirtualAudioDevice || s_device.VoiceCount > 0)
         {
             var old = s_device;
+            bool ours = !s_handedIn;
             s_device = new VirtualAudioDevice();
-            if (old is VirtualAudioDevice) old.Dispose();
+            s_handedIn = false;
+            if (ours && old is VirtualAudioDevice) old.Dispose();
         }
     }
 
