@@ -398,4 +398,27 @@ public sealed class ChatListenerTests : IDisposable
         Assert.True(m_w.StepUntil(() => m_w.Answered("send")));
         Assert.Equal("back", m_w.Hub.HistoryOf(room.Id)[^1].Text);
     }
+
+    [Fact]
+    public void A_listener_that_survives_a_scene_load_keeps_its_hand_over_beat()
+    {
+        var room = m_w.AliceInRooms("room").Rooms[0];
+        Quarl.SceneObject.KeepAcrossSceneLoads(m_w.Chat.SceneObject);
+        Quarl.SceneObject.KeepAcrossSceneLoads(m_w.Game.Framework);
+        Quarl.SceneLoader.RegisterBuiltIn("chat-next", _ => { });
+        ChatListener.LuaPullMessagesInterval = 1f;
+        m_w.Lua("listen()");
+        // Ten seconds of game time with hand-overs, then a scene load restarts the level clock.
+        m_w.Game.Host.Step(600);
+        Quarl.SceneLoader.Load("chat-next");
+        m_w.Game.Host.Step(2);
+        Assert.True(Quarl.GameTime.TimeSinceSceneLoad < 1f);
+
+        Send(room, "after the load");
+        Assert.True(m_w.StepUntil(() => m_w.Chat.PooledCount(room.Id) == 1));
+        int frames = 0;
+        while (m_w.Calls.Length == 0 && frames < 900) { m_w.Game.Host.Step(); frames++; }
+        Assert.Equal([room.Id + ": after the load"], m_w.Calls);
+        Assert.InRange(frames, 0, 61);
+    }
 }
