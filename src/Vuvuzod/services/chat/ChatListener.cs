@@ -7,9 +7,10 @@ namespace Vuvuzod.Services;
 /// <summary>
 /// Lets Lua take part in text chat rooms: initialise the service once per process, open one client, create,
 /// join and quit conversations, send texts, and hear incoming texts. Every request answers its Lua
-/// callback once and releases it. Texts may arrive on any thread; they wait per conversation in a pool
-/// guarded by a lock and reach the Lua listener on the main thread at most every
-/// <see cref="LuaPullMessagesInterval"/> seconds, one call per conversation.
+/// callback once and releases it. Texts of the conversations joined here may arrive on any thread; they
+/// wait per conversation in a pool guarded by a lock (a join's history first, oldest first) and reach the
+/// Lua listener on the main thread at most every <see cref="LuaPullMessagesInterval"/> seconds, one call
+/// per conversation.
 /// </summary>
 public sealed partial class ChatListener : Component
 {
