@@ -28,6 +28,7 @@ public static class Program
         }
 
         AppInfo.Configure(new AppOptions { DataFolder = options.DataFolder, PackageFolder = options.PackageFolder });
+        if (options.ChatServerPort is { } chatPort) return ServeChat(chatPort);
         Console.Out.WriteLine($"vuvuzod: package folder {AppInfo.PackageFolder}");
         Console.Out.WriteLine($"vuvuzod: data folder {AppInfo.DataFolder}");
 
@@ -133,6 +134,29 @@ public static class Program
             ShellLuaBindings.Register(state.Binder);
         }
         catch (Exception) { }
+    }
+
+    /// <summary>Serves the chat service until the process is interrupted or its input ends.</summary>
+    private static int ServeChat(int port)
+    {
+        Vuvuzod.Services.ChatServer server;
+        try { server = Vuvuzod.Services.LocalChatService.Serve(port); }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            Console.Error.WriteLine($"vuvuzod: the chat server cannot listen on 127.0.0.1:{port}: {e.Message}");
+            return 6;
+        }
+        using (server)
+        {
+            using var stop = new ManualResetEventSlim();
+            Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+            Console.Out.WriteLine($"vuvuzod: chat server on {server.Address} for the application \"{server.Hub.AppId}\" (Ctrl+C stops it)");
+            Console.Out.Flush();
+            stop.Wait();
+        }
+        Console.Out.WriteLine("vuvuzod: chat server stopped");
+        return 0;
     }
 
     /// <summary>Opens every bundle the manifest lists as a dependency of <paramref name="bundle"/> (a package without a manifest has none).</summary>

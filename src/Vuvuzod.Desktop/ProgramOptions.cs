@@ -11,6 +11,8 @@ public sealed class ProgramOptions
     public bool ExitWhenStarted { get; private set; }
     public bool FrameStats { get; private set; }
     public string? VersionServer { get; private set; }
+    /// <summary>Serve the chat service on 127.0.0.1 at this port (0: a free one) instead of running the game.</summary>
+    public int? ChatServerPort { get; private set; }
     public string? Scene { get; private set; }
 
     /// <summary>Screenshots taken of the frame in which a log line holding the text first appears.</summary>
@@ -34,7 +36,7 @@ public sealed class ProgramOptions
     public List<(int Frame, string Path)> Shots { get; } = new();
 
     public const string Usage = """
-        usage: vuvuzod [--frames N] [--screenshot PATH] [--screenshot-on TEXT=PATH] [--quit-on TEXT] [--data DIR] [--package DIR] [--click X,Y@F] [--drag X,Y:X2,Y2@F[+N]] [--wheel X,Y:D@F] [--screenshot-at F:PATH] [--scene NAME] [--exit-when-started] [--frame-stats] [--version-server URL] [--help]
+        usage: vuvuzod [--frames N] [--screenshot PATH] [--screenshot-on TEXT=PATH] [--quit-on TEXT] [--data DIR] [--package DIR] [--click X,Y@F] [--drag X,Y:X2,Y2@F[+N]] [--wheel X,Y:D@F] [--screenshot-at F:PATH] [--scene NAME] [--exit-when-started] [--frame-stats] [--version-server URL] [--chat-server PORT] [--help]
           --frames N         quit after N frames
           --screenshot PATH  save the last frame as a PNG
           --screenshot-on TEXT=PATH  save the frame in which a log line holding TEXT first appears (repeatable)
@@ -49,6 +51,7 @@ public sealed class ProgramOptions
           --exit-when-started  quit once the first game scene has loaded (start-up timing)
           --frame-stats      at exit, print the frame times: mean, 99th percentile and worst
           --version-server URL  the store-review version server (asked on iOS builds only)
+          --chat-server PORT  serve the chat service on 127.0.0.1 at PORT (0: a free one) until stopped, with no window
           --help             show this text
         """;
 
@@ -71,6 +74,15 @@ public sealed class ProgramOptions
                 case "--scene":
                     if (!TakeValue(args, ref i, ref value, a, out error)) return null;
                     o.Scene = value;
+                    break;
+                case "--chat-server":
+                    if (!TakeValue(args, ref i, ref value, a, out error)) return null;
+                    if (!int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) || port > 65535)
+                    {
+                        error = $"--chat-server needs a port from 0 to 65535, not '{value}'";
+                        return null;
+                    }
+                    o.ChatServerPort = port;
                     break;
                 case "--version-server":
                     if (!TakeValue(args, ref i, ref value, a, out error)) return null;

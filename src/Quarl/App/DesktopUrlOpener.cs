@@ -63,22 +63,7 @@ public sealed class DesktopUrlOpener : IUrlOpener
         }
     }
 
-    private string? FindProgram()
-    {
-        var path = _searchPath ?? Environment.GetEnvironmentVariable("PATH") ?? "";
-        foreach (var dir in path.Split(':', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var candidate = Path.Combine(dir, _programName);
-            try
-            {
-                if (File.Exists(candidate) && (OperatingSystem.IsWindows() || (File.GetUnixFileMode(candidate) & (UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute)) != 0))
-                    return candidate;
-            }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-        }
-        return null;
-    }
+    private string? FindProgram() => ProgramSearch.Find(_programName, _searchPath);
 
     // Addresses come from outside: a log line shows them quoted, without control characters, and not endlessly long.
     private static string Shown(string? url)

@@ -297,4 +297,20 @@ public sealed class AudioPlaybackTests : IDisposable
         _host.Step();
         Assert.Empty(_host.Errors);
     }
+
+    [Fact]
+    public void A_virtual_device_a_host_handed_in_goes_back_with_its_world_and_the_next_world_plays_on_a_fresh_one()
+    {
+        var handed = new VirtualAudioDevice();
+        AudioOutput.UseDevice(handed);
+        _host.Dispose();
+        // The host closes the device it handed in; the next world must not play on it.
+        handed.Dispose();
+        using var next = new HeadlessHost();
+        Assert.NotSame(handed, AudioOutput.Device);
+        var source = MakeSource(TestClips.Clip(1.0));
+        source.Play();
+        next.Step(2);
+        Assert.True(source.IsPlaying);
+    }
 }

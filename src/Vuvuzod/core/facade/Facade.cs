@@ -49,6 +49,21 @@ public class Facade
         return manager;
     }
 
+    /// <summary>The registered manager under <paramref name="typeName"/>, or a new component of <paramref name="type"/> added to the framework object and registered.</summary>
+    public Component AddManager(string typeName, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (m_Managers.TryGetValue(typeName, out var existing))
+        {
+            if (existing is not EngineObject eo || EngineObject.IsAlive(eo)) return (Component)existing;
+            m_Managers.Remove(typeName);
+        }
+        var host = AppGameManager ?? throw new InvalidOperationException("no framework object named \"" + FrameworkObjectName + "\" in the scene");
+        var manager = host.AddComponent(type);
+        m_Managers.TryAdd(typeName, manager);
+        return manager;
+    }
+
     /// <summary>Registers <paramref name="obj"/> unless the key is taken by a live manager.</summary>
     public void AddManager(string typeName, object obj)
     {

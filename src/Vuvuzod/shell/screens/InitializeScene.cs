@@ -36,7 +36,7 @@ public sealed class InitializeScene : View
 
     protected override void Awake()
     {
-        ZNLNotchFit.Fit();
+        PlatformHooks.FitDisplayCutout?.Invoke();
         _self = this;
         RegisterMessage(this, m_listeningCmds);
         StartupSteps.StartupFailed += ShowFailure;
@@ -88,7 +88,8 @@ public sealed class InitializeScene : View
         if (!request.IsSuccess)
         {
             ZNLUtil.LogError(Tag, "ios-----" + request.Error);
-            ZNLSDKManager.SDK_ShowAlert(JsonSerializer.Serialize(new Dictionary<string, string>
+            // The alert's button answers "AudioIOSNetWorkErrCb", which brings the request back here.
+            PlatformHooks.ShowAlert?.Invoke(JsonSerializer.Serialize(new Dictionary<string, string>
             {
                 ["Msg"] = "网络通讯异常,请重新连接",
                 ["OkMethodName"] = "AudioIOSNetWorkErrCb",

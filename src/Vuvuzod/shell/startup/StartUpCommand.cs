@@ -9,7 +9,7 @@ public sealed class StartUpCommand : ControllerCommand
     public const string Tag = "StartUpCommand";
 
     /// <summary>The managers in the order they are added (and wake), with their keys.</summary>
-    public static readonly IReadOnlyList<(string Key, Type Type)> Managers =
+    public static IReadOnlyList<(string Key, Type Type)> Managers =>
     [
         (ManagerName.Lua, typeof(LuaManager)),
         (ManagerName.Sound, typeof(SoundManager)),
@@ -24,7 +24,8 @@ public sealed class StartUpCommand : ControllerCommand
         // The key reads "ZNLScenenManager"; every lookup uses it as it is.
         (ManagerName.ZNLScene, typeof(ZNLSceneManager)),
         (ManagerName.ZNLPool, typeof(Vuvuzod.Core.ZNLPoolManager)),
-        (ManagerName.ZNLSDK, typeof(ZNLSDKManager)),
+        // The publisher bridge belongs to the platform services, which hand its type in at load time.
+        .. (PlatformHooks.SdkManagerType is { } sdk ? new[] { (ManagerName.ZNLSDK, sdk) } : []),
     ];
 
     public override void Execute(IMessage message)
@@ -48,7 +49,7 @@ public sealed class StartUpCommand : ControllerCommand
         facade.AddManager<ZNLMultiLangManager>(ManagerName.ZNLMultiLang);
         facade.AddManager<ZNLSceneManager>(ManagerName.ZNLScene);
         facade.AddManager<Vuvuzod.Core.ZNLPoolManager>(ManagerName.ZNLPool);
-        facade.AddManager<ZNLSDKManager>(ManagerName.ZNLSDK);
+        if (PlatformHooks.SdkManagerType is { } sdk) facade.AddManager(ManagerName.ZNLSDK, sdk);
         StartupSteps.Reach(StartupSteps.ManagersRegistered, string.Join(", ", Managers.Select(m => m.Key)));
     }
 }

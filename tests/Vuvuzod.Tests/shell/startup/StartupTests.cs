@@ -171,6 +171,39 @@ public sealed class StartupTests : IClassFixture<SamplePackage>, IDisposable
         Assert.Empty(Directory.GetFiles(m_world.DataFolder, "*", SearchOption.AllDirectories));
     }
 
+    [Fact]
+    public void A_failed_version_request_shows_the_alert_whose_button_asks_again_and_the_start_up_goes_on()
+    {
+        using var server = new LoopbackHttpServer();
+        server.Files[InitializeScene.VersionPath] = Encoding.UTF8.GetBytes(Uri.EscapeDataString("{\"cVer\":\"0.0.0-elsewhere\"}"));
+        server.ForcedStatus[InitializeScene.VersionPath] = 503;
+        InitializeScene.VersionServerUrl = server.BaseUrl;
+        m_world.Configure(AppPlatform.IPhone);
+        Assert.True(GameStartup.OpenStartScenes(m_world.PackageFolder, "scenes.quarl3d", "Start", out var failure), failure);
+        StartupSteps.StepReached += Record;
+        SceneLoader.Load("Start");
+
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (Vuvuzod.Services.PlatformOverlay.FindDialog("alert") is null && DateTime.UtcNow < deadline) { m_world.Host.Step(1); Thread.Sleep(1); }
+        var alert = Vuvuzod.Services.PlatformOverlay.FindDialog("alert");
+        Assert.NotNull(alert);
+        Assert.Equal("网络通讯异常,请重新连接", alert!.Message);
+        // The start-up waits for the player: no second request, no title, no failure.
+        m_world.Host.Step(40);
+        Assert.Single(server.Requests, r => r.Path == InitializeScene.VersionPath);
+        Assert.False(TitleShown);
+        Assert.Null(StartupSteps.FailureMessage);
+
+        server.ForcedStatus.TryRemove(InitializeScene.VersionPath, out _);
+        alert.Choose("OK");
+        RunFrames();
+
+        Assert.True(TitleShown, string.Join("\n", m_world.Log.Lines));
+        Assert.Equal(2, server.Requests.Count(r => r.Path == InitializeScene.VersionPath));
+        Assert.False(AppConst.IsAppAudit);
+        Assert.Empty(Vuvuzod.Services.PlatformOverlay.OpenDialogs);
+    }
+
     // The version request goes over a real socket: give it wall-clock time between frames.
     private void RunStartupRealtime()
     {
