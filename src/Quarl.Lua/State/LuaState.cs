@@ -311,13 +311,14 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         var L = this.L;
         int top = lua_gettop(L);
+        EnterCall();
         try
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
             lua_rawgeti(L, LUA_REGISTRYINDEX, CollectRef);
             ProtectedCall(L, 0, 0, top + 1);
         }
-        finally { lua_settop(L, top); }
+        finally { EndCall(L, top); }
     }
 
     /// <summary>Memory in use by Lua, in bytes.</summary>
