@@ -190,6 +190,17 @@ local function members(methods, getters)
   return m
 end
 
+-- What getmetatable gives for a bound type's objects: their metatable to read, never to write. A
+-- write could put a Lua function in place of the finalizer that frees the object's slot, and that
+-- function would run unprotected inside whatever allocation steps the collector, C# pushes included.
+local function readonly(mt, name)
+  return setmetatable({}, {
+    __metatable = false,
+    __index = mt,
+    __newindex = function() error("the metatable of " .. name .. " cannot be changed", 2) end,
+  })
+end
+
 -- Builds the metatable of a bound type's objects and its class table, and publishes the class.
 function H.bindtype(name, ns, typeid, im, imulti, igetters, isetters, sm, smulti, sgetters, ssetters,
                     consts, get, set, indexer, gc, tostr, eq, ctor)
@@ -204,6 +215,7 @@ function H.bindtype(name, ns, typeid, im, imulti, igetters, isetters, sm, smulti
     mt.__index = H.index(methods, igetters, get, indexer)
   end
   mt.__newindex = H.newindex(isetters, set, indexer, name, igetters)
+  mt.__metatable = readonly(mt, name)
   local cls = {}
   for k, v in pairs(consts) do cls[k] = v end
   cls.__typeid = typeid
@@ -263,6 +275,14 @@ do
         rawset(mt, k, v)
       end,
     })
+  end
+  -- The debug library would reach past __metatable: its getter honours it as getmetatable does, and
+  -- its setter leaves userdata alone, so neither can hand one a finalizer that runs unprotected.
+  local rawdebugsetmetatable = debug.setmetatable
+  debug.getmetatable = getmetatable
+  debug.setmetatable = function(o, m)
+    if type(o) == "userdata" then error("the metatable of a userdata cannot be changed from Lua", 2) end
+    return rawdebugsetmetatable(o, m)
   end
   if rawnewproxy ~= nil then
     newproxy = function(m)

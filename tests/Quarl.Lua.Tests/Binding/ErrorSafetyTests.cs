@@ -179,10 +179,53 @@ public sealed class ErrorSafetyTests
         Assert.Equal(400, left());
     }
 
-    // A C# function whose pushes allocate enough to step the collector; counts its entries and exits.
+    // The metatables of bound objects, and the debug library's access to metatables, never give a
+    // userdata a finalizer that raises inside a C# push. Refused attempts fail as Lua errors; the rest
+    // end up protected. Either way the objects' own finalizer still runs.
+    [Theory]
+    [InlineData("getmetatable(c).__gc = fin", true)]
+    [InlineData("getmetatable(c).__index = nil", true)]
+    [InlineData("debug.getmetatable(c).__gc = fin", true)]
+    [InlineData("debug.setmetatable(c, { __gc = fin })", true)]
+    [InlineData("debug.setmetatable(c, nil)", true)]
+    [InlineData("debug.getmetatable(getmetatable(c)).__index.__gc = fin", true)]
+    [InlineData("debug.setmetatable(newproxy(), { __gc = fin })", true)]
+    [InlineData("debug.setmetatable(newproxy(true), { __gc = fin })", true)]
+    [InlineData("rawset(getmetatable(c), '__gc', fin)", false)]
+    [InlineData("debug.getmetatable(newproxy(true)).__gc = fin", false)]
+    public void Bound_and_debug_metatables_give_no_finalizer_that_raises_over_csharp(string assign, bool refused)
+    {
+        foreach (var mode in new[] { LuaRaiseMode.Fastest, LuaRaiseMode.LuaWrapper })
+        {
+            using var lua = new LuaState(raise: mode);
+            lua.Binder.Register<Counter>(luaNamespace: "");
+            var (entered, left) = CountPushes(lua);
+            var r = lua.DoString($$"""
+                local failed = 0
+                for i = 1, 200 do
+                  local c = Counter.New(i)
+                  local fin = function() error("finalizer " .. i) end
+                  local ok = pcall(function() {{assign}} end)
+                  if not ok then failed = failed + 1 end
+                end
+                for i = 1, 400 do Push() end
+                collectgarbage("collect")
+                return failed, getmetatable(Counter.New()).__name
+                """, "=gc");
+            Assert.Equal(refused ? 200.0 : 0.0, r[0]);
+            Assert.Equal("Counter", r[1]);
+            Assert.Equal(400, entered());
+            Assert.Equal(400, left());
+            lua.FullGC();
+            Assert.Equal(0, lua.HeldObjectCount);
+        }
+    }
+
+    // A C# function whose pushes allocate enough to step the collector (every string is new to Lua,
+    // so each push allocates); counts its entries and exits.
     private static (Func<int> entered, Func<int> left) CountPushes(LuaState lua)
     {
-        int entered = 0, left = 0;
+        int entered = 0, left = 0, pushed = 0;
         lua.RegisterFunction("Push", (s, L) =>
         {
             entered++;
@@ -190,7 +233,7 @@ public sealed class ErrorSafetyTests
             {
                 for (int i = 0; i < 500; i++)
                 {
-                    Marshaling.LuaStack.PushString(L, "garbage " + i);
+                    Marshaling.LuaStack.PushString(L, "garbage " + pushed++);
                     Native.LuaApi.lua_pop(L, 1);
                 }
                 return 0;
