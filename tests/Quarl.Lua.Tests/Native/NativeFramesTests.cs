@@ -76,6 +76,47 @@ public sealed class NativeFramesTests
         Assert.Equal(NativeRaise.IsAvailable, after.RaisesNatively);
     }
 
+    // The probe passes, but the frames a state needs cannot be placed afterwards: that state opens
+    // with the wrappers and says why, and the ones after it take the frames again once they can.
+    [Fact]
+    public void WhereAFrameCannotBePlacedAfterTheProbeTheStateTakesTheWrappersAndSaysSo()
+    {
+        var lines = new List<(LogLevel Level, string Text)>();
+        void Listen(LogLevel level, string text) { lock (lines) lines.Add((level, text)); }
+        EngineLog.Message += Listen;
+        LuaState? lua = null;
+        try
+        {
+            int placed = 0;
+            using (NativeRaise.JudgeAgainWith(code => placed++ == 0
+                ? NativeRaise.PlaceInPage(code)
+                : throw new InvalidOperationException("no memory for native frames (mmap failed, errno 12)")))
+            {
+                lua = new LuaState(raise: LuaRaiseMode.Fastest);
+                Assert.True(NativeRaise.IsAvailable);
+            }
+            Assert.True(placed >= 2);
+            Assert.False(lua.RaisesNatively);
+            Assert.Contains(lines, l => l.Level == LogLevel.Warning
+                && l.Text == "[LuaState] native raise frames cannot be placed (no memory for native frames (mmap failed, errno 12)); "
+                    + "this state raises the errors of C# functions through Lua-side wrappers");
+
+            lua.RegisterFunction("boom", (_, _) => throw new InvalidOperationException("refused on purpose"));
+            lua.Binder.Register<Counter>(luaNamespace: "");
+            lua.DoString("local ok, e = pcall(boom); first = e; local c = Counter.New(4); second = c.Value; local ok2, e2 = pcall(function() return c:Throw() end); third = e2");
+            Assert.EndsWith("InvalidOperationException: refused on purpose", lua.GetGlobal<string>("first"));
+            Assert.Equal(4.0, lua.GetGlobal<double>("second"));
+            Assert.EndsWith("InvalidOperationException: boom", lua.GetGlobal<string>("third"));
+        }
+        finally
+        {
+            EngineLog.Message -= Listen;
+            lua?.Dispose();
+        }
+        using var after = new LuaState(raise: LuaRaiseMode.Fastest);
+        Assert.Equal(NativeRaise.IsAvailable, after.RaisesNatively);
+    }
+
     // The listing named "listing NAME:" in the emitters' source: its bytes with the addresses filled
     // in, and each instruction's offset and length.
     private static (byte[] Bytes, List<(int Offset, int Length)> Offsets) ReadListing(string name)
