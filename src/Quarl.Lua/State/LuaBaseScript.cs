@@ -167,6 +167,34 @@ local function arith(cls, fields)
   cls.Magnitude = function(a) return math.sqrt(cls.Dot(a, a)) end
 end
 
+-- coroutine.create and coroutine.wrap take Lua functions only, and a C# function is a C function
+-- behind a native frame but a Lua function behind a wrapper. So that both modes take it alike, a C
+-- function becomes the body of a coroutine through a Lua function that calls it. That function has
+-- a chunk of its own, which the native frames leave out of an error's position as the wrapper's
+-- error(message, 2) does, so the messages agree too.
+do
+  local create, wrap, pcall, type = coroutine.create, coroutine.wrap, pcall, type
+  local body = assert(loadstring("local f = ... return function(...) return f(...) end", "=[quarl coroutine]"))
+  coroutine.create = function(f)
+    if type(f) == "function" then
+      local ok, co = pcall(create, f)
+      if ok then return co end
+      return create(body(f))
+    end
+    local co = create(f)
+    return co
+  end
+  coroutine.wrap = function(f)
+    if type(f) == "function" then
+      local ok, w = pcall(wrap, f)
+      if ok then return w end
+      return wrap(body(f))
+    end
+    local w = wrap(f)
+    return w
+  end
+end
+
 H.Vector2 = vecclass("Vector2", {"x", "y"}); arith(H.Vector2, {"x", "y"})
 H.Vector3 = vecclass("Vector3", {"x", "y", "z"}); arith(H.Vector3, {"x", "y", "z"})
 H.Vector4 = vecclass("Vector4", {"x", "y", "z", "w"}); arith(H.Vector4, {"x", "y", "z", "w"})

@@ -90,6 +90,27 @@ public sealed class ErrorSafetyTests
         Assert.Equal(new object?[] { true, 2.0, false, "co:4: InvalidOperationException: boom", "dead", 2.0 }, r);
     }
 
+    // A C# function is a C function behind a native frame and a Lua function behind a wrapper; as the
+    // body of a coroutine both modes take it alike.
+    [Theory]
+    [InlineData("local co = coroutine.create(c.Add) return coroutine.resume(co, c, 1, 2)", "true|3")]
+    [InlineData("return coroutine.wrap(c.Add)(c, 1, 2)", "3")]
+    [InlineData("local co = coroutine.create(Counter.Make) local ok, o = coroutine.resume(co, 5) return ok, o.Value", "true|5")]
+    [InlineData("local co = coroutine.create(c.Throw) return coroutine.resume(co, c)", "false|InvalidOperationException: boom")]
+    [InlineData("local co = coroutine.create(function(x) return coroutine.yield(x + 1) end) local _, y = coroutine.resume(co, 1) return y, coroutine.resume(co, 7)", "2|true|7")]
+    [InlineData("local ok, e = pcall(coroutine.create, 42) return ok, e:match('%(Lua function expected%)')", "false|(Lua function expected)")]
+    [InlineData("local ok, e = pcall(coroutine.wrap) return ok, e:match('%(Lua function expected%)')", "false|(Lua function expected)")]
+    public void A_csharp_function_is_the_body_of_a_coroutine_alike_in_both_modes(string code, string expected)
+    {
+        foreach (var mode in new[] { LuaRaiseMode.Fastest, LuaRaiseMode.LuaWrapper })
+        {
+            using var lua = new LuaState(raise: mode);
+            lua.Binder.Register<Counter>(luaNamespace: "");
+            var results = lua.DoString("local c = Counter.New(1) " + code, "=co");
+            Assert.Equal(expected, string.Join("|", results.Select(r => r is bool b ? (b ? "true" : "false") : Convert.ToString(r, System.Globalization.CultureInfo.InvariantCulture))));
+        }
+    }
+
     [Theory]
     [InlineData("getmetatable(Counter.New()).__index(1, 'Value')", "case:1: NullReferenceException:")]
     [InlineData("getmetatable(Counter.New()).__index()", null)]
