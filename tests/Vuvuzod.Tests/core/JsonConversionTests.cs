@@ -43,6 +43,19 @@ public sealed class JsonConversionTests : IDisposable
         Assert.Equal(before, m_game.Lua.ReferenceCount);
     }
 
+    [Theory]
+    [InlineData("{\"a\": \"\\ud800\"}")]
+    [InlineData("{\"\\udc00\": 1}")]
+    [InlineData("[\"x<lone>\"]")]
+    [InlineData("{\"a\": [\"\\ud83d\\u0041\"]}")]
+    public void HalfASurrogatePairIsMalformedJson(string text)
+    {
+        // An attribute cannot carry half a pair: the raw one is put in here.
+        text = text.Replace("<lone>", "\ud800");
+        Assert.Throws<System.Text.Json.JsonException>(() => ZNLUtil.ParseJsonValue(text));
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => ZNLUtil.JsonObjStringToLuaTable(text));
+    }
+
     [Fact]
     public void TablesBecomeJsonObjectsOrArraysAndStopAtACycle()
     {

@@ -9,8 +9,17 @@ internal static class JsonLuaConversions
 {
     public static object? ParseJsonValue(string text)
     {
-        using var doc = JsonDocument.Parse(text);
-        return FromElement(doc.RootElement);
+        // The reader takes a lone surrogate, raw or escaped, and fails on it only when the string is
+        // read, with errors of other kinds: they are malformed JSON like any other.
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            return FromElement(doc.RootElement);
+        }
+        catch (Exception e) when (e is InvalidOperationException or (ArgumentException and not ArgumentNullException))
+        {
+            throw new JsonException("JSON text holds a string that is not valid UTF-16 (half of a surrogate pair): " + e.Message, e);
+        }
     }
 
     private static object? FromElement(JsonElement e) => e.ValueKind switch
