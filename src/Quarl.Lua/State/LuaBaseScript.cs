@@ -173,26 +173,19 @@ end
 -- a chunk of its own, which the native frames leave out of an error's position as the wrapper's
 -- error(message, 2) does, so the messages agree too.
 do
-  local create, wrap, pcall, type = coroutine.create, coroutine.wrap, pcall, type
+  local create, wrap, pcall, type, error = coroutine.create, coroutine.wrap, pcall, type, error
   local body = assert(loadstring("local f = ... return function(...) return f(...) end", "=[quarl coroutine]"))
-  coroutine.create = function(f)
-    if type(f) == "function" then
-      local ok, co = pcall(create, f)
-      if ok then return co end
-      return create(body(f))
+  local function taking(start, name)
+    local wrong = "bad argument #1 to '" .. name .. "' (Lua function expected)"
+    return function(f)
+      if type(f) ~= "function" then error(wrong, 2) end
+      local ok, r = pcall(start, f)
+      if ok then return r end
+      return start(body(f))
     end
-    local co = create(f)
-    return co
   end
-  coroutine.wrap = function(f)
-    if type(f) == "function" then
-      local ok, w = pcall(wrap, f)
-      if ok then return w end
-      return wrap(body(f))
-    end
-    local w = wrap(f)
-    return w
-  end
+  coroutine.create = taking(create, "create")
+  coroutine.wrap = taking(wrap, "wrap")
 end
 
 H.Vector2 = vecclass("Vector2", {"x", "y"}); arith(H.Vector2, {"x", "y"})

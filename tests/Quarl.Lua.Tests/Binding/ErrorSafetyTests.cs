@@ -98,7 +98,7 @@ public sealed class ErrorSafetyTests
     [InlineData("local co = coroutine.create(Counter.Make) local ok, o = coroutine.resume(co, 5) return ok, o.Value", "true|5")]
     [InlineData("local co = coroutine.create(c.Throw) return coroutine.resume(co, c)", "false|InvalidOperationException: boom")]
     [InlineData("local co = coroutine.create(function(x) return coroutine.yield(x + 1) end) local _, y = coroutine.resume(co, 1) return y, coroutine.resume(co, 7)", "2|true|7")]
-    [InlineData("local ok, e = pcall(coroutine.create, 42) return ok, e:match('%(Lua function expected%)')", "false|(Lua function expected)")]
+    [InlineData("local ok, e = pcall(function() local co = coroutine.create(42) end) return ok, e", "false|co:1: bad argument #1 to 'create' (Lua function expected)")]
     [InlineData("local ok, e = pcall(coroutine.wrap) return ok, e:match('%(Lua function expected%)')", "false|(Lua function expected)")]
     public void A_csharp_function_is_the_body_of_a_coroutine_alike_in_both_modes(string code, string expected)
     {
