@@ -24,7 +24,7 @@ internal static unsafe class NativeRaise
     private static readonly object s_lock = new();
     private static bool s_tried;
     private static string? s_unavailableReason;
-    private static readonly Dictionary<(nint entry, bool index), nint> s_frames = new();
+    private static Dictionary<(nint entry, bool index), nint> s_frames = new();
     private const int PageSize = 4096;
 
     // Where a frame's code is put and made executable; the probe goes through it too.
@@ -77,6 +77,26 @@ internal static unsafe class NativeRaise
     public static delegate* unmanaged[Cdecl]<nint, int> IndexFrame(delegate* unmanaged[Cdecl]<nint, int> miss) =>
         (delegate* unmanaged[Cdecl]<nint, int>)Get((nint)miss, index: true);
 
+    /// <summary>
+    /// Places the frames of every entry named (a C# entry, and whether it is an <see cref="IndexFrame"/>
+    /// miss) unless they are in place already; false, with the reason, when one cannot be placed. Where
+    /// <see cref="IsAvailable"/> is false nothing is tried.
+    /// </summary>
+    public static bool TryPlace(ReadOnlySpan<(nint Entry, bool Index)> entries, out string? reason)
+    {
+        try
+        {
+            foreach (var (entry, index) in entries) Get(entry, index);
+            reason = null;
+            return true;
+        }
+        catch (Exception ex)
+        {
+            reason = ex.Message;
+            return false;
+        }
+    }
+
     private static nint Get(nint entry, bool index)
     {
         lock (s_lock)
@@ -122,22 +142,24 @@ internal static unsafe class NativeRaise
 
     /// <summary>
     /// Makes the next states judge the frames again with <paramref name="place"/> putting the code in
-    /// place (a stand-in that refuses, for one); disposing restores the placement and the verdict.
-    /// Frames handed out before stay valid.
+    /// place (a stand-in that refuses, for one), the probe first, and every frame placed anew;
+    /// disposing restores the placement, the verdict and the frames. Frames handed out before, and
+    /// in between, stay valid.
     /// </summary>
     internal static IDisposable JudgeAgainWith(Func<byte[], nint> place)
     {
         lock (s_lock)
         {
-            var restore = new Verdict(s_place, s_tried, s_unavailableReason);
+            var restore = new Verdict(s_place, s_tried, s_unavailableReason, s_frames);
             s_place = place;
             s_tried = false;
             s_unavailableReason = null;
+            s_frames = new();
             return restore;
         }
     }
 
-    private sealed class Verdict(Func<byte[], nint> place, bool tried, string? reason) : IDisposable
+    private sealed class Verdict(Func<byte[], nint> place, bool tried, string? reason, Dictionary<(nint, bool), nint> frames) : IDisposable
     {
         public void Dispose()
         {
@@ -146,6 +168,7 @@ internal static unsafe class NativeRaise
                 s_place = place;
                 s_tried = tried;
                 s_unavailableReason = reason;
+                s_frames = frames;
             }
         }
     }
@@ -260,7 +283,7 @@ internal static unsafe class NativeRaise
         a.JmpRax();
     }
 
-    private static nint PlaceInPage(byte[] code)
+    internal static nint PlaceInPage(byte[] code)
     {
         // Each frame gets a page of its own, made executable before it is handed out, so no page
         // is ever writable while it can run. There are only a handful of frames per process.

@@ -167,6 +167,27 @@ local function arith(cls, fields)
   cls.Magnitude = function(a) return math.sqrt(cls.Dot(a, a)) end
 end
 
+-- coroutine.create and coroutine.wrap take Lua functions only, and a C# function is a C function
+-- behind a native frame but a Lua function behind a wrapper. So that both modes take it alike, a C
+-- function becomes the body of a coroutine through a Lua function that calls it. That function has
+-- a chunk of its own, which the native frames leave out of an error's position as the wrapper's
+-- error(message, 2) does, so the messages agree too.
+do
+  local create, wrap, pcall, type, error = coroutine.create, coroutine.wrap, pcall, type, error
+  local body = assert(loadstring("local f = ... return function(...) return f(...) end", "=[quarl coroutine]"))
+  local function taking(start, name)
+    local wrong = "bad argument #1 to '" .. name .. "' (Lua function expected)"
+    return function(f)
+      if type(f) ~= "function" then error(wrong, 2) end
+      local ok, r = pcall(start, f)
+      if ok then return r end
+      return start(body(f))
+    end
+  end
+  coroutine.create = taking(create, "create")
+  coroutine.wrap = taking(wrap, "wrap")
+end
+
 H.Vector2 = vecclass("Vector2", {"x", "y"}); arith(H.Vector2, {"x", "y"})
 H.Vector3 = vecclass("Vector3", {"x", "y", "z"}); arith(H.Vector3, {"x", "y", "z"})
 H.Vector4 = vecclass("Vector4", {"x", "y", "z", "w"}); arith(H.Vector4, {"x", "y", "z", "w"})
@@ -190,6 +211,17 @@ local function members(methods, getters)
   return m
 end
 
+-- What getmetatable gives for a bound type's objects: their metatable to read, never to write. A
+-- write could put a Lua function in place of the finalizer that frees the object's slot, and that
+-- function would run unprotected inside whatever allocation steps the collector, C# pushes included.
+local function readonly(mt, name)
+  return setmetatable({}, {
+    __metatable = false,
+    __index = mt,
+    __newindex = function() error("the metatable of " .. name .. " cannot be changed", 2) end,
+  })
+end
+
 -- Builds the metatable of a bound type's objects and its class table, and publishes the class.
 function H.bindtype(name, ns, typeid, im, imulti, igetters, isetters, sm, smulti, sgetters, ssetters,
                     consts, get, set, indexer, gc, tostr, eq, ctor)
@@ -204,6 +236,7 @@ function H.bindtype(name, ns, typeid, im, imulti, igetters, isetters, sm, smulti
     mt.__index = H.index(methods, igetters, get, indexer)
   end
   mt.__newindex = H.newindex(isetters, set, indexer, name, igetters)
+  mt.__metatable = readonly(mt, name)
   local cls = {}
   for k, v in pairs(consts) do cls[k] = v end
   cls.__typeid = typeid
@@ -263,6 +296,14 @@ do
         rawset(mt, k, v)
       end,
     })
+  end
+  -- The debug library would reach past __metatable: its getter honours it as getmetatable does, and
+  -- its setter leaves userdata alone, so neither can hand one a finalizer that runs unprotected.
+  local rawdebugsetmetatable = debug.setmetatable
+  debug.getmetatable = getmetatable
+  debug.setmetatable = function(o, m)
+    if type(o) == "userdata" then error("the metatable of a userdata cannot be changed from Lua", 2) end
+    return rawdebugsetmetatable(o, m)
   end
   if rawnewproxy ~= nil then
     newproxy = function(m)

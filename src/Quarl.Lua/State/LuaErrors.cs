@@ -76,7 +76,8 @@ internal static unsafe class LuaErrors
         return NativeRaise.RaiseRequest;
     }
 
-    // luaL_where(L, 1): "chunk:line: " of the caller, empty when that is no Lua function.
+    // luaL_where(L, 1): "chunk:line: " of the caller, empty when that is no Lua function or the body
+    // that runs a C function as a coroutine (it stands where the wrapper would, with no caller above).
     private static string Where(nint L)
     {
         LuaDebug ar;
@@ -85,6 +86,11 @@ internal static unsafe class LuaErrors
         if (lua_getinfo(L, what, &ar) == 0 || ar.CurrentLine <= 0) return "";
         var src = new ReadOnlySpan<byte>(ar.ShortSource, 60);
         int end = src.IndexOf((byte)0);
-        return Encoding.UTF8.GetString(end >= 0 ? src[..end] : src) + ":" + ar.CurrentLine + ": ";
+        if (end >= 0) src = src[..end];
+        if (src.SequenceEqual(CoroutineBodyChunk)) return "";
+        return Encoding.UTF8.GetString(src) + ":" + ar.CurrentLine + ": ";
     }
+
+    // The chunk of the base script's coroutine bodies, as Lua shortens it.
+    private static ReadOnlySpan<byte> CoroutineBodyChunk => "[quarl coroutine]"u8;
 }

@@ -11,6 +11,9 @@ public sealed unsafe partial class LuaState
     private int _callDepth;
     private bool _closeRequested;
 
+    // Every entry from C# that can run Lua code, a collection step (and so a finalizer) included,
+    // counts as a call: a finalizer that closes the state only asks, and the outermost entry closes
+    // it once Lua no longer runs under it.
     internal void EnterCall() => _callDepth++;
 
     /// <summary>Restores the stack after a call and closes the state if a close was asked for inside it.</summary>
@@ -216,8 +219,15 @@ public sealed unsafe partial class LuaState
     public LuaTable NewTable(int arraySize = 0, int hashSize = 0)
     {
         var L = this.L;
-        lua_createtable(L, arraySize, hashSize);
-        return new LuaTable(this, RefTop(L));
+        int top = lua_gettop(L);
+        // The allocation can step the collector, whose finalizers may ask to close the state.
+        EnterCall();
+        try
+        {
+            lua_createtable(L, arraySize, hashSize);
+            return new LuaTable(this, RefTop(L));
+        }
+        finally { EndCall(L, top); }
     }
 
     /// <summary>Makes a global (dotted names allowed) that calls <paramref name="function"/>.</summary>

@@ -10,30 +10,42 @@ public sealed partial class LuaState
     /// <summary>A new table holding the items at 1, 2, ... in enumeration order (the enumerator is disposed).</summary>
     public LuaTable NewArrayTable(IEnumerable items)
     {
-        var t = NewTable();
         var L = this.L;
         int top = lua_gettop(L);
+        EnterCall();
         try
         {
-            t.PushTo(this, L);
-            int i = 1;
-            foreach (var item in items)
+            var t = NewTable();
+            try
             {
-                LuaMarshal.PushObject(this, L, item);
-                lua_rawseti(L, top + 1, i++);
+                t.PushTo(this, L);
+                int i = 1;
+                foreach (var item in items)
+                {
+                    LuaMarshal.PushObject(this, L, item);
+                    lua_rawseti(L, top + 1, i++);
+                }
             }
+            catch
+            {
+                t.Release();
+                throw;
+            }
+            return t;
         }
-        catch
-        {
-            t.Release();
-            throw;
-        }
-        finally { lua_settop(L, top); }
-        return t;
+        finally { EndCall(L, top); }
     }
 
     /// <summary>A new table with every pair stored raw; nested dictionaries become nested tables.</summary>
-    public LuaTable NewTableFrom(IDictionary pairs) => NewTableFrom(pairs, 0);
+    public LuaTable NewTableFrom(IDictionary pairs)
+    {
+        ArgumentNullException.ThrowIfNull(pairs);
+        var L = this.L;
+        int top = lua_gettop(L);
+        EnterCall();
+        try { return NewTableFrom(pairs, 0); }
+        finally { EndCall(L, top); }
+    }
 
     // Nesting deeper than any real data means a dictionary that holds itself: refused instead of overflowing the stack.
     private const int MaxNestedTables = 200;

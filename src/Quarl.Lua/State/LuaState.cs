@@ -35,7 +35,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public LuaState(LuaFileLoader? loader = null, long memoryLimitBytes = 0, LuaRaiseMode raise = LuaRaiseMode.Fastest)
     {
         LuaLibraryLoader.EnsureLoaded();
-        RaisesNatively = raise == LuaRaiseMode.Fastest && NativeRaise.IsAvailable;
+        RaisesNatively = raise == LuaRaiseMode.Fastest && NativeRaise.IsAvailable && NativeFramesPlaced();
         Loader = loader ?? new LuaFileLoader();
         Id = RegisterState(this);
         _memoryLimit = memoryLimitBytes;
@@ -62,6 +62,22 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     internal int Id { get; }
+
+    // The probe proved that frames can be placed here, yet placing one can still fail later (the
+    // process out of mappings, a policy that starts refusing): such a state takes the wrappers, and
+    // says so, instead of failing to open. These are all the entries PushNative is given.
+    private static bool NativeFramesPlaced()
+    {
+        ReadOnlySpan<(nint, bool)> entries =
+        [
+            ((nint)(delegate* unmanaged[Cdecl]<nint, int>)&LuaCallbacks.CallFunctionNative, false),
+            ((nint)(delegate* unmanaged[Cdecl]<nint, int>)&BinderCallbacks.CallMethodNative, false),
+            ((nint)(delegate* unmanaged[Cdecl]<nint, int>)&BinderCallbacks.IndexMissNative, true),
+        ];
+        if (NativeRaise.TryPlace(entries, out var reason)) return true;
+        EngineLog.Warning("[LuaState] native raise frames cannot be placed (" + reason + "); this state raises the errors of C# functions through Lua-side wrappers");
+        return false;
+    }
 
     /// <summary>
     /// True when C# functions reach Lua behind native frames that raise their errors; false when
@@ -311,13 +327,14 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         var L = this.L;
         int top = lua_gettop(L);
+        EnterCall();
         try
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
             lua_rawgeti(L, LUA_REGISTRYINDEX, CollectRef);
             ProtectedCall(L, 0, 0, top + 1);
         }
-        finally { lua_settop(L, top); }
+        finally { EndCall(L, top); }
     }
 
     /// <summary>Memory in use by Lua, in bytes.</summary>

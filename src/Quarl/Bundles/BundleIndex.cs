@@ -24,6 +24,11 @@ internal sealed class BundleIndex
         {
             throw new BundleException(sourceName, null, $"{EntryName} is not valid JSON: {e.Message}", e);
         }
+        if (JsonStrings.FirstUnreadable(json) is var bad and >= 0)
+        {
+            doc.Dispose();
+            throw new BundleException(sourceName, null, $"{EntryName} is not valid JSON: {JsonStrings.Problem} at {JsonStrings.Place(json, bad)}");
+        }
         using (doc)
         {
             var root = doc.RootElement;

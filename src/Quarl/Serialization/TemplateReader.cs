@@ -28,15 +28,20 @@ public static class TemplateReader
     /// <summary>Parses JSON, turning syntax errors into errors that name the file, line and position.</summary>
     internal static JsonDocument ParseDocument(ReadOnlyMemory<byte> utf8, string fileName)
     {
+        JsonDocument doc;
         try
         {
-            return JsonDocument.Parse(utf8, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = false, MaxDepth = 128 });
+            doc = JsonDocument.Parse(utf8, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = false, MaxDepth = 128 });
         }
         catch (JsonException e)
         {
             long line = (e.LineNumber ?? 0) + 1, pos = (e.BytePositionInLine ?? 0) + 1;
             throw new SceneFileException(fileName, $"line {line}, position {pos}", "malformed JSON: " + FirstSentence(e.Message), e);
         }
+        long bad = JsonStrings.FirstUnreadable(utf8.Span, JsonCommentHandling.Skip);
+        if (bad < 0) return doc;
+        doc.Dispose();
+        throw new SceneFileException(fileName, JsonStrings.Place(utf8.Span, bad), "malformed JSON: " + JsonStrings.Problem);
     }
 
     private static string FirstSentence(string message)

@@ -90,6 +90,27 @@ public sealed class ErrorSafetyTests
         Assert.Equal(new object?[] { true, 2.0, false, "co:4: InvalidOperationException: boom", "dead", 2.0 }, r);
     }
 
+    // A C# function is a C function behind a native frame and a Lua function behind a wrapper; as the
+    // body of a coroutine both modes take it alike.
+    [Theory]
+    [InlineData("local co = coroutine.create(c.Add) return coroutine.resume(co, c, 1, 2)", "true|3")]
+    [InlineData("return coroutine.wrap(c.Add)(c, 1, 2)", "3")]
+    [InlineData("local co = coroutine.create(Counter.Make) local ok, o = coroutine.resume(co, 5) return ok, o.Value", "true|5")]
+    [InlineData("local co = coroutine.create(c.Throw) return coroutine.resume(co, c)", "false|InvalidOperationException: boom")]
+    [InlineData("local co = coroutine.create(function(x) return coroutine.yield(x + 1) end) local _, y = coroutine.resume(co, 1) return y, coroutine.resume(co, 7)", "2|true|7")]
+    [InlineData("local ok, e = pcall(function() local co = coroutine.create(42) end) return ok, e", "false|co:1: bad argument #1 to 'create' (Lua function expected)")]
+    [InlineData("local ok, e = pcall(coroutine.wrap) return ok, e:match('%(Lua function expected%)')", "false|(Lua function expected)")]
+    public void A_csharp_function_is_the_body_of_a_coroutine_alike_in_both_modes(string code, string expected)
+    {
+        foreach (var mode in new[] { LuaRaiseMode.Fastest, LuaRaiseMode.LuaWrapper })
+        {
+            using var lua = new LuaState(raise: mode);
+            lua.Binder.Register<Counter>(luaNamespace: "");
+            var results = lua.DoString("local c = Counter.New(1) " + code, "=co");
+            Assert.Equal(expected, string.Join("|", results.Select(r => r is bool b ? (b ? "true" : "false") : Convert.ToString(r, System.Globalization.CultureInfo.InvariantCulture))));
+        }
+    }
+
     [Theory]
     [InlineData("getmetatable(Counter.New()).__index(1, 'Value')", "case:1: NullReferenceException:")]
     [InlineData("getmetatable(Counter.New()).__index()", null)]
@@ -179,10 +200,53 @@ public sealed class ErrorSafetyTests
         Assert.Equal(400, left());
     }
 
-    // A C# function whose pushes allocate enough to step the collector; counts its entries and exits.
+    // The metatables of bound objects, and the debug library's access to metatables, never give a
+    // userdata a finalizer that raises inside a C# push. Refused attempts fail as Lua errors; the rest
+    // end up protected. Either way the objects' own finalizer still runs.
+    [Theory]
+    [InlineData("getmetatable(c).__gc = fin", true)]
+    [InlineData("getmetatable(c).__index = nil", true)]
+    [InlineData("debug.getmetatable(c).__gc = fin", true)]
+    [InlineData("debug.setmetatable(c, { __gc = fin })", true)]
+    [InlineData("debug.setmetatable(c, nil)", true)]
+    [InlineData("debug.getmetatable(getmetatable(c)).__index.__gc = fin", true)]
+    [InlineData("debug.setmetatable(newproxy(), { __gc = fin })", true)]
+    [InlineData("debug.setmetatable(newproxy(true), { __gc = fin })", true)]
+    [InlineData("rawset(getmetatable(c), '__gc', fin)", false)]
+    [InlineData("debug.getmetatable(newproxy(true)).__gc = fin", false)]
+    public void Bound_and_debug_metatables_give_no_finalizer_that_raises_over_csharp(string assign, bool refused)
+    {
+        foreach (var mode in new[] { LuaRaiseMode.Fastest, LuaRaiseMode.LuaWrapper })
+        {
+            using var lua = new LuaState(raise: mode);
+            lua.Binder.Register<Counter>(luaNamespace: "");
+            var (entered, left) = CountPushes(lua);
+            var r = lua.DoString($$"""
+                local failed = 0
+                for i = 1, 200 do
+                  local c = Counter.New(i)
+                  local fin = function() error("finalizer " .. i) end
+                  local ok = pcall(function() {{assign}} end)
+                  if not ok then failed = failed + 1 end
+                end
+                for i = 1, 400 do Push() end
+                collectgarbage("collect")
+                return failed, getmetatable(Counter.New()).__name
+                """, "=gc");
+            Assert.Equal(refused ? 200.0 : 0.0, r[0]);
+            Assert.Equal("Counter", r[1]);
+            Assert.Equal(400, entered());
+            Assert.Equal(400, left());
+            lua.FullGC();
+            Assert.Equal(0, lua.HeldObjectCount);
+        }
+    }
+
+    // A C# function whose pushes allocate enough to step the collector (every string is new to Lua,
+    // so each push allocates); counts its entries and exits.
     private static (Func<int> entered, Func<int> left) CountPushes(LuaState lua)
     {
-        int entered = 0, left = 0;
+        int entered = 0, left = 0, pushed = 0;
         lua.RegisterFunction("Push", (s, L) =>
         {
             entered++;
@@ -190,7 +254,7 @@ public sealed class ErrorSafetyTests
             {
                 for (int i = 0; i < 500; i++)
                 {
-                    Marshaling.LuaStack.PushString(L, "garbage " + i);
+                    Marshaling.LuaStack.PushString(L, "garbage " + pushed++);
                     Native.LuaApi.lua_pop(L, 1);
                 }
                 return 0;

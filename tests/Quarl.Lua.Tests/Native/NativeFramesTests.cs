@@ -39,32 +39,49 @@ public sealed class NativeFramesTests
         Assert.Equal(emitted.Length, at);
     }
 
-    [Fact]
-    public void WhereMemoryCannotBeMadeExecutableTheStatesTakeTheWrappersAndSaySo()
+    // Where the probe page cannot be made executable every state takes the wrappers; where the probe
+    // passes but a state's frames cannot be placed afterwards, that state does. Either says why, raises
+    // the same messages, and the states after the refusal take the frames again.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WhereFramesCannotBePlacedTheStatesTakeTheWrappersAndSaySo(bool probeRefused)
     {
+        int placed = 0;
+        Func<byte[], nint> place = probeRefused
+            ? _ => throw new InvalidOperationException("native frames cannot be made executable (mprotect failed, errno 13)")
+            : code => placed++ == 0 ? NativeRaise.PlaceInPage(code) : throw new InvalidOperationException("no memory for native frames (mmap failed, errno 12)");
+        string warning = probeRefused
+            ? "[LuaState] native raise frames unavailable (native frames cannot be made executable (mprotect failed, errno 13)); errors of C# functions are raised through Lua-side wrappers"
+            : "[LuaState] native raise frames cannot be placed (no memory for native frames (mmap failed, errno 12)); this state raises the errors of C# functions through Lua-side wrappers";
         var lines = new List<(LogLevel Level, string Text)>();
         void Listen(LogLevel level, string text) { lock (lines) lines.Add((level, text)); }
         EngineLog.Message += Listen;
         LuaState? lua = null;
         try
         {
-            using (NativeRaise.JudgeAgainWith(_ => throw new InvalidOperationException("native frames cannot be made executable (mprotect failed, errno 13)")))
+            using (NativeRaise.JudgeAgainWith(place))
             {
                 lua = new LuaState(raise: LuaRaiseMode.Fastest);
-                Assert.False(NativeRaise.IsAvailable);
+                Assert.Equal(!probeRefused, NativeRaise.IsAvailable);
             }
+            Assert.True(probeRefused || placed >= 2);
             Assert.False(lua.RaisesNatively);
-            Assert.Contains(lines, l => l.Level == LogLevel.Warning
-                && l.Text.StartsWith("[LuaState] native raise frames unavailable (native frames cannot be made executable (mprotect failed, errno 13))", StringComparison.Ordinal)
-                && l.Text.Contains("Lua-side wrappers", StringComparison.Ordinal));
+            Assert.Contains(lines, l => l.Level == LogLevel.Warning && l.Text == warning);
 
             // The portable mode raises the same messages, through a plain function and a class's members.
             lua.RegisterFunction("boom", (_, _) => throw new InvalidOperationException("refused on purpose"));
             lua.Binder.Register<Counter>(luaNamespace: "");
-            lua.DoString("local ok, e = pcall(boom); first = e; local c = Counter.New(4); second = c.Value; local ok2, e2 = pcall(function() return c:Add() end); third = tostring(ok2)");
+            lua.DoString("""
+                local ok, e = pcall(boom); first = e
+                local c = Counter.New(4); second = c.Value
+                local ok2 = pcall(function() return c:Add() end); third = tostring(ok2)
+                local _, e4 = pcall(function() c:Throw() end); fourth = e4
+                """);
             Assert.EndsWith("InvalidOperationException: refused on purpose", lua.GetGlobal<string>("first"));
             Assert.Equal(4.0, lua.GetGlobal<double>("second"));
             Assert.Equal("false", lua.GetGlobal<string>("third"));
+            Assert.EndsWith(":4: InvalidOperationException: boom", lua.GetGlobal<string>("fourth"));
         }
         finally
         {

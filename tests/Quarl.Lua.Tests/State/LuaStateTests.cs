@@ -213,6 +213,36 @@ public sealed class LuaStateTests : IDisposable
         Assert.True(_lua.IsClosed);
     }
 
+    public static TheoryData<string> CollectingEntries() => ["full collection", "new tables", "array tables", "tables from dictionaries"];
+
+    // A collection that C# starts outside every Lua call runs finalizers under a C API call of its
+    // own; one that closes the state must wait for that call to return, or the call runs on freed memory.
+    [Theory]
+    [MemberData(nameof(CollectingEntries))]
+    public void A_finalizer_that_closes_the_state_during_a_collection_started_from_csharp_closes_it_afterwards(string entry)
+    {
+        Action<LuaState> step = entry switch
+        {
+            "full collection" => s => s.FullGC(),
+            "new tables" => s => s.NewTable().Dispose(),
+            "array tables" => s => s.NewArrayTable(new[] { 1, 2, 3 }).Dispose(),
+            _ => s => s.NewTableFrom(new Dictionary<string, object> { ["a"] = 1, ["b"] = "two" }).Dispose(),
+        };
+        int finalized = 0;
+        _lua.RegisterFunction("CloseNow", (s, L) => { finalized++; s.Dispose(); return 0; });
+        _lua.DoString("""
+            collectgarbage("collect")
+            for i = 1, 20 do
+              local p = newproxy(true)
+              getmetatable(p).__gc = function() CloseNow() end
+            end
+            """);
+        Assert.False(_lua.IsClosed);
+        for (int i = 0; i < 1_000_000 && !_lua.IsClosed; i++) step(_lua);
+        Assert.True(_lua.IsClosed);
+        Assert.True(finalized >= 1);
+    }
+
     private sealed class DictionaryLoader(Dictionary<string, string> files) : LuaFileLoader
     {
         public override byte[]? ReadFile(string fileName) =>

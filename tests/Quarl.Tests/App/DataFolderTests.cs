@@ -66,4 +66,51 @@ public sealed class DataFolderTests : IDisposable
         Assert.False(folder.Contains(Path.Combine(m_root, "pkg-other", "a")));
         Assert.False(folder.Contains(Path.Combine(m_root, "pkg", "..", "x")));
     }
+
+    // Links planted inside the folder (as a folder on the way, or as the file itself) are followed before
+    // the containment check: a name leads where the system would write.
+    [Theory]
+    [InlineData("sub -> ../outside", "sub/x.txt", false)]
+    [InlineData("sub -> OUTSIDE", "sub/x.txt", false)]
+    [InlineData("sub -> OUTSIDE", "sub/deeper/x.txt", false)]
+    [InlineData("file.txt -> OUTSIDE/secret.txt", "file.txt", false)]
+    [InlineData("dangling -> OUTSIDE/new.txt", "dangling", false)]
+    [InlineData("esc -> ..", "esc/outside/x.txt", false)]
+    [InlineData("hop -> deep/../../outside", "hop/x.txt", false)]
+    [InlineData("loop -> loop", "loop/x.txt", false)]
+    [InlineData("sub -> inner", "sub/x.txt", true)]
+    [InlineData("sub -> DATA/inner", "sub/x.txt", true)]
+    [InlineData("back -> inner/..", "back/inner/x.txt", true)]
+    [InlineData("new -> inner", "new/not/yet/made.txt", true)]
+    public void SymbolicLinksOnTheWayAreFollowedBeforeTheContainmentCheck(string link, string name, bool inside)
+    {
+        var data = Path.Combine(m_root, "data");
+        Directory.CreateDirectory(Path.Combine(data, "inner", "x"));
+        Directory.CreateDirectory(Path.Combine(data, "deep"));
+        Directory.CreateDirectory(Path.Combine(m_root, "outside"));
+        File.WriteAllText(Path.Combine(m_root, "outside", "secret.txt"), "secret");
+        var parts = link.Split(" -> ");
+        var target = parts[1].Replace("OUTSIDE", Path.Combine(m_root, "outside")).Replace("DATA", data);
+        File.CreateSymbolicLink(Path.Combine(data, parts[0]), target);
+
+        var folder = DataFolder.At(data);
+        var resolved = folder.Resolve(name);
+        if (inside) Assert.Equal(Path.GetFullPath(Path.Combine(data, name)), resolved);
+        else Assert.Null(resolved);
+        Assert.Equal(inside, folder.Contains(Path.Combine(data, name)));
+    }
+
+    [Fact]
+    public void AFolderThatIsItselfALinkHoldsWhatLiesBelowIt()
+    {
+        var real = Path.Combine(m_root, "real-data");
+        Directory.CreateDirectory(Path.Combine(real, "a"));
+        var link = Path.Combine(m_root, "data-link");
+        Directory.CreateSymbolicLink(link, real);
+        var folder = DataFolder.At(link);
+        Assert.Equal(Path.Combine(link, "a", "b.txt"), folder.Resolve("a/b.txt"));
+        Assert.True(folder.Contains(Path.Combine(link, "a")));
+        Assert.True(folder.Contains(link));
+        Assert.Null(folder.Resolve("../real-data/a"));
+    }
 }

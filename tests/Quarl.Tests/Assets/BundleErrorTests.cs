@@ -29,6 +29,17 @@ public sealed class BundleErrorTests : IDisposable
         return s.ToArray();
     }
 
+    private static byte[] ZipBytes(string entry, byte[] data)
+    {
+        using var s = new MemoryStream();
+        using (var zip = new ZipArchive(s, ZipArchiveMode.Create, true))
+        {
+            using var e = zip.CreateEntry(entry).Open();
+            e.Write(data);
+        }
+        return s.ToArray();
+    }
+
     public static TheoryData<string, byte[], string> BrokenBundles => new()
     {
         { "cut in half", Good("x.quarl3d")[..(Good("x.quarl3d").Length / 2)], "truncated or corrupt" },
@@ -40,6 +51,9 @@ public sealed class BundleErrorTests : IDisposable
         { "asset listed twice", Zip(("index.json", "{\"name\": \"x\", \"assets\": [{\"name\": \"a\", \"type\": \"text\"}, {\"name\": \"A\", \"type\": \"text\"}]}")), "listed twice" },
         { "newer format", Zip(("index.json", "{\"format\": 9, \"name\": \"x\"}")), "format" },
         { "format not a number", Zip(("index.json", "{\"format\": \"1\", \"name\": \"x\"}")), "format" },
+        { "half a surrogate pair in the index", Zip(("index.json", "{\"name\": \"x\\ud800\"}")), "index.json is not valid JSON: a string that is not valid UTF-8 or holds half of a surrogate pair at line 1, position 10" },
+        { "half a surrogate pair in a setting", Zip(("index.json", "{\"name\": \"x\", \"assets\": [{\"name\": \"a\", \"type\": \"text\", \"settings\": {\"k\": \"\\udc00\"}}]}")), "holds half of a surrogate pair" },
+        { "bytes that are not UTF-8 in the index", ZipBytes("index.json", [.. "{\"name\": \"x"u8, 0xC3, .. "\"}"u8]), "a string that is not valid UTF-8" },
     };
 
     [Theory]

@@ -151,6 +151,30 @@ public class TemplateFileTests : IDisposable
         Assert.StartsWith("broken.json: " + place, e.Message);
     }
 
+    public static TheoryData<string, byte[], string> UnreadableStrings => new()
+    {
+        { "template", [.. "{\"name\": \""u8, 0xFF, .. "\"}"u8], "line 1, position 10" },
+        { "template", [.. "{\"na"u8, 0xC3, .. "me\": \"x\"}"u8], "line 1, position 2" },
+        { "template", "{\"name\": \"x\",\n \"components\": [\n  {\"type\": \"Mover\", \"mood\": \"\\udc00\"}]}"u8.ToArray(), "line 3, position 29" },
+        { "scene", [.. "{\"name\": \"S\", \"objects\": [{\"name\": \""u8, 0xFE, .. "\"}]}"u8], "line 1, position 36" },
+        { "scene", "{\"name\": \"S\", \"objects\": [{\"name\": \"\\ud800\\ud800\"}]}"u8.ToArray(), "line 1, position 36" },
+    };
+
+    // Bytes that are not UTF-8, or half of a surrogate pair, in any string are malformed JSON of the
+    // file: its own error, with the place, before anything is built.
+    [Theory]
+    [MemberData(nameof(UnreadableStrings))]
+    public void AStringThatDoesNotReadAsTextIsMalformedJsonOfTheFile(string reader, byte[] utf8, string place)
+    {
+        var e = Assert.Throws<SceneFileException>(() =>
+        {
+            if (reader == "template") TemplateReader.Read(utf8, "strings.json");
+            else SceneFile.ReadObjects(utf8, "strings.scene");
+        });
+        Assert.Equal(place, e.Place);
+        Assert.Equal("malformed JSON: a string that is not valid UTF-8 or holds half of a surrogate pair", e.Problem);
+    }
+
     private sealed class OneTexture(Texture2D texture) : IAssetResolver
     {
         public object? ResolveAsset(string reference, string? subAsset, Type expectedType) =>

@@ -102,6 +102,32 @@ public sealed class FileServiceTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(m_root, "data-evil")));
     }
 
+    // A link planted in the data folder that leads out of it: names through it are refused like "../".
+    [Fact]
+    public void ALinkPlantedInTheDataFolderLeadsNoWriteOutsideIt()
+    {
+        var outside = Path.Combine(m_root, "outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "kept.txt"), "kept");
+        Directory.CreateSymbolicLink(Data + "planted", outside);
+        File.CreateSymbolicLink(Data + "planted.txt", Path.Combine(outside, "kept.txt"));
+        using var log = LogCapture.Start();
+
+        ZNLUtil.SaveTextToDataPath("planted/x.txt", "written");
+        ZNLUtil.SaveTextToDataPath("planted.txt", "overwritten");
+        string? message = null;
+        Assert.Equal(ZNLUtil.CREATE_DATA_DIR_ERR_BAD_PARENT, ZNLUtil.TryCreateDataDirectory("planted/made", ref message));
+        Assert.Equal(ZNLUtil.CREATE_DATA_DIR_ERR_BAD_PARENT, ZNLUtil.TryCreateDataDirectory(Data + "planted/made2", ref message));
+        Assert.False(ResFileIO.TryCreateDataDirectory("planted/made3", out var code, out _));
+        Assert.Equal(ResFileIO.CREATE_DATA_DIR_ERR_BAD_PARENT, code);
+        Assert.Throws<ArgumentException>(() => ResFileIO.SaveTextToDataPath("planted/y.txt", "written"));
+
+        Assert.Equal(["kept.txt"], Directory.GetFileSystemEntries(outside).Select(Path.GetFileName));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(outside, "kept.txt")));
+        Assert.Null(ZNLUtil.GetFileTextInDataPath("planted.txt"));
+        Assert.Contains(log.Errors, l => l.Contains("File name planted/x.txt leads out of the data folder"));
+    }
+
     [Fact]
     public void DataFolderFilesRoundTripAndAppContentReadsLogWhenEmpty()
     {

@@ -43,6 +43,19 @@ public sealed class JsonConversionTests : IDisposable
         Assert.Equal(before, m_game.Lua.ReferenceCount);
     }
 
+    [Theory]
+    [InlineData("{\"a\": \"\\ud800\"}")]
+    [InlineData("{\"\\udc00\": 1}")]
+    [InlineData("[\"x<lone>\"]")]
+    [InlineData("{\"a\": [\"\\ud83d\\u0041\"]}")]
+    public void HalfASurrogatePairIsMalformedJson(string text)
+    {
+        // An attribute cannot carry half a pair: the raw one is put in here.
+        text = text.Replace("<lone>", "\ud800");
+        Assert.Throws<System.Text.Json.JsonException>(() => ZNLUtil.ParseJsonValue(text));
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => ZNLUtil.JsonObjStringToLuaTable(text));
+    }
+
     [Fact]
     public void TablesBecomeJsonObjectsOrArraysAndStopAtACycle()
     {
@@ -59,5 +72,57 @@ public sealed class JsonConversionTests : IDisposable
         Assert.Null(obj["me"]);
         Assert.Contains("[ZNLUtil] Cyclic lua table with key me", log.Errors);
         Assert.Contains("Error key type Boolean", log.Errors);
+    }
+
+    // Nesting as deep as a script can build: the walks keep their own stack and a set of the tables on
+    // their path, so they neither overflow nor rescan the path at every level, and still stop at a cycle.
+    [Theory]
+    [InlineData("json", "t.k = n", false)]
+    [InlineData("json", "t[1] = n", false)]
+    [InlineData("json", "t.k = n", true)]
+    [InlineData("json", "t[1] = n", true)]
+    [InlineData("dictionary", "t.k = n", false)]
+    [InlineData("dictionary", "t[1] = n", true)]
+    public void TablesNestedTwentyThousandDeepConvertAndACycleAtTheBottomIsLeftOut(string conversion, string link, bool cycle)
+    {
+        using var log = LogCapture.Start();
+        int before = m_game.Lua.ReferenceCount;
+        using var root = m_game.Lua.DoString<LuaTable>($$"""
+            local root = { v = 1 }
+            local t = root
+            for i = 1, 20000 do local n = {} {{link}} t = n end
+            {{(cycle ? link.Replace("= n", "= root") : "")}}
+            return root
+            """);
+        object? value = conversion == "json" ? ZNLUtil.luaTableToJsonValue(root) : ZNLUtil.ToDictionary(root);
+        int depth = 0;
+        while (true)
+        {
+            // The one nested container of each level (the root also holds v = 1).
+            var next = value switch
+            {
+                IDictionary<string, object?> d => d.Values.FirstOrDefault(v => v is System.Collections.ICollection),
+                IDictionary<object, object?> d => d.Values.FirstOrDefault(v => v is System.Collections.ICollection),
+                IList<object?> l => l.FirstOrDefault(v => v is System.Collections.ICollection),
+                _ => null,
+            };
+            if (next is null) break;
+            value = next;
+            depth++;
+        }
+        Assert.Equal(20000, depth);
+        Assert.Equal(cycle, log.Errors.Any(e => e.Contains("[ZNLUtil] Cyclic lua table with key " + (link.StartsWith("t.k") ? "k" : "1"))));
+        Assert.Equal(before + 1, m_game.Lua.ReferenceCount);
+    }
+
+    [Fact]
+    public void ATableMetTwiceBesideItselfIsNoCycle()
+    {
+        using var log = LogCapture.Start();
+        using var t = m_game.Lua.DoString<LuaTable>("local shared = { x = 1 } return { a = shared, b = { shared, shared } }");
+        var obj = (IDictionary<string, object?>)ZNLUtil.luaTableToJsonValue(t)!;
+        Assert.Equal(1L, Convert.ToInt64(((IDictionary<string, object?>)obj["a"]!)["x"]));
+        Assert.Equal(2, ((IList<object?>)obj["b"]!).Count(x => x is IDictionary<string, object?>));
+        Assert.DoesNotContain(log.Errors, e => e.Contains("Cyclic"));
     }
 }

@@ -125,19 +125,18 @@ internal static class DataFolderFiles
         var full = path.Replace('\\', '/');
         if (!full.StartsWith('/')) full = dataFolder + full;
         string normalised;
-        string root;
+        bool inside;
         try
         {
             normalised = Path.GetFullPath(full).Replace('\\', '/');
-            root = Path.GetFullPath(dataFolder).Replace('\\', '/');
+            inside = DataFolder.Contains(normalised);
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
             message = string.Format("Failed to create data directory on {0}: {1}", full, e.Message);
             return CREATE_DATA_DIR_ERR_SYSTEM;
         }
-        if (!root.EndsWith('/')) root += "/";
-        if (!(normalised + "/").StartsWith(root, StringComparison.Ordinal))
+        if (!inside)
         {
             message = "Can only create data directory under " + dataFolder;
             return CREATE_DATA_DIR_ERR_BAD_PARENT;

@@ -9,8 +9,17 @@ internal static class JsonLuaConversions
 {
     public static object? ParseJsonValue(string text)
     {
-        using var doc = JsonDocument.Parse(text);
-        return FromElement(doc.RootElement);
+        // The reader takes a lone surrogate, raw or escaped, and fails on it only when the string is
+        // read, with errors of other kinds: they are malformed JSON like any other.
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            return FromElement(doc.RootElement);
+        }
+        catch (Exception e) when (e is InvalidOperationException or (ArgumentException and not ArgumentNullException))
+        {
+            throw new JsonException("JSON text holds a string that is not valid UTF-16 (half of a surrogate pair): " + e.Message, e);
+        }
     }
 
     private static object? FromElement(JsonElement e) => e.ValueKind switch
@@ -85,64 +94,86 @@ internal static class JsonLuaConversions
     public static object? luaTableToJsonValue(LuaTable? table)
     {
         if (table is null || table.IsReleased) return null;
-        return ToJsonValue(table, new List<LuaTable>());
+        return new LuaTableWalk(JsonNode.Open).Run(table);
     }
 
-    private static object? ToJsonValue(LuaTable table, List<LuaTable> path)
+    // A table of length 0 as an object of its string keys, any other as the array of its items 1 to
+    // the length; other Lua handles, and cycles, as null.
+    private sealed class JsonNode : TableNode
     {
-        path.Add(table);
-        try
+        private readonly LuaTable m_table;
+        private readonly LuaTablePairs? m_pairs;
+        private readonly Dictionary<string, object?>? m_object;
+        private readonly List<object?>? m_list;
+        private readonly int m_length;
+        private int m_next = 1;
+
+        private JsonNode(LuaTable table)
         {
-            int length = table.Length;
-            if (length < 1)
+            m_table = table;
+            m_length = table.Length;
+            if (m_length >= 1)
             {
-                var obj = new Dictionary<string, object?>();
-                using var pairs = table.Pairs();
-                foreach (var pair in pairs)
+                m_list = new List<object?>(m_length);
+                return;
+            }
+            m_object = new Dictionary<string, object?>();
+            m_pairs = table.Pairs();
+        }
+
+        public static TableNode Open(LuaTable table) => new JsonNode(table);
+
+        public override object Result => (object?)m_list ?? m_object!;
+
+        public override bool Next(out object key, out object? value)
+        {
+            if (m_list is not null)
+            {
+                key = m_next;
+                value = null;
+                if (m_next > m_length) return false;
+                value = m_table.RawGet<object?>(m_next++);
+                return true;
+            }
+            while (m_pairs!.MoveNext())
+            {
+                var pair = m_pairs.Current;
+                if (pair.Key is string name)
                 {
-                    if (pair.Key is not string key)
-                    {
-                        TaggedLog.LogUntaggedError("Error key type " + (pair.Key?.GetType().Name ?? "null"));
-                        (pair.Key as LuaRef)?.Release();
-                        (pair.Value as LuaRef)?.Release();
-                        continue;
-                    }
-                    obj[key] = ToJsonItem(pair.Value, key, path);
+                    key = name;
+                    value = pair.Value;
+                    return true;
                 }
-                return obj;
+                TaggedLog.LogUntaggedError("Error key type " + (pair.Key?.GetType().Name ?? "null"));
+                (pair.Key as LuaRef)?.Release();
+                (pair.Value as LuaRef)?.Release();
             }
-            var list = new List<object?>(length);
-            for (int i = 1; i <= length; i++) list.Add(ToJsonItem(table.RawGet<object?>(i), i, path));
-            return list;
+            key = "";
+            value = null;
+            return false;
         }
-        finally
-        {
-            path.RemoveAt(path.Count - 1);
-        }
-    }
 
-    private static object? ToJsonItem(object? value, object key, List<LuaTable> path)
-    {
-        if (value is not LuaTable nested) return value is LuaRef other ? Released(other) : value;
-        try
+        public override void PutValue(object key, object? value)
         {
-            if (path.Exists(t => t.ValueEquals(nested)))
+            if (value is LuaRef other)
             {
-                LogErrorFormat(LogTag, "Cyclic lua table with key {0}", key);
-                return null;
+                other.Release();
+                value = null;
             }
-            return ToJsonValue(nested, path);
+            Put(key, value);
         }
-        finally
-        {
-            nested.Release();
-        }
-    }
 
-    private static object? Released(LuaRef r)
-    {
-        r.Release();
-        return null;
+        public override void PutTable(object key, object value) => Put(key, value);
+
+        public override void PutCycle(object key) => Put(key, null);
+
+        private void Put(object key, object? value)
+        {
+            if (m_list is not null) m_list.Add(value);
+            else m_object![(string)key] = value;
+        }
+
+        public override void Close() => m_pairs?.Dispose();
     }
 
     public static IDictionary<string, object?> LuaTableToJsonObject(LuaTable? table) =>

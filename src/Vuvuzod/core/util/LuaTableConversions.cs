@@ -44,56 +44,66 @@ internal static class LuaTableConversions
     public static Dictionary<object, object?>? ToDictionary(LuaTable? table)
     {
         if (table is null || table.IsReleased) return null;
-        var path = new List<LuaTable>();
-        return ToDictionary(table, path);
+        return (Dictionary<object, object?>)new LuaTableWalk(MapNode.Open).Run(table);
     }
 
-    private static Dictionary<object, object?> ToDictionary(LuaTable table, List<LuaTable> path)
+    // Every pair, nested tables as nested maps; pairs keyed or valued by other Lua handles are left
+    // out with an error line.
+    private sealed class MapNode : TableNode
     {
-        var result = new Dictionary<object, object?>();
-        path.Add(table);
-        using (var pairs = table.Pairs())
+        private readonly LuaTablePairs m_pairs;
+        private readonly Dictionary<object, object?> m_result = new();
+
+        private MapNode(LuaTable table) => m_pairs = table.Pairs();
+
+        public static TableNode Open(LuaTable table) => new MapNode(table);
+
+        public override object Result => m_result;
+
+        public override bool Next(out object key, out object? value)
         {
-            foreach (var pair in pairs)
+            while (m_pairs.MoveNext())
             {
-                var key = pair.Key;
-                var value = pair.Value;
-                if (key is LuaRef keyRef)
+                var pair = m_pairs.Current;
+                if (pair.Key is LuaRef keyRef)
                 {
                     // The key's handle is released with the pair, so a map keyed by it would hold a dead
                     // reference: such a pair is left out like any other unsupported reference.
                     LogErrorFormat(LogTag, "Unsupported lua ref type {0} as key", keyRef.GetType().Name);
                     keyRef.Release();
-                    if (value is LuaRef valueRef) valueRef.Release();
+                    (pair.Value as LuaRef)?.Release();
                     continue;
                 }
-                if (value is LuaTable nested)
+                if (pair.Key is null)
                 {
-                    if (path.Exists(t => t.ValueEquals(nested)))
-                    {
-                        LogErrorFormat(LogTag, "Cyclic lua table with key {0}", key);
-                        nested.Release();
-                    }
-                    else
-                    {
-                        var map = ToDictionary(nested, path);
-                        nested.Release();
-                        if (key is not null) result[key] = map;
-                    }
+                    (pair.Value as LuaRef)?.Release();
+                    continue;
                 }
-                else if (value is LuaRef other)
-                {
-                    LogErrorFormat(LogTag, "Unsupported lua ref type {0} with key {1}", other.GetType().Name, key);
-                    other.Release();
-                }
-                else if (key is not null)
-                {
-                    result[key] = value;
-                }
+                key = pair.Key;
+                value = pair.Value;
+                return true;
             }
+            key = "";
+            value = null;
+            return false;
         }
-        path.RemoveAt(path.Count - 1);
-        return result;
+
+        public override void PutValue(object key, object? value)
+        {
+            if (value is LuaRef other)
+            {
+                LogErrorFormat(LogTag, "Unsupported lua ref type {0} with key {1}", other.GetType().Name, key);
+                other.Release();
+                return;
+            }
+            m_result[key] = value;
+        }
+
+        public override void PutTable(object key, object value) => m_result[key] = value;
+
+        public override void PutCycle(object key) { }
+
+        public override void Close() => m_pairs.Dispose();
     }
 
     public static LuaTable? ToLuaTable(IDictionary<object, object?>? dict)

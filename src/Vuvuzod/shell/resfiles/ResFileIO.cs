@@ -82,8 +82,7 @@ internal static class ResFileIO
         }
         var dataRoot = ClientFolders.Data.PathWithSlash;
         var full = Path.IsPathRooted(path) ? Path.GetFullPath(path) : ClientFolders.Data.Resolve(path);
-        var rootFull = Path.GetFullPath(dataRoot);
-        if (full is null || !(full + Path.DirectorySeparatorChar).StartsWith(rootFull, StringComparison.Ordinal))
+        if (full is null || !ClientFolders.Data.Contains(full))
         {
             code = CREATE_DATA_DIR_ERR_BAD_PARENT;
             text = "Can only create data directory under " + dataRoot;

@@ -14,10 +14,13 @@ public sealed partial class ZNLResFileList
         for (int parts = dots + 1; parts < 3; parts++) version += ".0";
         if (fields.Length > 1) version += "." + fields[1];
         long fingerprint = -1;
-        if (fields.Length > 2) fingerprint = long.Parse(fields[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
-        var target = fields.Length > 3
-            ? (BuildTargetType)int.Parse(fields[3], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture)
-            : RunningBuildTarget;
+        if (fields.Length > 2 && !long.TryParse(fields[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out fingerprint))
+            throw new FormatException("Bad fingerprint " + fields[2]);
+        var target = RunningBuildTarget;
+        if (fields.Length > 3)
+            target = int.TryParse(fields[3], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int t)
+                ? (BuildTargetType)t
+                : throw new FormatException("Bad build target " + fields[3]);
         var parsed = ParseVersion(version);
         Version = parsed;
         ResBuildTimeFingerprint = fingerprint;

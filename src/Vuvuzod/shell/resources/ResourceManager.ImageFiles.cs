@@ -43,9 +43,9 @@ public sealed partial class ResourceManager
         {
             texture = ImageDecoder.DecodeTexture(bytes, "#ZNLRawImage_" + Path.GetFileNameWithoutExtension(filePath));
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            ZNLUtil.LogErrorFormat(Tag, "Failed to load image at {0}", filePath);
+            ZNLUtil.LogErrorFormat(Tag, "Failed to load image at {0}: {1}", filePath, e.Message);
             return null;
         }
         CacheAsset(RAW_CREATED_ASSET, filePath, texture);

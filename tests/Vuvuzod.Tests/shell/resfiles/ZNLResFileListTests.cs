@@ -32,6 +32,11 @@ public class ZNLResFileListTests
     [InlineData("@1.2|3|x")]
     [InlineData("@1.a")]
     [InlineData("@1.2.3.4.5")]
+    [InlineData("@1.2|3|99999999999999999999")]
+    [InlineData("@1.2|3|-99999999999999999999")]
+    [InlineData("@1.2|3|42|99999999999")]
+    [InlineData("@1.99999999999")]
+    [InlineData("@1.2|99999999999")]
     public void UnreadableVersionNumbersMakeTheTextUnreadable(string line) =>
         Assert.Throws<FormatException>(() => ZNLResFileList.CreateFromText(line + "\na|" + D1 + "|1"));
 

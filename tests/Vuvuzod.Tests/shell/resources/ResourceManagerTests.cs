@@ -349,6 +349,13 @@ public sealed class ResourceManagerTests : IDisposable
         using var log = LogCapture.Start();
         Assert.Null(m_res.LoadRawImage(Path.Combine(m_f.Data, "none.png")));
         Assert.Contains(log.Errors, l => l.StartsWith("[ResourceManager] Failed to load image at ", StringComparison.Ordinal));
+
+        // A PNG whose one data chunk claims far more than the file holds: refused, and the line says why.
+        var evil = Path.Combine(m_f.Data, "evil.png");
+        File.WriteAllBytes(evil, [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, .. "IHDR"u8, 0, 0, 0, 1, 0, 0, 0, 1, 8, 6, 0, 0, 0, 0, 0, 0, 0,
+            0x30, 0, 0, 0, .. "IDAT"u8, .. new byte[27]]);
+        Assert.Null(m_res.LoadRawImage(evil));
+        Assert.Contains(log.Errors, l => l.StartsWith("[ResourceManager] Failed to load image at " + evil + ": image '#ZNLRawImage_evil': PNG chunk 'IDAT'", StringComparison.Ordinal));
     }
 
     [Fact]
