@@ -63,6 +63,25 @@ public sealed partial class ZNASentence : ICloneable
         m_cachedPauseFlags = pauses?.ToArray();
         if (marks.Count > 0) m_luaMarks = marks.ToArray();
         ListPool<ZNAMark>.Release(marks);
+        RefreshPauseFlagIndices();
+    }
+
+    // A pause stops the typewriter before the character it names, and the typewriter counts every character
+    // it draws: spaces, the text Lua gives its marks and their icon placeholders included. So the marks are
+    // placed in those units (not by StringIndex, which leaves Lua's text out), and again when Lua answers.
+    private void RefreshPauseFlagIndices()
+    {
+        if (m_cachedPauseFlags is null || sections is null) return;
+        int drawn = 0, next = 0;
+        foreach (var run in sections)
+        {
+            if (run is null) continue;
+            if (run.mark == Mark.IntervalTime)
+            {
+                if (next < m_cachedPauseFlags.Length) m_cachedPauseFlags[next++].index = drawn;
+            }
+            else drawn += run.DrawnLength;
+        }
     }
 
     public string ToRichText(bool rebuildCache, RichTextCacheType cacheType)
@@ -121,6 +140,7 @@ public sealed partial class ZNASentence : ICloneable
             else ZNLUtil.ZNLLogErrorFormat(this, "Mark sentence index ({0}) exceeds. Max allowed is ({1})", i, sections.Length - 1);
         }
         ToRichText(true, RichTextCacheType.Default);
+        RefreshPauseFlagIndices();
     }
 
     // The run a mark came from, when it still belongs to this sentence.

@@ -134,6 +134,20 @@ public sealed class ZNASentenceSection : ICloneable
         AppendRichContent(sb, withMarks);
     }
 
+    /// <summary>
+    /// How many characters the run adds to the text as drawn (its rich text without the markup the engine
+    /// recognises): a plain run's text, a Lua mark's answer and its icon placeholder, nothing for a pause.
+    /// </summary>
+    public int DrawnLength
+    {
+        get
+        {
+            var sb = new StringBuilder();
+            AppendRichTextToSB(sb, ZNASentence.RichTextCacheType.Default);
+            return sb.Length == 0 ? 0 : Quarl.RichTextMarkup.CountDrawnCharacters(sb.ToString());
+        }
+    }
+
     private void AppendRichContent(StringBuilder sb, bool withMarks)
     {
         var text = !IsMark ? content : withMarks ? content : m_replacedContent ?? string.Empty;
