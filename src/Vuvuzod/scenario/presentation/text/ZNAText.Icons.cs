@@ -78,15 +78,18 @@ public partial class ZNAText
 
     // A sprite that arrives after these icons were replaced (or the icon was given back to the pool and
     // handed to another text) belongs to nobody any more and is dropped.
-    private void LoadIconSprite(string path, IconReplacer replacer, ZNATextIcon icon, int generation)
-    {
-        if (ZNLUtil.ResourceManager is not ResourceManager resources) return;
-        resources.LoadSpriteAndCache(path, (Action<Sprite?>)(sprite =>
+    private void LoadIconSprite(string path, IconReplacer replacer, ZNATextIcon icon, int generation) =>
+        LoadSprite(path, sprite =>
         {
             if (sprite is null || IsDestroyed || generation != m_iconGeneration || !ReferenceEquals(replacer.icon, icon)) return;
             replacer.iconSpr = sprite;
             if (EngineObject.IsAlive(icon)) icon.Sprite = sprite;
-        }));
+        });
+
+    /// <summary>Loads a sprite by resource path through the asset cache; the answer may come later.</summary>
+    protected virtual void LoadSprite(string path, Action<Sprite?> deliver)
+    {
+        if (ZNLUtil.ResourceManager is ResourceManager resources) resources.LoadSpriteAndCache(path, deliver);
     }
 
     private ZNATextIcon NewIcon(int i)
