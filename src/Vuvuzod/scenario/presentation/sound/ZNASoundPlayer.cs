@@ -233,7 +233,9 @@ public class ZNASoundPlayer : Component
     /// <summary>Waits the clip's length, then while the source still plays (a start delay), then reports.</summary>
     public IEnumerator PlayFinished(float wait)
     {
+        // At least one frame, so that a play of no clip reports after the call that started it.
         if (wait > 0f) yield return new WaitSeconds(wait);
+        else yield return null;
         while (AudioSource is { IsPlaying: true }) yield return null;
         m_playFinishedCo = null;
         onPlayFinished?.Invoke(this);
