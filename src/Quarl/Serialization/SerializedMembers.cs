@@ -122,6 +122,8 @@ internal static class SerializedMembers
             {
                 var mark = p.GetCustomAttribute<SerializedFieldAttribute>();
                 if (mark is null) continue;
+                // An override of a saved property is the same member, saved once under the base's name.
+                if (p.GetMethod is { } g && g.GetBaseDefinition().DeclaringType != g.DeclaringType) continue;
                 if (p.GetMethod is null || p.SetMethod is null || p.GetIndexParameters().Length > 0)
                     throw new InvalidOperationException($"{t.FullName}.{p.Name} is marked saved but has no getter and setter");
                 Add(list, seen, mark.Name ?? FileKey(p.Name), p.PropertyType, p, t);
