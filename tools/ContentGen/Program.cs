@@ -19,14 +19,20 @@ public static class Program
             }
         }
         content ??= FindContentFolder();
-        var skins = Path.Combine(content, "skins", "art");
-        foreach (var (file, picture) in SkinArt.All())
+        Write(content, Path.Combine(content, "skins", "art"), SkinArt.All());
+        Write(content, Path.Combine(content, "skins", "art"), PanelArt.All());
+        return 0;
+    }
+
+    private static void Write(string content, string folder, IEnumerable<(string File, Painter Picture)> pictures)
+    {
+        Directory.CreateDirectory(folder);
+        foreach (var (file, picture) in pictures)
         {
-            var path = Path.Combine(skins, file);
+            var path = Path.Combine(folder, file);
             picture.SavePng(path);
             Console.WriteLine($"{Path.GetRelativePath(content, path)}: {picture.Width}x{picture.Height}, {new FileInfo(path).Length} bytes");
         }
-        return 0;
     }
 
     private static string FindContentFolder()

@@ -26,6 +26,9 @@ public static class ZNAPresentationTypes
         (typeof(IZNAPanelActionHost), []),
     ];
 
+    // The engine types the presentation hands to Lua (icons' sprites, scripts' texts) that the engine's own bindings leave out.
+    private static readonly Type[] s_engineTypes = [typeof(Sprite), typeof(TextAsset)];
+
     /// <summary>The component types scene and template files can name.</summary>
     public static IReadOnlyList<Type> ComponentTypes { get; } =
     [
@@ -52,6 +55,8 @@ public static class ZNAPresentationTypes
     public static void RegisterLua(LuaBinder binder)
     {
         ArgumentNullException.ThrowIfNull(binder);
+        foreach (var t in s_engineTypes)
+            if (binder.Find(t) is null) binder.Register(t, null, LuaBinder.EngineNamespace);
         foreach (var (type, nested) in s_luaTypes)
         {
             if (binder.Find(type) is not null) continue;

@@ -67,7 +67,7 @@ public partial class ZNAScenarioPanel
             Run(endedCallback);
             return;
         }
-        if (BranchRootSkin is { } root)
+        if (BranchRootSkin is { } root && CanPlay(root))
         {
             root.ExitSkin(fastforward, 1f, _ =>
             {

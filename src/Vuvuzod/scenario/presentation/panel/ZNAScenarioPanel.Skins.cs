@@ -226,6 +226,13 @@ public partial class ZNAScenarioPanel
         }
         var one = CountDown(exits.Count, () => Run(endedCallback));
         foreach (var (anchor, skin) in exits)
+        {
+            if (!CanPlay(skin))
+            {
+                m_activeSkins.Remove(anchor);
+                one();
+                continue;
+            }
             skin.ExitSkin(ff, 1f, exited =>
             {
                 // Only the skin that left: a newer skin put on that anchor meanwhile stays.
@@ -233,6 +240,7 @@ public partial class ZNAScenarioPanel
                 if (m_activeSkins.TryGetValue(name, out var current) && ReferenceEquals(current, exited)) m_activeSkins.Remove(name);
                 one();
             });
+        }
     }
 
     public void SetupTheme()

@@ -134,9 +134,16 @@ public partial class ZNAScenarioPanel : ZNLView
 
     protected override void OnDestroy()
     {
+        // Torn down with the game, the skins' Lua may be gone already: those skins are only forgotten.
+        m_tearingDown = true;
         Cleanup();
         base.OnDestroy();
     }
+
+    private bool m_tearingDown;
+
+    /// <summary>Whether a skin can take part in a step now (while the panel is torn down, only one whose Lua is alive).</summary>
+    protected bool CanPlay(ZNAUISkin? skin) => EngineObject.IsAlive(skin) && (!m_tearingDown || Quarl.Lua.LuaRef.IsAlive(skin!.LuaCtrl));
 
     /// <summary>Sets the panel up for a play; the controller's Lua "Setup"(scenarioPlayer) comes once the game is ready.</summary>
     public void Setup(ZNLView? scenarioPlayer)
