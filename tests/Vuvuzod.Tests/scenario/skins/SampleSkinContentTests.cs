@@ -32,7 +32,10 @@ public sealed class SampleSkinContentTests : IClassFixture<SamplePackage>, IDisp
         var theme = lib.GetTheme(ZNAUITheme.GetFallbackThemeNameByStyle(ZNAScriptSection.UIStyle.Default))!;
         Assert.Same(theme, lib.GetFirstThemeWithStyle(ZNAScriptSection.UIStyle.Default));
         Assert.Equal("SentenceBg", theme.GetSkinPrefab("SentenceBg")!.SceneObject.Name);
-        Assert.Equal("NamePlate", theme.GetSkinPrefab("Name")!.SceneObject.Name);
+        // The name box of the scenario panel, which writes the speaker's initial and the rest apart.
+        Assert.Equal("NameBox", theme.GetSkinPrefab("Name")!.SceneObject.Name);
+        Assert.Equal(["SentenceBg", "ProtagonistFrame", "SentenceText", "NextMark", "NextMarkAuto", "NameBox"],
+            new[] { "SentenceBg", "Protagonist", "Sentence", "NextMark", "NextMarkAuto", "Name" }.Select(a => theme.GetSkinPrefab(a)!.SceneObject.Name));
         Assert.Equal("TransitionCover", lib.GetSkin(ZNAUIThemeLib.SkinCnfType.Transition, "Fade")!.SceneObject.Name);
         Assert.Equal("CamcorderOverlay", lib.GetSkin(ZNAUIThemeLib.SkinCnfType.Overlay, "Camcorder")!.SceneObject.Name);
         Assert.Equal(1f, lib.GetSkin(ZNAUIThemeLib.SkinCnfType.Transition, "Fade")!.GetPreSetupNumber("EXIT_LAST_SECTION_ON_HALF_WAY"));
