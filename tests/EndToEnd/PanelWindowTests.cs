@@ -17,32 +17,17 @@ public sealed class PanelWindowTests : IDisposable
 
     private string Shot(string name) => Path.Combine(_dir, name + ".png");
 
-    private static (byte R, byte G, byte B) Pixel(ImageResult image, int x, int y)
-    {
-        int i = (y * image.Width + x) * 4;
-        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-    }
+    private static (byte R, byte G, byte B) Pixel(ImageResult image, int x, int y) => Screenshots.Pixel(image, x, y);
 
-    private static int Count(ImageResult img, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> test)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-                if (test(Pixel(img, x, y))) n++;
-        return n;
-    }
+    private static int Count(ImageResult img, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> test) =>
+        Screenshots.Count(img, x0, y0, x1, y1, test);
 
     private static bool Ink((byte R, byte G, byte B) p) => p.R < 140 && p.G < 120 && p.B < 100;
     private static bool Gold((byte R, byte G, byte B) p) => p.R > 200 && p.G is > 140 and < 205 && p.B < 110;
     private static bool Dusk((byte R, byte G, byte B) p) => p.R > 170 && p.G is > 70 and < 140 && p.B < 80;
     private static bool Label((byte R, byte G, byte B) p) => p.R < 165 && p.G < 150 && p.B < 140 && p.R >= p.B;
 
-    private ImageResult Load(string name)
-    {
-        var path = Shot(name);
-        Assert.True(File.Exists(path), $"no screenshot {path}");
-        return ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
-    }
+    private ImageResult Load(string name) => Screenshots.Load(Shot(name));
 
     private static void InOrder(string output, params string[] lines)
     {

@@ -23,20 +23,10 @@ public sealed class SkinWindowTests : IDisposable
 
     private string Shot(string name) => Path.Combine(_dir, name + ".png");
 
-    private static (byte R, byte G, byte B) Pixel(ImageResult image, int x, int y)
-    {
-        int i = (y * image.Width + x) * 4;
-        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-    }
+    private static (byte R, byte G, byte B) Pixel(ImageResult image, int x, int y) => Screenshots.Pixel(image, x, y);
 
-    private static int Count(ImageResult img, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> test)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-                if (test(Pixel(img, x, y))) n++;
-        return n;
-    }
+    private static int Count(ImageResult img, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> test) =>
+        Screenshots.Count(img, x0, y0, x1, y1, test);
 
     private static bool Cream((byte R, byte G, byte B) p) => p.R > 215 && p.G > 195 && p.B > 140 && p.R >= p.B + 25;
     private static bool Orange((byte R, byte G, byte B) p) => p.R > 200 && p.G is > 120 and < 200 && p.B < 140;
@@ -84,10 +74,5 @@ public sealed class SkinWindowTests : IDisposable
         Assert.True(Count(cover, 0, 650, 1280, 720, p => p.G > p.R && p.R < 80 && p.B < 80) > 20_000, "reeds in silhouette");
     }
 
-    private ImageResult Load(string name)
-    {
-        var path = Shot(name);
-        Assert.True(File.Exists(path), $"no screenshot {path}");
-        return ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
-    }
+    private ImageResult Load(string name) => Screenshots.Load(Shot(name));
 }

@@ -7,14 +7,8 @@ namespace ContentGen;
 /// </summary>
 public static class PanelArt
 {
-    private static readonly Rgba Cream = Rgba.Hex("#FBF1DC");
-    private static readonly Rgba Parchment = Rgba.Hex("#EFD9AE");
-    private static readonly Rgba Reed = Rgba.Hex("#7E9E55");
-    private static readonly Rgba DeepReed = Rgba.Hex("#2F432C");
-    private static readonly Rgba River = Rgba.Hex("#3E6E8E");
-    private static readonly Rgba DeepRiver = Rgba.Hex("#284A62");
-    private static readonly Rgba Dusk = Rgba.Hex("#E99A55");
-    private static readonly Rgba DuskLight = Rgba.Hex("#F4BE78");
+    private static readonly Rgba Cream = SkinArt.Cream, Parchment = SkinArt.Parchment, Reed = SkinArt.Reed, DeepReed = SkinArt.DeepReed;
+    private static readonly Rgba River = SkinArt.River, DeepRiver = SkinArt.DeepRiver, Dusk = SkinArt.Dusk, DuskLight = SkinArt.DuskLight;
     private static readonly Rgba Teal = Rgba.Hex("#2E8C86");
     private static readonly Rgba Gold = Rgba.Hex("#E8B33A");
 
@@ -30,12 +24,7 @@ public static class PanelArt
         yield return ("protagonist_frame.png", ProtagonistFrame());
     }
 
-    private static Rgba Grain(Rgba c, float x, float y, int seed, float amount = 0.035f)
-    {
-        float n = Shapes.Noise(x, y, 7f, seed) * 0.6f + Shapes.Noise((x + y) * 0.7071f, (y - x) * 0.7071f, 3f, seed + 1) * 0.4f;
-        float k = 1f + n * amount;
-        return new Rgba(Math.Clamp(c.R * k, 0, 1), Math.Clamp(c.G * k, 0, 1), Math.Clamp(c.B * k, 0, 1), c.A);
-    }
+    private static Rgba Grain(Rgba c, float x, float y, int seed, float amount = 0.035f) => SkinArt.Grain(c, x, y, seed, amount);
 
     // A triangle pointing down, centred at (cx, cy), as a distance field (negative inside).
     private static Func<float, float, float> DownTriangle(float cx, float cy, float half) => (x, y) =>

@@ -7,18 +7,18 @@ namespace ContentGen;
 /// </summary>
 public static class SkinArt
 {
-    private static readonly Rgba Cream = Rgba.Hex("#FBF1DC");
-    private static readonly Rgba Parchment = Rgba.Hex("#EFD9AE");
-    private static readonly Rgba Reed = Rgba.Hex("#7E9E55");
-    private static readonly Rgba DeepReed = Rgba.Hex("#2F432C");
-    private static readonly Rgba River = Rgba.Hex("#3E6E8E");
-    private static readonly Rgba DeepRiver = Rgba.Hex("#284A62");
-    private static readonly Rgba Dusk = Rgba.Hex("#E99A55");
-    private static readonly Rgba DuskLight = Rgba.Hex("#F4BE78");
-    private static readonly Rgba Violet = Rgba.Hex("#6F5A84");
-    private static readonly Rgba Glow = Rgba.Hex("#FBE3A8");
-    private static readonly Rgba Slate = Rgba.Hex("#3C4A5C");
-    private static readonly Rgba Ember = Rgba.Hex("#E2553F");
+    internal static readonly Rgba Cream = Rgba.Hex("#FBF1DC");
+    internal static readonly Rgba Parchment = Rgba.Hex("#EFD9AE");
+    internal static readonly Rgba Reed = Rgba.Hex("#7E9E55");
+    internal static readonly Rgba DeepReed = Rgba.Hex("#2F432C");
+    internal static readonly Rgba River = Rgba.Hex("#3E6E8E");
+    internal static readonly Rgba DeepRiver = Rgba.Hex("#284A62");
+    internal static readonly Rgba Dusk = Rgba.Hex("#E99A55");
+    internal static readonly Rgba DuskLight = Rgba.Hex("#F4BE78");
+    internal static readonly Rgba Violet = Rgba.Hex("#6F5A84");
+    internal static readonly Rgba Glow = Rgba.Hex("#FBE3A8");
+    internal static readonly Rgba Slate = Rgba.Hex("#3C4A5C");
+    internal static readonly Rgba Ember = Rgba.Hex("#E2553F");
 
     /// <summary>File name (under the skins' art folder) and the picture.</summary>
     public static IEnumerable<(string File, Painter Picture)> All()
@@ -33,7 +33,7 @@ public static class SkinArt
     }
 
     /// <summary>A little paper grain: smooth at two scales, a few percent of brightness.</summary>
-    private static Rgba Grain(Rgba c, float x, float y, int seed, float amount = 0.035f, float fine = 0.4f)
+    internal static Rgba Grain(Rgba c, float x, float y, int seed, float amount = 0.035f, float fine = 0.4f)
     {
         // Two octaves, the second turned by 45 degrees, so that the lattice of the noise does not show.
         float n = Shapes.Noise(x, y, 9f, seed) * (1f - fine) + Shapes.Noise((x + y) * 0.7071f, (y - x) * 0.7071f, 3.5f, seed + 1) * fine;

@@ -75,8 +75,8 @@ public sealed class PanelContentTests : IDisposable
         Assert.Equal(["typed"], _p.Raised);
     }
 
-    [Fact]
-    public void An_idle_deferred_overlay_never_blocks_whatever_its_controller_answers()
+    /// <summary>A deferred overlay controller with a test skin, and play parameters that name it for the section.</summary>
+    private (ZNADeferredOverlayCtrl Ctrl, ZNACorePlayer.RuntimePlayParams Params) DeferredOverlay()
     {
         var d = new SceneObject("Deferred").AddComponent<ZNADeferredOverlayCtrl>();
         d.SkinFieldName = "deferredOverlay";
@@ -85,6 +85,13 @@ public sealed class PanelContentTests : IDisposable
         var rp = new ZNACorePlayer.RuntimePlayParams();
         rp.Cleanup();
         rp.sectionInheritance.deferredOverlay = "Rain";
+        return (d, rp);
+    }
+
+    [Fact]
+    public void An_idle_deferred_overlay_never_blocks_whatever_its_controller_answers()
+    {
+        var (d, rp) = DeferredOverlay();
         d.Prepare(null, rp, null, null);
         _p.W.Lua("skinState = 0; blocking = true");
         Assert.False(d.IsBlocking);
@@ -100,13 +107,7 @@ public sealed class PanelContentTests : IDisposable
         var s = PanelWorld.Section("All at once");
         s.sentenceFadeInSpeed = 0f;
         _p.W.Lua("skinMode = 'later'");
-        var d = new SceneObject("Deferred").AddComponent<ZNADeferredOverlayCtrl>();
-        d.SkinFieldName = "deferredOverlay";
-        var template = _p.W.Template("DeferredSkin");
-        d.skinPrefabRequester = _ => template;
-        var rp = new ZNACorePlayer.RuntimePlayParams();
-        rp.Cleanup();
-        rp.sectionInheritance.deferredOverlay = "Rain";
+        var (d, rp) = DeferredOverlay();
         Panel.DeferredOverlayController = d;
         Panel.PreparePanel(s, null, rp, null, null);
         _p.W.Finish("PrepareSkin");
