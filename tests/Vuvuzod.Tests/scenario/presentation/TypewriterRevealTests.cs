@@ -159,6 +159,21 @@ public sealed class TypewriterRevealTests : IDisposable
         Assert.Equal(["ended"], _w.Events);
     }
 
+    [Theory]
+    [InlineData(0f, 0.1f)]
+    [InlineData(0f, 0f)]
+    [InlineData(-1f, 0.1f)]
+    public void A_fade_time_of_zero_shows_the_text_at_once_instead_of_dividing_by_it(float fadeTime, float dt)
+    {
+        var t = _w.Text("abcdef");
+        t.CharacterFadeInTime = fadeTime;
+        t.UpdateFadeIn(dt);
+        Assert.True(float.IsFinite(t.DrawnWindow.Start) && float.IsFinite(t.DrawnWindow.End));
+        Assert.Equal(Enumerable.Range(0, 6), TextWorld.Drawn(t));
+        Assert.True(t.UpdateFadeIn(dt));
+        Assert.Equal(["ended"], _w.Events);
+    }
+
     [Fact]
     public void A_hurry_right_after_the_text_is_written_uses_the_length_of_that_text()
     {
