@@ -11,6 +11,9 @@ public sealed class AnimationCurve
     private Keyframe[] _keys;
     private int _lastSegment;
 
+    /// <summary>A curve without keys (reads 0 everywhere); template files fill its keys.</summary>
+    public AnimationCurve() : this(Array.Empty<Keyframe>()) { }
+
     /// <summary>A curve through <paramref name="keys"/> (sorted by time here; equal times keep their order).</summary>
     public AnimationCurve(params Keyframe[] keys)
     {
@@ -18,12 +21,15 @@ public sealed class AnimationCurve
     }
 
     /// <summary>How times before the first key are read.</summary>
+    [SerializedField]
     public CurveWrapMode PreWrap { get; set; } = CurveWrapMode.Clamp;
 
     /// <summary>How times after the last key are read.</summary>
+    [SerializedField]
     public CurveWrapMode PostWrap { get; set; } = CurveWrapMode.Clamp;
 
-    /// <summary>The keys in time order (a copy).</summary>
+    /// <summary>The keys in time order (a copy). Saved in template files as "keys".</summary>
+    [SerializedField]
     public Keyframe[] Keys
     {
         get => (Keyframe[])_keys.Clone();

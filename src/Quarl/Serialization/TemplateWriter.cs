@@ -36,6 +36,11 @@ public static class TemplateWriter
             _resolver = resolver;
             var all = roots.Where(r => (r.HideFlags & HideFlags.DontSave) == 0).ToList();
             foreach (var r in all) CollectInside(r);
+            foreach (var c in _inside.OfType<IBeforeSaveHandler>().ToList())
+            {
+                try { c.OnBeforeSave(); }
+                catch (Exception e) { EngineLog.Exception(e, "before-save handler of " + c); }
+            }
             // Ids only for what something refers to, numbered in tree order.
             var referenced = new HashSet<EngineObject>(ReferenceEqualityComparer.Instance);
             foreach (var o in _inside.OfType<Component>().ToList())

@@ -10,6 +10,19 @@ public static class RichTextMarkup
 {
     [ThreadStatic] private static RichTextParser? t_parser;
 
+    /// <summary>
+    /// Parses a colour as markup writes it: a hex form ("#RGB", "#RRGGBB", "#RRGGBBAA", the '#' optional)
+    /// or one of the colour names a colour tag accepts ("red", "teal", ...).
+    /// </summary>
+    public static bool TryParseColor(ReadOnlySpan<char> text, out Color color)
+    {
+        text = text.Trim();
+        if (Color.TryParseHex(text, out color)) return true;
+        if (NamedTextColors.TryGet(text, out var named)) { color = named.ToColor(); return true; }
+        color = default;
+        return false;
+    }
+
     private static RichTextParser Parser => t_parser ??= new RichTextParser();
 
     /// <summary>The text with every recognised tag removed (what the generator lays out).</summary>

@@ -39,6 +39,18 @@ public class TemplateFileTests : IDisposable
         public long Small;
     }
 
+    public class Bouncer : Component
+    {
+        public Quarl.Animation.AnimationCurve? Curve;
+    }
+
+    public class Tidy : Component, IBeforeSaveHandler
+    {
+        public Vector3 Offset;
+        public int Saves;
+        public void OnBeforeSave() { Offset = Vector3.Zero; Saves++; }
+    }
+
     public class Unlisted : Component
     {
         protected override void Awake() => CallLog.Add("unlisted woke");
@@ -49,6 +61,8 @@ public class TemplateFileTests : IDisposable
         ComponentRegistry.Register<Mover>("Mover");
         ComponentRegistry.Register<QuietProbe>("QuietProbe");
         ComponentRegistry.Register<WideNumbers>("WideNumbers");
+        ComponentRegistry.Register<Bouncer>("Bouncer");
+        ComponentRegistry.Register<Tidy>("Tidy");
         CallLog.Clear();
     }
 
@@ -209,5 +223,38 @@ public class TemplateFileTests : IDisposable
             Assert.Contains($"unknown component type '{name}'", e.Message);
         }
         Assert.Empty(CallLog.Entries);
+    }
+
+    [Fact]
+    public void An_animation_curve_is_read_from_its_keys_written_back_the_same_and_copied_for_a_clone()
+    {
+        const string json = """
+        {"name": "ball", "components": [{"type": "Bouncer", "curve": {"keys": [
+            {"time": 0, "value": 0}, {"time": 0.3, "value": 1, "inTangent": 2, "outTangent": -1}, {"time": 0.75, "value": 0}],
+            "postWrap": "Loop"}}]}
+        """;
+        var t = TemplateReader.Read(json, "ball.json");
+        var curve = t.GetComponent<Bouncer>()!.Curve!;
+        Assert.Equal(3, curve.KeyCount);
+        Assert.Equal(new Quarl.Animation.Keyframe(0.3f, 1f, 2f, -1f), curve[1]);
+        Assert.Equal(Quarl.Animation.CurveWrapMode.Loop, curve.PostWrap);
+        var written = TemplateWriter.Write(t);
+        Assert.Equal(written, TemplateWriter.Write(TemplateReader.Read(written, "again.json")));
+
+        var clone = SceneObject.Instantiate(t).GetComponent<Bouncer>()!.Curve!;
+        Assert.NotSame(curve, clone);
+        Assert.Equal(curve.Keys, clone.Keys);
+    }
+
+    [Fact]
+    public void A_component_tidies_itself_before_its_object_is_written()
+    {
+        var t = TemplateReader.Read("""{"name": "x", "components": [{"type": "Tidy", "offset": [4, 5, 6]}]}""", "t.json");
+        var tidy = t.GetComponent<Tidy>()!;
+        Assert.Equal(new Vector3(4, 5, 6), tidy.Offset);
+        var written = TemplateWriter.Write(t);
+        Assert.Equal(1, tidy.Saves);
+        Assert.Contains("\"offset\": [\n", written.Replace("\r", ""));
+        Assert.Equal(Vector3.Zero, TemplateReader.Read(written, "t2.json").GetComponent<Tidy>()!.Offset);
     }
 }

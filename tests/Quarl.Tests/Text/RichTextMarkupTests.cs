@@ -40,4 +40,20 @@ public class RichTextMarkupTests
         for (int i = 0; i < plain.Length; i++) Assert.Equal(plain[i], source[map[i]]);
         Assert.Equal(4, RichTextMarkup.CountDrawnCharacters(source));
     }
+
+    [Theory]
+    [InlineData("#FF000080", 255, 0, 0, 128)]
+    [InlineData(" teal ", 0, 128, 128, 255)]
+    [InlineData("Red", 255, 0, 0, 255)]
+    public void MarkupColoursParseAsHexOrNames(string text, int r, int g, int b, int a)
+    {
+        Assert.True(RichTextMarkup.TryParseColor(text, out var c));
+        Assert.Equal(new Color32((byte)r, (byte)g, (byte)b, (byte)a), c.ToColor32());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("reddish")]
+    [InlineData("#12")]
+    public void UnknownMarkupColoursAreRefused(string text) => Assert.False(RichTextMarkup.TryParseColor(text, out _));
 }

@@ -50,6 +50,23 @@ public sealed class MeshBuilder
         SectionCount++;
     }
 
+    /// <summary>
+    /// Starts a run of triangles drawn with <paramref name="texture"/>, as <see cref="BeginSection(Texture?)"/>;
+    /// when the mesh already has triangles but no section, those first become a section drawn with
+    /// <paramref name="earlierTexture"/> (usually the graphic's main texture), so an effect can append
+    /// quads that sample another texture without losing what the graphic built.
+    /// </summary>
+    public void BeginSection(Texture? texture, Texture? earlierTexture)
+    {
+        if (SectionCount == 0 && IndexCount > 0)
+        {
+            _sectionStarts[0] = 0;
+            _sectionTextures[0] = earlierTexture;
+            SectionCount = 1;
+        }
+        BeginSection(texture);
+    }
+
     /// <summary>The first index and the texture of section <paramref name="i"/>.</summary>
     public (int IndexStart, Texture? Texture) GetSection(int i) =>
         (uint)i < (uint)SectionCount ? (_sectionStarts[i], _sectionTextures[i]) : throw new ArgumentOutOfRangeException(nameof(i));
