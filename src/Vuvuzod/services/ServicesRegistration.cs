@@ -22,6 +22,7 @@ public static class ServicesRegistration
         PlatformHooks.SdkManagerType = typeof(ZNLSDKManager);
         PlatformHooks.FitDisplayCutout = ZNLNotchFit.Fit;
         PlatformHooks.ShowAlert = ZNLSDKManager.SDK_ShowAlert;
+        PlatformHooks.ExitGame = ZNLSDKManager.SDK_ExitGame;
     }
 
     /// <summary>Registers every stand-in and component type (harmless to call again).</summary>
