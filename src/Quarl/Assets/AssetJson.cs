@@ -52,6 +52,9 @@ public static class AssetJson
             AllowTrailingCommas = true,
             TypeInfoResolver = resolver,
             MaxDepth = 64,
+            // Engine objects are only ever references; without this the reader would still work out the
+            // members of a referenced type (a sprite's texture, its pixels) and fail on the first it cannot hold.
+            Converters = { new ReferenceConverterFactory() },
         };
     }
 
@@ -83,6 +86,15 @@ public static class AssetJson
         if (reference is null) return null;
         var context = t_context ?? throw new InvalidOperationException("asset references can only be read while a bundle imports");
         return context.Resolve(reference.Value, typeof(T)) as T;
+    }
+
+    private sealed class ReferenceConverterFactory : JsonConverterFactory
+    {
+        public override bool CanConvert(Type typeToConvert) =>
+            typeof(EngineObject).IsAssignableFrom(typeToConvert) && !typeof(DataAsset).IsAssignableFrom(typeToConvert);
+
+        public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options) =>
+            (JsonConverter)Activator.CreateInstance(typeof(ReferenceConverter<>).MakeGenericType(typeToConvert))!;
     }
 
     private sealed class ReferenceConverter<T> : JsonConverter<T> where T : EngineObject

@@ -21,10 +21,20 @@ public sealed class CatalogEntry
     public TextAsset? text;
 }
 
+public sealed class IconShelf : DataAsset
+{
+    public Sprite? first;
+    public List<Sprite?> more = new();
+}
+
 [Collection(MainThreadCollection.Name)]
 public sealed class AssetTypeTests : IDisposable
 {
-    static AssetTypeTests() => DataAssetTypes.Register<StoryCatalog>("StoryCatalog");
+    static AssetTypeTests()
+    {
+        DataAssetTypes.Register<StoryCatalog>("StoryCatalog");
+        DataAssetTypes.Register<IconShelf>("IconShelf");
+    }
 
     public void Dispose() => Bundle.UnloadAll(true);
 
@@ -54,6 +64,26 @@ public sealed class AssetTypeTests : IDisposable
         Assert.Null(catalog.intro);
         Assert.Same(catalog.entries[1].text, Assert.Single(catalog.extras));
         Assert.Same(catalog, bundle.Load<DataAsset>("catalog.asset"));
+    }
+
+    [Fact]
+    public void A_data_asset_refers_to_sprites_of_the_same_bundle()
+    {
+        var bundle = Bundle.OpenBytes(new BundleWriter("shelf.quarl3d")
+            .AddAsset("assets/sheet.png", "texture", TestMedia.Png(16, 8, new Color32(1, 1, 1, 255)), subAssets:
+            [
+                new BundleSubAsset("left", "sprite", new JsonObject { ["rect"] = new JsonArray(0, 0, 8, 8) }),
+                new BundleSubAsset("right", "sprite", new JsonObject { ["rect"] = new JsonArray(8, 0, 8, 8) }),
+            ])
+            .AddAsset("assets/shelf.asset", "data", Utf8("""
+                {"type": "IconShelf", "data": {"first": {"asset": "|sheet.png", "sub": "right"},
+                 "more": [{"asset": "|sheet.png", "sub": "left"}, null]}}
+                """))
+            .ToBytes());
+        var shelf = bundle.Load<IconShelf>("shelf")!;
+        Assert.Equal(new Rect(8, 0, 8, 8), shelf.first!.Rect);
+        Assert.Equal("left", shelf.more[0]!.Name);
+        Assert.Null(shelf.more[1]);
     }
 
     [Theory]
