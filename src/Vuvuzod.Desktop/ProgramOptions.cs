@@ -32,11 +32,14 @@ public sealed class ProgramOptions
     /// <summary>Scripted wheel turns: window pixel position, notches (positive turns away from the user) and frame.</summary>
     public List<(System.Numerics.Vector2 Position, int Notches, int Frame)> Wheels { get; } = new();
 
+    /// <summary>Scripted key presses: the key goes down at the frame and up at the next.</summary>
+    public List<(Quarl.Key Key, int Frame)> Keys { get; } = new();
+
     /// <summary>Screenshots taken at given frames.</summary>
     public List<(int Frame, string Path)> Shots { get; } = new();
 
     public const string Usage = """
-        usage: vuvuzod [--frames N] [--screenshot PATH] [--screenshot-on TEXT=PATH] [--quit-on TEXT] [--data DIR] [--package DIR] [--click X,Y@F] [--drag X,Y:X2,Y2@F[+N]] [--wheel X,Y:D@F] [--screenshot-at F:PATH] [--scene NAME] [--exit-when-started] [--frame-stats] [--version-server URL] [--chat-server PORT] [--help]
+        usage: vuvuzod [--frames N] [--screenshot PATH] [--screenshot-on TEXT=PATH] [--quit-on TEXT] [--data DIR] [--package DIR] [--click X,Y@F] [--drag X,Y:X2,Y2@F[+N]] [--wheel X,Y:D@F] [--key NAME@F] [--screenshot-at F:PATH] [--scene NAME] [--exit-when-started] [--frame-stats] [--version-server URL] [--chat-server PORT] [--help]
           --frames N         quit after N frames
           --screenshot PATH  save the last frame as a PNG
           --screenshot-on TEXT=PATH  save the frame in which a log line holding TEXT first appears (repeatable)
@@ -46,6 +49,7 @@ public sealed class ProgramOptions
           --click X,Y@F      at frame F move the pointer to window pixel X,Y and click there (repeatable)
           --drag X,Y:X2,Y2@F[+N]  at frame F press at X,Y, move to X2,Y2 over N frames (default 10), release (repeatable)
           --wheel X,Y:D@F    at frame F point at X,Y and turn the wheel D notches, negative towards the user (repeatable)
+          --key NAME@F       at frame F press the key NAME (Escape is the back key), release it the frame after (repeatable)
           --screenshot-at F:PATH  save frame F as a PNG (repeatable)
           --scene NAME       start with another scene of the package (default Start, the game's start)
           --exit-when-started  quit once the first game scene has loaded (start-up timing)
@@ -130,6 +134,11 @@ public sealed class ProgramOptions
                     if (!TryParseWheel(value!, out var wheel)) { error = $"--wheel needs X,Y:NOTCHES@FRAME with whole numbers, not '{value}'"; return null; }
                     o.Wheels.Add(wheel);
                     break;
+                case "--key":
+                    if (!TakeValue(args, ref i, ref value, a, out error)) return null;
+                    if (!TryParseKey(value!, out var key)) { error = $"--key needs NAME@FRAME with a key name such as Escape, not '{value}'"; return null; }
+                    o.Keys.Add(key);
+                    break;
                 case "--screenshot-at":
                     if (!TakeValue(args, ref i, ref value, a, out error)) return null;
                     int colon = value!.IndexOf(':');
@@ -174,6 +183,16 @@ public sealed class ProgramOptions
         if (!int.TryParse(xy[0], System.Globalization.NumberStyles.Integer, s_inv, out var x) || x < 0) return false;
         if (!int.TryParse(xy[1], System.Globalization.NumberStyles.Integer, s_inv, out var y) || y < 0) return false;
         point = new System.Numerics.Vector2(x, y);
+        return true;
+    }
+
+    private static bool TryParseKey(string text, out (Quarl.Key Key, int Frame) key)
+    {
+        key = default;
+        var at = text.Split('@');
+        if (at.Length != 2 || !TryParseFrame(at[1], out var frame)) return false;
+        if (!Enum.TryParse<Quarl.Key>(at[0], ignoreCase: true, out var k) || k == Quarl.Key.None || !Enum.IsDefined(k)) return false;
+        key = (k, frame);
         return true;
     }
 

@@ -7,13 +7,13 @@ namespace Vuvuzod.Desktop;
 /// <summary>
 /// Plays the input given on the command line through the window: clicks (the pointer arrives at its
 /// frame, presses the next, releases the one after), drags (press, a straight move over their frames,
-/// release), wheel turns, and screenshots taken at given frames. Between steps the mouse has the pointer.
+/// release), wheel turns, key presses, and screenshots taken at given frames. Between steps the mouse has the pointer.
 /// </summary>
 internal static class ScriptedInput
 {
     public static void Install(RaylibBackend backend, ProgramOptions options)
     {
-        if (options.Clicks.Count == 0 && options.Drags.Count == 0 && options.Wheels.Count == 0 && options.Shots.Count == 0) return;
+        if (options.Clicks.Count == 0 && options.Drags.Count == 0 && options.Wheels.Count == 0 && options.Keys.Count == 0 && options.Shots.Count == 0) return;
         int frame = 0;
         // Before the input poll, so the frame reads the pointer this sets.
         Engine.AddStageHook(FrameStage.Input, _ =>
@@ -30,6 +30,15 @@ internal static class ScriptedInput
                     EngineLog.Info($"scripted wheel at {pos.X},{pos.Y}: {notches} notches");
                 }
                 else if (frame == at + 2) backend.ReleaseInjectedPointer();
+            }
+            foreach (var (key, at) in options.Keys)
+            {
+                if (frame == at)
+                {
+                    backend.InjectKey(key, true);
+                    EngineLog.Info($"scripted key {key} pressed");
+                }
+                else if (frame == at + 1) backend.InjectKey(key, false);
             }
             foreach (var (at, path) in options.Shots)
                 if (frame == at)

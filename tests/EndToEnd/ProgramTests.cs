@@ -39,6 +39,10 @@ public class ProgramTests : IDisposable
     [InlineData("--drag", "10,10:20,-20@5+3")]
     [InlineData("--wheel", "10,10:0@5")]
     [InlineData("--wheel", "10,10@5")]
+    [InlineData("--key", "Escape")]
+    [InlineData("--key", "Esc@5")]
+    [InlineData("--key", "None@5")]
+    [InlineData("--key", "Escape@0")]
     [InlineData("--screenshot-at", "shot.png")]
     [InlineData("--screenshot-at", "0:shot.png")]
     public void BadOptionsPrintUsageAndExitWithTwo(params string[] args)

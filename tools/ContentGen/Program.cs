@@ -21,6 +21,7 @@ public static class Program
         content ??= FindContentFolder();
         Write(content, Path.Combine(content, "skins", "art"), SkinArt.All());
         Write(content, Path.Combine(content, "skins", "art"), PanelArt.All());
+        Write(content, Path.Combine(content, "widgets", "art"), WidgetArt.All());
         return 0;
     }
 

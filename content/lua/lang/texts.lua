@@ -8,6 +8,7 @@ local tables = {
     start = "Start",
     continue = "Continue",
     settings = "Settings",
+    credits = "Credits",
     version = "Version",
   },
   cn = {
@@ -16,6 +17,7 @@ local tables = {
     start = "开始",
     continue = "继续",
     settings = "设置",
+    credits = "制作人员",
     version = "版本",
   },
 }

@@ -34,6 +34,14 @@ function TitleScreen.Build(scene, menu)
       end)
     end
   end
+  -- Credits sit apart from the menu, in the corner: the credits and widgets screen.
+  local credits = ui.View(rt, "Credits", "view.MenuItemView", nil, E.Vector2.New(200, 56), E.Vector2.New(520, -300))
+  credits.LuaCtrl:SetLabel(Lang.Get("credits"))
+  credits.LuaCtrl:SetAction(function()
+    root:SetActive(false)
+    require("credits.CreditsScreen").Open(scene, function() root:SetActive(true) end)
+  end)
+  screen.credits = credits
   E.EngineLog.Info("[TitleScreen] built with " .. #items .. " menu items")
   return screen
 end

@@ -54,6 +54,14 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
     public void ReleaseInjectedPointer() => _injectedPointer = null;
 
     private Vector2 _injectedScroll;
+    private readonly HashSet<Key> _injectedKeys = new();
+
+    /// <summary>Holds <paramref name="key"/> down (or lets it go) from the next frame on, beside the real keyboard.</summary>
+    public void InjectKey(Key key, bool down)
+    {
+        if (down) _injectedKeys.Add(key);
+        else _injectedKeys.Remove(key);
+    }
 
     /// <summary>Adds scroll wheel movement (notches) that the next frame reads beside the real wheel's.</summary>
     public void InjectScroll(Vector2 notches) => _injectedScroll += notches;
@@ -76,7 +84,7 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
     {
         // The first frame starts here; every later one where the one before finished its wait.
         if (_frameStart < 0) _frameStart = ReadClock();
-        foreach (var (key, native) in s_keys) input.SetKey(key, Raylib_cs.Raylib.IsKeyDown(native));
+        foreach (var (key, native) in s_keys) input.SetKey(key, Raylib_cs.Raylib.IsKeyDown(native) || _injectedKeys.Contains(key));
         if (_injectedPointer is { } injected)
         {
             // A scripted pointer (tests, demos) stands in for the mouse until it is released.

@@ -141,6 +141,23 @@ public sealed class BookTests : IDisposable
         Assert.Equal(0, b.Papers[0].Front!.Transform.SiblingIndex);
     }
 
+    [Fact]
+    public void The_flat_side_of_a_dragged_page_stays_where_it_lies_while_the_fold_moves()
+    {
+        var b = MakeBook();
+        var front = b.Papers[0].Front!.Transform;
+        b.Pro.DragRightPageToPoint(new Vector3(300, -150, 0));
+        var rest = front.Position;
+        Assert.True(Vector3.Distance(b.Pro.RightPageTransform!.Position, rest) < 0.01f);
+        foreach (var follow in new[] { new Vector3(100, -100, 0), new Vector3(-200, -50, 0), new Vector3(50, 120, 0) })
+        {
+            b.Pro.UpdateBookRTLToPoint(follow);
+            Assert.Same(b.Clip.Transform, front.Parent);
+            Assert.True(Vector3.Distance(rest, front.Position) < 0.01f, $"the flat side moved to {front.Position}");
+            Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Identity, front.Rotation)) > 0.99999f, "the flat side turned");
+        }
+    }
+
     [Theory]
     [InlineData(300f, 0)]
     [InlineData(-300f, 1)]

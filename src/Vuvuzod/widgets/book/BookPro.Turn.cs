@@ -156,6 +156,9 @@ public partial class BookPro
             UnderClip(Shadow, atOrigin: true);
             UnderTurning(ShadowLTR, Left);
         }
+        // The sides hang under the clipping plane from the last draw; they leave it before it moves, so
+        // the flat side keeps its place.
+        ReturnSidesToPanel();
         c = Calc_C_Position(followLocation);
         var (t1, a) = Fold(c, ebr, rightToLeft: true);
         if (a >= -90) a -= 180;
@@ -196,6 +199,7 @@ public partial class BookPro
                 Anchor(Shadow);
             }
         }
+        ReturnSidesToPanel();
         c = Calc_C_Position(followLocation);
         var (t1, a) = Fold(c, ebl, rightToLeft: false);
         if (a < 0) a += 180;

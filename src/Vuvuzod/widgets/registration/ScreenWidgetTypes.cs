@@ -45,8 +45,9 @@ public static class ScreenWidgetTypes
         typeof(AutoFlip), typeof(BookPro), typeof(FlipMode),
     ];
 
-    // Engine types the widget screens hand to Lua (a QR code goes into a raw image, pages into a scroll view).
-    private static readonly Type[] s_engineTypes = [typeof(Quarl.UI.RawImage), typeof(Quarl.UI.ScrollRect), typeof(Quarl.UI.CanvasGroup), typeof(Texture2D)];
+    // Engine types the widget screens hand to Lua (a QR code goes into a raw image, a book reports its turns).
+    private static readonly Type[] s_engineTypes =
+        [typeof(Quarl.UI.RawImage), typeof(Quarl.UI.ScrollRect), typeof(Quarl.UI.CanvasGroup), typeof(Texture2D), typeof(Quarl.UI.ControlEvent)];
 
     public static void RegisterComponents()
     {

@@ -71,11 +71,13 @@ public sealed class StartupTests : IClassFixture<SamplePackage>, IDisposable
         Assert.Null(StartupSteps.FailureMessage);
         Assert.Equal("Title", SceneLoader.ActiveScene.Name);
         var views = SceneObject.Find("TitleScreen")!.GetComponentsInChildren<Vuvuzod.Core.ZNLView>();
-        Assert.Equal(4, views.Length);
+        // The title, the three menu entries and Credits in the corner.
+        Assert.Equal(5, views.Length);
         Assert.All(views, v => Assert.True(Quarl.Lua.LuaRef.IsAlive(v.LuaCtrl)));
         var labels = SceneObject.Find("TitleScreen")!.GetComponentsInChildren<Text>().Select(t => t.Value).ToArray();
         Assert.Contains("VUVUzod", labels);
         Assert.Contains("Start", labels);
+        Assert.Contains("Credits", labels);
         Assert.True(File.Exists(Path.Combine(m_world.DataFolder, "filelist")));
         Assert.True(File.Exists(Path.Combine(m_world.DataFolder, "bundles.conf")));
         Assert.Empty(m_world.Host.Errors);
