@@ -72,6 +72,9 @@ public class EffectFrameBenchmarks
             }
         }
         _host.Step(3);
+        int before = _device.Draws;
+        _host.Step();
+        if (_device.Draws == before) throw new InvalidOperationException("the canvas draws nothing");
     }
 
     [GlobalCleanup]

@@ -1,6 +1,7 @@
 using Quarl;
 using Quarl.Lua;
 using Vuvuzod.Core;
+using Vuvuzod.Widgets;
 
 namespace ZNLFrameworkExt.UI.BookPageTurn;
 
@@ -37,15 +38,8 @@ public class AutoFlip : Component
         if (AutoStartFlip) StartFlipping();
     }
 
-    public void AddPageTurnBeganFunc(LuaFunction? func) => Replace(ref m_PageTurnBeganFunc, func);
-    public void AddPageTurnEndedFunc(LuaFunction? func) => Replace(ref m_PageTurnEndedFunc, func);
-
-    private static void Replace(ref LuaFunction? held, LuaFunction? func)
-    {
-        if (ReferenceEquals(held, func)) return;
-        held?.Release();
-        held = func;
-    }
+    public void AddPageTurnBeganFunc(LuaFunction? func) => LuaFunctionSlot.Replace(ref m_PageTurnBeganFunc, func);
+    public void AddPageTurnEndedFunc(LuaFunction? func) => LuaFunctionSlot.Replace(ref m_PageTurnEndedFunc, func);
 
     private int Papers => ControledBook?.PaperCount ?? 0;
     private int Current => ControledBook?.currentPaper ?? 0;
@@ -146,9 +140,7 @@ public class AutoFlip : Component
 
     protected override void OnDestroy()
     {
-        m_PageTurnBeganFunc?.Release();
-        m_PageTurnBeganFunc = null;
-        m_PageTurnEndedFunc?.Release();
-        m_PageTurnEndedFunc = null;
+        LuaFunctionSlot.Clear(ref m_PageTurnBeganFunc);
+        LuaFunctionSlot.Clear(ref m_PageTurnEndedFunc);
     }
 }

@@ -13,18 +13,9 @@ public class ZNLUIPointerListener : UIComponent, IPointerClickHandler, IPointerE
     /// <summary>The Lua function held, or null.</summary>
     public LuaFunction? LuaListener => m_luaEventFunc;
 
-    public void AddLuaListener(LuaFunction? function)
-    {
-        if (ReferenceEquals(m_luaEventFunc, function)) return;
-        m_luaEventFunc?.Release();
-        m_luaEventFunc = function;
-    }
+    public void AddLuaListener(LuaFunction? function) => LuaFunctionSlot.Replace(ref m_luaEventFunc, function);
 
-    public void ClearLuaListener()
-    {
-        m_luaEventFunc?.Release();
-        m_luaEventFunc = null;
-    }
+    public void ClearLuaListener() => LuaFunctionSlot.Clear(ref m_luaEventFunc);
 
     public void OnPointerEnter(PointerEventData eventData) => Raise(PointerEventType.Enter, eventData);
     public void OnPointerExit(PointerEventData eventData) => Raise(PointerEventType.Exit, eventData);

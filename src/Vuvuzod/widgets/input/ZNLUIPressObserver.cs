@@ -35,18 +35,9 @@ public class ZNLUIPressObserver : UIComponent, IPointerDownHandler, IPointerUpHa
 
     public bool IsPressing => m_isPressing;
 
-    public void AddLuaListener(LuaFunction? function)
-    {
-        if (ReferenceEquals(m_luaEventFunc, function)) return;
-        m_luaEventFunc?.Release();
-        m_luaEventFunc = function;
-    }
+    public void AddLuaListener(LuaFunction? function) => LuaFunctionSlot.Replace(ref m_luaEventFunc, function);
 
-    public void ClearLuaListener()
-    {
-        m_luaEventFunc?.Release();
-        m_luaEventFunc = null;
-    }
+    public void ClearLuaListener() => LuaFunctionSlot.Clear(ref m_luaEventFunc);
 
     public void AddListener(Action<ZNLUIPressObserver, bool> action) => (m_event ??= new PressEvent()).AddListener(action);
     public void RemoveListener(Action<ZNLUIPressObserver, bool> action) => m_event?.RemoveListener(action);

@@ -89,20 +89,8 @@ public class ZNLUIScrollRectExt : UIComponent, IDragHandler
         }
     }
 
-    public void SetPageChangedCallback(LuaFunction? function) => Replace(ref m_pageChangedFunc, function);
-    public void SetPageWillChangeCallback(LuaFunction? function) => Replace(ref m_pageWillChangeFunc, function);
-
-    private static void Replace(ref LuaFunction? held, LuaFunction? function)
-    {
-        if (ReferenceEquals(held, function) || (held is not null && function is not null && held.ValueEquals(function)))
-        {
-            // The same Lua function again: the one held stays, a second handle to it is not kept.
-            if (!ReferenceEquals(held, function)) function!.Release();
-            return;
-        }
-        held?.Release();
-        held = function;
-    }
+    public void SetPageChangedCallback(LuaFunction? function) => LuaFunctionSlot.Replace(ref m_pageChangedFunc, function);
+    public void SetPageWillChangeCallback(LuaFunction? function) => LuaFunctionSlot.Replace(ref m_pageWillChangeFunc, function);
 
     /// <summary>Turns to page <paramref name="index"/> (clamped to the pages there are), at once or animated.</summary>
     public void SetPageIndex(int index, bool instantly)
@@ -176,10 +164,8 @@ public class ZNLUIScrollRectExt : UIComponent, IDragHandler
     protected override void OnDestroy()
     {
         KillTurn();
-        m_pageChangedFunc?.Release();
-        m_pageChangedFunc = null;
-        m_pageWillChangeFunc?.Release();
-        m_pageWillChangeFunc = null;
+        LuaFunctionSlot.Clear(ref m_pageChangedFunc);
+        LuaFunctionSlot.Clear(ref m_pageWillChangeFunc);
     }
 
     private void Call(LuaFunction? function, int a, int b)

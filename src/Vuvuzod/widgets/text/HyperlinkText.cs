@@ -48,21 +48,10 @@ public partial class HyperlinkText : Text, IPointerClickHandler
     /// Makes <paramref name="function"/> the one listener of every link text. The function held before
     /// is released (unless it is this very handle).
     /// </summary>
-    public void AddLuaListener(LuaFunction? function)
-    {
-        if (ReferenceEquals(m_listener, function)) return;
-        var old = m_listener;
-        m_listener = function;
-        old?.Release();
-    }
+    public void AddLuaListener(LuaFunction? function) => LuaFunctionSlot.Replace(ref m_listener, function);
 
     /// <summary>Releases the shared listener; clicks go to the browser again.</summary>
-    public static void ClearLuaListener()
-    {
-        var old = m_listener;
-        m_listener = null;
-        old?.Release();
-    }
+    public static void ClearLuaListener() => LuaFunctionSlot.Clear(ref m_listener);
 
     /// <summary>The stored text with all its tags.</summary>
     public string GetHyperlinkInfo => Value;
