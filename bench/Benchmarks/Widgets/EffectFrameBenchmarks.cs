@@ -75,6 +75,7 @@ public class EffectFrameBenchmarks
         int before = _device.Draws;
         _host.Step();
         if (_device.Draws == before) throw new InvalidOperationException("the canvas draws nothing");
+        Console.WriteLine($"// {Kind}: {_device.Draws - before} draws a frame");
     }
 
     [GlobalCleanup]
