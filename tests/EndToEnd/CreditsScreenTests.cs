@@ -75,10 +75,10 @@ public sealed class CreditsScreenTests : IDisposable
     }
 
     [Fact]
-    public void The_credits_screen_shows_and_answers_every_widget_and_the_back_key_returns_to_the_title()
+    public void The_credits_screen_shows_and_answers_every_widget_and_the_back_key_returns_to_the_title_then_asks_to_leave()
     {
         var r = ProgramRunner.Run([
-            "--frames", "640", "--data", Path.Combine(_dir, "data"),
+            "--frames", "650", "--data", Path.Combine(_dir, "data"),
             // Credits, in the title's corner, a while after the title is up (about frame 240).
             "--click", "1160,660@300",
             "--screenshot-at", "330:" + Shot("credits"), "--screenshot-at", "333:" + Shot("credits2"),
@@ -91,9 +91,10 @@ public sealed class CreditsScreenTests : IDisposable
             "--click", "760,640@500", "--screenshot-at", "535:" + Shot("book"),
             "--drag", "1000,535:380,520@540+24", "--screenshot-at", "556:" + Shot("turning"),
             "--screenshot-at", "600:" + Shot("turned"),
-            // The back key presses Back.
-            "--key", "Escape@610",
-            "--screenshot", Shot("title"),
+            // The back key presses Back; on the title, with no screen to go back from, it asks for the exit dialog.
+            "--key", "Escape@610", "--screenshot-at", "625:" + Shot("title"),
+            "--key", "Escape@630",
+            "--screenshot", Shot("exit"),
         ]);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
         var words = Regex.Match(r.Output, @"\[Credits\] QR code of the project's words: (.*)").Groups[1].Value.TrimEnd('\r');
@@ -145,10 +146,14 @@ public sealed class CreditsScreenTests : IDisposable
         Assert.True(Differing(turned, turning, 640, 160, 1020, 550) > 5000, "the turn did not finish");
         Assert.True(Differing(book, turned, 260, 160, 1020, 550) > 500, "the turned book shows the same pages");
 
-        // Back on the title: its first menu entry.
+        // Back on the title: its first menu entry, and no exit dialog over it (the screen took the key).
         var title = Load("title");
         var entry = Pixel(title, 470, 380);
         Assert.True(Math.Abs(entry[0] - 0xED) < 6 && Math.Abs(entry[1] - 0xB3) < 6 && Math.Abs(entry[2] - 0x3B) < 6,
             "the title is not back: " + Convert.ToHexString(entry));
+        // The second back key, on the title, brings the publisher's exit dialog over the menu.
+        var exit = Load("exit");
+        var panel = Pixel(exit, 470, 380);
+        Assert.True(panel[0] < 60 && panel[2] > panel[0], "no exit dialog over the menu: " + Convert.ToHexString(panel));
     }
 }

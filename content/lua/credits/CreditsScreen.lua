@@ -6,6 +6,17 @@ local CreditsScreen = {}
 
 local Bundle = "widgets"
 
+-- Screens that answer the back key themselves sit under the UI layer root, where the publisher bridge
+-- looks for them before it opens its exit dialog.
+local function layerRoot(scene)
+  local root = E.SceneObject.Find("UILayerRoot")
+  if root == nil then
+    root = E.SceneObject.New("UILayerRoot")
+    if scene ~= nil then root:MoveToScene(scene) end
+  end
+  return root
+end
+
 -- Opens the screen over the title; onClosed runs when it closes.
 function CreditsScreen.Open(scene, onClosed)
   LuaHelper.PreloadAssetBundle(Bundle, function(ok)
@@ -15,8 +26,7 @@ function CreditsScreen.Open(scene, onClosed)
       if onClosed ~= nil then onClosed() end
       return
     end
-    local screen = E.SceneObject.Instantiate(bundle:Load("CreditsScreen", typeof(E.SceneObject)))
-    if scene ~= nil then screen:MoveToScene(scene) end
+    local screen = E.SceneObject.Instantiate(bundle:Load("CreditsScreen", typeof(E.SceneObject)), layerRoot(scene).Transform)
     local view = screen:GetComponent(typeof(ZNLView))
     view.LuaCtrl:SetOnClosed(onClosed)
   end)
