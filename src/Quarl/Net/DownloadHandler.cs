@@ -15,6 +15,12 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>The size of the chunks the transfer reads in.</summary>
     internal virtual int ChunkSize => 64 * 1024;
 
+    /// <summary>
+    /// Why the handler stopped the transfer (it refused a chunk or its length), or null; the request's error
+    /// says this instead of a bare refusal.
+    /// </summary>
+    public string? StopReason { get; protected internal set; }
+
     /// <summary>True once the whole body has been received.</summary>
     public bool IsComplete { get; private set; }
 

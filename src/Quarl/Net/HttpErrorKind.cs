@@ -7,7 +7,10 @@ public enum HttpErrorKind
     None,
     /// <summary>No connection, a connection lost mid-way, or an answer cut short.</summary>
     ConnectionError,
-    /// <summary>The server answered with a 4xx or 5xx status; the body was still received.</summary>
+    /// <summary>
+    /// The server answered with a 4xx or 5xx status (the body was still received), or its redirects led
+    /// nowhere: back to an address already asked, too many hops, or to a scheme the request does not follow.
+    /// </summary>
     ProtocolError,
     /// <summary>The download handler failed or refused the data.</summary>
     DataProcessingError,

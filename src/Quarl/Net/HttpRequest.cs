@@ -62,6 +62,15 @@ public sealed partial class HttpRequest : IDisposable
     /// <summary>The request ends in a time-out when no byte arrives for this many seconds (0 turns this off).</summary>
     public int StallTimeoutSeconds { get; set; } = 60;
 
+    /// <summary>The limit a new request starts with for <see cref="MaxMemoryBodyBytes"/>: 64 MiB unless set.</summary>
+    public static long DefaultMaxMemoryBodyBytes { get; set; } = 64L * 1024 * 1024;
+
+    /// <summary>
+    /// The most bytes of body kept in memory when the body goes to the in-memory handler; an answer that
+    /// announces or sends more ends the request with an error naming the limit.
+    /// </summary>
+    public long MaxMemoryBodyBytes { get; set; } = DefaultMaxMemoryBodyBytes;
+
     /// <summary>Where the body goes; an in-memory handler unless another is given before sending.</summary>
     public DownloadHandler DownloadHandler
     {
@@ -130,6 +139,16 @@ public sealed partial class HttpRequest : IDisposable
     /// <summary>The body's bytes from the handler (null when the handler keeps none).</summary>
     public byte[]? ResponseBytes => DownloadHandler.Bytes;
 
+    private readonly TaskCompletionSource<HttpOutcome> _transferEnded = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>
+    /// Completes on the transfer's own thread once the transfer has ended, before <see cref="IsDone"/> turns true
+    /// on the main thread: work on other threads goes on without waiting for a frame. A handler that receives off
+    /// the main thread has completed or been abandoned by then; one that receives on the main thread settles
+    /// there afterwards.
+    /// </summary>
+    public Task<HttpOutcome> TransferEnded => _transferEnded.Task;
+
     /// <summary>Starts the transfer on a worker thread and returns at once.</summary>
     public HttpOperation Send()
     {
@@ -137,6 +156,7 @@ public sealed partial class HttpRequest : IDisposable
         if (_operation is not null) throw new InvalidOperationException("a request can only be sent once");
         var op = _operation = new HttpOperation(this);
         var handler = DownloadHandler;
+        if (handler is MemoryDownloadHandler memory) memory.MaxBytes = MaxMemoryBodyBytes;
         Task.Run(() => TransferAsync(op, handler));
         return op;
     }

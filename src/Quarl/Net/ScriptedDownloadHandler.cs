@@ -1,24 +1,35 @@
 namespace Quarl;
 
 /// <summary>
-/// A download handler written by game code. The body arrives in chunks through one reused buffer
+/// A download handler written by game code. The body arrives in chunks through a reused buffer
 /// (1 MiB unless told otherwise); every call happens on the main thread, in order: the content length
-/// once the answer's headers are in, the chunks, then the completion.
+/// once the answer's headers are in, the chunks, then the completion (or, for a transfer that breaks
+/// off, nothing after the last chunk that arrived). A handler made to receive on the transfer's thread
+/// gets the same calls in the same order on that worker thread instead, and the transfer never waits
+/// for a frame; such a handler touches nothing that belongs to the main thread.
 /// </summary>
 public abstract class ScriptedDownloadHandler : DownloadHandler
 {
     public const int DefaultBufferSize = 1024 * 1024;
 
-    protected ScriptedDownloadHandler(int bufferSize = DefaultBufferSize)
+    private readonly bool _onTransferThread;
+
+    protected ScriptedDownloadHandler(int bufferSize = DefaultBufferSize) : this(bufferSize, receiveOnTransferThread: false) { }
+
+    protected ScriptedDownloadHandler(int bufferSize, bool receiveOnTransferThread)
     {
         if (bufferSize <= 0) throw new ArgumentOutOfRangeException(nameof(bufferSize));
         BufferSize = bufferSize;
+        _onTransferThread = receiveOnTransferThread;
     }
 
     /// <summary>The size of the receive buffer, the largest chunk a call gets.</summary>
     public int BufferSize { get; }
 
-    internal override bool ReceivesOnMainThread => true;
+    /// <summary>True when the calls come on the transfer's own thread rather than the main thread.</summary>
+    public bool ReceivesOnTransferThread => _onTransferThread;
+
+    internal override bool ReceivesOnMainThread => !_onTransferThread;
     internal override int ChunkSize => BufferSize;
 
     /// <summary>The answer's length from its headers, or -1 when it gave none.</summary>

@@ -137,6 +137,8 @@ public sealed class HttpRequestTests : IDisposable
     public void A_promised_length_is_not_reserved_in_memory_before_the_body_arrives()
     {
         using var request = HttpRequest.Get(_server.Url("/claims-huge"));
+        // With the in-memory limit out of the way, the claim meets the buffer itself.
+        request.MaxMemoryBodyBytes = long.MaxValue;
         long before = GC.GetTotalAllocatedBytes(precise: true);
         MainThread.Finish(request.Send());
         long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;

@@ -8,7 +8,8 @@ namespace Quarl.Tests.Net;
 /// A tiny HTTP/1.1 server on 127.0.0.1 with a free port, for the behaviours the client must handle:
 /// "/data" (honours Range with 206, 416 past the end), "/norange" (ignores Range, 200), "/status/N"
 /// (answers N with a text body), "/stall" (sends part of the body, then nothing), "/drip" (the body in
-/// small slow pieces), "/echo" (answers with the request it got), "/short" (closes before the announced length).
+/// small slow pieces), "/echo" (answers with the request it got), "/short" (closes before the announced length),
+/// "/endless" (no length, never ends), "/stall-after-two-pieces", and redirects under "/redirect/".
 /// </summary>
 public sealed class TestHttpServer : IDisposable
 {
@@ -37,6 +38,9 @@ public sealed class TestHttpServer : IDisposable
 
     /// <summary>Set when "/drip" may send its last piece (lets a test look at the progress in between).</summary>
     public ManualResetEventSlim DripGate { get; } = new(true);
+
+    /// <summary>Set when "/stall-after-two-pieces" may send its second piece of <see cref="StallAfter"/> bytes.</summary>
+    public ManualResetEventSlim PiecesGate { get; } = new(true);
 
     public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
 
@@ -88,6 +92,32 @@ public sealed class TestHttpServer : IDisposable
                 case "/short":
                     await Head(stream, 200, "OK", Data.Length, "");
                     await stream.WriteAsync(Data.AsMemory(0, Data.Length / 2));
+                    break;
+                case "/endless":
+                    // No length and no end: the body runs until the client goes away.
+                    await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n"));
+                    while (!_stop.IsCancellationRequested) await stream.WriteAsync(Data, _stop.Token);
+                    break;
+                case "/stall-after-two-pieces":
+                    await Head(stream, 200, "OK", Data.Length, "");
+                    await stream.WriteAsync(Data.AsMemory(0, StallAfter));
+                    await stream.FlushAsync();
+                    PiecesGate.Wait(_stop.Token);
+                    await stream.WriteAsync(Data.AsMemory(StallAfter, StallAfter));
+                    await stream.FlushAsync();
+                    await Task.Delay(Timeout.Infinite, _stop.Token);
+                    break;
+                case "/redirect/to-data":
+                    await Head(stream, 302, "Found", 0, "Location: /data\r\n");
+                    break;
+                case "/redirect/loop-a":
+                    await Head(stream, 302, "Found", 0, "Location: /redirect/loop-b\r\n");
+                    break;
+                case "/redirect/loop-b":
+                    await Head(stream, 307, "Temporary Redirect", 0, $"Location: {Url("/redirect/loop-a")}\r\n");
+                    break;
+                case "/redirect/other-host":
+                    await Head(stream, 301, "Moved Permanently", 0, $"Location: http://localhost:{Port}/data\r\n");
                     break;
                 case "/claims-huge":
                     // Headers that promise far more than the answer ever carries.
@@ -154,6 +184,7 @@ public sealed class TestHttpServer : IDisposable
         _stop.Cancel();
         _listener.Stop();
         DripGate.Set();
+        PiecesGate.Set();
         lock (_clients) foreach (var c in _clients) c.Dispose();
     }
 }
