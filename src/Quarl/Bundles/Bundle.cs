@@ -122,7 +122,7 @@ public sealed partial class Bundle : EngineObject
         {
             archive = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read);
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException)
+        catch (Exception e) when (IsReaderFault(e))
         {
             throw new BundleException(label, null, $"not a readable bundle archive (truncated or corrupt): {e.Message}", e);
         }
@@ -133,12 +133,24 @@ public sealed partial class Bundle : EngineObject
             var index = BundleIndex.Parse(ReadChecked(indexEntry, label, BundleIndex.EntryName), label);
             return new Bundle(index, archive, data.LongLength);
         }
+        catch (Exception e) when (IsReaderFault(e))
+        {
+            // The archive's directory is read lazily, and the JSON reader has faults of its own: whatever the
+            // readers throw for this file is a fault of the bundle.
+            archive.Dispose();
+            throw new BundleException(label, null, $"the archive or its index cannot be read (corrupt): {e.Message}", e);
+        }
         catch
         {
             archive.Dispose();
             throw;
         }
     }
+
+    /// <summary>What the zip and JSON readers throw for malformed input.</summary>
+    private static bool IsReaderFault(Exception e) =>
+        e is InvalidDataException or IOException or ArgumentException or NotSupportedException or InvalidOperationException
+            or System.Text.Json.JsonException or System.Text.DecoderFallbackException;
 
     internal static byte[] ReadFile(string path)
     {
@@ -158,8 +170,13 @@ public sealed partial class Bundle : EngineObject
         lock (_archiveGate)
         {
             if (_archive is null) throw new InvalidOperationException($"bundle '{Name}' has been unloaded");
-            var entry = _archive.GetEntry(entryName)
-                ?? throw new BundleException(Name, assetName, $"the archive has no entry '{entryName}'");
+            ZipArchiveEntry? entry;
+            try { entry = _archive.GetEntry(entryName); }
+            catch (Exception e) when (IsReaderFault(e))
+            {
+                throw new BundleException(Name, assetName, $"the archive cannot be read: {e.Message}", e);
+            }
+            if (entry is null) throw new BundleException(Name, assetName, $"the archive has no entry '{entryName}'");
             return ReadChecked(entry, Name, assetName);
         }
     }
@@ -173,7 +190,7 @@ public sealed partial class Bundle : EngineObject
             if (Crc32.Compute(data) != entry.Crc32) throw new InvalidDataException("its checksum does not match (the archive is corrupt)");
             return data;
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or EndOfStreamException)
+        catch (Exception e) when (IsReaderFault(e))
         {
             throw new BundleException(bundle, asset, $"entry '{entry.FullName}' cannot be read: {e.Message}", e);
         }
