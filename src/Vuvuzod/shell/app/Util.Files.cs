@@ -9,8 +9,22 @@ public static partial class Util
     /// <summary>MD5 of the whole file as 32 lower-case hex digits; a missing file fails with the file error.</summary>
     public static string md5file(string file)
     {
-        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
-        return Convert.ToHexStringLower(MD5.HashData(stream));
+        // Read unbuffered through a pooled block: the resource operations hash every file they touch.
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        var block = System.Buffers.ArrayPool<byte>.Shared.Rent(256 * 1024);
+        try
+        {
+            int n;
+            while ((n = stream.Read(block, 0, block.Length)) > 0) hash.AppendData(block, 0, n);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(block);
+        }
+        Span<byte> digest = stackalloc byte[16];
+        hash.GetHashAndReset(digest);
+        return Convert.ToHexStringLower(digest);
     }
 
     /// <summary>MD5 of the text's UTF-8 bytes as 32 lower-case hex digits.</summary>

@@ -9,11 +9,17 @@ namespace ZNLFrameworkExt.Networking;
 /// Receives an HTTP answer straight into a file, continuing a partial file with a "Range" request,
 /// and measures speed and progress. Only an answer that carries the asked-for bytes is written: a 206
 /// that starts where the file ends is appended, a 200 (the whole body) replaces the partial file, and
-/// any other status (404, 416, 500...) leaves the file as it was.
+/// any other status (404, 416, 500...) leaves the file as it was. An answer that runs past the length it
+/// announced, or past <see cref="MaxFileSize"/>, is stopped there.
 /// </summary>
 public sealed class DownloadHandlerFileRange : ScriptedDownloadHandler
 {
     public const int ReceiveBufferSize = 1024 * 1024;
+
+    // The body of a refused answer (an error page) is read and dropped, up to this much.
+    private const long MaxDrainedBytes = 1024 * 1024;
+    private long m_drained;
+    private readonly System.Diagnostics.Stopwatch? m_clock;
 
     private bool m_isDisposed;
     private readonly string m_path;
@@ -29,8 +35,16 @@ public sealed class DownloadHandlerFileRange : ScriptedDownloadHandler
     /// <summary>Raised when the answer's length is known.</summary>
     public event Action? StartDownloadEvent;
 
-    public DownloadHandlerFileRange(string path, bool reDownload, HttpRequest request) : base(ReceiveBufferSize)
+    public DownloadHandlerFileRange(string path, bool reDownload, HttpRequest request) : this(path, reDownload, request, receiveOnTransferThread: false) { }
+
+    /// <summary>
+    /// With <paramref name="receiveOnTransferThread"/> the file is written on the transfer's own thread, and the
+    /// speed is measured on the wall clock instead of the game clock.
+    /// </summary>
+    public DownloadHandlerFileRange(string path, bool reDownload, HttpRequest request, bool receiveOnTransferThread)
+        : base(ReceiveBufferSize, receiveOnTransferThread)
     {
+        if (receiveOnTransferThread) m_clock = System.Diagnostics.Stopwatch.StartNew();
         ArgumentException.ThrowIfNullOrEmpty(path);
         m_request = request ?? throw new ArgumentNullException(nameof(request));
         m_path = Path.GetFullPath(path);
@@ -43,7 +57,8 @@ public sealed class DownloadHandlerFileRange : ScriptedDownloadHandler
         m_fileStream = new FileStream(m_path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);
         m_fileStream.Seek(0, SeekOrigin.End);
         m_curFileSize = m_localFileSize;
-        request.SetRequestHeader("Range", "bytes=" + m_localFileSize.ToString(CultureInfo.InvariantCulture) + "-");
+        // Nothing to resume asks for the whole answer: a range from 0 of an empty file is one no server can serve.
+        if (m_localFileSize > 0) request.SetRequestHeader("Range", "bytes=" + m_localFileSize.ToString(CultureInfo.InvariantCulture) + "-");
     }
 
     public float DownloadSpeed => m_downloadSpeed;
@@ -55,6 +70,17 @@ public sealed class DownloadHandlerFileRange : ScriptedDownloadHandler
 
     /// <summary>Why the answer's body was not written, or null when it was taken.</summary>
     public string? RefusedReason { get; private set; }
+
+    /// <summary>
+    /// True when the server's range answer does not fit the partial file: a part that starts elsewhere than the
+    /// file's end, or no part at all (416) for a file that holds bytes. Only then does the file start over.
+    /// </summary>
+    public bool RangeMismatch { get; private set; }
+
+    /// <summary>The file may grow to this many bytes (0: no limit of its own); a transfer past it is stopped.</summary>
+    public long MaxFileSize { get; set; }
+
+    private float Now => m_clock is { } clock ? (float)clock.Elapsed.TotalSeconds : GameTime.Time;
 
     protected override void OnContentLength(long length)
     {
@@ -76,7 +102,10 @@ public sealed class DownloadHandlerFileRange : ScriptedDownloadHandler
         {
             // A part that starts elsewhere than the file's end would splice unrelated bytes into it.
             if (m_request.GetResponseHeader("Content-Range") is { } range && RangeStart(range) is long start && start != m_localFileSize)
+            {
                 RefusedReason = $"range answer starts at {start}, the file holds {m_localFileSize}";
+                RangeMismatch = true;
+            }
         }
         else if (code == 200)
         {
@@ -88,7 +117,11 @@ public sealed class DownloadHandlerFileRange : ScriptedDownloadHandler
                 m_curFileSize = 0;
             }
         }
-        else RefusedReason = "status " + code.ToString(CultureInfo.InvariantCulture);
+        else
+        {
+            RefusedReason = "status " + code.ToString(CultureInfo.InvariantCulture);
+            RangeMismatch = code == 416 && m_localFileSize > 0;
+        }
 
         if (m_request.GetResponseHeader("Content-Length") is { Length: > 0 } header && long.TryParse(header, NumberStyles.None, CultureInfo.InvariantCulture, out var parsed))
             length = parsed;
@@ -96,20 +129,39 @@ public sealed class DownloadHandlerFileRange : ScriptedDownloadHandler
         // unless a range answer names the whole size: the local bytes alone are no total to measure against.
         if (length >= 0) m_totalFileSize = m_localFileSize + length;
         else m_totalFileSize = code == 206 && m_request.GetResponseHeader("Content-Range") is { } whole && RangeTotal(whole) is long total ? total : 0;
-        m_lastTime = GameTime.Time;
+        m_lastTime = Now;
         m_lastDataSize = m_curFileSize;
     }
 
     protected override bool OnData(byte[] buffer, int length)
     {
         if (buffer is null || length == 0) return false;
-        if (RefusedReason is not null) return true; // drained, never written
+        if (RefusedReason is not null)
+        {
+            // drained, never written
+            m_drained += length;
+            if (m_drained <= MaxDrainedBytes) return true;
+            StopReason = $"the refused answer ({RefusedReason}) runs on past {MaxDrainedBytes} bytes";
+            return false;
+        }
         if (m_fileStream is null) return false;
+        long after = m_curFileSize + length;
+        // A server that sends more than it said, or far more than the file can be, would fill the disk.
+        if (m_totalFileSize > 0 && after > m_totalFileSize)
+        {
+            StopReason = $"the answer runs past the {m_totalFileSize} bytes it announced";
+            return false;
+        }
+        if (MaxFileSize > 0 && after > MaxFileSize)
+        {
+            StopReason = $"the file runs past {MaxFileSize} bytes, far more than it should hold";
+            return false;
+        }
         m_fileStream.Write(buffer, 0, length);
         // Handed to the system at once, so a process that dies keeps every byte it has received.
         m_fileStream.Flush();
         m_curFileSize += length;
-        float now = GameTime.Time;
+        float now = Now;
         float elapsed = now - m_lastTime;
         if (elapsed >= 1f)
         {

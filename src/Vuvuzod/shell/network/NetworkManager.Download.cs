@@ -80,7 +80,7 @@ public sealed partial class NetworkManager
         Action<float, float>? progress, Action<bool, ZNLBaseException?>? ended)
     {
         var target = toTemp ? path + ".tmp" : path;
-        var request = new HttpRequest("GET", url) { StallTimeoutSeconds = 0 };
+        var request = NewDownloadRequest(url);
         DownloadHandlerFileRange handler;
         try
         {
@@ -89,8 +89,7 @@ public sealed partial class NetworkManager
         catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             request.Dispose();
-            ended?.Invoke(false, new ZNLBaseException(DOWNLOAD_ERR_FAILED_REQUEST, 0,
-                "DownloadDataToPath error. Create DownloadHandlerFile error :" + e.Message + "(" + url + ")"));
+            ended?.Invoke(false, HandlerCreationError(url, e));
             yield break;
         }
         request.DownloadHandler = handler;
@@ -115,8 +114,8 @@ public sealed partial class NetworkManager
                 progress?.Invoke(Math.Max(0f, handler.DownloadProgress), speed);
                 if (remaining <= 0)
                 {
+                    // The handler stays open until the transfer has ended: the bytes it had read still reach the file.
                     request.Abort();
-                    handler.Dispose();
                     break;
                 }
                 if (op.IsDone) break;
@@ -126,39 +125,95 @@ public sealed partial class NetworkManager
             progress?.Invoke(1f, speed);
             handler.Dispose();
 
-            if (remaining <= 0)
-            {
-                ended?.Invoke(false, new ZNLBaseException(DOWNLOAD_ERR_TIMEOUT, "DownloadDataToPath error. Time out.(" + url + ")"));
-                yield break;
-            }
-            if (!request.IsSuccess || handler.RefusedReason is not null)
-            {
-                var error = request.Error ?? handler.RefusedReason;
-                ended?.Invoke(false, new ZNLBaseException(DOWNLOAD_ERR_FAILED_REQUEST, (int)request.ResponseCode,
-                    "DownloadDataToPath error. Request failed " + request.ResponseCode + ":" + error + "(" + url + ")"));
-                yield break;
-            }
-            if (handler.FileSize > 0 && handler.CurrentFileSize != handler.FileSize)
-            {
-                ended?.Invoke(false, new ZNLBaseException(DOWNLOAD_ERR_FAILED_REQUEST, (int)request.ResponseCode,
-                    "DownloadDataToPath error. Request failed " + request.ResponseCode + ":truncated answer, " + handler.CurrentFileSize + " of " + handler.FileSize + " bytes(" + url + ")"));
-                yield break;
-            }
-            if (toTemp)
+            var outcome = new HttpOutcome(remaining <= 0 ? HttpErrorKind.Timeout : request.ErrorKind, request.Error, request.ResponseCode);
+            var error = ErrorOf(url, outcome, handler);
+            if (error is null && toTemp)
             {
                 int code = MoveFile(target, path, out var text);
-                if (code != 0)
-                {
-                    ended?.Invoke(false, new ZNLBaseException(DOWNLOAD_ERR_FAILED_COPY, code, "DownloadDataToPath error. File copy error:" + text + "(" + url + ")"));
-                    yield break;
-                }
+                if (code != 0) error = new ZNLBaseException(DOWNLOAD_ERR_FAILED_COPY, code, "DownloadDataToPath error. File copy error:" + text + "(" + url + ")");
             }
-            ended?.Invoke(true, null);
+            ended?.Invoke(error is null, error);
         }
         finally
         {
             handler.Dispose();
             request.Dispose();
         }
+    }
+
+    /// <summary>A download request that stalls out on the wall clock after <see cref="TimeOut"/> seconds without a byte.</summary>
+    private static HttpRequest NewDownloadRequest(string url) => new("GET", url) { StallTimeoutSeconds = Math.Max(1, TimeOut) };
+
+    private static ZNLBaseException HandlerCreationError(string url, Exception e) =>
+        new(DOWNLOAD_ERR_FAILED_REQUEST, 0, "DownloadDataToPath error. Create DownloadHandlerFile error :" + e.Message + "(" + url + ")");
+
+    /// <summary>The coded error of a finished range download (4000 or 4001), or null when the file now holds the whole answer.</summary>
+    private static ZNLBaseException? ErrorOf(string url, HttpOutcome outcome, DownloadHandlerFileRange handler)
+    {
+        if (outcome.ErrorKind == HttpErrorKind.Timeout)
+            return new ZNLBaseException(DOWNLOAD_ERR_TIMEOUT, "DownloadDataToPath error. Time out.(" + url + ")");
+        int code = (int)outcome.ResponseCode;
+        if (!outcome.IsSuccess || handler.RefusedReason is not null)
+            return new ZNLBaseException(DOWNLOAD_ERR_FAILED_REQUEST, code,
+                "DownloadDataToPath error. Request failed " + code + ":" + (outcome.Error ?? handler.RefusedReason) + "(" + url + ")");
+        if (handler.FileSize > 0 && handler.CurrentFileSize != handler.FileSize)
+            return new ZNLBaseException(DOWNLOAD_ERR_FAILED_REQUEST, code,
+                "DownloadDataToPath error. Request failed " + code + ":truncated answer, " + handler.CurrentFileSize + " of " + handler.FileSize + " bytes(" + url + ")");
+        return null;
+    }
+
+    /// <summary>How one download into a file off the main thread ended.</summary>
+    /// <param name="Error">null when the file holds the whole answer; else the coded error (4000 or 4001).</param>
+    /// <param name="RangeMismatch">the server's range answer did not fit the partial file, which only a fresh start can mend.</param>
+    internal readonly record struct FileDownloadResult(ZNLBaseException? Error, bool RangeMismatch);
+
+    private readonly CancellationTokenSource m_downloadsStop = new();
+
+    /// <summary>
+    /// The resumable download of <see cref="DownloadDataToPath(string, string, bool, bool, Action{float, float}?, Action{bool, ZNLBaseException?}?)"/>
+    /// run entirely off the main thread, for work that must not wait for frames: the file is written on the
+    /// transfer's thread and the result comes back as soon as the transfer ends. The file stops growing past
+    /// <paramref name="maxFileSize"/> (0: only what the server announced bounds it); <paramref name="started"/> gets
+    /// the request, to sample its progress. Cancelling, or this manager going away, ends the transfer; the bytes
+    /// that arrived stay in the file.
+    /// </summary>
+    internal async Task<FileDownloadResult> DownloadToFileAsync(string url, string path, bool reDownload, long maxFileSize,
+        Action<HttpRequest>? started, CancellationToken ct)
+    {
+        var request = NewDownloadRequest(url);
+        DownloadHandlerFileRange handler;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            handler = new DownloadHandlerFileRange(path, reDownload, request, receiveOnTransferThread: true) { MaxFileSize = maxFileSize };
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            request.Dispose();
+            return new FileDownloadResult(HandlerCreationError(url, e), false);
+        }
+        request.DownloadHandler = handler;
+        try
+        {
+            using var either = CancellationTokenSource.CreateLinkedTokenSource(ct, m_downloadsStop.Token);
+            request.Send();
+            started?.Invoke(request);
+            HttpOutcome outcome;
+            using (either.Token.Register(request.Abort)) outcome = await request.TransferEnded.ConfigureAwait(false);
+            handler.Dispose();
+            return new FileDownloadResult(ErrorOf(url, outcome, handler), handler.RangeMismatch);
+        }
+        finally
+        {
+            handler.Dispose();
+            request.Dispose();
+        }
+    }
+
+    /// <summary>Ends the downloads running off the main thread; they report their end as aborted.</summary>
+    private void StopWorkerDownloads()
+    {
+        try { m_downloadsStop.Cancel(); }
+        catch (ObjectDisposedException) { }
     }
 }

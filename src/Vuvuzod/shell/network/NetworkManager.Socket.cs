@@ -66,6 +66,7 @@ public sealed partial class NetworkManager
 
     protected override void OnDestroy()
     {
+        StopWorkerDownloads();
         m_socket?.OnRemove();
         ZNLUtil.LogWarning(Tag, "~NetworkManager was destroy");
     }

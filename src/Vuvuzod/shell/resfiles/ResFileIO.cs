@@ -1,4 +1,3 @@
-using System.Collections;
 using Quarl;
 using Vuvuzod.Core;
 
@@ -151,73 +150,54 @@ internal static class ResFileIO
     }
 
     /// <summary>
-    /// A task that copies <paramref name="sourceUrl"/> (a file:// location or the package) into
-    /// <paramref name="target"/> through the engine's request. Progress gets (fraction, bytes per second);
-    /// ended gets null or an error 8100. Stopped half-way, it leaves the target as it was.
+    /// Copies <paramref name="sourceUrl"/> (a file:// location or the package) into <paramref name="target"/>
+    /// through the engine's request, entirely off the main thread; <paramref name="task"/> (when given) follows
+    /// the transfer. Null on success, else an error 8100. Stopped or failed half-way, it leaves the target as it was.
     /// </summary>
-    public static IEnumerator AsyncCopyFile(string sourceUrl, string target, Action<float, float>? progress, Action<ZNLBaseException?>? ended)
+    public static async Task<ZNLBaseException?> CopyThroughRequestAsync(string sourceUrl, string target, FileOpTask? task, CancellationToken ct)
     {
         var part = target + PartSuffix;
-        HttpRequest? request = null;
-        bool finished = false;
+        FileDownloadHandler handler;
         try
         {
-            FileDownloadHandler handler;
-            try
-            {
-                handler = new FileDownloadHandler(part);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                finished = true;
-                ended?.Invoke(new ZNLBaseException(ASYNC_COPY_FILE_ERR_FAILED_REQUEST, 0,
-                    string.Format("Async copy file from {0} to {1} error: {2}", sourceUrl, target, e.Message)));
-                yield break;
-            }
-            request = new HttpRequest("GET", sourceUrl) { DownloadHandler = handler, StallTimeoutSeconds = 0 };
-            var op = request.Send();
-            long last = 0;
-            while (!op.IsDone)
-            {
-                yield return null;
-                long now = request.DownloadedBytes;
-                float dt = GameTime.UnscaledDeltaTime;
-                progress?.Invoke(Math.Max(0f, request.DownloadProgress), dt > 0 ? (now - last) / dt : 0f);
-                last = now;
-            }
-            handler.Dispose();
-            finished = true;
-            if (!request.IsSuccess)
-            {
-                TryDelete(part);
-                ended?.Invoke(new ZNLBaseException(ASYNC_COPY_FILE_ERR_FAILED_REQUEST, (int)request.ResponseCode,
-                    string.Format("Async copy file from {0} to {1} error: {2}", sourceUrl, target, request.Error)));
-                yield break;
-            }
-            try
-            {
-                File.Move(part, target, overwrite: true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                TryDelete(part);
-                ended?.Invoke(new ZNLBaseException(ASYNC_COPY_FILE_ERR_FAILED_REQUEST, 0,
-                    string.Format("Async copy file from {0} to {1} error: {2}", sourceUrl, target, e.Message)));
-                yield break;
-            }
-            progress?.Invoke(1f, 0f);
-            ended?.Invoke(null);
+            handler = new FileDownloadHandler(part);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return CopyError(sourceUrl, target, 0, e.Message);
+        }
+        using var request = new HttpRequest("GET", sourceUrl) { DownloadHandler = handler, StallTimeoutSeconds = 0 };
+        HttpOutcome outcome;
+        try
+        {
+            request.Send();
+            task?.BeginTransfer(request);
+            using (ct.Register(request.Abort)) outcome = await request.TransferEnded.ConfigureAwait(false);
         }
         finally
         {
-            if (!finished)
-            {
-                request?.Dispose();
-                TryDelete(part);
-            }
-            else request?.Dispose();
+            task?.EndTransfer();
+            handler.Dispose();
+        }
+        if (!outcome.IsSuccess || ct.IsCancellationRequested)
+        {
+            TryDelete(part);
+            return CopyError(sourceUrl, target, (int)outcome.ResponseCode, outcome.Error ?? "stopped");
+        }
+        try
+        {
+            File.Move(part, target, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(part);
+            return CopyError(sourceUrl, target, 0, e.Message);
         }
     }
+
+    private static ZNLBaseException CopyError(string sourceUrl, string target, int code, string? text) =>
+        new(ASYNC_COPY_FILE_ERR_FAILED_REQUEST, code, string.Format("Async copy file from {0} to {1} error: {2}", sourceUrl, target, text));
 
     /// <summary>The file:// location of a local path.</summary>
     public static string FileUrl(string path) => new Uri(Path.GetFullPath(path)).AbsoluteUri;

@@ -6,6 +6,8 @@ public sealed class ResFileInfo
     public string name;
     public string? md5;
     public ulong length;
+    // False when the list's length field could not be read (the entry then has length 0).
+    internal bool hasLength = true;
 
     public ResFileInfo(string name, string? md5, ulong length)
     {

@@ -43,13 +43,16 @@ public sealed partial class ZNLResFileList
         };
     }
 
-    private static ResFileInfo? ParseFileLine(string? line)
+    /// <summary>The entry of a file line, or null; <paramref name="refused"/> tells a line that named a file the reader would not take.</summary>
+    private static ResFileInfo? ParseFileLine(string? line, out bool refused)
     {
+        refused = false;
         if (string.IsNullOrEmpty(line)) return null;
         var fields = line.Split('|');
         if (fields.Length < 3)
         {
             LogErrorFormat("Wrong resFileInfoLine : {0}", line);
+            refused = !string.IsNullOrWhiteSpace(line);
             return null;
         }
         var name = fields[0].Trim();
@@ -59,20 +62,23 @@ public sealed partial class ZNLResFileList
         if (!IsSafeRelativeName(name))
         {
             LogErrorFormat("Refused file name on resFileInfoLine: {0}", line);
+            refused = true;
             return null;
         }
         var md5 = fields[1].Trim();
         if (!IsDigest(md5))
         {
             LogErrorFormat("Refused md5 on resFileInfoLine: {0}", line);
+            refused = true;
             return null;
         }
-        if (!ulong.TryParse(fields[2].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var length))
+        bool hasLength = ulong.TryParse(fields[2].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var length);
+        if (!hasLength)
         {
             LogErrorFormat("Wrong file length on resFileInfoLine: {0}", line);
             length = 0;
         }
-        return new ResFileInfo(name, md5.ToLowerInvariant(), length);
+        return new ResFileInfo(name, md5.ToLowerInvariant(), length) { hasLength = hasLength };
     }
 
     /// <summary>A relative path of plain segments joined by "/": not empty, not rooted, no "..", "\" or ":".</summary>

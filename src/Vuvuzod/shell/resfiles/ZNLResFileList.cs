@@ -28,6 +28,12 @@ public sealed partial class ZNLResFileList
     public string RawText => m_rawText;
     public int ResVersion => Version?.Revision ?? -1;
 
+    /// <summary>
+    /// File lines the reader refused (too few fields, a name that leaves the resource root, a digest that is not
+    /// 32 hex digits); they have no entry. A list from the update server with any is not taken at all.
+    /// </summary>
+    public int RefusedLineCount { get; private set; }
+
     /// <summary>The target of the running build: the desktop takes the Android branches.</summary>
     public static BuildTargetType RunningBuildTarget => AppInfo.ClientPlatform switch
     {
@@ -50,7 +56,10 @@ public sealed partial class ZNLResFileList
         if (!list.ReadVersionLine(first)) LogErrorFormat("Broken version information {0}", first);
         string? line;
         while ((line = reader.ReadLine()) is not null)
-            if (ParseFileLine(line) is { } info) list.m_list.Add(info);
+        {
+            if (ParseFileLine(line, out bool refused) is { } info) list.m_list.Add(info);
+            else if (refused) list.RefusedLineCount++;
+        }
         return list;
     }
 

@@ -9,8 +9,11 @@ public sealed partial class ZNLResFileManager
     private const string JournalName = "commit.journal";
     private const string BackupFolderName = ".commit-backup";
 
-    /// <summary>Lets a test stop the process between two moves of a commit, as a crash would.</summary>
-    internal static Action<int>? s_afterCommitMove;
+    /// <summary>
+    /// Lets a test stop the process after any step of a commit, as a crash would: it gets the count of steps
+    /// done (the journal, each file's moves, the list).
+    /// </summary>
+    internal static Action<int>? s_afterCommitStep;
 
     private string JournalPath => Path.Combine(m_tempDataPathRoot, JournalName);
     private string BackupRoot => Path.Combine(m_tempDataPathRoot, BackupFolderName);
@@ -46,7 +49,8 @@ public sealed partial class ZNLResFileManager
             return;
         }
 
-        int moved = 0;
+        int steps = 0;
+        s_afterCommitStep?.Invoke(++steps);
         string current = string.Empty;
         try
         {
@@ -54,13 +58,17 @@ public sealed partial class ZNLResFileManager
             {
                 current = entry.Name;
                 var target = ResFileIO.DataFile(entry.Name)!;
-                if (entry.HadOld) MoveReplacing(target, BackupPath(entry.Name));
+                if (entry.HadOld)
+                {
+                    MoveReplacing(target, BackupPath(entry.Name));
+                    s_afterCommitStep?.Invoke(++steps);
+                }
                 MoveReplacing(TempPath(entry), target);
-                moved++;
-                s_afterCommitMove?.Invoke(moved);
+                s_afterCommitStep?.Invoke(++steps);
             }
             current = AppConst.FileListName;
             ResFileIO.SaveTextToDataPath(AppConst.FileListName, remote.RawText);
+            s_afterCommitStep?.Invoke(++steps);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

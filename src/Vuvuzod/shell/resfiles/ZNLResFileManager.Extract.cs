@@ -50,8 +50,10 @@ public sealed partial class ZNLResFileManager
     private IEnumerator ExtractRoutine(float start, float end, bool finishAsExtraction)
     {
         if (m_newResFilesToBeExtracted is { } files)
-            foreach (var info in OnePerName(files, m_resFileListInAppContent)) m_taskWaitQueue.Enqueue(new FileOpTask(TaskType.Extract, info));
-        yield return RunQueuedTasks(MaxExtractTaskCount, start, end, BeginExtractTask, null,
+            foreach (var info in OnePerName(files, m_resFileListInAppContent))
+                m_taskWaitQueue.Enqueue(new FileOpTask(TaskType.Extract, info) { filePath = ResFileIO.DataFile(info.name) });
+        var package = ClientFolders.Package.PathWithSlash;
+        yield return RunQueuedTasks(MaxExtractTaskCount, start, end, (task, ct) => ExtractFileAsync(task, package, ct), null,
             task =>
             {
                 SetErrorFormatMessage(EXTRACT_ERR_EXTRACT_EXCEPTION, task.exception, "Extract error. Cannot extract file {0}: {1}", task.fileInfo.name, task.message);
@@ -98,27 +100,19 @@ public sealed partial class ZNLResFileManager
         }
     }
 
-    private void BeginExtractTask(FileOpTask task)
+    /// <summary>
+    /// One file out of the package into the data folder, on a worker thread: through the engine's request on the
+    /// package location, so it works wherever the package lives. No digest is computed: the package is trusted.
+    /// </summary>
+    private static async Task ExtractFileAsync(FileOpTask task, string package, CancellationToken ct)
     {
-        var target = ResFileIO.DataFile(task.fileInfo.name);
-        if (target is null)
+        if (task.filePath is not { } target)
         {
-            task.isError = true;
-            task.message = "Not a resource path below the data folder: " + task.fileInfo.name;
+            task.Fail("Not a resource path below the data folder: " + task.fileInfo.name, null);
             return;
         }
-        var source = ResFileIO.FileUrl(ClientFolders.Package.PathWithSlash + task.fileInfo.name);
-        task.taskCO = StartTask(ResFileIO.AsyncCopyFile(source, target,
-            (p, s) => { task.progress = p; task.speed = s; },
-            error =>
-            {
-                if (error is null) task.isDone = true;
-                else
-                {
-                    task.isError = true;
-                    task.message = error.ToString();
-                    task.exception = error;
-                }
-            }));
+        var error = await ResFileIO.CopyThroughRequestAsync(ResFileIO.FileUrl(package + task.fileInfo.name), target, task, ct).ConfigureAwait(false);
+        if (error is null) task.Finish();
+        else task.Fail(error.ToString(), error);
     }
 }

@@ -67,8 +67,9 @@ public sealed partial class ZNLResFileManager
             if (name.StartsWith(dataRoot, StringComparison.Ordinal)) name = name[dataRoot.Length..];
             m_taskWaitQueue.Enqueue(new FileOpTask(TaskType.RecoverCacheRes, new ResFileInfo(name, null, 0)) { filePath = path });
         }
+        var tempRoot = m_tempDataPathRoot;
         yield return RunQueuedTasks(MaxRecoverCacheResTaskCount, 0f, 0.3f,
-            task => task.taskCO = StartTask(CalcResMD5AndCacheToTemp(task)),
+            (task, ct) => CalcResMD5AndCacheToTemp(task, tempRoot, ct),
             null,
             _ => false,
             task => SetProgressMessage(task.fileInfo.name));
@@ -96,34 +97,29 @@ public sealed partial class ZNLResFileManager
         yield return null;
     }
 
-    private IEnumerator CalcResMD5AndCacheToTemp(FileOpTask task)
+    /// <summary>
+    /// Keeps one data file under its digest in the download folder, on a worker thread: the digest first, then
+    /// a copy through the engine's request. Caching never fails a task: a file that cannot be read or copied
+    /// is simply not cached.
+    /// </summary>
+    private static async Task CalcResMD5AndCacheToTemp(FileOpTask task, string tempRoot, CancellationToken ct)
     {
         var info = task.fileInfo;
         var path = task.filePath!;
-        ThreadPool.QueueUserWorkItem(_ =>
+        try
         {
-            try
-            {
-                info.md5 = Util.md5file(path);
-            }
-            catch (Exception)
-            {
-                info.md5 = null;
-            }
-            finally
-            {
-                task.isMd5Done = true;
-            }
-        });
-        while (!task.isMd5Done) yield return null;
-        if (info.md5 is null || ResFileIO.Inside(m_tempDataPathRoot, info.name + " " + info.md5) is not { } cached)
-        {
-            task.isDone = true;
-            yield break;
+            info.md5 = Util.md5file(path);
         }
-        yield return ResFileIO.AsyncCopyFile(ResFileIO.FileUrl(path), cached,
-            (p, s) => { task.progress = p; task.speed = s; },
-            _ => { });
-        task.isDone = true;
+        catch (Exception)
+        {
+            info.md5 = null;
+        }
+        finally
+        {
+            task.isMd5Done = true;
+        }
+        if (info.md5 is not null && ResFileIO.Inside(tempRoot, info.name + " " + info.md5) is { } cached)
+            await ResFileIO.CopyThroughRequestAsync(ResFileIO.FileUrl(path), cached, task, ct).ConfigureAwait(false);
+        task.Finish();
     }
 }

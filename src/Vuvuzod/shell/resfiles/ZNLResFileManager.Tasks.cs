@@ -1,4 +1,5 @@
 using System.Collections;
+using Quarl;
 
 namespace Vuvuzod.Shell;
 
@@ -24,67 +25,92 @@ public sealed partial class ZNLResFileManager
         return kept;
     }
 
+    // The pipeline of the operation in progress (or of the last one), so stopping the operation stops its work
+    // and the next operation's work waits until the stopped work has let go of its files.
+    private FileTaskPipeline? m_pipeline;
+
     /// <summary>
-    /// The task runner: keeps up to <paramref name="maxSyncRunTaskCount"/> waiting tasks in flight,
-    /// settles finished ones once per frame and reports progress over the given band, every file
-    /// weighing the same. Ends when nothing waits or runs, or when the manager holds an error.
+    /// The task runner: runs the waiting tasks' <paramref name="work"/> on worker threads, up to
+    /// <paramref name="maxSyncRunTaskCount"/> at once, each next one starting as soon as one ends; once per
+    /// frame it takes the tasks that started (<paramref name="onTaskStarted"/>), settles the finished ones
+    /// and reports progress over the given band, every file weighing the same. Ends when nothing waits or
+    /// runs, or when the manager holds an error. Callbacks and reports happen on the main thread.
     /// </summary>
     private IEnumerator RunQueuedTasks(int maxSyncRunTaskCount, float tasksStartProgress, float tasksEndProgress,
-        Action<FileOpTask> beginTask, Action<FileOpTask>? onTaskRunning, Func<FileOpTask, bool>? onTaskError, Action<FileOpTask>? onTaskComplete)
+        Func<FileOpTask, CancellationToken, Task> work, Action<FileOpTask>? onTaskStarted, Func<FileOpTask, bool>? onTaskError, Action<FileOpTask>? onTaskComplete)
     {
         int taskCount = m_taskWaitQueue.Count;
         int completed = 0;
         float range = tasksEndProgress - tasksStartProgress;
         m_activeTaskList.Clear();
-        while (true)
+        var pipeline = new FileTaskPipeline(m_taskWaitQueue, maxSyncRunTaskCount, work);
+        m_taskWaitQueue.Clear();
+        var before = m_pipeline;
+        m_pipeline = pipeline;
+        bool opened = false;
+        try
         {
-            if (m_taskWaitQueue.Count == 0 && m_activeTaskList.Count == 0) yield break;
-            float speedSum = 0, progressSum = 0;
-            for (int i = m_activeTaskList.Count - 1; i >= 0; i--)
+            while (true)
             {
-                var task = m_activeTaskList[i];
-                speedSum += task.speed;
-                // Work that ended without saying how (its task was stopped or its component went away)
-                // will never say: it is a failed task, not one to wait for.
-                if (!task.isDone && !task.isError && task.taskCO is { IsRunning: false })
+                // Read before taking the started tasks: a task that starts in between is then taken too.
+                bool allStarted = pipeline.AllStarted;
+                while (pipeline.TryTakeStarted(out var started))
                 {
-                    task.isError = true;
-                    task.message = "the work on " + task.fileInfo.name + " ended without a result";
+                    m_activeTaskList.Add(started);
+                    onTaskStarted?.Invoke(started);
                 }
-                if (task.isDone || task.isError)
+                if (allStarted && m_activeTaskList.Count == 0) yield break;
+                float speedSum = 0, progressSum = 0;
+                float frame = GameTime.UnscaledDeltaTime;
+                for (int i = m_activeTaskList.Count - 1; i >= 0; i--)
                 {
-                    m_activeTaskList.RemoveAt(i);
-                    task.taskCO = null;
-                    if (task.isError)
+                    var task = m_activeTaskList[i];
+                    if (!task.isFinished) task.Sample(frame);
+                    speedSum += task.speed;
+                    if (task.isFinished)
                     {
-                        if (onTaskError?.Invoke(task) == true) break;
+                        m_activeTaskList.RemoveAt(i);
+                        task.taskCO = null;
+                        if (task.isError)
+                        {
+                            if (onTaskError?.Invoke(task) == true) break;
+                        }
+                        else
+                        {
+                            completed++;
+                            onTaskComplete?.Invoke(task);
+                        }
                     }
-                    else
-                    {
-                        completed++;
-                        onTaskComplete?.Invoke(task);
-                    }
+                    else progressSum += task.progress;
                 }
-                else
+                if (m_errorMessage is not null)
                 {
-                    progressSum += task.progress;
-                    onTaskRunning?.Invoke(task);
+                    pipeline.Stop();
+                    StopAllActiveTasks();
+                    yield break;
                 }
+                float share = taskCount == 0 ? 1f : (progressSum + completed) / taskCount;
+                SetProgressAndSpeed(tasksStartProgress + range * share, speedSum, m_currentOp, null);
+                if (!opened)
+                {
+                    opened = true;
+                    pipeline.Open(before?.Drained);
+                }
+                yield return null;
             }
-            if (m_errorMessage is not null)
-            {
-                StopAllActiveTasks();
-                yield break;
-            }
-            float share = taskCount == 0 ? 1f : (progressSum + completed) / taskCount;
-            SetProgressAndSpeed(tasksStartProgress + range * share, speedSum, m_currentOp, null);
-            while (m_activeTaskList.Count < maxSyncRunTaskCount && m_taskWaitQueue.Count > 0)
-            {
-                var next = m_taskWaitQueue.Dequeue();
-                m_activeTaskList.Add(next);
-                beginTask(next);
-            }
-            yield return null;
         }
+        finally
+        {
+            pipeline.Stop();
+        }
+    }
+
+    /// <summary>Stops the work of the operation in progress and waits, a bounded time, until it has let go of its files.</summary>
+    private void StopPipelineAndWait()
+    {
+        if (m_pipeline is not { } pipeline) return;
+        pipeline.Stop();
+        try { pipeline.Drained.Wait(TimeSpan.FromSeconds(5)); }
+        catch (AggregateException) { }
     }
 }

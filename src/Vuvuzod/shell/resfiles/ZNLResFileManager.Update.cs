@@ -54,6 +54,13 @@ public sealed partial class ZNLResFileManager
                 {
                     list = null;
                 }
+                // A list that lost some of its lines would leave those files stale or missing under its version
+                // for good: it is refused whole, as an unreadable one is.
+                if (list is { RefusedLineCount: > 0 })
+                {
+                    ZNLUtil.LogError(Tag, $"The res file list from {url} has {list.RefusedLineCount} refused lines");
+                    list = null;
+                }
                 m_resFileListRemote = list;
                 if (list is null)
                     SetErrorFormatMessage(CHECK_UPDATE_ERR_CREATE_REMOTE_FILE_LIST_FAILED, null, "CheckUpdate Error. Failed to create res file list from {0}", url);
@@ -115,15 +122,12 @@ public sealed partial class ZNLResFileManager
         m_newResFilesToBeDownloaded ??= remote.GetNewFileInfos(m_resFileListInDataPath, true);
         var copyQueue = new List<FileOpTask>();
         if (m_newResFilesToBeDownloaded is { } files)
-            foreach (var info in OnePerName(files, remote)) m_taskWaitQueue.Enqueue(new FileOpTask(TaskType.Download, info));
+            foreach (var info in OnePerName(files, remote)) m_taskWaitQueue.Enqueue(NewDownloadTask(info));
         var trimmedBase = baseUrl.TrimEnd('/');
+        var network = Network;
         yield return RunQueuedTasks(MaxDownloadTaskCount, 0f, 0.9f,
-            task =>
-            {
-                BeginDownloadTask(task, trimmedBase);
-                SetProgressMessage(task.fileInfo.name);
-            },
-            null,
+            (task, ct) => DownloadFileAsync(task, trimmedBase + "/" + EscapePath(task.fileInfo.name), network, ct),
+            task => SetProgressMessage(task.fileInfo.name),
             task =>
             {
                 SetErrorFormatMessage(DOWNLOAD_ERR_DOWNLOAD_FILE_EXCEPTION, task.exception, "Download file failed! {0} : {1}", task.fileInfo.name, task.message);
@@ -152,6 +156,20 @@ public sealed partial class ZNLResFileManager
         SetProgressAndSpeed(1, 0, FileOp.Download, null);
     }
 
+    private FileOpTask NewDownloadTask(ResFileInfo info)
+    {
+        var task = new FileOpTask(TaskType.Download, info);
+        try
+        {
+            task.filePath = TempFilePath(info);
+        }
+        catch (ArgumentException e)
+        {
+            task.message = e.Message;
+        }
+        return task;
+    }
+
     private static void TurnIntoCopy(FileOpTask task)
     {
         task.op = TaskType.CopyDownloaded;
@@ -160,6 +178,7 @@ public sealed partial class ZNLResFileManager
         task.message = null;
         task.isDone = false;
         task.isError = false;
+        task.isFinished = false;
         task.taskCO = null;
         task.exception = null;
     }
@@ -167,41 +186,66 @@ public sealed partial class ZNLResFileManager
     /// <summary>Escapes each segment of a resource name for use in an URL path.</summary>
     internal static string EscapePath(string name) => string.Join('/', name.Split('/').Select(Uri.EscapeDataString));
 
-    private void BeginDownloadTask(FileOpTask task, string trimmedBase)
+    /// <summary>
+    /// The most a download of <paramref name="info"/> may write: the list's length may be off, so only a
+    /// generous bound (twice the listed length and 1 MiB more); none when the list gave no readable length.
+    /// The digest decides what is kept.
+    /// </summary>
+    internal static long DownloadSizeLimit(ResFileInfo info)
     {
-        var url = trimmedBase + "/" + EscapePath(task.fileInfo.name);
-        string path;
-        try
-        {
-            path = TempFilePath(task.fileInfo);
-        }
-        catch (ArgumentException e)
-        {
-            task.isError = true;
-            task.message = e.Message;
-            return;
-        }
-        task.filePath = path;
-        if (IsVerified(path, task.fileInfo))
-        {
-            task.progress = 1;
-            task.isDone = true;
-            return;
-        }
-        DownloadImpl(task, url, reDownload: false, reDownloadsLeft: MaxReDownloads);
+        if (!info.hasLength) return 0;
+        const ulong slack = 1024 * 1024;
+        return info.length > (ulong.MaxValue - slack) / 2 || 2 * info.length + slack > long.MaxValue ? long.MaxValue : (long)(2 * info.length + slack);
     }
 
     /// <summary>
-    /// A file counts only when its digest is the entry's. A known size that differs spares the hashing;
-    /// a list line whose length could not be read gives length 0, and then the digest alone decides.
+    /// One file into the download folder, on a worker thread. A file already there with the right digest is
+    /// done at once; otherwise the download resumes after the bytes the file holds. Only an answer that does
+    /// not fit those bytes (a range elsewhere, no range at all) or a whole file with the wrong digest starts it
+    /// over, at most <see cref="MaxReDownloads"/> times; any other failure ends the task and keeps what arrived
+    /// for the next attempt.
     /// </summary>
+    private static async Task DownloadFileAsync(FileOpTask task, string url, NetworkManager network, CancellationToken ct)
+    {
+        if (task.filePath is not { } path)
+        {
+            task.Fail(task.message, null);
+            return;
+        }
+        if (IsVerified(path, task.fileInfo))
+        {
+            task.Finish();
+            return;
+        }
+        long limit = DownloadSizeLimit(task.fileInfo);
+        bool reDownload = false;
+        for (int reDownloadsLeft = MaxReDownloads; ; reDownloadsLeft--)
+        {
+            var result = await network.DownloadToFileAsync(url, path, reDownload, limit, task.BeginTransfer, ct).ConfigureAwait(false);
+            task.EndTransfer();
+            if (result.Error is null && IsVerified(path, task.fileInfo))
+            {
+                task.Finish();
+                return;
+            }
+            bool restartable = result.Error is null || result.RangeMismatch;
+            if (restartable && reDownloadsLeft > 0 && !ct.IsCancellationRequested)
+            {
+                reDownload = true;
+                continue;
+            }
+            if (result.Error is null) task.Fail("Incorrect md5 for " + url, null);
+            else task.Fail(result.Error.ToString(), result.Error);
+            return;
+        }
+    }
+
+    /// <summary>A file counts when its digest is the entry's; the listed length plays no part.</summary>
     internal static bool IsVerified(string path, ResFileInfo info)
     {
         try
         {
-            var file = new FileInfo(path);
-            if (!file.Exists || (info.length != 0 && (ulong)file.Length != info.length)) return false;
-            return ZNLResFileList.SameDigest(Util.md5file(path), info.md5);
+            return File.Exists(path) && ZNLResFileList.SameDigest(Util.md5file(path), info.md5);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -213,40 +257,4 @@ public sealed partial class ZNLResFileManager
     private NetworkManager Network =>
         facade.GetManager<NetworkManager>(ManagerName.Network) is { } registered && EngineObject.IsAlive(registered) ? registered
         : GetComponent<NetworkManager>() ?? SceneObject.AddComponent<NetworkManager>();
-
-    private void DownloadImpl(FileOpTask task, string url, bool reDownload, int reDownloadsLeft)
-    {
-        task.taskCO = Network.DownloadDataToPath(url, task.filePath!, false, reDownload,
-            (p, s) => { task.progress = p; task.speed = s; },
-            (ok, error) =>
-            {
-                bool verified = ok && IsVerified(task.filePath!, task.fileInfo);
-                if (verified)
-                {
-                    task.progress = 1;
-                    task.isDone = true;
-                    return;
-                }
-                // A range the server cannot serve (416), a part that starts elsewhere (a refused 206) or
-                // a file that grew past its size will never verify by resuming: start it over while
-                // re-downloads are left.
-                bool restartable = ok || error?.InnerCode is 416 or 206;
-                if (restartable && reDownloadsLeft > 0)
-                {
-                    DownloadImpl(task, url, reDownload: true, reDownloadsLeft - 1);
-                    return;
-                }
-                task.isError = true;
-                if (ok)
-                {
-                    task.message = "Incorrect md5 for " + url;
-                    task.exception = null;
-                }
-                else
-                {
-                    task.message = error?.ToString();
-                    task.exception = error;
-                }
-            });
-    }
 }

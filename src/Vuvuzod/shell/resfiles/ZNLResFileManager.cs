@@ -142,9 +142,13 @@ public sealed partial class ZNLResFileManager : Manager
 
     private void StopAllActiveTasks()
     {
+        m_pipeline?.Stop();
         foreach (var task in m_activeTaskList) task.StopWork();
         m_activeTaskList.Clear();
     }
+
+    // Work in flight ends with the manager; the next manager of the same data folder must find its files let go.
+    protected override void OnDestroy() => StopPipelineAndWait();
 
     private void SetErrorMessage(int errorCode, Exception? exception, string? errorMessage)
     {

@@ -97,11 +97,10 @@ public sealed class NetworkManagerTests : IDisposable
         m_net.DownloadDataToPath(m_server.BaseUrl + "/big", path, false, false, null, (ok, e) => end = (ok, e));
         Assert.True(m_f.RunUntil(() => end is not null));
         Assert.Equal("4000:0:0", end!.Value.Error!.ErrorCodeString);
-        // What arrived before the stall is kept as a prefix of the file (bytes still in the transfer's
-        // buffer when it was aborted are fetched again).
+        // Every byte that arrived before the stall is kept, those still in the transfer's buffer when it
+        // was aborted too.
         var kept = File.ReadAllBytes(path);
-        Assert.InRange(kept.Length, 1, 20_000);
-        Assert.Equal(data[..kept.Length], kept);
+        Assert.Equal(data[..20_000], kept);
 
         m_server.StallAfter.Clear();
         end = null;
@@ -112,6 +111,20 @@ public sealed class NetworkManagerTests : IDisposable
         Assert.Equal(data, File.ReadAllBytes(path));
         Assert.Contains(m_server.Requests, r => r.Range == "bytes=" + kept.Length + "-");
         Assert.Equal(1f, progress[^1]);
+    }
+
+    [Fact]
+    public void AStalledDownloadAlsoTimesOutOnTheWallClockWhenFramesTakeNoTime()
+    {
+        NetworkManager.TimeOut = 1;
+        m_f.Host.FrameTime = 0;
+        m_server.Files["/big"] = new byte[50_000];
+        m_server.StallAfter["/big"] = 5_000;
+        (bool Ok, ZNLBaseException? Error)? end = null;
+        m_net.DownloadDataToPath(m_server.BaseUrl + "/big", Path.Combine(m_f.Data, "dl", "w.bin"), false, false, null, (ok, e) => end = (ok, e));
+        Assert.True(m_f.RunUntil(() => end is not null));
+        Assert.Equal("4000:0:0", end!.Value.Error!.ErrorCodeString);
+        Assert.Equal(5_000, new FileInfo(Path.Combine(m_f.Data, "dl", "w.bin")).Length);
     }
 
     [Fact]
@@ -147,7 +160,7 @@ public sealed class NetworkManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheRangeHandlerAsksFromTheFileEndOrFromZero()
+    public void TheRangeHandlerAsksFromTheFileEndOrForTheWholeAnswer()
     {
         var path = Path.Combine(m_f.Data, "r.bin");
         Directory.CreateDirectory(m_f.Data);
@@ -158,12 +171,17 @@ public sealed class NetworkManagerTests : IDisposable
             Assert.Equal("bytes=1000-", request.GetRequestHeader("Range"));
             Assert.Equal(0f, handler.GetProgress());
         }
+        // Nothing to resume asks for no range: a range from 0 of an empty resource is answered 416.
         using (var request = new HttpRequest("GET", "http://127.0.0.1/"))
         using (new DownloadHandlerFileRange(path, true, request))
         {
-            Assert.Equal("bytes=0-", request.GetRequestHeader("Range"));
+            Assert.Null(request.GetRequestHeader("Range"));
             Assert.Equal(0, new FileInfo(path).Length);
         }
+        File.Delete(path);
+        using (var request = new HttpRequest("GET", "http://127.0.0.1/"))
+        using (new DownloadHandlerFileRange(path, false, request))
+            Assert.Null(request.GetRequestHeader("Range"));
     }
 
     [Fact]

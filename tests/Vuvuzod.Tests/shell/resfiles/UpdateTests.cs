@@ -186,7 +186,9 @@ public sealed class UpdateTests : IDisposable
         File.WriteAllBytes(partial, data.Concat(new byte[10]).ToArray());
         Assert.Null(Download().Last.Error);
         AssertDataIs(m_new, "1.0.0|2");
-        Assert.Contains(m_server.Requests, r => r.Path == "/res/files/" + name && r.Range == "bytes=0-");
+        // Asked from the partial's end, answered 416, then asked again whole, with no range at all.
+        var asked = m_server.Requests.Where(r => r.Path == "/res/files/" + name).Select(r => r.Range).ToList();
+        Assert.Equal(["bytes=" + (data.Length + 10) + "-", null], asked);
     }
 
     [Fact]
@@ -239,11 +241,12 @@ public sealed class UpdateTests : IDisposable
         var text = ResourceFolders.ListText("1.0.0|2", m_new) + "../evil.bin|" + ResourceFolders.Md5([1]) + "|1\n/tmp/evil.bin|" + ResourceFolders.Md5([1]) + "|1\n";
         m_server.Files["/res/filelist"] = Encoding.UTF8.GetBytes(text);
         m_server.Files["/res/files/../evil.bin"] = [1];
-        Assert.Null(Check().Last.Error);
-        Assert.Equal(7, m_f.Manager.TotalFilesToBeDownloaded);
-        Assert.Null(Download().Last.Error);
+        // Such a list is refused whole: nothing of it is fetched or saved.
+        Assert.Equal("2003:0:0", Check().Last.Error);
+        Assert.Equal("2102:0:0", Download().Last.Error);
         Assert.False(File.Exists(outside));
-        AssertDataIs(m_new, "1.0.0|2");
+        Assert.DoesNotContain(m_server.Requests, r => r.Path.StartsWith("/res/files/", StringComparison.Ordinal));
+        AssertDataIs(m_old, "1.0.0|1");
     }
 
     [Fact]
@@ -287,11 +290,11 @@ public sealed class UpdateTests : IDisposable
     public void ACommitCutShortByADyingProcessIsUndoneAtTheNextStart()
     {
         Check();
-        ZNLResFileManager.s_afterCommitMove = moved => { if (moved == 3) throw new InvalidOperationException("process killed"); };
+        ZNLResFileManager.s_afterCommitStep = step => { if (step == 5) throw new InvalidOperationException("process killed"); };
         var log = new ProgressLog();
         m_f.Manager.DownloadNewResFiles(FilesUrl, log.Callback);
         Assert.True(m_f.RunUntil(() => m_f.Host.Errors.Any(e => e.Contains("process killed")), 60000));
-        ZNLResFileManager.s_afterCommitMove = null;
+        ZNLResFileManager.s_afterCommitStep = null;
         Assert.Contains(m_f.Host.Errors, e => e.Contains("process killed"));
 
         m_f.Restart();
@@ -304,4 +307,67 @@ public sealed class UpdateTests : IDisposable
         // Every verified download survived the rollback: nothing is fetched again.
         Assert.Equal(1, m_server.Requests.Count - before);
     }
+
+    // The journal, a backup and a move for each of the six changed files, one move for the added file, the list.
+    private const int CommitSteps = 1 + 6 * 2 + 1 + 1;
+
+    public static TheoryData<int> CommitKillPoints => new(Enumerable.Range(1, CommitSteps));
+
+    [Theory]
+    [MemberData(nameof(CommitKillPoints))]
+    public void An_update_killed_after_any_step_of_its_commit_leaves_one_whole_version_and_then_completes_without_fetching_again(int killedAfter)
+    {
+        Assert.Null(Check().Last.Error);
+        int lastStep = 0;
+        ZNLResFileManager.s_afterCommitStep = step =>
+        {
+            lastStep = step;
+            if (step == killedAfter) throw new InvalidOperationException("process killed");
+        };
+        var log = new ProgressLog();
+        m_f.Manager.DownloadNewResFiles(FilesUrl, log.Callback);
+        Assert.True(m_f.RunUntil(() => m_f.Host.Errors.Any(e => e.Contains("process killed")), 60000));
+        ZNLResFileManager.s_afterCommitStep = null;
+        Assert.Equal(killedAfter, lastStep);
+
+        m_f.Restart();
+        bool committed = killedAfter == CommitSteps;
+        if (committed) AssertDataIs(m_new, "1.0.0|2");
+        else AssertDataIs(m_old, "1.0.0|1");
+        int before = m_server.Requests.Count;
+        Assert.Null(Check().Last.Error);
+        Assert.Null(Download().Last.Error);
+        AssertDataIs(m_new, "1.0.0|2");
+        // Only the list is asked again: every file had arrived whole and waits in the download folder.
+        Assert.Equal(["/res/filelist"], m_server.Requests.Skip(before).Select(r => r.Path));
+    }
+
+    [Fact]
+    public void An_update_killed_while_downloading_keeps_the_files_that_arrived_whole_and_resumes_the_others()
+    {
+        var changed = m_new.Except(m_old).ToList();
+        var stalled = changed.Take(2).Select(f => "/res/files/" + f.Name).ToHashSet();
+        foreach (var path in stalled) m_server.StallAfter[path] = 3000;
+        Assert.Null(Check().Last.Error);
+        var log = new ProgressLog();
+        m_f.Manager.DownloadNewResFiles(FilesUrl, log.Callback);
+        var whole = changed.Skip(2).ToList();
+        Assert.True(m_f.RunUntil(() => whole.All(f => File.Exists(Temp(f.Name, f.Data)) && File.ReadAllBytes(Temp(f.Name, f.Data)).SequenceEqual(f.Data))
+            && stalled.All(p => m_server.Requests.Any(r => r.Path == p))));
+        m_f.RunUntil(() => false, 200);
+
+        // The process dies here, with two downloads in flight.
+        m_server.StallAfter.Clear();
+        m_f.Restart();
+        AssertDataIs(m_old, "1.0.0|1");
+        int before = m_server.Requests.Count;
+        Assert.Null(Check().Last.Error);
+        Assert.Null(Download().Last.Error);
+        AssertDataIs(m_new, "1.0.0|2");
+        var again = m_server.Requests.Skip(before).ToList();
+        Assert.Equal(["/res/filelist", .. stalled.Order()], again.Select(r => r.Path).Order());
+        Assert.All(again.Where(r => stalled.Contains(r.Path)), r => Assert.Equal("bytes=3000-", r.Range));
+    }
+
+    private string Temp(string name, byte[] data) => Path.Combine(m_f.Manager.TempDataPathRoot, name + " " + ResourceFolders.Md5(data));
 }

@@ -35,6 +35,22 @@ public sealed class LoopbackHttpServer : IDisposable
     /// <summary>Paths whose answers stop after this many body bytes (the connection then hangs until closed).</summary>
     public ConcurrentDictionary<string, int> StallAfter { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Paths whose answers are cut after this many body bytes: the server closes the connection.</summary>
+    public ConcurrentDictionary<string, int> CutAfter { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Paths whose answers announce no length and never end: after the body come zeros, without end.</summary>
+    public ConcurrentDictionary<string, bool> Endless { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Paths whose answers announce this "Content-Length", whatever they send.</summary>
+    public ConcurrentDictionary<string, long> ClaimedLength { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Paths answered with a redirect to this location.</summary>
+    public ConcurrentDictionary<string, string> RedirectTo { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Body bytes written so far, over every answer.</summary>
+    public long BytesSent => Interlocked.Read(ref m_bytesSent);
+    private long m_bytesSent;
+
     public LoopbackHttpServer()
     {
         m_listener.Start();
@@ -100,6 +116,11 @@ public sealed class LoopbackHttpServer : IDisposable
 
     private async Task Answer(NetworkStream stream, string path, string? range)
     {
+        if (RedirectTo.TryGetValue(path, out var location))
+        {
+            await Write(stream, 302, [("Location", location)], [], 0, null);
+            return;
+        }
         if (ForcedStatus.TryGetValue(path, out var status))
         {
             await Write(stream, status, [], Encoding.UTF8.GetBytes("forced " + status), 0, null);
@@ -113,7 +134,8 @@ public sealed class LoopbackHttpServer : IDisposable
         long from = 0;
         if (!IgnoreRanges && range is not null && range.StartsWith("bytes=", StringComparison.Ordinal) && long.TryParse(range[6..].TrimEnd('-'), out from))
         {
-            if (from >= body.Length && from > 0)
+            // A range from 0 of an empty file is one no real server can serve either.
+            if (from >= body.Length)
             {
                 await Write(stream, 416, [("Content-Range", "bytes */" + body.Length)], [], 0, null);
                 return;
@@ -129,10 +151,29 @@ public sealed class LoopbackHttpServer : IDisposable
         var sb = new StringBuilder();
         sb.Append("HTTP/1.1 ").Append(status).Append(' ').Append(status < 400 ? "OK" : "Error").Append("\r\n");
         foreach (var (k, v) in headers) sb.Append(k).Append(": ").Append(v).Append("\r\n");
-        if (!OmitContentLength) sb.Append("Content-Length: ").Append(body.Length - offset).Append("\r\n");
+        bool endless = path is not null && Endless.ContainsKey(path);
+        if (path is not null && ClaimedLength.TryGetValue(path, out var claimed)) sb.Append("Content-Length: ").Append(claimed).Append("\r\n");
+        else if (!OmitContentLength && !endless) sb.Append("Content-Length: ").Append(body.Length - offset).Append("\r\n");
         sb.Append("Connection: close\r\n\r\n");
         await stream.WriteAsync(Encoding.ASCII.GetBytes(sb.ToString()), m_stop.Token);
         int count = body.Length - offset;
+        if (path is not null && CutAfter.TryGetValue(path, out var cutAt) && cutAt < count)
+        {
+            await stream.WriteAsync(body.AsMemory(offset, cutAt), m_stop.Token);
+            Interlocked.Add(ref m_bytesSent, cutAt);
+            return;
+        }
+        if (endless)
+        {
+            await stream.WriteAsync(body.AsMemory(offset, count), m_stop.Token);
+            var zeros = new byte[64 * 1024];
+            while (!m_stop.IsCancellationRequested)
+            {
+                await stream.WriteAsync(zeros, m_stop.Token);
+                Interlocked.Add(ref m_bytesSent, zeros.Length);
+            }
+            return;
+        }
         if (path is not null && StallAfter.TryGetValue(path, out var stallAt) && stallAt < count)
         {
             await stream.WriteAsync(body.AsMemory(offset, stallAt), m_stop.Token);
@@ -141,6 +182,7 @@ public sealed class LoopbackHttpServer : IDisposable
             return;
         }
         await stream.WriteAsync(body.AsMemory(offset, count), m_stop.Token);
+        Interlocked.Add(ref m_bytesSent, count);
     }
 
     public void Dispose()

@@ -91,7 +91,7 @@ public sealed class ResourceFolders : IDisposable
 
     public void Dispose()
     {
-        ZNLResFileManager.s_afterCommitMove = null;
+        ZNLResFileManager.s_afterCommitStep = null;
         NetworkManager.TimeOut = m_savedTimeout;
         Host.Dispose();
         AppConst.IsAppAudit = false;

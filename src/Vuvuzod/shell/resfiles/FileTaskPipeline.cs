@@ -1,0 +1,105 @@
+namespace Vuvuzod.Shell;
+
+/// <summary>
+/// Runs the work of file tasks on worker threads, at most a given number at once, and starts the next
+/// waiting task the moment one ends, whatever the frame rate. The main thread takes the tasks as they
+/// start and settles them as they finish, at its own pace, once a frame.
+/// </summary>
+internal sealed class FileTaskPipeline
+{
+    private readonly object m_gate = new();
+    private readonly Queue<FileOpTask> m_waiting;
+    private readonly Queue<FileOpTask> m_started = new();
+    private readonly Func<FileOpTask, CancellationToken, Task> m_work;
+    private readonly int m_maxInFlight;
+    private readonly CancellationTokenSource m_stop = new();
+    private readonly TaskCompletionSource m_drained = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int m_inFlight;
+    private bool m_opened;
+
+    public FileTaskPipeline(IEnumerable<FileOpTask> tasks, int maxInFlight, Func<FileOpTask, CancellationToken, Task> work)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxInFlight, 1);
+        m_waiting = new Queue<FileOpTask>(tasks);
+        m_maxInFlight = maxInFlight;
+        m_work = work;
+    }
+
+    /// <summary>Completes once the pipeline has been stopped or has run out of work, and no work is in flight.</summary>
+    public Task Drained => m_drained.Task;
+
+    /// <summary>True once every task has started (or the pipeline was stopped before it could).</summary>
+    public bool AllStarted
+    {
+        get { lock (m_gate) return m_waiting.Count == 0 || m_stop.IsCancellationRequested; }
+    }
+
+    /// <summary>
+    /// Starts the first tasks, once <paramref name="after"/> (the drain of the pipeline before, which was just
+    /// stopped) has completed: two pipelines never work on the same files at once.
+    /// </summary>
+    public void Open(Task? after)
+    {
+        if (after is null || after.IsCompleted) OpenNow();
+        else after.ContinueWith(_ => OpenNow(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    private void OpenNow()
+    {
+        lock (m_gate) m_opened = true;
+        StartWhatFits();
+    }
+
+    /// <summary>The next task that started since the last call, in start order.</summary>
+    public bool TryTakeStarted(out FileOpTask task)
+    {
+        lock (m_gate) return m_started.TryDequeue(out task!);
+    }
+
+    /// <summary>Starts no more tasks and cancels the work in flight; each such task still ends, as failed or done.</summary>
+    public void Stop()
+    {
+        try { m_stop.Cancel(); }
+        catch (ObjectDisposedException) { }
+        StartWhatFits();
+    }
+
+    private void StartWhatFits()
+    {
+        FileOpTask? single = null;
+        List<FileOpTask>? more = null;
+        lock (m_gate)
+        {
+            while (m_opened && m_inFlight < m_maxInFlight && !m_stop.IsCancellationRequested && m_waiting.TryDequeue(out var next))
+            {
+                m_inFlight++;
+                m_started.Enqueue(next);
+                if (single is null) single = next;
+                else (more ??= new List<FileOpTask>()).Add(next);
+            }
+            if (m_inFlight == 0 && (m_waiting.Count == 0 || m_stop.IsCancellationRequested)) m_drained.TrySetResult();
+        }
+        if (single is not null) Launch(single);
+        if (more is not null) foreach (var t in more) Launch(t);
+    }
+
+    private void Launch(FileOpTask task) => Task.Run(() => RunAsync(task));
+
+    private async Task RunAsync(FileOpTask task)
+    {
+        try
+        {
+            await m_work(task, m_stop.Token).ConfigureAwait(false);
+            if (!task.isFinished) task.Fail("the work on " + task.fileInfo.name + " ended without a result", null);
+        }
+        catch (Exception e)
+        {
+            task.Fail("the work on " + task.fileInfo.name + " failed: " + e.Message, e as Core.ZNLBaseException);
+        }
+        finally
+        {
+            lock (m_gate) m_inFlight--;
+            StartWhatFits();
+        }
+    }
+}
