@@ -93,5 +93,39 @@ public class StartupWindowTests : IDisposable
         Assert.Contains(Enumerable.Range(0, 1280 * 120), i => Pixel(image, i % 1280, 560 + i / 1280) is [> 0xC0, < 0x90, < 0x80]);
     }
 
+    [Theory]
+    [InlineData("lua.quarl3d", "the Lua game cannot start")]
+    [InlineData("lua_view.quarl3d", "the controller \"view.TitleSceneCtrl\" of the first scene \"Title\" cannot be loaded")]
+    public void A_package_whose_Lua_cannot_load_shows_why_the_start_up_stopped_and_exits_with_code_5(string bundle, string words)
+    {
+        var package = Path.Combine(_dir, "pkg");
+        foreach (var file in Directory.GetFiles(BuiltPackage, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(package, Path.GetRelativePath(BuiltPackage, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        // The zip end record claims one entry more than the archive holds.
+        var damaged = Path.Combine(package, "lua64", bundle);
+        var data = File.ReadAllBytes(damaged);
+        int end = data.Length - 22;
+        while (!(data[end] == 0x50 && data[end + 1] == 0x4B && data[end + 2] == 0x05 && data[end + 3] == 0x06)) end--;
+        data[end + 8]++;
+        data[end + 10]++;
+        File.WriteAllBytes(damaged, data);
+        var shot = Path.Combine(_dir, "stopped.png");
+
+        var r = ProgramRunner.Run(["--frames", "200", "--screenshot", shot, "--package", package, "--data", Path.Combine(_dir, "data")]);
+
+        Assert.True(r.ExitCode == 5, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
+        Assert.Contains("ran 200 frames", r.Output);
+        Assert.Contains("[Startup] start-up stopped: " + words, r.Output + r.Errors);
+        Assert.Contains("lua64/" + bundle + "\" cannot be loaded", r.Output + r.Errors);
+        Assert.DoesNotContain("[TitleScreen] built", r.Output);
+        // The message is drawn in red on the dark start-up backdrop.
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Contains(Enumerable.Range(0, 1280 * 720), i => Pixel(image, i % 1280, i / 1280) is [> 0xC0, < 0x90, < 0x80]);
+    }
+
     private static string BuiltPackage => Path.Combine(Path.GetDirectoryName(ProgramRunner.ProgramPath)!, "StreamingAssets");
 }

@@ -78,19 +78,29 @@ public partial class GameManager
         {
             ZNLUtil.Log(Tag, "Initialize OK!!!");
             StartupSteps.Reach(StartupSteps.ResourcesInitialized);
-            ZNLOnInitialize();
-            action?.Invoke();
+            if (ZNLOnInitialize()) action?.Invoke();
         });
     }
 
-    private void ZNLOnInitialize()
+    /// <summary>Starts the Lua game; false when it cannot start, and then the start-up has stopped.</summary>
+    private bool ZNLOnInitialize()
     {
         var lua = Lua;
         lua?.ZNLInitStart();
         if (lua is { MainStarted: true }) StartupSteps.Reach(StartupSteps.LuaMainStarted);
-        else if (lua?.LastStartError is { } e) ZNLUtil.LogError(Tag, "The Lua game did not start: " + e.Message);
+        else
+        {
+            // Without its scripts the game is an empty screen that never moves on: the start-up stops here.
+            string why = lua is null ? "there is no Lua manager" : lua.DescribeStartFailure();
+            ZNLUtil.LogError(Tag, "The Lua game did not start: " + why);
+            StartupSteps.Fail("the Lua game cannot start: " + why);
+            // The logo screen says why; any other screen (the extraction's, a restarted game's) is covered by the reason.
+            if (InitializeScene.Current is null) StartupFailureScreen.Show(StartupSteps.FailureMessage!);
+            return false;
+        }
         MarkInitialized();
         StartupSteps.Reach(StartupSteps.GameInitialized);
         facade.SendMessageCommand(NotiConst.LUA_GAME_INIT, null);
+        return true;
     }
 }

@@ -41,6 +41,11 @@ public sealed class LuaLoader : LuaFileLoader
     /// <summary>The bundle keys registered so far, in no particular order.</summary>
     public IReadOnlyCollection<string> BundleKeys => m_bundles.Keys;
 
+    private readonly List<string> m_failures = new();
+
+    /// <summary>The script bundles that are there and could not be loaded, and the scripts that could not be read, in order; the log has why.</summary>
+    public IReadOnlyList<string> BundleFailures => m_failures;
+
     /// <summary>
     /// Registers the bundle at <paramref name="bundleName"/> (relative to the data folder). A missing or
     /// unreadable file is skipped; a name that leaves the data folder is refused with an error log.
@@ -61,7 +66,13 @@ public sealed class LuaLoader : LuaFileLoader
             try { bundle = Bundle.OpenBytes(File.ReadAllBytes(path), lower); }
             catch (Exception e) when (e is BundleException or IOException or UnauthorizedAccessException)
             {
-                ZNLUtil.LogError(Tag, $"The script bundle \"{bundleName}\" cannot be loaded: {e.Message}");
+                var failure = $"The script bundle \"{bundleName}\" cannot be loaded";
+                // The fixed list and "bundles.conf" may name one file twice: it is reported once.
+                if (!m_failures.Contains(failure))
+                {
+                    ZNLUtil.LogError(Tag, failure + ": " + e.Message);
+                    m_failures.Add(failure);
+                }
                 return false;
             }
             m_opened[path] = bundle;
@@ -81,7 +92,16 @@ public sealed class LuaLoader : LuaFileLoader
         if (!ZipMode) return base.ReadFile(fileName);
         var (key, asset) = Locate(fileName);
         if (!m_bundles.TryGetValue(key, out var bundle) || !EngineObject.IsAlive(bundle)) return null;
-        var text = bundle.Load<TextAsset>(asset);
+        TextAsset? text;
+        try { text = bundle.Load<TextAsset>(asset); }
+        catch (BundleException e)
+        {
+            // A damaged entry is a module that cannot be had, as a missing one is; the reason stays on record.
+            var failure = $"The script \"{fileName}\" cannot be read";
+            ZNLUtil.LogError(Tag, failure + ": " + e.Message);
+            if (!m_failures.Contains(failure)) m_failures.Add(failure);
+            return null;
+        }
         if (text is null) return null;
         var bytes = text.GetBytes();
         EngineObject.Destroy(text);
@@ -109,5 +129,6 @@ public sealed class LuaLoader : LuaFileLoader
             if (EngineObject.IsAlive(b)) b.Unload(false);
         m_opened.Clear();
         m_bundles.Clear();
+        m_failures.Clear();
     }
 }

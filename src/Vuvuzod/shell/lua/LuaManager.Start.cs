@@ -50,6 +50,34 @@ public partial class LuaManager
         }
     }
 
+    /// <summary>Why the scripts did not start: the error of "Main", with the script bundles that could not be loaded.</summary>
+    public string DescribeStartFailure() =>
+        WithBundleFailures(LuaState is null ? "the Lua state is closed" : FirstLine(LastStartError?.Message) ?? "\"Main\" did not run");
+
+    /// <summary>
+    /// Why Lua's require of <paramref name="module"/> gives no module on the registered manager's state (its
+    /// error, with the script bundles that could not be loaded), or that it loads and yet gives no controller.
+    /// </summary>
+    public static string WhyModuleFails(string module)
+    {
+        if (AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua) is not { } manager) return "there is no Lua manager";
+        if (manager.LuaState is not { } state) return manager.WithBundleFailures("the Lua state is closed");
+        try
+        {
+            // A failed require leaves nothing behind in package.loaded: asking again gives the same error.
+            if (state.Require<object?>(module) is LuaRef value) value.Release();
+            return manager.WithBundleFailures("the module loads, but gives no controller");
+        }
+        catch (LuaScriptException e)
+        {
+            // Lua lists every place it looked, one a line: the log has them, the reason is the first line.
+            return manager.WithBundleFailures(FirstLine(e.Message) ?? e.Message);
+        }
+    }
+
+    private string WithBundleFailures(string why) =>
+        loader is { BundleFailures.Count: > 0 } l ? why + " (" + string.Join("; ", l.BundleFailures) + ")" : why;
+
     private string ScriptPrefix => AppConst.Is64Bit ? "lua64/" : "lua/";
 
     private void InitLuaPath() => lua!.AddSearchPath(ClientFolders.Data.PathOf(AppConst.Is64Bit ? "lua64" : "lua"));

@@ -85,9 +85,13 @@ public sealed class InitializeScene : View
         using var request = HttpRequest.Get((m_versionServerUrl.Length > 0 ? m_versionServerUrl : VersionServerUrl).TrimEnd('/') + VersionPath);
         request.TimeoutSeconds = 10;
         yield return request.Send();
-        if (!request.IsSuccess)
+        string? cVer = null, problem = null;
+        // An answer that is not the expected object cannot say whether the build is under review: it counts as
+        // a failed request, and the reader is asked to try again.
+        bool understood = request.IsSuccess && TryReadReviewVersion(request.ResponseText, out cVer, out problem);
+        if (!understood)
         {
-            ZNLUtil.LogError(Tag, "ios-----" + request.Error);
+            ZNLUtil.LogError(Tag, "ios-----" + (request.IsSuccess ? "the answer is not understood: " + problem : request.Error));
             // The alert's button answers "AudioIOSNetWorkErrCb", which brings the request back here.
             PlatformHooks.ShowAlert?.Invoke(JsonSerializer.Serialize(new Dictionary<string, string>
             {
@@ -98,13 +102,6 @@ public sealed class InitializeScene : View
         }
         if (isRequestEnd) yield break;
         isRequestEnd = true;
-        if (!TryReadReviewVersion(request.ResponseText, out var cVer, out var problem))
-        {
-            // An answer that is not the expected object cannot say whether the build is under review;
-            // going on would guess, and waiting would leave the logo for ever.
-            StartupSteps.Fail("the version server's answer is not understood: " + problem);
-            yield break;
-        }
         ZNLUtil.Log(Tag, "--------" + cVer);
         AppConst.IsAppAudit = string.Equals(cVer, AppInfo.Version, StringComparison.Ordinal);
         yield return new WaitSeconds(m_logoDisplayDuration);

@@ -137,21 +137,102 @@ public sealed class StartupTests : IClassFixture<SamplePackage>, IDisposable
         AssertStoppedCleanly(code);
     }
 
+    /// <summary>Moves the entry counts of a zip's end record by one, as a damaged download or disk leaves it.</summary>
+    private static void DamageEndRecord(string path)
+    {
+        var data = File.ReadAllBytes(path);
+        int end = data.Length - 22;
+        while (end >= 0 && !(data[end] == 0x50 && data[end + 1] == 0x4B && data[end + 2] == 0x05 && data[end + 3] == 0x06)) end--;
+        Assert.True(end >= 0, "no end record in " + path);
+        data[end + 8]++;
+        data[end + 10]++;
+        File.WriteAllBytes(path, data);
+    }
+
+    [Fact]
+    public void A_package_whose_main_script_bundle_is_damaged_stops_the_start_up_with_its_reason_on_the_logo()
+    {
+        DamageEndRecord(Path.Combine(m_world.PackageFolder, "lua64", "lua.quarl3d"));
+
+        RunStartup();
+
+        AssertStoppedCleanly("the Lua game cannot start");
+        Assert.Contains("The Lua module \"Main\" is in none of the script bundles", StartupSteps.FailureMessage);
+        Assert.Contains("lua64/lua.quarl3d\" cannot be loaded", StartupSteps.FailureMessage);
+        // The log keeps the zip reader's own reason, mapped to the bundle's error.
+        Assert.Contains(m_world.Log.Errors, l => l.StartsWith("[LuaLoader] The script bundle \"lua64/lua.quarl3d\" cannot be loaded: bundle ", StringComparison.Ordinal) && l.Contains("(corrupt)"));
+        Assert.DoesNotContain(StartupSteps.LuaMainStarted, m_steps);
+        // Nothing moves on to a first scene that could not run.
+        m_world.Host.Step(30);
+        Assert.DoesNotContain(StartupSteps.FirstSceneLoading, m_steps);
+        Assert.DoesNotContain(SceneLoader.LoadedScenes, s => s.Name == "Title");
+    }
+
+    [Fact]
+    public void A_package_whose_first_scene_controller_cannot_load_stops_the_start_up_with_its_reason_over_the_scene()
+    {
+        DamageEndRecord(Path.Combine(m_world.PackageFolder, "lua64", "lua_view.quarl3d"));
+
+        RunStartup();
+
+        var failure = StartupSteps.FailureMessage;
+        Assert.True(failure is not null, string.Join("\n", m_world.Log.Lines.TakeLast(30)));
+        Assert.StartsWith("the controller \"view.TitleSceneCtrl\" of the first scene \"Title\" cannot be loaded: ", failure);
+        Assert.Contains("lua64/lua_view.quarl3d\" cannot be loaded", failure);
+        Assert.Contains(m_world.Log.Errors, l => l.StartsWith("[Startup] start-up stopped: the controller", StringComparison.Ordinal));
+        Assert.DoesNotContain(StartupSteps.FirstSceneLoaded, m_steps);
+        Assert.False(TitleShown);
+        // The start-up screens went with their scene: the reason covers the first one.
+        var shown = SceneObject.Find(StartupFailureScreen.ObjectName)!.Transform.Find("Message")!.SceneObject.GetComponent<Text>()!;
+        Assert.Equal("Start-up stopped\n" + failure, shown.Value);
+        m_world.Host.Step(20);
+        Assert.NotNull(SceneObject.Find(StartupFailureScreen.ObjectName));
+    }
+
     [Theory]
     [InlineData("<html>not json</html>", "not JSON")]
     [InlineData("[1, 2]", "not a JSON object")]
     [InlineData("%7B%22other%22%3A1%7D", "no \"cVer\"")]
-    public void A_version_answer_that_is_not_the_expected_JSON_stops_the_start_up_with_a_message(string answer, string words)
+    [InlineData("", "empty")]
+    public void A_version_answer_that_is_not_understood_is_a_failed_request_the_reader_is_asked_to_retry(string answer, string words)
     {
         using var server = new LoopbackHttpServer();
         server.Files[InitializeScene.VersionPath] = Encoding.UTF8.GetBytes(answer);
         InitializeScene.VersionServerUrl = server.BaseUrl;
         m_world.Configure(AppPlatform.IPhone);
+        Assert.True(GameStartup.OpenStartScenes(m_world.PackageFolder, "scenes.quarl3d", "Start", out var failure), failure);
+        StartupSteps.StepReached += Record;
+        SceneLoader.Load("Start");
 
-        RunStartupRealtime();
+        const string alertLine = "[InitializeScene] ios-----the answer is not understood: ";
+        RunFramesUntil(() => m_world.Log.Errors.Any(l => l.StartsWith("[InitializeScene] ios-----", StringComparison.Ordinal)));
+        Assert.Contains(m_world.Log.Errors, l => l.StartsWith(alertLine, StringComparison.Ordinal) && l.Contains(words));
+        // Not a stop: the logo waits for the reader to confirm the alert, as after a failed request.
+        m_world.Host.Step(100);
+        Assert.Null(StartupSteps.FailureMessage);
+        Assert.DoesNotContain(StartupSteps.ResourceCheck, m_steps);
+        Assert.Single(server.Requests);
 
-        AssertStoppedCleanly(words);
+        // The reader confirms; the server has mended its answer meanwhile.
+        server.Files[InitializeScene.VersionPath] = Encoding.UTF8.GetBytes("{\"cVer\":\"0.0.1-other\"}");
+        InitializeScene.NetWorkErrorCb();
+        RunFrames();
+
+        Assert.True(TitleShown, string.Join("\n", m_world.Log.Lines.TakeLast(30)));
+        Assert.Equal(2, server.Requests.Count);
         Assert.False(AppConst.IsAppAudit);
+        Assert.Null(StartupSteps.FailureMessage);
+    }
+
+    private void RunFramesUntil(Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!done() && DateTime.UtcNow < deadline)
+        {
+            m_world.Host.Step(1);
+            Thread.Sleep(1);
+        }
+        Assert.True(done());
     }
 
     [Fact]
