@@ -113,12 +113,36 @@ public partial class GameManager
             if (File.Exists(local)) File.Delete(local);
             ZNLUtil.LogWarning(Tag, fileUrl);
             facade.SendMessageCommand(NotiConst.UPDATE_MESSAGE, "downloading>>" + fileUrl);
-            BeginDownload(fileUrl, local);
-            while (!downloadFiles.Contains(local)) yield return WaitEndOfFrame.Instance;
+            var download = new DownloadWait();
+            yield return DownloadOne(fileUrl, local, download);
+            if (!download.Succeeded)
+            {
+                OnUpdateFailed(name.Trim());
+                yield break;
+            }
         }
         yield return null;
         facade.SendMessageCommand(NotiConst.UPDATE_MESSAGE, "更新完成!!");
         OnResourceInited(null);
+    }
+
+    /// <summary>How the wait for one download of the older flow ended.</summary>
+    internal sealed class DownloadWait
+    {
+        public bool Succeeded;
+    }
+
+    /// <summary>Hands one download to the worker thread and waits, frame by frame, until it has arrived or failed.</summary>
+    internal IEnumerator DownloadOne(string url, string local, DownloadWait result)
+    {
+        m_failedDownloads.Remove(local);
+        BeginDownload(url, local);
+        while (!downloadFiles.Contains(local))
+        {
+            if (m_failedDownloads.Remove(local)) yield break;
+            yield return WaitEndOfFrame.Instance;
+        }
+        result.Succeeded = true;
     }
 
     /// <summary>Hands one download to the worker thread.</summary>
@@ -130,10 +154,15 @@ public partial class GameManager
         facade.GetManager<ThreadManager>(ManagerName.Thread)?.AddEvent(ev, OnThreadCompleted);
     }
 
-    /// <summary>Records a finished download.</summary>
+    // Local paths whose download of the older update flow failed (timed out, refused, cut off).
+    private readonly HashSet<string> m_failedDownloads = new(StringComparer.Ordinal);
+
+    /// <summary>Records a finished download, or a failed one.</summary>
     public void OnThreadCompleted(NotiData data)
     {
-        if (data.evName == NotiConst.UPDATE_DOWNLOAD && data.evParam?.ToString() is { } path) downloadFiles.Add(path);
+        if (data.evParam?.ToString() is not { } path) return;
+        if (data.evName == NotiConst.UPDATE_DOWNLOAD) downloadFiles.Add(path);
+        else if (data.evName == NotiConst.UPDATE_DOWNLOAD_FAILED) m_failedDownloads.Add(path);
     }
 
     /// <summary>Reports a failed update.</summary>

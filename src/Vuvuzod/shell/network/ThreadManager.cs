@@ -8,7 +8,9 @@ namespace Vuvuzod.Shell;
 /// <summary>
 /// One worker thread for the older update flow: it takes events from a locked queue and hands its
 /// results back through a second locked queue that the main thread drains every frame. The worker
-/// stops cooperatively: it checks a flag between events and is joined when the manager goes.
+/// stops cooperatively: it checks a flag between events and is joined when the manager goes. A download
+/// that gets no byte for <see cref="NetworkManager.TimeOut"/> seconds, or fails otherwise, ends with the
+/// result "UpdateDownloadFailed" carrying its local path.
 /// </summary>
 public sealed class ThreadManager : Manager
 {
@@ -85,8 +87,25 @@ public sealed class ThreadManager : Manager
     {
         var url = evParams[0] as string ?? throw new ArgumentException("download needs an url");
         currDownFile = evParams[1] as string ?? throw new ArgumentException("download needs a local path");
+        try
+        {
+            Download(url, token);
+        }
+        catch (Exception e) when (!token.IsCancellationRequested)
+        {
+            // The flow waits for this file: without a word of its failure it would wait for ever.
+            ZNLUtil.LogError(Tag, $"Download of {url} failed: {e.Message}");
+            OnSyncEventQueued(new NotiData(NotiConst.UPDATE_DOWNLOAD_FAILED, currDownFile));
+        }
+    }
+
+    private void Download(string url, CancellationToken token)
+    {
+        var stallLimit = TimeSpan.FromSeconds(Math.Max(1, NetworkManager.TimeOut));
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(token);
+        stall.CancelAfter(stallLimit);
         sw.Restart();
-        using var response = s_http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, token).GetAwaiter().GetResult();
+        using var response = Stalling(() => s_http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, stall.Token).GetAwaiter().GetResult(), stall, token, url);
         response.EnsureSuccessStatusCode();
         long total = response.Content.Headers.ContentLength ?? -1;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(currDownFile))!);
@@ -101,8 +120,11 @@ public sealed class ThreadManager : Manager
             {
                 var buffer = new byte[81920];
                 int n;
-                while ((n = body.Read(buffer, 0, buffer.Length)) > 0)
+                while (true)
                 {
+                    stall.CancelAfter(stallLimit);
+                    n = Stalling(() => body.ReadAsync(buffer.AsMemory(), stall.Token).AsTask().GetAwaiter().GetResult(), stall, token, url);
+                    if (n == 0) break;
                     token.ThrowIfCancellationRequested();
                     file.Write(buffer, 0, n);
                     received += n;
@@ -123,6 +145,19 @@ public sealed class ThreadManager : Manager
         }
         sw.Reset();
         OnSyncEventQueued(new NotiData(NotiConst.UPDATE_DOWNLOAD, currDownFile));
+    }
+
+    /// <summary>Runs a blocking network step; a stall of the whole limit becomes a time-out error that says so.</summary>
+    private static T Stalling<T>(Func<T> step, CancellationTokenSource stall, CancellationToken stop, string url)
+    {
+        try
+        {
+            return step();
+        }
+        catch (OperationCanceledException) when (stall.IsCancellationRequested && !stop.IsCancellationRequested)
+        {
+            throw new TimeoutException($"no data from {url} for {NetworkManager.TimeOut} s");
+        }
     }
 
     private void OnSyncEventQueued(NotiData data)

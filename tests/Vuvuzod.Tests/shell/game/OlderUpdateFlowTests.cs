@@ -74,4 +74,37 @@ public sealed class OlderUpdateFlowTests : IDisposable
         // The development server is not running here: the update step ends on its first fetch.
         Assert.Equal("更新失败!>", m_messages.Got[^1]);
     }
+
+    [Fact]
+    public void The_wait_for_a_download_ends_when_the_worker_reports_its_failure_and_after_a_success()
+    {
+        using var server = new LoopbackHttpServer();
+        server.Files["/ok.bin"] = [1, 2, 3];
+        server.Files["/stall.bin"] = new byte[50_000];
+        server.StallAfter["/stall.bin"] = 100;
+        int saved = NetworkManager.TimeOut;
+        NetworkManager.TimeOut = 1;
+        try
+        {
+            var failed = new GameManager.DownloadWait();
+            var ok = new GameManager.DownloadWait();
+            var waits = new[]
+            {
+                m_game.StartTask(m_game.DownloadOne(server.BaseUrl + "/stall.bin", Path.Combine(m_world.DataFolder, "stall.bin"), failed)),
+                m_game.StartTask(m_game.DownloadOne(server.BaseUrl + "/ok.bin", Path.Combine(m_world.DataFolder, "ok.bin"), ok)),
+            };
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (waits.Any(w => w.IsRunning) && DateTime.UtcNow < deadline)
+            {
+                m_world.Host.Step(1);
+                Thread.Sleep(2);
+            }
+
+            Assert.All(waits, w => Assert.False(w.IsRunning));
+            Assert.False(failed.Succeeded);
+            Assert.True(ok.Succeeded);
+            Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.Combine(m_world.DataFolder, "ok.bin")));
+        }
+        finally { NetworkManager.TimeOut = saved; }
+    }
 }

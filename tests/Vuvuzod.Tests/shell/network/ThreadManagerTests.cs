@@ -89,4 +89,23 @@ public sealed class ThreadManagerTests : IDisposable
         Assert.Equal("good old file", File.ReadAllText(target));
         Assert.DoesNotContain("UpdateDownload", seen);
     }
+
+    [Theory]
+    [InlineData("stall")]
+    [InlineData("missing")]
+    public void A_download_that_stalls_or_is_refused_ends_with_a_failure_result_naming_its_file(string how)
+    {
+        NetworkManager.TimeOut = 1;
+        var target = Path.Combine(m_f.Data, "older", how + ".bin");
+        m_server.Files["/stall.bin"] = new byte[100_000];
+        m_server.StallAfter["/stall.bin"] = 1000;
+        var seen = new List<(string Name, object? Param)>();
+        m_threads.AddEvent(new ThreadEvent { Key = "UpdateDownload", evParams = { m_server.BaseUrl + "/" + how + ".bin", target } }, d => seen.Add((d.evName, d.evParam)));
+
+        Assert.True(m_f.RunUntil(() => seen.Any(s => s.Name == "UpdateDownloadFailed")));
+        Assert.Equal((string?)target, (string?)seen.Single(s => s.Name == "UpdateDownloadFailed").Param);
+        Assert.DoesNotContain(seen, s => s.Name == "UpdateDownload");
+        Assert.False(File.Exists(target));
+        Assert.False(File.Exists(target + ".part"));
+    }
 }
