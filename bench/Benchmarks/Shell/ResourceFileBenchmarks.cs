@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using Quarl;
 using Vuvuzod.Shell;
@@ -11,16 +12,20 @@ namespace Benchmarks.Shell;
 
 /// <summary>
 /// Extraction of a 200 MB package of 2,000 files into an empty data folder, and an update of 500
-/// changed files (50 MB) from a loopback server, each beside a plain file copy of the same bytes.
-/// The data lives in a temp folder made in the set-up and deleted at the end.
+/// changed files (50 MB) from a loopback server, each with frames paced at the game's 30 a second (as a
+/// player meets them) and unpaced, beside a plain file copy of the same files and a fetch of the same
+/// files over five connections. The data lives in a temp folder made in the set-up and deleted at the end.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 3)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class ResourceFileBenchmarks
 {
     private const int PackageFiles = 2000;
     private const int FileSize = 100 * 1024;
     private const int ChangedFiles = 500;
+    private const double GameFrame = 1.0 / 30.0;
 
     private string m_root = null!;
     private string Package => Path.Combine(m_root, "pkg");
@@ -29,6 +34,7 @@ public class ResourceFileBenchmarks
     private readonly List<(string Name, byte[] Data)> m_files = new();
     private readonly List<(string Name, byte[] Data)> m_changed = new();
     private BenchServer m_server = null!;
+    private readonly HttpClient m_http = new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None });
 
     [GlobalSetup]
     public void Setup()
@@ -61,6 +67,7 @@ public class ResourceFileBenchmarks
     public void Cleanup()
     {
         m_server.Dispose();
+        m_http.Dispose();
         AppInfo.Configure(new AppOptions());
         Directory.Delete(m_root, true);
     }
@@ -83,14 +90,14 @@ public class ResourceFileBenchmarks
         File.WriteAllText(Path.Combine(folder, "filelist"), ListText(version, files));
     }
 
-    [IterationSetup(Targets = [nameof(ExtractPackage), nameof(PlainCopyOfThePackage)])]
+    [IterationSetup(Targets = [nameof(ExtractPackageAt30Fps), nameof(ExtractPackageUnpaced), nameof(PlainCopyOfThePackage)])]
     public void EmptyData()
     {
         if (Directory.Exists(Data)) Directory.Delete(Data, true);
         if (Directory.Exists(CopyTarget)) Directory.Delete(CopyTarget, true);
     }
 
-    [IterationSetup(Targets = [nameof(UpdateFromLoopbackServer), nameof(PlainCopyOfTheChangedFiles)])]
+    [IterationSetup(Targets = [nameof(UpdateAt30Fps), nameof(UpdateUnpaced), nameof(FetchTheChangedFilesOverFiveConnections)])]
     public void ExtractedData()
     {
         EmptyData();
@@ -98,19 +105,43 @@ public class ResourceFileBenchmarks
         Directory.CreateDirectory(CopyTarget);
     }
 
-    [Benchmark(Description = "extract 2,000 files, 200 MB")]
-    public void ExtractPackage()
+    /// <summary>
+    /// Runs frames until <paramref name="done"/>; paced, each frame takes a 30th of a second of the wall clock,
+    /// as the game's frame cap makes it, and the fake clock moves by as much.
+    /// </summary>
+    private static void RunFrames(HeadlessHost host, bool paced, Func<bool> done)
+    {
+        host.FrameTime = GameFrame;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long frames = 0;
+        while (!done())
+        {
+            host.Step();
+            if (!paced) continue;
+            frames++;
+            var wait = TimeSpan.FromSeconds(frames * GameFrame) - clock.Elapsed;
+            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+        }
+    }
+
+    private static void Extract(bool paced)
     {
         using var host = new HeadlessHost();
         var manager = new SceneObject("VUVUzod").AddComponent<ZNLResFileManager>();
         if (!manager.CheckExtract()) throw new InvalidOperationException("nothing to extract");
         bool done = false;
         manager.ExtractResFilesFromAppContent((p, _, _, e) => done = p >= 1 || !string.IsNullOrEmpty(e));
-        while (!done) host.Step();
+        RunFrames(host, paced, () => done);
         if (manager.ErrorMessage is { } error) throw new InvalidOperationException(error);
     }
 
-    [Benchmark(Baseline = true, Description = "plain copy of the 2,000 files")]
+    [Benchmark(Description = "extract 2,000 files, 200 MB, at 30 frames a second"), BenchmarkCategory("extract")]
+    public void ExtractPackageAt30Fps() => Extract(paced: true);
+
+    [Benchmark(Description = "extract 2,000 files, 200 MB, frames unpaced"), BenchmarkCategory("extract")]
+    public void ExtractPackageUnpaced() => Extract(paced: false);
+
+    [Benchmark(Baseline = true, Description = "plain copy of the 2,000 files"), BenchmarkCategory("extract")]
     public void PlainCopyOfThePackage()
     {
         foreach (var (name, _) in m_files)
@@ -121,30 +152,47 @@ public class ResourceFileBenchmarks
         }
     }
 
-    [Benchmark(Description = "update 500 changed files, 50 MB, from 127.0.0.1")]
-    public void UpdateFromLoopbackServer()
+    private void Update(bool paced)
     {
         using var host = new HeadlessHost();
         var manager = new SceneObject("VUVUzod").AddComponent<ZNLResFileManager>();
         bool done = false;
         manager.CheckUpdate(m_server.BaseUrl + "/filelist", (p, _, _, e) => done = p >= 1 || !string.IsNullOrEmpty(e));
-        while (!done) host.Step();
+        RunFrames(host, paced, () => done);
         if (manager.TotalFilesToBeDownloaded != ChangedFiles) throw new InvalidOperationException("expected 500 changed files");
         done = false;
         manager.DownloadNewResFiles(m_server.BaseUrl, (p, _, _, e) => done = p >= 1 || !string.IsNullOrEmpty(e));
-        while (!done) host.Step();
+        RunFrames(host, paced, () => done);
         if (manager.ErrorMessage is { } error) throw new InvalidOperationException(error);
     }
 
-    [Benchmark(Description = "plain copy of the 500 changed files")]
-    public void PlainCopyOfTheChangedFiles()
+    [Benchmark(Description = "update 500 changed files, 50 MB, from 127.0.0.1, at 30 frames a second"), BenchmarkCategory("update")]
+    public void UpdateAt30Fps() => Update(paced: true);
+
+    [Benchmark(Description = "update 500 changed files, 50 MB, from 127.0.0.1, frames unpaced"), BenchmarkCategory("update")]
+    public void UpdateUnpaced() => Update(paced: false);
+
+    [Benchmark(Baseline = true, Description = "fetch the 500 changed files over five connections"), BenchmarkCategory("update")]
+    public void FetchTheChangedFilesOverFiveConnections()
     {
-        foreach (var (name, _) in m_changed)
-        {
-            var target = Path.Combine(CopyTarget, name);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(Path.Combine(Package, name), target, true);
-        }
+        var next = -1;
+        var workers = new Task[5];
+        for (int w = 0; w < workers.Length; w++)
+            workers[w] = Task.Run(async () =>
+            {
+                int i;
+                while ((i = Interlocked.Increment(ref next)) < m_changed.Count)
+                {
+                    var (name, _) = m_changed[i];
+                    var target = Path.Combine(CopyTarget, name);
+                    Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                    using var response = await m_http.GetAsync(m_server.BaseUrl + "/" + name, HttpCompletionOption.ResponseHeadersRead);
+                    response.EnsureSuccessStatusCode();
+                    await using var file = File.Create(target);
+                    await response.Content.CopyToAsync(file);
+                }
+            });
+        Task.WaitAll(workers);
     }
 
     /// <summary>A keep-alive-free HTTP/1.1 file server on 127.0.0.1 with a port of its own choosing.</summary>

@@ -56,6 +56,12 @@ internal sealed class FileTaskPipeline
         lock (m_gate) return m_started.TryDequeue(out task!);
     }
 
+    /// <summary>Whether a task started that has not been taken yet.</summary>
+    public bool HasUntakenStarted()
+    {
+        lock (m_gate) return m_started.Count > 0;
+    }
+
     /// <summary>Starts no more tasks and cancels the work in flight; each such task still ends, as failed or done.</summary>
     public void Stop()
     {

@@ -51,7 +51,11 @@ internal static class ResFileIO
     /// <summary>The full path of <paramref name="relative"/> below <paramref name="root"/>, or null when it would leave it.</summary>
     public static string? Inside(string root, string relative) => DataFolder.At(root).Resolve(relative);
 
-    /// <summary>Writes text below the data folder through a temporary file, replacing the old one in one rename.</summary>
+    /// <summary>
+    /// Writes text below the data folder through a temporary file, replacing the old one in one rename. The disk is
+    /// not forced: the rename already makes a stopped process leave the old text or the new, and forcing it here
+    /// wrote out everything the operation had written before (200 MB after a full extraction) inside one frame.
+    /// </summary>
     public static void SaveTextToDataPath(string name, string text)
     {
         var path = DataFile(name) ?? throw new ArgumentException("Not a data folder file: " + name, nameof(name));
@@ -63,7 +67,6 @@ internal static class ResFileIO
         {
             writer.Write(text);
             writer.Flush();
-            stream.Flush(flushToDisk: true);
         }
         File.Move(part, path, overwrite: true);
     }

@@ -91,13 +91,16 @@ public sealed partial class ZNLResFileList
         int order = CompareVersions(Version, other.Version);
         if (order == 0) return null;
         var (newer, older) = preferThis || order > 0 ? (this, other) : (other, this);
+        // The older list's first entry of each name, as its lookup by name finds it: a walk of thousands of
+        // names must not search the whole other list for each.
+        var first = new Dictionary<string, ResFileInfo>(older.m_list.Count, StringComparer.Ordinal);
+        foreach (var info in older.m_list) first.TryAdd(info.name, info);
         var kept = ListPool<ResFileInfo>.Get();
         try
         {
             foreach (var info in newer.m_list)
             {
-                var old = older.GetFileInfoByName(info.name);
-                if (old is null || !SameDigest(old.md5, info.md5)) kept.Add(info);
+                if (!first.TryGetValue(info.name, out var old) || !SameDigest(old.md5, info.md5)) kept.Add(info);
             }
             return kept.ToArray();
         }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Text;
 using Vuvuzod.Core;
@@ -78,7 +79,7 @@ public sealed partial class ZNLResFileManager
             return;
         }
         ResFileIO.TryDelete(JournalPath);
-        TryDeleteFolder(m_tempDataPathRoot);
+        DiscardFolder(m_tempDataPathRoot);
     }
 
     private void FailCopy(string name, int code, string? text) =>
@@ -138,6 +139,7 @@ public sealed partial class ZNLResFileManager
         try
         {
             if (File.Exists(JournalPath)) RepairFromJournal();
+            DeleteDiscardedFolders();
             var data = ClientFolders.Data;
             if (data.Exists)
                 foreach (var part in Directory.EnumerateFiles(data.PathWithSlash, "*" + ResFileIO.PartSuffix, SearchOption.AllDirectories))
@@ -168,6 +170,52 @@ public sealed partial class ZNLResFileManager
             ResFileIO.TryDelete(JournalPath);
         }
         ZNLUtil.Log(Tag, (committed ? "Completed" : "Undid") + " an interrupted update of " + entries.Count.ToString(CultureInfo.InvariantCulture) + " files");
+    }
+
+    private const string DiscardedMark = ".discarded-";
+
+    // The deletion of the last folder taken away; the operation that took it waits for it before its last report.
+    private Task m_discarding = Task.CompletedTask;
+
+    /// <summary>
+    /// Takes a folder away at once and deletes its content on a worker thread, so the frames go on meanwhile: it is
+    /// renamed out of the way first, so nothing finds it under its name any more, and a process stopped before the
+    /// deletion ends leaves a folder that the next start deletes.
+    /// </summary>
+    private void DiscardFolder(string folder)
+    {
+        if (ResFileIO.InPackage(folder) || !Directory.Exists(folder)) return;
+        var away = folder.TrimEnd('/', Path.DirectorySeparatorChar) + DiscardedMark + Guid.NewGuid().ToString("N");
+        try
+        {
+            Directory.Move(folder, away);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDeleteFolder(folder);
+            return;
+        }
+        var before = m_discarding;
+        m_discarding = Task.Run(async () =>
+        {
+            await before.ConfigureAwait(false);
+            TryDeleteFolder(away);
+        });
+    }
+
+    /// <summary>Waits, a frame at a time, until the folders taken away have been deleted.</summary>
+    private IEnumerator WaitForDiscardedFolders()
+    {
+        while (!m_discarding.IsCompleted) yield return null;
+    }
+
+    /// <summary>Deletes what <see cref="DiscardFolder"/> left behind in the data folder when its process stopped.</summary>
+    private static void DeleteDiscardedFolders()
+    {
+        var data = ClientFolders.Data;
+        if (!data.Exists) return;
+        foreach (var left in Directory.EnumerateDirectories(data.PathWithSlash, "*" + DiscardedMark + "*", SearchOption.TopDirectoryOnly))
+            TryDeleteFolder(left);
     }
 
     private static void TryDeleteFolder(string folder)

@@ -28,7 +28,7 @@ public sealed partial class ZNLResFileManager
             return;
         }
         SetupCurrentOp(FileOp.Recover, progressCallback);
-        TryDeleteFolder(m_tempDataPathRoot);
+        DiscardFolder(m_tempDataPathRoot);
         if (!ResFileIO.TryCreateDataDirectory(m_tempDataPathRoot, out int code, out var text))
         {
             SetErrorFormatMessage(RECOVER_ERR_CREATE_TEMP_DIR_FAILED, new ZNLBaseException(code, text), "Recover error. Failed to create temp directory: {0}", text);
@@ -90,6 +90,7 @@ public sealed partial class ZNLResFileManager
         m_newResFilesToBeExtracted = m_resFileListInAppContent.GetNewFileInfos(null, false);
         yield return ExtractRoutine(0.3f, 0.99f, finishAsExtraction: false);
 
+        yield return WaitForDiscardedFolders();
         // Reported as an extraction's when it fails: that is what failed.
         if (!FinishExtraction()) yield break;
         SetProgressMessage("All files are re-extracted.");

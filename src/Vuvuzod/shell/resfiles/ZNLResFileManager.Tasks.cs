@@ -96,6 +96,8 @@ public sealed partial class ZNLResFileManager
                     opened = true;
                     pipeline.Open(before?.Drained);
                 }
+                // The last file settled: the operation goes on in this frame rather than the next.
+                else if (allStarted && m_activeTaskList.Count == 0 && !pipeline.HasUntakenStarted()) yield break;
                 yield return null;
             }
         }

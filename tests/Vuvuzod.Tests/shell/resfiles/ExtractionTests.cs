@@ -41,6 +41,33 @@ public sealed class ExtractionTests : IDisposable
     }
 
     [Fact]
+    public void TheCopiesGoOnBetweenFramesTheNextStartingAsSoonAsOneEnds()
+    {
+        var files = ResourceFolders.MakeFiles(40, 50_000, "v1");
+        ResourceFolders.WriteSet(m_f.Package, "1.0.0|1", files);
+        m_f.Manager.Init();
+        Assert.True(m_f.Manager.CheckExtract());
+        var log = new ProgressLog();
+        m_f.Manager.ExtractResFilesFromAppContent(log.Callback);
+
+        // Not one frame runs: the files are copied all the same, five at a time.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!files.All(f => File.Exists(Path.Combine(m_f.Data, f.Name))) && clock.ElapsedMilliseconds < 30000) Thread.Sleep(5);
+        foreach (var (name, data) in files) Assert.Equal(data, m_f.DataFile(name));
+        Assert.All(log.Reports, r => Assert.Equal(0f, r.Progress));
+
+        // The reports come with the frames, on the main thread.
+        int main = Environment.CurrentManagedThreadId;
+        var threads = new List<int>();
+        m_f.Manager.FacadeMessageSent += (_, _) => threads.Add(Environment.CurrentManagedThreadId);
+        m_f.Manager.EnableSendFacadeMessage = true;
+        Assert.True(m_f.RunUntil(() => log.Ended));
+        Assert.Equal((1f, (string?)null), (log.Last.Progress, log.Last.Error));
+        Assert.NotEmpty(threads);
+        Assert.All(threads, t => Assert.Equal(main, t));
+    }
+
+    [Fact]
     public void ANameListedTwiceIsExtractedOnceAndTheExtractionSucceeds()
     {
         var files = ResourceFolders.MakeFiles(4, 200_000, "v1");

@@ -82,6 +82,28 @@ public sealed class UpdateTests : IDisposable
     }
 
     [Fact]
+    public void DownloadsGoOnBetweenFramesAtMostFiveAtOnce()
+    {
+        m_server.AnswerDelayMs = 40;
+        Assert.Null(Check().Last.Error);
+        var log = new ProgressLog();
+        m_f.Manager.DownloadNewResFiles(FilesUrl, log.Callback);
+
+        // Not one frame runs: every changed file arrives and verifies all the same.
+        var changed = m_new.Except(m_old).ToList();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        bool Arrived((string Name, byte[] Data) f) => File.Exists(Temp(f.Name, f.Data)) && File.ReadAllBytes(Temp(f.Name, f.Data)).SequenceEqual(f.Data);
+        while (!changed.All(Arrived) && clock.ElapsedMilliseconds < 30000) Thread.Sleep(5);
+        Assert.All(changed, f => Assert.True(Arrived(f), f.Name));
+        Assert.InRange(m_server.MaxConcurrentConnections, 2, 5);
+        AssertDataIs(m_old, "1.0.0|1");
+
+        Assert.True(m_f.RunUntil(() => log.Ended));
+        Assert.Null(log.Last.Error);
+        AssertDataIs(m_new, "1.0.0|2");
+    }
+
+    [Fact]
     public void AnEntryWhoseLengthCannotBeReadIsStillDownloadedAndVerifiedByItsDigest()
     {
         // The list keeps such an entry with length 0; the digest alone must decide.
