@@ -19,5 +19,15 @@ public sealed partial class NetworkManager : Manager
     /// <summary>Seconds a request may take (and a download may go without a byte).</summary>
     public static int TimeOut = 10;
 
+    /// <summary>
+    /// The most bytes an answer kept in memory may hold (the version answer, the file list, the requests of Lua);
+    /// a longer one ends its request with an error naming the limit. 64 MiB unless set; Lua may read and set it.
+    /// </summary>
+    public static long MaxInMemoryBytes
+    {
+        get => HttpRequest.DefaultMaxMemoryBodyBytes;
+        set => HttpRequest.DefaultMaxMemoryBodyBytes = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "the limit must be positive");
+    }
+
     internal const string Tag = "NetworkManager";
 }

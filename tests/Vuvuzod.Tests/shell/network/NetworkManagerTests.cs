@@ -68,6 +68,35 @@ public sealed class NetworkManagerTests : IDisposable
         Assert.Equal("text", File.ReadAllText(target));
     }
 
+    [Fact]
+    public void AnAnswerLongerThanTheInMemoryLimitEndsItsRequestWithTheLimitNamed()
+    {
+        long saved = NetworkManager.MaxInMemoryBytes;
+        Assert.Equal(64L * 1024 * 1024, saved);
+        m_server.Files["/big"] = new byte[4000];
+        try
+        {
+            // Lua sets it as it sets the time-out.
+            using (var lua = new LuaState())
+            {
+                ShellResourceLuaBindings.Register(lua.Binder);
+                Assert.Equal(64.0 * 1024 * 1024, lua.DoString<double>("return NetworkManager.MaxInMemoryBytes"));
+                lua.DoString("NetworkManager.MaxInMemoryBytes = 1000");
+            }
+            Assert.Equal(1000, NetworkManager.MaxInMemoryBytes);
+            Assert.Null(NetworkManager.SyncGetData(m_server.BaseUrl + "/big", null, out var error));
+            Assert.Contains("announces 4000 bytes; a request keeps at most 1000 bytes in memory", error);
+            m_server.OmitContentLength = true;
+            Assert.Null(NetworkManager.SyncGetText(m_server.BaseUrl + "/big", null, out error));
+            Assert.Contains("runs on past that; a request keeps at most 1000 bytes in memory", error);
+        }
+        finally
+        {
+            NetworkManager.MaxInMemoryBytes = saved;
+        }
+        Assert.Equal(4000, NetworkManager.SyncGetData(m_server.BaseUrl + "/big", null)!.Length);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
