@@ -66,6 +66,7 @@ public class ResourceFileBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        ZNLResFileManager.WaitForDiscardedFolders(TimeSpan.FromMinutes(1));
         m_server.Dispose();
         m_http.Dispose();
         AppInfo.Configure(new AppOptions());
@@ -93,6 +94,8 @@ public class ResourceFileBenchmarks
     [IterationSetup(Targets = [nameof(ExtractPackageAt30Fps), nameof(ExtractPackageUnpaced), nameof(PlainCopyOfThePackage)])]
     public void EmptyData()
     {
+        // An update's old files go on a worker after it has ended.
+        ZNLResFileManager.WaitForDiscardedFolders(TimeSpan.FromMinutes(1));
         if (Directory.Exists(Data)) Directory.Delete(Data, true);
         if (Directory.Exists(CopyTarget)) Directory.Delete(CopyTarget, true);
     }

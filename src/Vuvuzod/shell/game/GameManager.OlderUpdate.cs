@@ -31,6 +31,8 @@ public partial class GameManager
     private IEnumerator OnExtractResource()
     {
         var data = ClientFolders.Data;
+        // An update's old files may still be going on a worker; the folder goes once they are gone.
+        ZNLResFileManager.WaitForDiscardedFolders(TimeSpan.FromSeconds(30));
         if (data.Exists) Directory.Delete(data.Path, true);
         data.Create();
         string listIn = ClientFolders.Package.PathOf(OlderFileListName);

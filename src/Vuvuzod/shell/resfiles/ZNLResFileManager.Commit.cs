@@ -21,13 +21,16 @@ public sealed partial class ZNLResFileManager
 
     private sealed record JournalEntry(string Name, string Md5, bool HadOld);
 
+    /// <summary>Why a commit failed: the file (or the journal, or the list) and the copy code and text.</summary>
+    private sealed record CommitFailure(string Name, int Code, string? Text);
+
     /// <summary>
     /// Puts every verified download in place and then the server's list, as one step that is undone
     /// on failure. A journal written first lets the next start undo a commit that a dying process
     /// left half-way, so the data folder holds either the old files with the old list or the new ones
-    /// with the new list.
+    /// with the new list. The moves run on a worker thread; the frames go on meanwhile.
     /// </summary>
-    private void CommitDownloadedFiles(List<FileOpTask> copies, ZNLResFileList remote)
+    private IEnumerator CommitDownloadedFiles(List<FileOpTask> copies, ZNLResFileList remote)
     {
         var entries = new List<JournalEntry>(copies.Count);
         foreach (var task in copies)
@@ -36,18 +39,26 @@ public sealed partial class ZNLResFileManager
             if (target is null)
             {
                 FailCopy(task.fileInfo.name, ResFileIO.COPY_FILE_ERR_BAD_PATH, "Not a resource path below the data folder");
-                return;
+                yield break;
             }
             entries.Add(new JournalEntry(task.fileInfo.name, task.fileInfo.md5!, File.Exists(target)));
         }
+        string listText = remote.RawText;
+        var commit = Task.Run(() => Commit(entries, listText));
+        while (!commit.IsCompleted) yield return null;
+        // A fault that is no file error (a test's stand-in for a dying process) goes on as it came.
+        if (commit.GetAwaiter().GetResult() is { } failure) FailCopy(failure.Name, failure.Code, failure.Text);
+    }
+
+    private CommitFailure? Commit(List<JournalEntry> entries, string listText)
+    {
         try
         {
-            WriteJournal(remote.RawText, entries);
+            WriteJournal(listText, entries);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            FailCopy(JournalName, ResFileIO.CopyCode(e), e.Message);
-            return;
+            return new CommitFailure(JournalName, ResFileIO.CopyCode(e), e.Message);
         }
 
         int steps = 0;
@@ -68,18 +79,18 @@ public sealed partial class ZNLResFileManager
                 s_afterCommitStep?.Invoke(++steps);
             }
             current = AppConst.FileListName;
-            ResFileIO.SaveTextToDataPath(AppConst.FileListName, remote.RawText);
+            ResFileIO.SaveTextToDataPath(AppConst.FileListName, listText);
             s_afterCommitStep?.Invoke(++steps);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             RollBack(entries);
             ResFileIO.TryDelete(JournalPath);
-            FailCopy(current, ResFileIO.CopyCode(e), e.Message);
-            return;
+            return new CommitFailure(current, ResFileIO.CopyCode(e), e.Message);
         }
         ResFileIO.TryDelete(JournalPath);
         DiscardFolder(m_tempDataPathRoot);
+        return null;
     }
 
     private void FailCopy(string name, int code, string? text) =>
@@ -174,15 +185,16 @@ public sealed partial class ZNLResFileManager
 
     private const string DiscardedMark = ".discarded-";
 
-    // The deletion of the last folder taken away; the operation that took it waits for it before its last report.
-    private Task m_discarding = Task.CompletedTask;
+    private static readonly object s_discardGate = new();
+    // The deletions of the folders taken away, one after another.
+    private static Task s_discarding = Task.CompletedTask;
 
     /// <summary>
-    /// Takes a folder away at once and deletes its content on a worker thread, so the frames go on meanwhile: it is
-    /// renamed out of the way first, so nothing finds it under its name any more, and a process stopped before the
-    /// deletion ends leaves a folder that the next start deletes.
+    /// Takes a folder away at once and deletes its content on a worker thread, so the operation that took it need
+    /// not wait: it is renamed out of the way first, so nothing finds it under its name any more, and a process
+    /// stopped before the deletion ends leaves a folder that the next start deletes.
     /// </summary>
-    private void DiscardFolder(string folder)
+    private static void DiscardFolder(string folder)
     {
         if (ResFileIO.InPackage(folder) || !Directory.Exists(folder)) return;
         var away = folder.TrimEnd('/', Path.DirectorySeparatorChar) + DiscardedMark + Guid.NewGuid().ToString("N");
@@ -195,18 +207,19 @@ public sealed partial class ZNLResFileManager
             TryDeleteFolder(folder);
             return;
         }
-        var before = m_discarding;
-        m_discarding = Task.Run(async () =>
-        {
-            await before.ConfigureAwait(false);
-            TryDeleteFolder(away);
-        });
+        lock (s_discardGate) s_discarding = s_discarding.ContinueWith(_ => TryDeleteFolder(away), TaskScheduler.Default);
     }
 
-    /// <summary>Waits, a frame at a time, until the folders taken away have been deleted.</summary>
-    private IEnumerator WaitForDiscardedFolders()
+    /// <summary>
+    /// Waits until the folders the resource operations took away have been deleted; for whoever is about to delete
+    /// the whole data folder. False when <paramref name="limit"/> passed first.
+    /// </summary>
+    public static bool WaitForDiscardedFolders(TimeSpan limit)
     {
-        while (!m_discarding.IsCompleted) yield return null;
+        Task pending;
+        lock (s_discardGate) pending = s_discarding;
+        try { return pending.Wait(limit); }
+        catch (AggregateException) { return true; }
     }
 
     /// <summary>Deletes what <see cref="DiscardFolder"/> left behind in the data folder when its process stopped.</summary>

@@ -90,7 +90,6 @@ public sealed partial class ZNLResFileManager
         m_newResFilesToBeExtracted = m_resFileListInAppContent.GetNewFileInfos(null, false);
         yield return ExtractRoutine(0.3f, 0.99f, finishAsExtraction: false);
 
-        yield return WaitForDiscardedFolders();
         // Reported as an extraction's when it fails: that is what failed.
         if (!FinishExtraction()) yield break;
         SetProgressMessage("All files are re-extracted.");

@@ -143,11 +143,7 @@ public sealed partial class ZNLResFileManager
         // Files go into place only when every one of them has arrived and verified: a data folder
         // never holds new files under the old list. Downloaded files stay in the download folder,
         // so the next attempt takes them from there.
-        if (m_errorMessage is null)
-        {
-            CommitDownloadedFiles(copyQueue, remote);
-            yield return WaitForDiscardedFolders();
-        }
+        if (m_errorMessage is null) yield return CommitDownloadedFiles(copyQueue, remote);
         m_currentOp = FileOp.None;
         if (m_errorMessage is not null)
         {

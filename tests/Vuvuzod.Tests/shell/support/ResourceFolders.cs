@@ -96,6 +96,7 @@ public sealed class ResourceFolders : IDisposable
         Host.Dispose();
         AppConst.IsAppAudit = false;
         AppInfo.Configure(new AppOptions());
+        ZNLResFileManager.WaitForDiscardedFolders(TimeSpan.FromSeconds(30));
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
