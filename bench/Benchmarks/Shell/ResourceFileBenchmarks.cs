@@ -120,7 +120,8 @@ public class ResourceFileBenchmarks
         while (!done())
         {
             host.Step();
-            if (!paced) continue;
+            // What the operation's last report sets off happens in that frame, with no wait after it.
+            if (!paced || done()) continue;
             frames++;
             var wait = TimeSpan.FromSeconds(frames * GameFrame) - clock.Elapsed;
             if (wait > TimeSpan.Zero) Thread.Sleep(wait);
