@@ -200,13 +200,21 @@ public sealed class StartupTests : IClassFixture<SamplePackage>, IDisposable
         server.Files[InitializeScene.VersionPath] = Encoding.UTF8.GetBytes(answer);
         InitializeScene.VersionServerUrl = server.BaseUrl;
         m_world.Configure(AppPlatform.IPhone);
-        Assert.True(GameStartup.OpenStartScenes(m_world.PackageFolder, "scenes.quarl3d", "Start", out var failure), failure);
-        StartupSteps.StepReached += Record;
-        SceneLoader.Load("Start");
+        var alerts = new List<string>();
+        var shownBefore = PlatformHooks.ShowAlert;
+        PlatformHooks.ShowAlert = alerts.Add;
+        try
+        {
+            Assert.True(GameStartup.OpenStartScenes(m_world.PackageFolder, "scenes.quarl3d", "Start", out var failure), failure);
+            StartupSteps.StepReached += Record;
+            SceneLoader.Load("Start");
 
-        const string alertLine = "[InitializeScene] ios-----the answer is not understood: ";
-        RunFramesUntil(() => m_world.Log.Errors.Any(l => l.StartsWith("[InitializeScene] ios-----", StringComparison.Ordinal)));
-        Assert.Contains(m_world.Log.Errors, l => l.StartsWith(alertLine, StringComparison.Ordinal) && l.Contains(words));
+            const string alertLine = "[InitializeScene] ios-----the answer is not understood: ";
+            RunFramesUntil(() => alerts.Count > 0);
+            Assert.Contains(m_world.Log.Errors, l => l.StartsWith(alertLine, StringComparison.Ordinal) && l.Contains(words));
+            Assert.Contains("\"OkMethodName\":\"AudioIOSNetWorkErrCb\"", Assert.Single(alerts));
+        }
+        finally { PlatformHooks.ShowAlert = shownBefore; }
         // Not a stop: the logo waits for the reader to confirm the alert, as after a failed request.
         m_world.Host.Step(100);
         Assert.Null(StartupSteps.FailureMessage);
