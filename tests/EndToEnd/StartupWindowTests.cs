@@ -1,4 +1,5 @@
 using StbImageSharp;
+using Testing.Archives;
 using Xunit;
 
 namespace EndToEnd;
@@ -105,14 +106,7 @@ public class StartupWindowTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(file, to);
         }
-        // The zip end record claims one entry more than the archive holds.
-        var damaged = Path.Combine(package, "lua64", bundle);
-        var data = File.ReadAllBytes(damaged);
-        int end = data.Length - 22;
-        while (!(data[end] == 0x50 && data[end + 1] == 0x4B && data[end + 2] == 0x05 && data[end + 3] == 0x06)) end--;
-        data[end + 8]++;
-        data[end + 10]++;
-        File.WriteAllBytes(damaged, data);
+        ZipEndRecord.ClaimOneEntryMore(Path.Combine(package, "lua64", bundle));
         var shot = Path.Combine(_dir, "stopped.png");
 
         var r = ProgramRunner.Run(["--frames", "200", "--screenshot", shot, "--package", package, "--data", Path.Combine(_dir, "data")]);

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using Quarl.Tests.Support;
+using Testing.Archives;
 using Xunit;
 
 namespace Quarl.Tests.Assets;
@@ -54,26 +55,9 @@ public sealed class BundleErrorTests : IDisposable
         { "half a surrogate pair in the index", Zip(("index.json", "{\"name\": \"x\\ud800\"}")), "index.json is not valid JSON: a string that is not valid UTF-8 or holds half of a surrogate pair at line 1, position 10" },
         { "half a surrogate pair in a setting", Zip(("index.json", "{\"name\": \"x\", \"assets\": [{\"name\": \"a\", \"type\": \"text\", \"settings\": {\"k\": \"\\udc00\"}}]}")), "holds half of a surrogate pair" },
         { "bytes that are not UTF-8 in the index", ZipBytes("index.json", [.. "{\"name\": \"x"u8, 0xC3, .. "\"}"u8]), "a string that is not valid UTF-8" },
-        { "end record claims one entry more", WithEntryCount(Good("x.quarl3d"), +1), "corrupt" },
-        { "end record claims one entry fewer", WithEntryCount(Good("x.quarl3d"), -1), "corrupt" },
+        { "end record claims one entry more", ZipEndRecord.WithEntryCount(Good("x.quarl3d"), +1), "corrupt" },
+        { "end record claims one entry fewer", ZipEndRecord.WithEntryCount(Good("x.quarl3d"), -1), "corrupt" },
     };
-
-    /// <summary>The bundle with its zip end record's entry counts (this disk's and the whole) moved by <paramref name="delta"/>.</summary>
-    private static byte[] WithEntryCount(byte[] zip, int delta)
-    {
-        var data = (byte[])zip.Clone();
-        int end = data.Length - 22;
-        while (end >= 0 && !(data[end] == 0x50 && data[end + 1] == 0x4B && data[end + 2] == 0x05 && data[end + 3] == 0x06)) end--;
-        Assert.True(end >= 0, "no end record");
-        for (int at = end + 8; at <= end + 10; at += 2)
-        {
-            int count = data[at] | data[at + 1] << 8;
-            count += delta;
-            data[at] = (byte)count;
-            data[at + 1] = (byte)(count >> 8);
-        }
-        return data;
-    }
 
     [Theory]
     [MemberData(nameof(BrokenBundles))]

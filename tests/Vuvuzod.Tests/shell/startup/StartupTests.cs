@@ -3,6 +3,7 @@ using Quarl;
 using Quarl.UI;
 using Vuvuzod.Shell;
 using Vuvuzod.Tests.Support;
+using Testing.Archives;
 using Xunit;
 using Vuvuzod.Core;
 
@@ -137,22 +138,10 @@ public sealed class StartupTests : IClassFixture<SamplePackage>, IDisposable
         AssertStoppedCleanly(code);
     }
 
-    /// <summary>Moves the entry counts of a zip's end record by one, as a damaged download or disk leaves it.</summary>
-    private static void DamageEndRecord(string path)
-    {
-        var data = File.ReadAllBytes(path);
-        int end = data.Length - 22;
-        while (end >= 0 && !(data[end] == 0x50 && data[end + 1] == 0x4B && data[end + 2] == 0x05 && data[end + 3] == 0x06)) end--;
-        Assert.True(end >= 0, "no end record in " + path);
-        data[end + 8]++;
-        data[end + 10]++;
-        File.WriteAllBytes(path, data);
-    }
-
     [Fact]
     public void A_package_whose_main_script_bundle_is_damaged_stops_the_start_up_with_its_reason_on_the_logo()
     {
-        DamageEndRecord(Path.Combine(m_world.PackageFolder, "lua64", "lua.quarl3d"));
+        ZipEndRecord.ClaimOneEntryMore(Path.Combine(m_world.PackageFolder, "lua64", "lua.quarl3d"));
 
         RunStartup();
 
@@ -171,7 +160,7 @@ public sealed class StartupTests : IClassFixture<SamplePackage>, IDisposable
     [Fact]
     public void A_package_whose_first_scene_controller_cannot_load_stops_the_start_up_with_its_reason_over_the_scene()
     {
-        DamageEndRecord(Path.Combine(m_world.PackageFolder, "lua64", "lua_view.quarl3d"));
+        ZipEndRecord.ClaimOneEntryMore(Path.Combine(m_world.PackageFolder, "lua64", "lua_view.quarl3d"));
 
         RunStartup();
 
