@@ -20,12 +20,22 @@ public class RecordTests
             initalTransformSnapshot = new ZNAStandingTransformSnapshot(), assetVarient = "_B",
         };
         var c = s.Clone();
-        Assert.Equal((0, "p", "g", "h", new Vector2(1, 2), 2f, true, 4), (c.index, c.simpleSpriteABPath, c.simpleSpriteGUID, c.headSpriteABPath, c.offset, c.scale, c.mirror, c.order));
+        Assert.Equal((3, "p", "g", "h", new Vector2(1, 2), 2f, true, 4), (c.index, c.simpleSpriteABPath, c.simpleSpriteGUID, c.headSpriteABPath, c.offset, c.scale, c.mirror, c.order));
         Assert.Same(picture, c.simpleSprite);
         Assert.Equal((ZNAStanding.EnterStyle.None, ZNAStanding.ExitStyle.None, 0.3f, 0.3f, "_L"), (c.enterStyle, c.exitStyle, c.enterDuration, c.exitDuration, c.assetVarient));
         Assert.Null(c.live2DMotionInfos);
         Assert.Null(c.initalTransformSnapshot);
         Assert.True(s.StandingEquals(c));
+    }
+
+    [Theory]
+    [InlineData(-2)]
+    [InlineData(0)]
+    [InlineData(5)]
+    public void AStandingCloneKeepsItsIndexSoItLayersAsTheOriginal(int index)
+    {
+        var c = new ZNAStanding { index = index, type = ZNAStanding.StandingType.Live2D, live2DCubism = new TestAssets.Model() }.Clone();
+        Assert.Equal(index, c.index);
     }
 
     [Fact]
@@ -36,6 +46,14 @@ public class RecordTests
         Assert.False(new ZNAStanding().StandingEquals(new ZNAStanding { type = ZNAStanding.StandingType.Live2D }));
         Assert.False(new ZNAStanding { simpleSprite = new TestAssets.Picture() }.StandingEquals(new ZNAStanding { simpleSprite = new TestAssets.Picture() }));
         Assert.False(new ZNAStanding { type = (ZNAStanding.StandingType)5 }.StandingEquals(new ZNAStanding { type = (ZNAStanding.StandingType)5 }));
+    }
+
+    [Fact]
+    public void StillSpriteRecordsThatBoundModelsCompareByTheirModels()
+    {
+        var model = new TestAssets.Model();
+        Assert.False(new ZNAStanding { live2DCubism = model }.StandingEquals(new ZNAStanding { live2DCubism = new TestAssets.Model() }));
+        Assert.True(new ZNAStanding { live2DCubism = model }.StandingEquals(new ZNAStanding { live2DCubism = model }));
     }
 
     [Fact]

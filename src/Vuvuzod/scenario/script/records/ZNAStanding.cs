@@ -49,9 +49,13 @@ public sealed class ZNAStanding : ICloneable
     public string? GetLive2DMotionName(int i) => GetLive2DMotionInfo(i)?.name;
     public float GetLive2DMotionStartTime(int i) => GetLive2DMotionInfo(i)?.startTime ?? -1f;
 
-    /// <summary>The same picture at the same place, without timing or staging.</summary>
+    /// <summary>
+    /// The same picture at the same place, without timing or staging. The index is kept: it is the
+    /// standing's layering fallback (the protagonist's -2 included), so clones layer as the originals do.
+    /// </summary>
     public ZNAStanding Clone() => new()
     {
+        index = index,
         type = type,
         simpleSprite = simpleSprite,
         simpleSpriteABPath = simpleSpriteABPath,
@@ -76,7 +80,8 @@ public sealed class ZNAStanding : ICloneable
         if (other is null || other.type != type) return false;
         return type switch
         {
-            StandingType.Simple => ReferenceEquals(simpleSprite, other.simpleSprite),
+            // A still-sprite record with a model path binds the model, not a sprite: the model tells such records apart.
+            StandingType.Simple => ReferenceEquals(simpleSprite, other.simpleSprite) && ReferenceEquals(live2DCubism, other.live2DCubism),
             StandingType.Live2D => ReferenceEquals(live2DCubism, other.live2DCubism),
             _ => false,
         };
