@@ -80,14 +80,16 @@ public sealed class TestStandingModel : Component, IZNAStandingModel
 
     public SpriteMask? SpriteMask { set => mask = value; }
 
-    /// <summary>A model template named <paramref name="name"/> (inactive, as templates are), with an animator unless told otherwise.</summary>
+    /// <summary>A model template named <paramref name="name"/> (belonging to no scene, as loaded templates do), with an animator unless told otherwise.</summary>
     public static TestStandingModel Template(string name, bool animator = true)
     {
         var obj = new SceneObject(name);
-        obj.SetActive(false);
-        var model = obj.AddComponent<TestStandingModel>();
+        obj.AddComponent<TestStandingModel>();
         if (animator) obj.AddComponent<Animator>();
-        return model;
+        var template = SceneObject.CloneAsTemplate(obj);
+        template.Name = name;
+        EngineObject.DestroyImmediate(obj);
+        return template.GetComponent<TestStandingModel>()!;
     }
 
     /// <summary>A model living in the scene (an external standing), active.</summary>

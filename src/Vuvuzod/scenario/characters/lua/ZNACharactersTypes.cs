@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using Quarl;
 using Quarl.Lua.Binding;
 using Vuvuzod.Core;
+using Vuvuzod.Scenario.Script;
 
 namespace Vuvuzod.Scenario.Characters;
 
@@ -57,10 +58,11 @@ public static class ZNACharactersTypes
         ClientLuaTypes.Add(ClientLayer.ScenarioCharacters, RegisterLua);
     }
 
-    /// <summary>Registers the component types (harmless to call again).</summary>
+    /// <summary>Registers the component types, and the standing models as answers of the model asset kind (harmless to call again).</summary>
     public static void RegisterContentTypes()
     {
         foreach (var t in ComponentTypes) ComponentRegistry.Register(t);
+        ZNAAssetKinds.Register(ZNAAssetKinds.ZNACubismCtrl, typeof(IZNAStandingModel));
     }
 
     /// <summary>Binds the classes into the state of <paramref name="binder"/> (types bound already are left alone).</summary>
