@@ -152,27 +152,7 @@ public partial class ZNAStandingCtrl
         var standing = m_standing!;
         if (standing.Live2DMotionInfoCount > 0)
         {
-            KillLive2DMotionTween();
-            var sequence = TweenManager.Main.Sequence();
-            sequence.OnKill(() =>
-            {
-                if (ReferenceEquals(m_live2DMotionTween, sequence)) m_live2DMotionTween = null;
-            });
-            float t = 0f;
-            var infos = standing.live2DMotionInfos!;
-            for (int i = 0; i < infos.Length; i++)
-            {
-                if (infos[i] is not { } info) continue;
-                if (info.startTime > t)
-                {
-                    sequence.AppendInterval(info.startTime - t);
-                    t = info.startTime;
-                }
-                var step = MotionStep(info);
-                if (i == infos.Length - 1) sequence.OnComplete(step);
-                else sequence.AppendCallback(step);
-            }
-            m_live2DMotionTween = sequence;
+            StartMotionSequence(standing.live2DMotionInfos!);
             return;
         }
         if (model.Animator is { } animator)
@@ -180,6 +160,31 @@ public partial class ZNAStandingCtrl
             SetVisible(true);
             animator.Enabled = true;
         }
+    }
+
+    // Apart from the entry so that an entry without motions builds nothing.
+    private void StartMotionSequence(ZNAStandingMotionInfo?[] infos)
+    {
+        KillLive2DMotionTween();
+        var sequence = TweenManager.Main.Sequence();
+        sequence.OnKill(() =>
+        {
+            if (ReferenceEquals(m_live2DMotionTween, sequence)) m_live2DMotionTween = null;
+        });
+        float t = 0f;
+        for (int i = 0; i < infos.Length; i++)
+        {
+            if (infos[i] is not { } info) continue;
+            if (info.startTime > t)
+            {
+                sequence.AppendInterval(info.startTime - t);
+                t = info.startTime;
+            }
+            var step = MotionStep(info);
+            if (i == infos.Length - 1) sequence.OnComplete(step);
+            else sequence.AppendCallback(step);
+        }
+        m_live2DMotionTween = sequence;
     }
 
     private Action MotionStep(ZNAStandingMotionInfo info) => () =>

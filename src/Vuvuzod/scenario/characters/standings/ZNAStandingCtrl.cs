@@ -97,6 +97,13 @@ public partial class ZNAStandingCtrl : Component
 
     internal static bool IsAlive(IZNAStandingModel? model) => model is EngineObject o ? EngineObject.IsAlive(o) : model is not null;
 
+    /// <summary>Sets the inner container and the sprite renderer (a slot built in code instead of a scene file).</summary>
+    public void SetParts(Transform? container, SpriteRenderer? simpleRenderer)
+    {
+        m_container = container;
+        m_simpleRenderer = simpleRenderer;
+    }
+
     // ---- set-up and clearing ----
 
     /// <summary>

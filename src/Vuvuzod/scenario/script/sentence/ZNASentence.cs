@@ -26,7 +26,18 @@ public sealed partial class ZNASentence : ICloneable
 
     public ZNAText.FadePauseFlag[]? PauseFlags => m_cachedPauseFlags;
 
-    public bool IsEmpty => ToPlainText(false).Length == 0;
+    /// <summary>The plain text (marks included) is empty; asked on every section switch, so it builds no text.</summary>
+    public bool IsEmpty
+    {
+        get
+        {
+            if (sections is null || sections.Length == 0) return true;
+            if (sections.Length == 1 && sections[0]?.content == " ") return true;
+            foreach (var run in sections)
+                if (!string.IsNullOrEmpty(run?.content)) return false;
+            return true;
+        }
+    }
 
     public void Validate()
     {
