@@ -204,26 +204,16 @@ public partial class ZNAStandingContainerCtrl : ZNLView
 
     public bool IsStandingEntered => m_isStandingEntered;
 
-    public bool IsAnyStandingEntering
-    {
-        get
-        {
-            if (m_standings is null) return false;
-            foreach (var slot in m_standings)
-                if (EngineObject.IsAlive(slot) && slot!.IsEntering) return true;
-            return false;
-        }
-    }
+    public bool IsAnyStandingEntering => AnySlot(static s => s.IsEntering);
 
-    public bool IsAnyStandingExiting
+    public bool IsAnyStandingExiting => AnySlot(static s => s.IsExiting);
+
+    private bool AnySlot(Func<ZNAStandingCtrl, bool> test)
     {
-        get
-        {
-            if (m_standings is null) return false;
-            foreach (var slot in m_standings)
-                if (EngineObject.IsAlive(slot) && slot!.IsExiting) return true;
-            return false;
-        }
+        if (m_standings is null) return false;
+        foreach (var slot in m_standings)
+            if (EngineObject.IsAlive(slot) && test(slot!)) return true;
+        return false;
     }
 
     public ZNAStandingCtrl? MainSpeakerStandingCtrl => EngineObject.IsAlive(m_mainSpeakerStandingCtrl) ? m_mainSpeakerStandingCtrl : null;

@@ -65,11 +65,28 @@ public abstract class ZNAStandingBaseEnterExit : IZNAStandingEnterExitAction
         if (ReferenceEquals(m_sequence, s)) m_sequence = null;
     }
 
-    /// <summary>The end of an action that cannot run: the callback at once.</summary>
-    protected void EndAtOnce(Action? actionEndCallback)
+    /// <summary>
+    /// The start of <see cref="DoAction"/>: marks the action running and kills what ran before; answers the
+    /// slot to act on, or, when it (or, with <paramref name="needsContainer"/>, its inner container) is
+    /// missing, ends at once with the callback and answers null.
+    /// </summary>
+    protected ZNAStandingCtrl? BeginAction(Action? actionEndCallback, bool needsContainer)
     {
+        m_isDoingAction = true;
+        KillSequence();
+        var slot = StandingCtrl;
+        if (slot is not null && (!needsContainer || slot.Container is not null)) return slot;
         m_isDoingAction = false;
         actionEndCallback?.Invoke();
+        return null;
+    }
+
+    /// <summary>The start of <see cref="Prepare"/>: not running, what ran before killed; answers the slot, or null when it is missing.</summary>
+    protected ZNAStandingCtrl? BeginPrepare()
+    {
+        m_isDoingAction = false;
+        KillSequence();
+        return StandingCtrl;
     }
 
     /// <summary>Starts a sequence of <paramref name="tweens"/> (run together) whose end clears the flag and calls back.</summary>

@@ -26,20 +26,12 @@ public class ZNAStandingEnterExitFade : ZNAStandingBaseEnterExit
 
     public override void Prepare()
     {
-        m_isDoingAction = false;
-        KillSequence();
-        if (StandingCtrl is { } slot) slot.Alpha = m_isFadeIn ? 0f : 1f;
+        if (BeginPrepare() is { } slot) slot.Alpha = m_isFadeIn ? 0f : 1f;
     }
 
     public override void DoAction(Action? actionEndCallback)
     {
-        m_isDoingAction = true;
-        KillSequence();
-        if (StandingCtrl is not { } slot)
-        {
-            EndAtOnce(actionEndCallback);
-            return;
-        }
+        if (BeginAction(actionEndCallback, needsContainer: false) is not { } slot) return;
         slot.Alpha = m_isFadeIn ? 0f : 1f;
         m_fadeTween = TweenManager.Main.To(() => slot.Alpha, a => slot.Alpha = a, m_isFadeIn ? 1f : 0f, m_duration);
         RunSequence(actionEndCallback, m_fadeTween);

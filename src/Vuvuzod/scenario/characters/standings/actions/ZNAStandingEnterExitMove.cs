@@ -71,13 +71,9 @@ public class ZNAStandingEnterExitMove : ZNAStandingBaseEnterExit
     private float StartEndPoint => m_isMoveTowardsRight ? m_leftEndPointX : m_rightEndPointX;
     private float FinishEndPoint => m_isMoveTowardsRight ? m_rightEndPointX : m_leftEndPointX;
 
-    private Transform? InnerContainer => StandingCtrl?.Container;
-
     public override void Prepare()
     {
-        m_isDoingAction = false;
-        KillSequence();
-        if (InnerContainer is not { } c) return;
+        if (BeginPrepare()?.Container is not { } c) return;
         RefreshEndPoints();
         if (m_isMoveIn)
         {
@@ -89,13 +85,7 @@ public class ZNAStandingEnterExitMove : ZNAStandingBaseEnterExit
 
     public override void DoAction(Action? actionEndCallback)
     {
-        m_isDoingAction = true;
-        KillSequence();
-        if (InnerContainer is not { } c)
-        {
-            EndAtOnce(actionEndCallback);
-            return;
-        }
+        if (BeginAction(actionEndCallback, needsContainer: true)?.Container is not { } c) return;
         RefreshEndPoints();
         var local = c.LocalPosition;
         var rest = local with { X = 0f };

@@ -32,8 +32,6 @@ public class ZNAStandingEnterExitZoom : ZNAStandingBaseEnterExit
         return this;
     }
 
-    private Transform? InnerContainer => StandingCtrl?.Container;
-
     private void PlaceAtStart(Transform container)
     {
         if (m_isZoomIn)
@@ -51,20 +49,12 @@ public class ZNAStandingEnterExitZoom : ZNAStandingBaseEnterExit
 
     public override void Prepare()
     {
-        m_isDoingAction = false;
-        KillSequence();
-        if (InnerContainer is { } c) PlaceAtStart(c);
+        if (BeginPrepare()?.Container is { } c) PlaceAtStart(c);
     }
 
     public override void DoAction(Action? actionEndCallback)
     {
-        m_isDoingAction = true;
-        KillSequence();
-        if (InnerContainer is not { } c)
-        {
-            EndAtOnce(actionEndCallback);
-            return;
-        }
+        if (BeginAction(actionEndCallback, needsContainer: true)?.Container is not { } c) return;
         PlaceAtStart(c);
         var zoomed = ZNAStandingTransformSnapshot.ZOOMED_IN;
         var endScale = m_isZoomIn ? zoomed.scale : Vector3.One;
