@@ -58,7 +58,8 @@ internal sealed class StandingWorld : IDisposable
     public static void SetStageWidth(float? width) =>
         ZNAStandingStage.SetCurrentStageSizeProvider(width is { } w ? () => new Vector2(w, 14.4f) : null);
 
-    private static string StageJson(int slots, bool externalImageMode)
+    /// <summary>The stage template: a container of <paramref name="slots"/> slots and a protagonist frame.</summary>
+    public static string StageJson(int slots, bool externalImageMode = false)
     {
         var sb = new StringBuilder();
         sb.Append("""{"name": "Stage", "children": [""");

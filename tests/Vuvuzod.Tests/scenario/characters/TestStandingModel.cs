@@ -22,7 +22,7 @@ public sealed class TestStandingModel : Component, IZNAStandingModel
     [NotSerialized] public bool audioMouth;
     [NotSerialized] public bool collider;
     [NotSerialized] public bool onlyUpdateRenderTexture;
-    [NotSerialized] public Texture? renderTexture;
+    [NotSerialized] public RenderTexture? renderTexture;
     [NotSerialized] public string? currentMotion;
     [NotSerialized] public AudioSource? audioSource;
     [NotSerialized] public ZNLView? emotion;
@@ -35,7 +35,7 @@ public sealed class TestStandingModel : Component, IZNAStandingModel
     public void SetRenderTexturePreferredMeasure(int width, int height) => preferredMeasure = (width, height);
     public bool EnableCollider { get => collider; set => collider = value; }
     public bool OnlyUpdateRenderTexture { get => onlyUpdateRenderTexture; set => onlyUpdateRenderTexture = value; }
-    public Texture? RenderTexture => renderTexture;
+    public RenderTexture? RenderTexture => renderTexture;
     public int MainSortingOrder { get => sortingOrder; set => sortingOrder = value; }
     public bool FlipX { get => flipX; set => flipX = value; }
     public float Opacity { get => opacity; set => opacity = value; }

@@ -28,7 +28,7 @@ public interface IZNAStandingModel
     bool OnlyUpdateRenderTexture { get; set; }
 
     /// <summary>The off-screen picture, or null when the model draws directly.</summary>
-    Texture? RenderTexture { get; }
+    RenderTexture? RenderTexture { get; }
 
     int MainSortingOrder { get; set; }
     bool FlipX { get; set; }
