@@ -52,6 +52,22 @@ public sealed class ProtagonistFrameTests : IDisposable
     }
 
     [Fact]
+    public void The_panel_entering_after_the_preparation_leaves_the_protagonist_at_101()
+    {
+        // The switch prepares the standings before the panel enters, and the panel's entry hands the frame its
+        // images again: in world mode both are null, and the slot shows the picture on its own renderer or model.
+        var mira = TestStandingModel.Template("mira");
+        Play(WithProtagonist(Model(mira, index: -2)));
+        var model = (TestStandingModel)w.ProtagonistSlot.ActiveLive2dModelCtrl!;
+        w.Frame_.SetProtagonistExternalImage(null, null);
+        Assert.Equal(101, model.sortingOrder);
+
+        Play(WithProtagonist(Still(w.Sprite("tobi"), -2)));
+        w.Frame_.SetProtagonistExternalImage(null, null);
+        Assert.Equal(101, w.ProtagonistSlot.ActiveSimpleSpriteRenderer!.SortingOrder);
+    }
+
+    [Fact]
     public void Two_sections_with_the_same_protagonist_keep_the_frame_open_without_a_fade()
     {
         var mira = w.Sprite("mira");

@@ -54,6 +54,7 @@ public class ZNAProtagonistFrameCtrl : Component
         if (Slot is { } slot)
         {
             slot.Setup();
+            slot.LayeringOverride = ProtagonistSortingOrder;
             slot.createLive2DCubismHandler = createHandler;
             slot.recycleLive2DCubismHandler = recycleHandler;
             slot.getExtStandingInfoHandler = getExtHandler;

@@ -95,6 +95,13 @@ public partial class ZNAStandingCtrl : Component
     /// <summary>The sorting order a standing draws at: 2 × order, or 2 × index when order is 0.</summary>
     public static int LayeringOf(ZNAStanding standing) => 2 * (standing.order != 0 ? standing.order : standing.index);
 
+    /// <summary>
+    /// The sorting order the slot shows every standing at instead of the standing's own layering, or null.
+    /// The protagonist frame sets its 101 here: the panel's entry hands the frame its images after the
+    /// preparation, and showing the picture again must not drop it below the container's standings.
+    /// </summary>
+    public int? LayeringOverride { get; set; }
+
     internal static bool IsAlive(IZNAStandingModel? model) => model is EngineObject o ? EngineObject.IsAlive(o) : model is not null;
 
     /// <summary>Sets the inner container and the sprite renderer (a slot built in code instead of a scene file).</summary>
@@ -288,7 +295,7 @@ public partial class ZNAStandingCtrl : Component
         if (ActiveSimpleSpriteRenderer is not { } r) return;
         r.Enabled = true;
         r.Sprite = sprite;
-        SetSortingOrder(LayeringOf(s));
+        SetSortingOrder(LayeringOverride ?? LayeringOf(s));
         r.FlipX = s.mirror;
     }
 
@@ -316,7 +323,7 @@ public partial class ZNAStandingCtrl : Component
             return;
         }
         model.OnlyUpdateRenderTexture = false;
-        SetSortingOrder(LayeringOf(s));
+        SetSortingOrder(LayeringOverride ?? LayeringOf(s));
         model.FlipX = s.mirror;
     }
 
