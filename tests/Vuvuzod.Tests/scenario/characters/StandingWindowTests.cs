@@ -39,7 +39,7 @@ public sealed class StandingWindowTests : IDisposable
     {
         Directory.CreateDirectory(m_root);
         m_host = RaylibHost.Start(Width, Height, "standings test");
-        ZNACharactersTypes.RegisterContentTypes();
+        ZNAStagingTypes.RegisterContentTypes();
         var camera = new SceneObject("stage camera").AddComponent<Camera>();
         camera.Orthographic = true;
         camera.OrthographicSize = 3f;

@@ -34,8 +34,8 @@ internal sealed class StandingWorld : IDisposable
 
     public StandingWorld(int slots = 3, bool pool = true, float? stageWidth = 20f, bool externalImageMode = false)
     {
-        ZNACharactersTypes.RegisterContentTypes();
-        ZNACharactersTypes.RegisterLua(Game.Lua.Binder);
+        ZNAStagingTypes.RegisterContentTypes();
+        ZNAStagingTypes.RegisterLua(Game.Lua.Binder);
         ZNAScriptLuaTypes.RegisterUnlessPresent(Game.Lua.Binder);
         if (pool)
         {

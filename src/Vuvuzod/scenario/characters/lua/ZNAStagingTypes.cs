@@ -14,7 +14,7 @@ namespace Vuvuzod.Scenario.Characters;
 /// "Moonquill.QY"). The standing slot, the protagonist frame, the external standing records and the
 /// skeleton play configs are driven by compiled callers only and are not bound.
 /// </summary>
-public static class ZNACharactersTypes
+public static class ZNAStagingTypes
 {
     public const string AvgNamespace = "ZNLAvg";
     public const string AmblebyNamespace = "Ambleby";
