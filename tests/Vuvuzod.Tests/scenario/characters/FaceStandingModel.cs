@@ -107,7 +107,9 @@ public sealed class FaceStandingModel : Component, IZNAStandingModel
 
     public void PlayMotion(string? motionName, bool withoutTransition)
     {
-        if (string.IsNullOrEmpty(motionName) || Animator is not { } animator) return;
+        if (Animator is not { } animator) return;
+        animator.Enabled = true;
+        if (string.IsNullOrEmpty(motionName)) return;
         if (withoutTransition) animator.Play(motionName);
         else animator.CrossFadeFixed(motionName, 0.3f);
         m_currentMotion = motionName;

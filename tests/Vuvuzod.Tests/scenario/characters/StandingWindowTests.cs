@@ -161,8 +161,8 @@ public sealed class StandingWindowTests : IDisposable
         var models = m_container.Slots.Select(s => (FaceStandingModel)s!.ActiveLive2dModelCtrl!).ToArray();
         var speaker = m_container.Slots[1]!;
         Assert.True(speaker.Container!.Position.X < -5f, "the speaker starts beyond the left edge");
-        var clock = Stopwatch.StartNew();
-        RunUntil(() => clock.Elapsed > TimeSpan.FromSeconds(0.4), "the entries to get under way");
+        // The fade (0.3 s) ends well before the move (1 s) and the zoom (0.8 s), even with a frame at the longest step.
+        RunUntil(() => !m_container.Slots[0]!.IsEntering, "the fade-in to end");
         var coming = Shot("1-entering");
         Assert.Null(entered);
         Assert.True(speaker.IsEntering && m_container.IsAnyStandingEntering);
@@ -203,8 +203,7 @@ public sealed class StandingWindowTests : IDisposable
         m_voice.Stop();
         exited = false;
         Assert.True(m_container.ExitStandings(new ZNAScriptSection { standings = [] }, false, () => exited = true));
-        clock.Restart();
-        RunUntil(() => clock.Elapsed > TimeSpan.FromSeconds(0.4), "the exits to get under way");
+        RunUntil(() => !m_container.Slots[0]!.IsExiting, "the fade-out to end");
         var leaving = Shot("5-leaving");
         Assert.False(exited);
         Assert.True(m_container.IsAnyStandingExiting);
