@@ -1,5 +1,7 @@
 using Quarl;
+using Quarl.Characters.Skeletons;
 using Quarl.UI;
+using Quarl.Video;
 using Vuvuzod.Core;
 
 namespace Vuvuzod.Shell;
@@ -75,10 +77,12 @@ public sealed partial class ResourceManager
             Sprite => IsHostAlive_Sprite,
             Texture => IsHostAlive_Texture,
             AudioClip => IsHostAlive_AudioClip,
-            Font => IsHostAlive_Font,
+            VideoClip => IsHostAlive_VideoClip,
             Quarl.Animation.AnimatorController => IsHostAlive_RuntimeAnimatorController,
+            Font => IsHostAlive_Font,
             Material => IsHostAlive_Material,
             Mesh => IsHostAlive_Mesh,
+            SkeletonData => IsHostAlive_SkeletonDataAsset,
             _ => IsHostAlive_Fallback,
         };
 
@@ -110,6 +114,23 @@ public sealed partial class ResourceManager
         {
             if (!EngineObject.IsAlive(host)) return false;
             return host is not AudioSource source || ReferenceEquals(source.Clip, asset);
+        }
+
+        public static bool IsHostAlive_VideoClip(EngineObject? asset, EngineObject? host)
+        {
+            if (!EngineObject.IsAlive(host)) return false;
+            return host is not VideoPlayer player || ReferenceEquals(player.Clip, asset);
+        }
+
+        public static bool IsHostAlive_SkeletonDataAsset(EngineObject? asset, EngineObject? host)
+        {
+            if (!EngineObject.IsAlive(host)) return false;
+            return host switch
+            {
+                SkeletonGraphic graphic => ReferenceEquals(graphic.SkeletonData, asset),
+                SkeletonRenderer renderer => ReferenceEquals(renderer.SkeletonData, asset),
+                _ => true,
+            };
         }
 
         public static bool IsHostAlive_Font(EngineObject? asset, EngineObject? host)

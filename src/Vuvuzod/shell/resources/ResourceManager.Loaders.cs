@@ -87,6 +87,12 @@ public sealed partial class ResourceManager
         else LoadZNLViewAndCache(ab, name, null, viewFunc);
     }
 
+    public void LoadSkeletonDataAndCache(string abName, string assetName, LuaFunction? func) => LoadAssetAndCache<Quarl.Characters.Skeletons.SkeletonData>(abName, assetName, null, func, true);
+    public void LoadSkeletonDataAndCache(string assetPath, LuaFunction? func) => ByPath(assetPath, typeof(Quarl.Characters.Skeletons.SkeletonData), func);
+
+    public void LoadVideoClipAndCache(string abName, string assetName, LuaFunction? func) => LoadAssetAndCache<Quarl.Video.VideoClip>(abName, assetName, null, func, true);
+    public void LoadVideoClipAndCache(string assetPath, LuaFunction? func) => ByPath(assetPath, typeof(Quarl.Video.VideoClip), func);
+
     public void LoadAnyAssetAndCache(string abName, string assetName, LuaFunction? func) => LoadAssetAndCache<EngineObject>(abName, assetName, null, func, true);
     public void LoadAnyAssetAndCache(string assetPath, LuaFunction? func) => ByPath(assetPath, typeof(EngineObject), func);
 

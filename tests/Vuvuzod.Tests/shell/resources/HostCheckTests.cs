@@ -58,4 +58,35 @@ public sealed class HostCheckTests : IDisposable
         filter.Mesh = new Mesh("other");
         Assert.False(Cache.IsHostAlive_Mesh(mesh, filter));
     }
+
+    [Fact]
+    public void A_video_player_hosts_its_clip_and_a_skeleton_drawer_its_data_in_the_ui_and_in_the_world()
+    {
+        var clip = Quarl.Video.VideoClip.Read(Quarl.Characters.Authoring.CharacterFixtures.ShortVideo(frames: 2), "a.videoclip");
+        var other = Quarl.Video.VideoClip.Read(Quarl.Characters.Authoring.CharacterFixtures.ShortVideo(frames: 2), "b.videoclip");
+        var player = new SceneObject("video").AddComponent<Quarl.Video.VideoPlayer>();
+        player.Clip = clip;
+        Assert.True(Cache.IsHostAlive_VideoClip(clip, player));
+        Assert.False(Cache.IsHostAlive_VideoClip(other, player));
+        Assert.True(Cache.IsHostAlive_VideoClip(clip, new SceneObject("plain")));
+
+        var data = Quarl.Characters.Skeletons.SkeletonData.Load(Quarl.Characters.Authoring.CharacterFixtures.BirdSkeleton());
+        var world = new SceneObject("bird").AddComponent<Quarl.Characters.Skeletons.SkeletonRenderer>();
+        var ui = new SceneObject("bird ui").AddComponent<Quarl.Characters.Skeletons.SkeletonGraphic>();
+        Assert.False(Cache.IsHostAlive_SkeletonDataAsset(data, world));
+        Assert.False(Cache.IsHostAlive_SkeletonDataAsset(data, ui));
+        world.SkeletonData = data;
+        ui.SkeletonData = data;
+        Assert.True(Cache.IsHostAlive_SkeletonDataAsset(data, world));
+        Assert.True(Cache.IsHostAlive_SkeletonDataAsset(data, ui));
+        EngineObject.DestroyImmediate(ui.SceneObject);
+        Assert.False(Cache.IsHostAlive_SkeletonDataAsset(data, ui));
+
+        // The checker is chosen from the asset's kind when the entry is made.
+        var entry = new Cache("chars", "bird", data);
+        Assert.True(entry.AddHost(world));
+        world.SkeletonData = null;
+        entry.RefreshReference();
+        Assert.Equal(0, entry.ReferenceCount);
+    }
 }

@@ -25,8 +25,11 @@ public sealed class ResourceManagerTests : IDisposable
         Atlas2();
         new BundleWriter("sound.quarl3d").AddAsset("assets/sound/click.wav", "audio", TestWav.Bytes())
             .AddAsset("assets/sound/notes.txt", "text", Encoding.UTF8.GetBytes("notes")).Save(Path.Combine(m_f.Data, "sound.quarl3d"));
+        var chars = new BundleWriter("chars.quarl3d").AddAsset("assets/chars/intro.videoclip", "videoclip", Quarl.Characters.Authoring.CharacterFixtures.ShortVideo(frames: 3), compress: false);
+        Quarl.Characters.Skeletons.SkeletonBundling.Add(chars, "assets/chars/bird.skeleton.json", Quarl.Characters.Authoring.CharacterFixtures.BirdSkeleton());
+        chars.Save(Path.Combine(m_f.Data, "chars.quarl3d"));
         Manifest(("sound.quarl3d", []), ("ui.quarl3d", ["base.quarl3d"]), ("base.quarl3d", []), ("broken.quarl3d", ["base.quarl3d"]),
-            ("atlas.quarl3d", []), ("scene.quarl3d", []), ("extra.quarl3d", ["base.quarl3d"]));
+            ("atlas.quarl3d", []), ("scene.quarl3d", []), ("extra.quarl3d", ["base.quarl3d"]), ("chars.quarl3d", []));
         File.WriteAllText(Path.Combine(m_f.Data, "atlasmap.conf"), "icons_a:atlas.quarl3d\nicons_b:atlas.quarl3d\n");
         m_res = m_f.Framework.AddComponent<ResourceManager>();
     }
@@ -377,6 +380,56 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.True(lua.DoString<bool>("return got.missing"));
         Assert.Equal(2, m_res.CachedAssetCount);
         Assert.Equal("ResourceManager", lua.DoString<string>("return type(ResourceManager.ClearMemManually) == 'function' and 'ResourceManager' or 'none'"));
+    }
+
+    [Fact]
+    public void LuaLoadsSkeletonDataAndVideoClipsCacheFirst_AndAnAssetOfTheOtherKindAnswersNil()
+    {
+        Init();
+        using var lua = new LuaState();
+        ShellLuaBindings.Register(lua.Binder);
+        lua.SetGlobal("res", m_res);
+        lua.DoString("""
+            got = {}
+            res:LoadSkeletonDataAndCache("chars", "bird.skeleton.json", function(d) got.bird = d and d.Name end)
+            res:LoadVideoClipAndCache("chars|intro", function(c) got.video = c and c.FrameCount end)
+            res:LoadSkeletonDataAndCache("chars|intro", function(d) got.wrong = d == nil end)
+            res:LoadVideoClipAndCache("no bar", function(c) got.unsplit = c == nil end)
+            """);
+        Assert.True(m_f.RunUntil(() => lua.DoString<int>("local n = 0 for _ in pairs(got) do n = n + 1 end return n") == 4));
+        Assert.Equal("bird.skeleton", lua.DoString<string>("return got.bird"));
+        Assert.Equal(3, lua.DoString<int>("return got.video"));
+        Assert.True(lua.DoString<bool>("return got.wrong"));
+        Assert.True(lua.DoString<bool>("return got.unsplit"));
+
+        // A second ask is answered from the cache, inside the call.
+        lua.DoString("again = nil res:LoadVideoClipAndCache(\"chars\", \"intro\", function(c) again = c ~= nil end)");
+        Assert.True(lua.DoString<bool>("return again"));
+    }
+
+    [Fact]
+    public void ACachedSkeletonOrVideoStaysWhileItsDrawerOrPlayerStillShowsIt()
+    {
+        Init();
+        Quarl.Characters.Skeletons.SkeletonData? bird = null;
+        Quarl.Video.VideoClip? video = null;
+        m_res.LoadAssetAndCache<Quarl.Characters.Skeletons.SkeletonData>("chars", "bird.skeleton.json", a => bird = a as Quarl.Characters.Skeletons.SkeletonData, null, true);
+        m_res.LoadAssetAndCache<Quarl.Video.VideoClip>("chars", "intro", a => video = a as Quarl.Video.VideoClip, null, true);
+        Assert.True(m_f.RunUntil(() => bird is not null && video is not null));
+        var drawer = new SceneObject("bird").AddComponent<Quarl.Characters.Skeletons.SkeletonRenderer>();
+        drawer.SkeletonData = bird;
+        var player = new SceneObject("video").AddComponent<Quarl.Video.VideoPlayer>();
+        player.Clip = video;
+        m_res.IncreaseAssetCacheRef("chars|bird.skeleton.json", drawer);
+        m_res.IncreaseAssetCacheRef("chars|intro", player);
+
+        m_res.RefreshAssetCacheRefs();
+        Assert.Equal(2, m_res.CachedAssetCount);
+
+        drawer.SkeletonData = null;          // it shows something else now: no longer a holder
+        player.Clip = null;
+        m_res.RefreshAssetCacheRefs();
+        Assert.Equal(0, m_res.CachedAssetCount);
     }
 
     [Fact]
