@@ -7,7 +7,7 @@ namespace Quarl.Characters.Models;
 /// From its <see cref="Data"/> it builds three child objects: "Parameters" and "Parts" (one object per
 /// parameter and part, so motion clips reach them by path) and "Drawables" (one renderer per drawable).
 /// Once a frame, after every late update, it runs its inputs and controllers (eye blink, mouth), evaluates
-/// the parameters into meshes and hands them to the renderers; <see cref="UpdateNow"/> does the same at once.
+/// the parameters into meshes and hands them to the renderers; <see cref="UpdateNow()"/> does the same at once.
 /// A disabled model is not updated by the frame (it is still drawn), which is how callers take over its updates.
 /// </summary>
 public sealed partial class CharacterModel : Component
@@ -112,11 +112,17 @@ public sealed partial class CharacterModel : Component
     }
 
     /// <summary>Runs the inputs and controllers, evaluates the model and hands the meshes to the renderers now.</summary>
-    public void UpdateNow()
+    public void UpdateNow() => UpdateNow(0f);
+
+    /// <summary>
+    /// The same, with the inputs advanced by <paramref name="deltaTime"/> seconds first: how a caller that has
+    /// taken over a disabled model's updates keeps its blinking and talking going at its own pace.
+    /// </summary>
+    public void UpdateNow(float deltaTime)
     {
         if (_evaluator is null) return;
         if (ModelUpdateTasks.IsPending(this)) ModelUpdateTasks.Complete(this);
-        RunControllers(0f);
+        RunControllers(float.IsFinite(deltaTime) && deltaTime > 0f ? deltaTime : 0f);
         _evaluator.Evaluate();
         UpdateRenderers();
         MeshesUpdated?.Invoke(this);
@@ -184,6 +190,15 @@ public sealed partial class CharacterModel : Component
             }
         values.CopyTo(_postControl!, 0);
         _controlled = true;
+    }
+
+    /// <summary>
+    /// Draws the model's mask textures now from its current meshes (the frame draws them before the cameras);
+    /// for a caller that renders a camera of the model by hand right after updating it.
+    /// </summary>
+    public void RenderMasksNow()
+    {
+        if (RenderSystem.Device is { } device) RenderMasks(device);
     }
 
     internal void RenderMasks(IRenderDevice device)

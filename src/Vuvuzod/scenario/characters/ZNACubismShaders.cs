@@ -1,0 +1,98 @@
+using Quarl;
+
+namespace Vuvuzod.Scenario.Characters;
+
+/// <summary>
+/// The shaders that show a model's render texture. A model camera draws the model onto transparent black
+/// with alpha blending, so the texture holds colours already multiplied by their coverage: the quad draws
+/// it premultiplied (its vertex alpha fading colour and coverage together) and clips it by the model's
+/// sprite mask like the drawables do; the UI image divides the coverage out again, because canvases blend
+/// by source alpha. Content materials name them "ZNA/CubismRenderTexture" and "ZNA/CubismRawImage".
+/// </summary>
+public static class ZNACubismShaders
+{
+    public const string RenderTextureShaderName = "ZNA/CubismRenderTexture";
+    public const string RawImageShaderName = "ZNA/CubismRawImage";
+
+    private const string RenderTextureFragment = """
+        #version 330
+        in vec4 fragColor;
+        in vec2 fragUv0;
+        in vec3 fragPosition;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        uniform float zna_EnableMask;
+        uniform sampler2D zna_MaskTexture;
+        uniform vec4 zna_MaskTextureUV;
+        uniform mat4 zna_MaskMatrixWTL;
+        uniform vec4 zna_MaskBoundsMinMax;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 tint = fragColor * _Color;
+            vec4 c = texture(_MainTex, fragUv0);
+            c.rgb *= tint.rgb;
+            c *= tint.a;
+            if (zna_EnableMask > 0.5)
+            {
+                vec4 lp = zna_MaskMatrixWTL * vec4(fragPosition, 1.0);
+                vec2 t = (lp.xy - zna_MaskBoundsMinMax.xy) / max(zna_MaskBoundsMinMax.zw - zna_MaskBoundsMinMax.xy, vec2(0.000001));
+                float inside = step(0.0, t.x) * step(t.x, 1.0) * step(0.0, t.y) * step(t.y, 1.0);
+                vec2 muv = mix(zna_MaskTextureUV.xy, zna_MaskTextureUV.zw, clamp(t, 0.0, 1.0));
+                c *= inside * texture(zna_MaskTexture, muv).a;
+            }
+            finalColor = c;
+        }
+        """;
+
+    private const string RawImageFragment = """
+        #version 330
+        in vec4 fragColor;
+        in vec2 fragUv0;
+        in vec3 fragPosition;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        uniform vec4 _ClipRect;
+        uniform float _UseClipRect;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 p = texture(_MainTex, fragUv0);
+            vec4 c = vec4(p.a > 0.0 ? p.rgb / p.a : vec3(0.0), p.a) * fragColor * _Color;
+            if (_UseClipRect > 0.5)
+            {
+                vec2 inside = step(_ClipRect.xy, fragPosition.xy) * step(fragPosition.xy, _ClipRect.zw);
+                c.a *= inside.x * inside.y;
+            }
+            finalColor = c;
+        }
+        """;
+
+    private static readonly Lazy<Shader> s_renderTexture = new(() => Register(new Shader(RenderTextureShaderName, RenderTextureFragment)));
+    private static readonly Lazy<Shader> s_rawImage = new(() => Register(new Shader(RawImageShaderName, RawImageFragment)));
+    private static Material? s_renderTextureMaterial, s_rawImageMaterial;
+
+    public static Shader RenderTextureShader => s_renderTexture.Value;
+    public static Shader RawImageShader => s_rawImage.Value;
+
+    /// <summary>The material a model quad draws with when it names none (shared, premultiplied).</summary>
+    public static Material RenderTextureMaterial => s_renderTextureMaterial is { IsDestroyed: false } m ? m
+        : s_renderTextureMaterial = new Material(RenderTextureShader, "ZNA RenderTexture Quad") { Blend = BlendMode.Premultiplied };
+
+    /// <summary>The material a model raw image draws with (shared).</summary>
+    public static Material RawImageMaterial => s_rawImageMaterial is { IsDestroyed: false } m ? m
+        : s_rawImageMaterial = new Material(RawImageShader, "ZNA RenderTexture Raw Image");
+
+    /// <summary>Puts both shaders into the shader library, so content materials can name them.</summary>
+    public static void EnsureRegistered()
+    {
+        _ = RenderTextureShader;
+        _ = RawImageShader;
+    }
+
+    private static Shader Register(Shader shader)
+    {
+        ShaderLibrary.Add(shader);
+        return shader;
+    }
+}
