@@ -37,6 +37,9 @@ public sealed partial class ZNACubismCtrl
                 Destroy(copy);
                 return;
             }
+            // A copy of an inactive template has not woken: its controller is bound now, so that it hears
+            // the sorting order it is told before it is first shown.
+            instance.InitConfiguredCtrl();
         }
         instance.Transform.SetParent(Transform, keepWorld: false);
         instance.SceneObject.SetActive(false);
