@@ -91,6 +91,17 @@ public static class Program
             Console.Out.WriteLine($"vuvuzod: loading scene {firstScene}");
             // The first frame loads the first scene: it is reported on its own.
             if (options.FrameStats) host.FrameStats = new FrameTimeStats(skipFirst: 1);
+            if (options.FrameStatsFrom is { } from)
+            {
+                // Counting starts over with the frame after the one that logs the text (a demo's steady part).
+                bool started = false;
+                EngineLog.Message += (_, line) =>
+                {
+                    if (started || !line.Contains(from, StringComparison.Ordinal)) return;
+                    started = true;
+                    host.FrameStats = new FrameTimeStats(skipFirst: 1);
+                };
+            }
             host.Run(options.Frames, options.ScreenshotPath);
             Console.Out.WriteLine($"vuvuzod: ran {host.FramesRun} frames");
             if (host.FrameStats is { } stats) Console.Out.WriteLine(DescribeFrameStats(stats, AppInfo.TargetFrameRate));

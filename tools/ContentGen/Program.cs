@@ -22,7 +22,33 @@ public static class Program
         Write(content, Path.Combine(content, "skins", "art"), SkinArt.All());
         Write(content, Path.Combine(content, "skins", "art"), PanelArt.All());
         Write(content, Path.Combine(content, "widgets", "art"), WidgetArt.All());
+        WriteCharacters(content);
         return 0;
+    }
+
+    /// <summary>The three characters (a folder each) and the emotion views they share.</summary>
+    private static void WriteCharacters(string content)
+    {
+        foreach (var look in CharacterArt.All)
+        {
+            var folder = Path.Combine(content, "characters", look.Name);
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+            foreach (var (file, data) in CharacterArt.Files(look)) Put(content, Path.Combine(folder, file), data);
+        }
+        var common = Path.Combine(content, "characters", "common");
+        Write(content, common, EmotionArt.All().Select(e => (e.Name + ".png", e.Picture)));
+        foreach (var (name, _) in EmotionArt.All())
+        {
+            Put(content, Path.Combine(common, name + ".png.import.json"), System.Text.Encoding.UTF8.GetBytes("{ \"sprite\": { \"pivot\": [0.5, 0.5], \"pixelsPerUnit\": 100 } }\n"));
+            Put(content, Path.Combine(common, "emotion_" + name + ".prefab"), System.Text.Encoding.UTF8.GetBytes(EmotionArt.Template(name)));
+        }
+    }
+
+    private static void Put(string content, string path, byte[] data)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, data);
+        Console.WriteLine($"{Path.GetRelativePath(content, path)}: {data.Length} bytes");
     }
 
     private static void Write(string content, string folder, IEnumerable<(string File, Painter Picture)> pictures)

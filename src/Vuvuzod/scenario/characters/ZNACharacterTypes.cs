@@ -25,6 +25,10 @@ public static class ZNACharacterTypes
         typeof(ZNAGaussianBlurCtrl), typeof(ZNABlurCtrl),
     ];
 
+    // The engine types the model control hands to Lua that the engine's own bindings leave out: the sprite mask
+    // that clips a model and the sprite renderer a stage's backdrop and emotion views draw with.
+    private static readonly Type[] s_engineTypes = [typeof(SpriteMask), typeof(SpriteRenderer)];
+
     /// <summary>The classes Lua reaches, under their own names.</summary>
     public static IReadOnlyList<Type> LuaTypes { get; } =
     [
@@ -54,6 +58,8 @@ public static class ZNACharacterTypes
     public static void RegisterLua(LuaBinder binder)
     {
         ArgumentNullException.ThrowIfNull(binder);
+        foreach (var t in s_engineTypes)
+            if (binder.Find(t) is null) binder.Register(t, null, LuaBinder.EngineNamespace);
         foreach (var t in LuaTypes)
             if (binder.Find(t) is null) binder.Register(t, t.Name, "");
     }

@@ -3,11 +3,14 @@ using Quarl;
 namespace Vuvuzod.Scenario.Characters;
 
 /// <summary>
-/// The shaders that show a model's render texture. A model camera draws the model onto transparent black
-/// with alpha blending, so the texture holds colours already multiplied by their coverage: the quad draws
-/// it premultiplied (its vertex alpha fading colour and coverage together) and clips it by the model's
-/// sprite mask like the drawables do; the UI image divides the coverage out again, because canvases blend
-/// by source alpha. Content materials name them "ZNA/CubismRenderTexture" and "ZNA/CubismRawImage".
+/// The shaders that show a model's render texture. A model camera clears its texture to transparent white
+/// and draws the model over it with alpha blending, so a texel holds the model's colour laid over white by
+/// its coverage a: rgb = colour + (1 - a) * white, where colour is already multiplied by coverage. Taking the
+/// white back out gives that premultiplied colour exactly (for any number of layers), without the pale or dark
+/// fringes either clear colour alone would leave. The quad draws it premultiplied (its vertex alpha fading
+/// colour and coverage together) and clips it by the model's sprite mask like the drawables do; the UI image
+/// divides the coverage out as well, because canvases blend by source alpha. Content materials name them
+/// "ZNA/CubismRenderTexture" and "ZNA/CubismRawImage".
 /// </summary>
 public static class ZNACubismShaders
 {
@@ -31,6 +34,7 @@ public static class ZNACubismShaders
         {
             vec4 tint = fragColor * _Color;
             vec4 c = texture(_MainTex, fragUv0);
+            c.rgb = max(c.rgb - vec3(1.0 - c.a), vec3(0.0));
             c.rgb *= tint.rgb;
             c *= tint.a;
             if (zna_EnableMask > 0.5)
@@ -58,7 +62,8 @@ public static class ZNACubismShaders
         void main()
         {
             vec4 p = texture(_MainTex, fragUv0);
-            vec4 c = vec4(p.a > 0.0 ? p.rgb / p.a : vec3(0.0), p.a) * fragColor * _Color;
+            vec3 premultiplied = max(p.rgb - vec3(1.0 - p.a), vec3(0.0));
+            vec4 c = vec4(p.a > 0.0 ? min(premultiplied / p.a, vec3(1.0)) : vec3(0.0), p.a) * fragColor * _Color;
             if (_UseClipRect > 0.5)
             {
                 vec2 inside = step(_ClipRect.xy, fragPosition.xy) * step(fragPosition.xy, _ClipRect.zw);

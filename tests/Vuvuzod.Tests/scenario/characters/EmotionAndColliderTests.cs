@@ -47,6 +47,11 @@ public sealed class EmotionAndColliderTests
         stage.Step(40);                                        // past the emotion end at 1.6 s
         Assert.False(view.SceneObject.ActiveSelf);
 
+        face.PlayMotion("idle", false);
+        face.PlayMotion("surprised", false);                   // faded into: its events count as well
+        stage.Step(12);
+        Assert.True(view.SceneObject.ActiveSelf);
+
         face.ClearEmotion();
         Assert.Null(face.CurrentEmotionView);
         stage.Step();
