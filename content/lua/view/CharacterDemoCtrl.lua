@@ -86,6 +86,9 @@ function CharacterDemoCtrl:Build()
     obj.Transform.Position = E.Vector3.New(c.x, 0.4, 0)
     local model = obj:GetComponent(typeof(ZNACubismCtrl))
     model.MainSortingOrder = c.order
+    -- The texture holds the model's frame (twice its height, the root at the middle) at about the stage's
+    -- own 85 pixels a unit: 720 texels for 8.8 units, no more than the screen shows.
+    model:SetRenderTexturePreferredMeasure(540, 720)
     local voice = obj:AddComponent(typeof(E.AudioSource))
     voice.PlayOnEnable = false
     voice.Clip = sound:Load(c.voice, typeof(E.AudioClip))
@@ -112,7 +115,9 @@ function CharacterDemoCtrl:Build()
   self.panel = panel
   local frame = rect(uiRect, "PortraitFrame", E.Vector2.New(1, 1), E.Vector2.New(1, 1), E.Vector2.New(1, 1), E.Vector2.New(196, 256), E.Vector2.New(-18, -18))
   frame:AddComponent(typeof(E.Image)).Color = E.Color.New(0.98, 0.94, 0.86, 0.92)
-  local portraitObj = rect(frame.Transform, "Portrait", E.Vector2.New(0.5, 0), E.Vector2.New(0.5, 1), E.Vector2.New(0.5, 0.5), E.Vector2.New(0, -12), E.Vector2.New(0, 0))
+  -- The model's texture frames it from its root down as far again, an empty lower half: the image is twice
+  -- the frame's height, hung from its top, so the figure fills the frame and the clear half hangs below it.
+  local portraitObj = rect(frame.Transform, "Portrait", E.Vector2.New(0.5, 1), E.Vector2.New(0.5, 1), E.Vector2.New(0.5, 1), E.Vector2.New(0, 2 * 244), E.Vector2.New(0, -6))
   local portrait = portraitObj:AddComponent(typeof(ZNACubismRawImage))
   portrait:LoadCubismAsset("characters/mira|mira_rt", function(ok) log("portrait shown " .. tostring(ok)) end)
   self.portrait = portrait
