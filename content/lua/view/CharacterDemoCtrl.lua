@@ -30,20 +30,7 @@ function CharacterDemoCtrl:OnViewDisable() end
 function CharacterDemoCtrl:OnViewDestroy() self.timer = nil end
 
 function CharacterDemoCtrl:InstantInitialize()
-  local pending = {}
-  for i, b in ipairs(Bundles) do pending[i] = b end
-  local function next()
-    local name = table.remove(pending, 1)
-    if name == nil then return self:Build() end
-    LuaHelper.PreloadAssetBundle(name, function(ok)
-      if not ok or E.Bundle.FindLoaded(name) == nil then
-        E.EngineLog.Error("[CharacterDemo] the bundle " .. name .. " cannot be loaded")
-        return
-      end
-      next()
-    end)
-  end
-  next()
+  require("common.bundles").PreloadAll(Bundles, "[CharacterDemo]", function() self:Build() end)
 end
 
 local function bundle(name) return E.Bundle.FindLoaded(name) end

@@ -21,19 +21,7 @@ function PanelDemoCtrl:OnViewDisable() end
 function PanelDemoCtrl:OnViewDestroy() end
 
 function PanelDemoCtrl:InstantInitialize()
-  local pending = { SkinsBundle, SoundBundle, PanelBundle }
-  local function next()
-    local name = table.remove(pending, 1)
-    if name == nil then return self:Build() end
-    LuaHelper.PreloadAssetBundle(name, function(ok)
-      if not ok or E.Bundle.FindLoaded(name) == nil then
-        E.EngineLog.Error("[PanelDemo] the bundle " .. name .. " cannot be loaded")
-        return
-      end
-      next()
-    end)
-  end
-  next()
+  require("common.bundles").PreloadAll({ SkinsBundle, SoundBundle, PanelBundle }, "[PanelDemo]", function() self:Build() end)
 end
 
 local function full(parent, name)

@@ -120,6 +120,18 @@ public static class CharacterFixtures
     }
 
     /// <summary>
+    /// A mono voice clip for lip movement: a square wave of <paramref name="amplitude"/> (root mean square the
+    /// same) for <paramref name="seconds"/>, then <paramref name="silenceAfter"/> seconds of silence.
+    /// </summary>
+    public static AudioClip Voice(float amplitude, float seconds, float silenceAfter, int frequency = 8000)
+    {
+        int loud = (int)(seconds * frequency), quiet = (int)(silenceAfter * frequency);
+        var samples = new float[loud + quiet];
+        for (int i = 0; i < loud; i++) samples[i] = (i / 4) % 2 == 0 ? amplitude : -amplitude;
+        return new AudioClip("voice", 1, frequency, samples);
+    }
+
+    /// <summary>
     /// A video clip of <paramref name="frames"/> frames: a warm gradient with a white disc moving from left to
     /// right, one step a frame; with <paramref name="withAudio"/> a tone plays along.
     /// </summary>

@@ -216,27 +216,45 @@ public static class StandardShaders
         """;
 
     /// <summary>
+    /// The sprite mask as GLSL for any fragment shader that clips by it: its uniforms and
+    /// <c>quarl_SpriteMask(worldPosition)</c>, the share of a fragment the mask lets through (1 while
+    /// "zna_EnableMask" is 0). A world point goes through "zna_MaskMatrixWTL" (the mask's world-to-local matrix)
+    /// into the mask's space, where "zna_MaskBoundsMinMax" (min x, min y, max x, max y of the mask sprite) maps it
+    /// onto "zna_MaskTextureUV" (u min, v min, u max, v max) of "zna_MaskTexture"; outside the bounds it is hidden.
+    /// Put it before the shader's <c>main</c>.
+    /// </summary>
+    public const string SpriteMaskGlsl = """
+        uniform float zna_EnableMask;
+        uniform sampler2D zna_MaskTexture;
+        uniform vec4 zna_MaskTextureUV;
+        uniform mat4 zna_MaskMatrixWTL;
+        uniform vec4 zna_MaskBoundsMinMax;
+        float quarl_SpriteMask(vec3 worldPosition)
+        {
+            if (zna_EnableMask <= 0.5) return 1.0;
+            vec4 lp = zna_MaskMatrixWTL * vec4(worldPosition, 1.0);
+            vec2 t = (lp.xy - zna_MaskBoundsMinMax.xy) / max(zna_MaskBoundsMinMax.zw - zna_MaskBoundsMinMax.xy, vec2(0.000001));
+            float inside = step(0.0, t.x) * step(t.x, 1.0) * step(0.0, t.y) * step(t.y, 1.0);
+            vec2 muv = mix(zna_MaskTextureUV.xy, zna_MaskTextureUV.zw, clamp(t, 0.0, 1.0));
+            return inside * texture(zna_MaskTexture, muv).a;
+        }
+        """;
+
+    /// <summary>
     /// The default colour, cut by the alpha of a sprite placed in the world: the shader of drawables and
-    /// model quads that a sprite mask clips, reading the properties under the names content and the
-    /// character layer write them. With "zna_EnableMask" 1, a world point goes through "zna_MaskMatrixWTL"
-    /// (the mask's world-to-local matrix) into the mask's space, where "zna_MaskBoundsMinMax" (min x, min y,
-    /// max x, max y of the mask sprite) maps it onto "zna_MaskTextureUV" (u min, v min, u max, v max) of
-    /// "zna_MaskTexture"; outside the bounds it is hidden. Drawables that other drawables mask are cut too:
+    /// model quads that a sprite mask clips (<see cref="SpriteMaskGlsl"/>), reading the properties under the
+    /// names content and the character layer write them. Drawables that other drawables mask are cut too:
     /// with "_ClipMode" 1 (inside) or 2 (outside), "_ClipMatrix" takes a world point into the unit square of
     /// "_ClipTexture", whose alpha holds the masking shapes.
     /// </summary>
-    public const string WorldMaskFragment = """
+    public const string WorldMaskFragment = $$"""
         #version 330
         in vec4 fragColor;
         in vec2 fragUv0;
         in vec3 fragPosition;
         uniform sampler2D _MainTex;
         uniform vec4 _Color;
-        uniform float zna_EnableMask;
-        uniform sampler2D zna_MaskTexture;
-        uniform vec4 zna_MaskTextureUV;
-        uniform mat4 zna_MaskMatrixWTL;
-        uniform vec4 zna_MaskBoundsMinMax;
+        {{SpriteMaskGlsl}}
         uniform sampler2D _ClipTexture;
         uniform mat4 _ClipMatrix;
         uniform float _ClipMode;
@@ -250,14 +268,7 @@ public static class StandardShaders
                 float a = texture(_ClipTexture, clamp(m, 0.0, 1.0)).a * step(0.0, m.x) * step(m.x, 1.0) * step(0.0, m.y) * step(m.y, 1.0);
                 c.a *= _ClipMode > 1.5 ? 1.0 - a : a;
             }
-            if (zna_EnableMask > 0.5)
-            {
-                vec4 lp = zna_MaskMatrixWTL * vec4(fragPosition, 1.0);
-                vec2 t = (lp.xy - zna_MaskBoundsMinMax.xy) / max(zna_MaskBoundsMinMax.zw - zna_MaskBoundsMinMax.xy, vec2(0.000001));
-                float inside = step(0.0, t.x) * step(t.x, 1.0) * step(0.0, t.y) * step(t.y, 1.0);
-                vec2 muv = mix(zna_MaskTextureUV.xy, zna_MaskTextureUV.zw, clamp(t, 0.0, 1.0));
-                c.a *= inside * texture(zna_MaskTexture, muv).a;
-            }
+            c.a *= quarl_SpriteMask(fragPosition);
             finalColor = c;
         }
         """;

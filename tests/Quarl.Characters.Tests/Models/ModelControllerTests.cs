@@ -121,14 +121,6 @@ public class ModelControllerTests
         Assert.Equal(held, model.GetParameter(CharacterFixtures.MouthOpen), 5);
     }
 
-    private static AudioClip Voice(float amplitude, float seconds, float silenceAfter, int frequency = 8000)
-    {
-        int loud = (int)(seconds * frequency), quiet = (int)(silenceAfter * frequency);
-        var samples = new float[loud + quiet];
-        for (int i = 0; i < loud; i++) samples[i] = (i / 4) % 2 == 0 ? amplitude : -amplitude;
-        return new AudioClip("voice", 1, frequency, samples);
-    }
-
     [Fact]
     public void TheVoiceMovesTheMouthByTheRootMeanSquareOfItsPcm_MutedOrNot()
     {
@@ -136,7 +128,7 @@ public class ModelControllerTests
         var model = StillFace(world);
         var source = model.SceneObject.AddComponent<AudioSource>();
         source.PlayOnEnable = false;
-        source.Clip = Voice(0.25f, 1f, 1f);
+        source.Clip = CharacterFixtures.Voice(0.25f, 1f, 1f);
         var input = model.GetComponent<AudioMouthInput>()!;
         input.Enabled = true;
         input.AudioSource = source;
@@ -164,7 +156,7 @@ public class ModelControllerTests
         var model = StillFace(world);
         var source = model.SceneObject.AddComponent<AudioSource>();
         source.PlayOnEnable = false;
-        source.Clip = Voice(0.5f, 2f, 0f);
+        source.Clip = CharacterFixtures.Voice(0.5f, 2f, 0f);
         var input = model.GetComponent<AudioMouthInput>()!;
         (input.Enabled, input.AudioSource, input.Gain, input.Smoothing) = (true, source, 2f, 0.5f);
         source.Play();

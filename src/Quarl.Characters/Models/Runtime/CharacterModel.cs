@@ -237,6 +237,19 @@ public sealed partial class CharacterModel : Component
         if (parent is not null) obj.Transform.SetParent(parent, keepWorld: false);
         var model = obj.AddComponent<CharacterModel>();
         model.Data = data;
+        AddCompanions(obj, data);
+        return model;
+    }
+
+    /// <summary>
+    /// Adds what every instance has beside its model and render controller: the motion events, eye blinking
+    /// (automatic) when the data names blink parameters, a mouth (automatic and audio-driven inputs, off until
+    /// asked for) when it names lip parameters, and a raycaster.
+    /// </summary>
+    public static void AddCompanions(SceneObject obj, ModelData data)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        ArgumentNullException.ThrowIfNull(data);
         obj.AddComponent<ModelMotionEvents>();
         if (data.EyeBlinkParameters.Count > 0)
         {
@@ -250,6 +263,5 @@ public sealed partial class CharacterModel : Component
             obj.AddComponent<AudioMouthInput>().Enabled = false;
         }
         obj.AddComponent<ModelRaycaster>();
-        return model;
     }
 }

@@ -17,18 +17,14 @@ public static class ZNACubismShaders
     public const string RenderTextureShaderName = "ZNA/CubismRenderTexture";
     public const string RawImageShaderName = "ZNA/CubismRawImage";
 
-    private const string RenderTextureFragment = """
+    private const string RenderTextureFragment = $$"""
         #version 330
         in vec4 fragColor;
         in vec2 fragUv0;
         in vec3 fragPosition;
         uniform sampler2D _MainTex;
         uniform vec4 _Color;
-        uniform float zna_EnableMask;
-        uniform sampler2D zna_MaskTexture;
-        uniform vec4 zna_MaskTextureUV;
-        uniform mat4 zna_MaskMatrixWTL;
-        uniform vec4 zna_MaskBoundsMinMax;
+        {{StandardShaders.SpriteMaskGlsl}}
         out vec4 finalColor;
         void main()
         {
@@ -36,15 +32,7 @@ public static class ZNACubismShaders
             vec4 c = texture(_MainTex, fragUv0);
             c.rgb = max(c.rgb - vec3(1.0 - c.a), vec3(0.0));
             c.rgb *= tint.rgb;
-            c *= tint.a;
-            if (zna_EnableMask > 0.5)
-            {
-                vec4 lp = zna_MaskMatrixWTL * vec4(fragPosition, 1.0);
-                vec2 t = (lp.xy - zna_MaskBoundsMinMax.xy) / max(zna_MaskBoundsMinMax.zw - zna_MaskBoundsMinMax.xy, vec2(0.000001));
-                float inside = step(0.0, t.x) * step(t.x, 1.0) * step(0.0, t.y) * step(t.y, 1.0);
-                vec2 muv = mix(zna_MaskTextureUV.xy, zna_MaskTextureUV.zw, clamp(t, 0.0, 1.0));
-                c *= inside * texture(zna_MaskTexture, muv).a;
-            }
+            c *= tint.a * quarl_SpriteMask(fragPosition);
             finalColor = c;
         }
         """;

@@ -132,14 +132,6 @@ public sealed class ModelControlTests : IDisposable
     internal static void SetField(object target, string name, object? value) =>
         target.GetType().GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(target, value);
 
-    private static AudioClip Voice(float amplitude, float seconds, float silenceAfter, int frequency = 8000)
-    {
-        int loud = (int)(seconds * frequency), quiet = (int)(silenceAfter * frequency);
-        var samples = new float[loud + quiet];
-        for (int i = 0; i < loud; i++) samples[i] = (i / 4) % 2 == 0 ? amplitude : -amplitude;
-        return new AudioClip("voice", 1, frequency, samples);
-    }
-
     [Fact]
     public void TheMouthFollowsAVoicesPcmWhenItHasOne_TalksByItselfWithout_AndStopsAsTheMotionWants()
     {
@@ -156,7 +148,7 @@ public sealed class ModelControlTests : IDisposable
 
         var source = face.SceneObject.AddComponent<AudioSource>();
         source.PlayOnEnable = false;
-        source.Clip = Voice(0.25f, 0.5f, 1f);
+        source.Clip = CharacterFixtures.Voice(0.25f, 0.5f, 1f);
         face.SetAudioSource(source);
         face.MouthEnabled = true;
         Assert.True(face.AudioMouthCtrlEnabled);

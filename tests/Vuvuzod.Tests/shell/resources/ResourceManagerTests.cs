@@ -361,20 +361,30 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.Contains(log.Errors, l => l.StartsWith("[ResourceManager] Failed to load image at " + evil + ": image '#ZNLRawImage_evil': PNG chunk 'IDAT'", StringComparison.Ordinal));
     }
 
+    /// <summary>A Lua state of the client with the started manager as the global "res".</summary>
+    private LuaState ClientLuaWithManager()
+    {
+        Init();
+        var lua = new LuaState();
+        ShellLuaBindings.Register(lua.Binder);
+        lua.SetGlobal("res", m_res);
+        return lua;
+    }
+
+    /// <summary>How many answers the Lua table "got" holds.</summary>
+    private static int GotCount(LuaState lua) => lua.DoString<int>("local n = 0 for _ in pairs(got) do n = n + 1 end return n");
+
     [Fact]
     public void ALuaStateOfTheClientLoadsThroughTheManagersCacheFirstLoaders()
     {
-        Init();
-        using var lua = new LuaState();
-        ShellLuaBindings.Register(lua.Binder);
-        lua.SetGlobal("res", m_res);
+        using var lua = ClientLuaWithManager();
         lua.DoString("""
             got = {}
             res:LoadAudioClipAndCache("sound.quarl3d|click", function(clip) got.clip = clip and clip.Name end)
             res:LoadAnyAssetAndCache("ui", "foo", function(a) got.any = a and a.Text end)
             res:LoadAudioClipAndCache("sound.quarl3d|missing", function(clip) got.missing = clip == nil end)
             """);
-        Assert.True(m_f.RunUntil(() => lua.DoString<int>("local n = 0 for _ in pairs(got) do n = n + 1 end return n") == 3));
+        Assert.True(m_f.RunUntil(() => GotCount(lua) == 3));
         Assert.Equal("click", lua.DoString<string>("return got.clip"));
         Assert.Equal("foo", lua.DoString<string>("return got.any"));
         Assert.True(lua.DoString<bool>("return got.missing"));
@@ -385,10 +395,7 @@ public sealed class ResourceManagerTests : IDisposable
     [Fact]
     public void LuaLoadsSkeletonDataAndVideoClipsCacheFirst_AndAnAssetOfTheOtherKindAnswersNil()
     {
-        Init();
-        using var lua = new LuaState();
-        ShellLuaBindings.Register(lua.Binder);
-        lua.SetGlobal("res", m_res);
+        using var lua = ClientLuaWithManager();
         lua.DoString("""
             got = {}
             res:LoadSkeletonDataAndCache("chars", "bird.skeleton.json", function(d) got.bird = d and d.Name end)
@@ -396,7 +403,7 @@ public sealed class ResourceManagerTests : IDisposable
             res:LoadSkeletonDataAndCache("chars|intro", function(d) got.wrong = d == nil end)
             res:LoadVideoClipAndCache("no bar", function(c) got.unsplit = c == nil end)
             """);
-        Assert.True(m_f.RunUntil(() => lua.DoString<int>("local n = 0 for _ in pairs(got) do n = n + 1 end return n") == 4));
+        Assert.True(m_f.RunUntil(() => GotCount(lua) == 4));
         Assert.Equal("bird.skeleton", lua.DoString<string>("return got.bird"));
         Assert.Equal(3, lua.DoString<int>("return got.video"));
         Assert.True(lua.DoString<bool>("return got.wrong"));

@@ -28,19 +28,7 @@ public static class ZNACubismModelFactory
         var model = obj.AddComponent<CharacterModel>();
         model.Data = data;
         obj.AddComponent<ModelRenderController>();
-        obj.AddComponent<ModelMotionEvents>();
-        if (data.EyeBlinkParameters.Count > 0)
-        {
-            obj.AddComponent<EyeBlinkController>();
-            obj.AddComponent<AutoEyeBlinkInput>();
-        }
-        if (data.LipSyncParameters.Count > 0)
-        {
-            obj.AddComponent<MouthController>();
-            obj.AddComponent<AutoMouthInput>().Enabled = false;
-            obj.AddComponent<AudioMouthInput>().Enabled = false;
-        }
-        obj.AddComponent<ModelRaycaster>();
+        CharacterModel.AddCompanions(obj, data);
         if (data.MotionController is not null) obj.AddComponent<Quarl.Animation.Animator>();
         if (transitionRules is not null) obj.AddComponent<ZNACubismTransitionOverrider>().Configs = transitionRules;
 
