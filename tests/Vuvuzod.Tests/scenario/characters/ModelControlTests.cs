@@ -203,6 +203,10 @@ public sealed class ModelControlTests : IDisposable
         bare.Opacity = 3f;
         m_stage.Step();
         Assert.Equal(1f, bare.Opacity);
+        // Not a number is applied as nothing, and read back as what was applied.
+        bare.Opacity = float.NaN;
+        m_stage.Step();
+        Assert.Equal(0f, bare.Opacity);
     }
 
     [Fact]

@@ -197,16 +197,19 @@ public sealed partial class ZNACubismCtrl : Component
             if (UserRenderTexture) return RenderTextureComponent!.Opacity;
             if (RendererController is { } c) return c.Opacity;
             // Without a controller the clamped value asked for is the model's opacity; the pending marker is not.
-            return Math.Clamp(m_opacity, 0f, 1f);
+            return Applied(m_opacity);
         }
         set
         {
             m_opacity = value;
-            m_lateUpdateOpacity = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            m_lateUpdateOpacity = Applied(value);
             if (UserRenderTexture) RenderTextureComponent!.Opacity = m_lateUpdateOpacity;
             else SyncOpacity();
         }
     }
+
+    // What an asked opacity comes to on screen: clamped, and none for a value that is not a number.
+    private static float Applied(float opacity) => float.IsNaN(opacity) ? 0f : Math.Clamp(opacity, 0f, 1f);
 
     /// <summary>The opacity asked for last, unclamped.</summary>
     public float RequestedOpacity => m_opacity;
