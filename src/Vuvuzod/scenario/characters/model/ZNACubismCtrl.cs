@@ -26,7 +26,7 @@ namespace Vuvuzod.Scenario.Characters;
 /// "animatorTransitionInFixedTime", "animatorTransitionDuration", "curvesCache" (a baked curves asset),
 /// "motionParams", "spriteMask", "fallbackEmotionOffset".
 /// </remarks>
-public sealed partial class ZNACubismCtrl : Component
+public sealed partial class ZNACubismCtrl : Component, IZNAStandingModel
 {
     public const string PoolNamePrefix = "#ZNACubism_";
     public const string NoNamePoolName = "#ZNACubism_#NoName#";

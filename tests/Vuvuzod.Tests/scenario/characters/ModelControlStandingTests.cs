@@ -1,0 +1,56 @@
+using Quarl;
+using Quarl.Characters.Authoring;
+using Quarl.Characters.Models;
+using Vuvuzod.Scenario.Characters;
+using Vuvuzod.Scenario.Script;
+using Vuvuzod.Tests.Support;
+using Xunit;
+
+namespace Vuvuzod.Tests.Scenario.Characters;
+
+/// <summary>The model control itself as a slot's standing model: what a stage's script names is what stands.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class ModelControlStandingTests : IDisposable
+{
+    private readonly StandingWorld w = new(slots: 2);
+
+    public void Dispose() => w.Dispose();
+
+    private static ZNACubismCtrl Template(string name)
+    {
+        var live = ZNACubismModelFactory.Create(ModelData.Load(CharacterFixtures.FaceModel()), name);
+        var template = SceneObject.CloneAsTemplate(live.SceneObject);
+        template.Name = name;
+        EngineObject.DestroyImmediate(live.SceneObject);
+        return template.GetComponent<ZNACubismCtrl>()!;
+    }
+
+    [Fact]
+    public void A_slot_stands_a_model_control_through_its_render_texture_plays_its_motion_and_pools_it_on_leaving()
+    {
+        var template = Template("mira");
+        var standing = new ZNAStanding
+        {
+            index = 1, type = ZNAStanding.StandingType.Live2D, live2DCubismABPath = "chars|mira", live2DCubism = template,
+            live2DMotionInfos = [new ZNAStandingMotionInfo { name = "talk" }],
+        };
+        var slot = w.Slots[0];
+        slot.ExitStanding(standing, null);
+        slot.PrepareEnterStanding(standing, false);
+        slot.EnterStanding(null, null);
+        w.Step(3);
+
+        var model = Assert.IsType<ZNACubismCtrl>(slot.ActiveLive2dModelCtrl);
+        Assert.NotSame(template, model);
+        Assert.Equal("talk", model.CurrentMotionName);
+        Assert.Equal(2, model.MainSortingOrder);
+        Assert.Equal(2, model.CubismRenderTexture!.MeshRenderer!.SortingOrder);
+        Assert.NotNull(model.RenderTexture);
+        Assert.Same(model.RenderTexture, model.CubismRenderTexture.RenderCamera!.Camera!.TargetTexture);
+
+        slot.ExitStanding(null, null);
+        Assert.Equal("#PoolRoot", model.Transform.Parent!.SceneObject.Name);
+        Assert.Null(model.CurrentMotionName);
+        Assert.Empty(w.Errors);
+    }
+}
