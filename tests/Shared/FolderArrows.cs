@@ -98,9 +98,9 @@ internal sealed class FolderArrows
             foreach (var methodHandle in typeDef.GetMethods())
             {
                 var info = pdb.GetMethodDebugInformation(methodHandle);
-                if (!info.Document.IsNil) folders.Add(FolderOf(pdb, info.Document));
+                if (!info.Document.IsNil) AddFolder(folders, FolderOf(pdb, info.Document));
                 else if (!info.SequencePointsBlob.IsNil)
-                    foreach (var point in info.GetSequencePoints()) folders.Add(FolderOf(pdb, point.Document));
+                    foreach (var point in info.GetSequencePoints()) AddFolder(folders, FolderOf(pdb, point.Document));
             }
             foreach (var cdiHandle in pdb.GetCustomDebugInformation(typeHandle))
             {
@@ -108,7 +108,7 @@ internal sealed class FolderArrows
                 if (pdb.GetGuid(cdi.Kind) != typeDefinitionDocuments) continue;
                 var blob = pdb.GetBlobReader(cdi.Value);
                 while (blob.RemainingBytes > 0)
-                    folders.Add(FolderOf(pdb, MetadataTokens.DocumentHandle(blob.ReadCompressedInteger())));
+                    AddFolder(folders, FolderOf(pdb, MetadataTokens.DocumentHandle(blob.ReadCompressedInteger())));
             }
             foldersByToken[MetadataTokens.GetToken(typeHandle)] = folders;
         }
@@ -163,6 +163,14 @@ internal sealed class FolderArrows
         for (var t = type; t is not null; t = t.DeclaringType)
             if (t.Name.StartsWith('<')) return true;
         return false;
+    }
+
+    // Code a source generator writes at build time sits in the project's obj folder; the type it completes
+    // is placed by its hand-written declaration.
+    private static void AddFolder(HashSet<string> folders, string folder)
+    {
+        if (folder == "obj" || folder.StartsWith("obj/", StringComparison.Ordinal)) return;
+        folders.Add(folder);
     }
 
     private string FolderOf(MetadataReader pdb, DocumentHandle handle)

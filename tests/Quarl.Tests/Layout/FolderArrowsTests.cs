@@ -47,6 +47,9 @@ public sealed class FolderArrowsTests
         Assert.False(arrows.FolderOfType.ContainsKey(typeof(SplitAcrossFolders)));
         Assert.Equal("Layout/Fixture/Low", arrows.FolderOfType[typeof(SplitWithinFolder)]);
         Assert.Equal(0, arrows.RankOf("Layout/Fixture/Low/Sub"));
+        // Code a source generator wrote is no folder of its own: the type sits where it was declared.
+        Assert.Equal("Layout/Fixture/Low", arrows.FolderOfType[typeof(LowRecordJson)]);
+        Assert.DoesNotContain(arrows.PlacementProblems, p => p.Contains(nameof(LowRecordJson), StringComparison.Ordinal));
         Assert.Equal(2, arrows.RankOf("App"));
     }
 }
