@@ -43,33 +43,31 @@ public static class Program
         var defaultFont = Task.Run(LoadDefaultFont);
         var bindingsDescribed = Task.Run(DescribeLuaBindings);
 
+        // The window's logo waits on the wall clock: the start-up pays ahead meanwhile what follows it.
+        StartupWarmUp.Enabled = true;
         ComponentRegistry.Register<SceneStartReporter>();
         ComponentRegistry.Register<LabelOnClick>();
         string firstScene = options.Scene ?? FirstScene;
-        if (!GameStartup.OpenStartScenes(AppInfo.PackageFolder, ScenesBundle, firstScene, out var failure))
-        {
-            Console.Error.WriteLine("vuvuzod: " + failure);
-            return 4;
-        }
-        // The sample scenes name assets of the bundles the scene bundle depends on; those are opened first.
-        try { OpenDependencies(AppInfo.PackageFolder, ScenesBundle); }
-        catch (BundleException e)
-        {
-            Console.Error.WriteLine("vuvuzod: " + e.Message);
-            return 4;
-        }
+        // The package's start-up scenes and the bundles they name are opened while the window opens.
+        var packageOpened = Task.Run(() => OpenPackage(AppInfo.PackageFolder, firstScene));
 
         RaylibHost host;
         try { host = RaylibHost.Start(); }
         catch (NoDisplayException e)
         {
             Console.Error.WriteLine("vuvuzod: " + e.Message);
+            packageOpened.Wait();
             return 3;
         }
         using (host)
         {
             Quarl.UI.Text.DefaultFont = defaultFont.Result;
             bindingsDescribed.Wait();
+            if (packageOpened.Result is { } failure)
+            {
+                Console.Error.WriteLine("vuvuzod: " + failure);
+                return 4;
+            }
             Console.Out.WriteLine($"vuvuzod: window {host.Backend.ScreenWidth}x{host.Backend.ScreenHeight} ({host.Backend.Name})");
             ScriptedInput.Install(host.Backend, options);
             LogTriggers.Install(options.LogScreenshots, options.QuitOnLog);
@@ -134,17 +132,24 @@ public static class Program
         }
     }
 
-    // Binding resolves the members of every C# type Lua can reach, a good part of the first frame. A
-    // state made and dropped here resolves them once for the process, so the game's state finds them
-    // ready. Whatever fails here fails again, and is reported, when the game binds.
+    // Binding describes the members of every C# type Lua can reach, a good part of the first frame. States
+    // made and dropped here describe them once for the process, so the game's state finds them ready: the
+    // engine's types and each folder's registrations in a state of their own, side by side, since one
+    // state binding them all took longer than the window takes to open. Whatever fails here fails again,
+    // and is reported, when the game binds.
     private static void DescribeLuaBindings()
     {
-        try
+        var parts = new List<Action<Quarl.Lua.Binding.LuaBinder>> { Quarl.Lua.Binding.LuaEngineBindings.Register };
+        parts.AddRange(Vuvuzod.Core.ClientLuaTypes.Registrations);
+        Parallel.ForEach(parts, register =>
         {
-            using var state = new Quarl.Lua.LuaState();
-            ShellLuaBindings.Register(state.Binder);
-        }
-        catch (Exception) { }
+            try
+            {
+                using var state = new Quarl.Lua.LuaState();
+                register(state.Binder);
+            }
+            catch (Exception) { }
+        });
     }
 
     /// <summary>Serves the chat service until the process is interrupted or its input ends.</summary>
@@ -168,6 +173,16 @@ public static class Program
         }
         Console.Out.WriteLine("vuvuzod: chat server stopped");
         return 0;
+    }
+
+    /// <summary>Opens the start-up scenes and the bundles they depend on; the reason when that fails, else null.</summary>
+    private static string? OpenPackage(string packageFolder, string firstScene)
+    {
+        if (!GameStartup.OpenStartScenes(packageFolder, ScenesBundle, firstScene, out var failure)) return failure;
+        // The sample scenes name assets of the bundles the scene bundle depends on; those are opened first.
+        try { OpenDependencies(packageFolder, ScenesBundle); }
+        catch (BundleException e) { return e.Message; }
+        return null;
     }
 
     /// <summary>Opens every bundle the manifest lists as a dependency of <paramref name="bundle"/> (a package without a manifest has none).</summary>

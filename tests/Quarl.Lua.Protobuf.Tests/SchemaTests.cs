@@ -132,3 +132,18 @@ public class SchemaTests : IDisposable
         Assert.Equal("{name=\"a\"}", other.Decode("test.Item", new byte[] { 0x0A, 0x01, 0x61 }));
     }
 }
+
+/// <summary>Paying the descriptor machinery's first cost ahead, on another thread.</summary>
+public class SchemaPrepareTests
+{
+    [Fact]
+    public void Preparing_on_other_threads_leaves_no_schema_behind_and_a_state_loads_its_own_after_it()
+    {
+        Parallel.For(0, 4, _ => LuaProtobuf.Prepare());
+        using var lua = new PbLua(loadSchemas: false);
+        Assert.Equal("nil", lua.Eval<string>("tostring(pb.type('.quarl.prepare.Probe'))"));
+        lua.State.SetGlobal("set", File.ReadAllBytes(PbLua.Schema("scalars.pb")));
+        Assert.True(lua.Eval<bool>("pb.load(set)"));
+        Assert.Equal(new byte[] { 0x10, 3 }, lua.Encode("test.Item", "{ count = 3 }"));
+    }
+}

@@ -106,6 +106,8 @@ public class StartupBenchmarks
 /// start to the line it prints when its first game scene has loaded (the logo's 3.5 s included), fresh
 /// data folder and second run; beside the same program asked only for its help text, which is the cost
 /// of starting the runtime. The program's exit is waited for after the measurement. Needs DISPLAY.
+/// With VUVUZOD_BENCH_COMPARE_PROGRAM naming another build's program folder, that build runs the same
+/// cases in the same run.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 5)]
 public class WindowStartupBenchmarks
@@ -116,8 +118,21 @@ public class WindowStartupBenchmarks
     private Process? _running;
     private readonly System.Text.StringBuilder _errors = new();
 
-    private static string Program =>
-        Path.Combine(ProgramFolder(), "Vuvuzod.Desktop.dll");
+    /// <summary>Set to another build's program folder to time that build beside this one in the same run.</summary>
+    public const string CompareWithVariable = "VUVUZOD_BENCH_COMPARE_PROGRAM";
+
+    /// <summary>"this build", and the folder named by <see cref="CompareWithVariable"/> when it is set.</summary>
+    public static IEnumerable<string> Builds()
+    {
+        yield return "this build";
+        if (Environment.GetEnvironmentVariable(CompareWithVariable) is { Length: > 0 } other) yield return other;
+    }
+
+    [ParamsSource(nameof(Builds))]
+    public string Build { get; set; } = "this build";
+
+    private string Program =>
+        Path.Combine(Build == "this build" ? ProgramFolder() : Build, "Vuvuzod.Desktop.dll");
 
     private static string ProgramFolder()
     {

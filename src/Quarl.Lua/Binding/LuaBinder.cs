@@ -79,6 +79,24 @@ public sealed unsafe partial class LuaBinder
         return failures;
     }
 
+    /// <summary>
+    /// Starts compiling, on a thread of its own below normal priority, the members of the types bound
+    /// so far that Lua has not reached yet, in the order the types were registered, until every one is
+    /// compiled or the returned handle is stopped. For a stretch in which the program waits anyway (a
+    /// logo on screen): the members Lua then reaches first are ready, and a call that meets a member
+    /// the thread is compiling waits for that one compile only. A member that cannot be compiled is
+    /// left to report itself when Lua reaches it.
+    /// </summary>
+    public BackgroundCompile CompileAheadInBackground()
+    {
+        // The list is taken here, on the state's thread: registration goes on changing the binder.
+        var pending = _bindings.Skip(1).Where(b => _registered.ContainsKey(b.Type)).Select(b => b.Type).Distinct()
+            .SelectMany(t => TypeMembers.For(t).Dispatchers)
+            .Concat(_extensions.Select(e => (FirstUse)e.overload.Invoker))
+            .Where(d => !d.IsCompiled).ToArray();
+        return new BackgroundCompile(pending);
+    }
+
     /// <summary>The binding registered for exactly <paramref name="type"/>, or null.</summary>
     public TypeBinding? Find(Type type) => _registered.GetValueOrDefault(type);
 

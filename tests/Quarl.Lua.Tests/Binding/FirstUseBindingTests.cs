@@ -22,6 +22,13 @@ public sealed class LazyGadget
     public int Raise() => ++Level;
 }
 
+public sealed class AheadWidget
+{
+    public int Size { get; set; } = 2;
+    public int Grow(int by) => Size += by;
+    public static AheadWidget Make() => new();
+}
+
 public sealed class FirstUseBindingTests : IDisposable
 {
     private readonly LuaState _lua = new();
@@ -129,5 +136,56 @@ public sealed class FirstUseBindingTests : IDisposable
         Assert.Equal(1, builds);
         Assert.All(seen, d => Assert.Same(compiled, d));
         Assert.Same(compiled, slot.Current);
+    }
+
+    [Fact]
+    public void Compiling_ahead_in_the_background_compiles_every_member_not_reached_yet_and_Lua_then_calls_them()
+    {
+        _lua.Binder.Register<AheadWidget>(luaNamespace: "");
+        var run = _lua.Binder.CompileAheadInBackground();
+        run.Join();
+        Assert.True(run.IsFinished);
+        Assert.True(run.Pending > 0);
+        Assert.Equal(run.Pending, run.Compiled);
+        Assert.All(TypeMembers.For(typeof(AheadWidget)).Dispatchers, d => Assert.True(d.IsCompiled));
+        Assert.Equal(7, _lua.DoString<int>("local w = AheadWidget.Make() w.Size = 3 return w:Grow(4)"));
+        // Nothing is left to compile, so a second run has nothing to do.
+        var again = _lua.Binder.CompileAheadInBackground();
+        again.Join();
+        Assert.Equal(0, again.Pending);
+    }
+
+    [Fact]
+    public void A_background_compile_goes_past_members_that_fail_and_leaves_them_to_report_when_reached()
+    {
+        LuaGetter compiled = (_, _, _) => { };
+        var failing = new FirstUse<LuaGetter>((_, _, _) => { }, () => throw new InvalidCastException("no cast for this member"), "Widget.Broken");
+        var refused = new FirstUse<LuaGetter>((_, _, _) => { }, () => throw new ArgumentException("no expression"), "Widget.Odd");
+        var good = new FirstUse<LuaGetter>((_, _, _) => { }, () => compiled, "Widget.Size");
+        var run = new BackgroundCompile([failing, refused, good]);
+        run.Join();
+        Assert.Equal(3, run.Compiled);
+        Assert.Same(compiled, good.Current);
+        Assert.False(failing.IsCompiled);
+        Assert.Throws<InvalidCastException>(() => failing.Compile());
+        Assert.Equal("Widget.Odd cannot be reached from Lua: no expression", Assert.Throws<NotSupportedException>(() => refused.Compile()).Message);
+    }
+
+    [Fact]
+    public void A_stopped_background_compile_ends_after_the_compile_under_way()
+    {
+        using var release = new ManualResetEventSlim();
+        var started = new ManualResetEventSlim();
+        var slow = new FirstUse<LuaGetter>((_, _, _) => { }, () => { started.Set(); release.Wait(); return (_, _, _) => { }; }, "Widget.Slow");
+        var later = new FirstUse<LuaGetter>((_, _, _) => { }, () => (_, _, _) => { }, "Widget.Later");
+        var run = new BackgroundCompile([slow, later]);
+        started.Wait();
+        run.Stop();
+        release.Set();
+        run.Join();
+        Assert.True(run.IsFinished);
+        Assert.True(slow.IsCompiled);
+        Assert.False(later.IsCompiled);
+        Assert.Equal(1, run.Compiled);
     }
 }

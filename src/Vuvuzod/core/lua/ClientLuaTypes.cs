@@ -44,6 +44,9 @@ public static class ClientLuaTypes
         }
     }
 
+    /// <summary>The registrations added so far, lower layers first.</summary>
+    public static IReadOnlyList<Action<LuaBinder>> Registrations => Snapshot();
+
     /// <summary>Runs every registration into <paramref name="binder"/>, lower layers first.</summary>
     public static void RegisterAll(LuaBinder binder)
     {

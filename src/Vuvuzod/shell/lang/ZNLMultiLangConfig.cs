@@ -37,26 +37,24 @@ public sealed class ZNLMultiLangConfig : EngineObject
     /// <summary>Empties the answers given so far.</summary>
     public void ClearCache() => valueCaches.Clear();
 
-    private static readonly JsonSerializerOptions s_json = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter() },
-    };
-
     /// <summary>Reads a table from its JSON text; a broken text is a <see cref="FormatException"/> naming <paramref name="source"/>.</summary>
     public static ZNLMultiLangConfig FromJson(string json, string source = "language table")
     {
         Doc? doc;
-        try { doc = JsonSerializer.Deserialize<Doc>(json, s_json); }
+        try { doc = JsonSerializer.Deserialize(json, LangTableJson.Default.Doc); }
         catch (JsonException e) { throw new FormatException($"{source}: not a language table: {e.Message}", e); }
         return new ZNLMultiLangConfig(source) { configs = doc?.configs?.Where(p => p is not null).ToArray() ?? [] };
     }
 
-    private sealed class Doc
+    internal sealed class Doc
     {
         public ZNLMutilLangPair[]? configs { get; set; }
     }
 }
+
+// The table is read at the first frame, before the logo: a reader generated at build time costs nothing
+// there, where the reflection-based one spent some 50 ms building its converters and setters.
+[JsonSourceGenerationOptions(IncludeFields = true, PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true, Converters = [typeof(JsonStringEnumConverter<ZNLMutlitLangCode>)])]
+[JsonSerializable(typeof(ZNLMultiLangConfig.Doc))]
+internal sealed partial class LangTableJson : JsonSerializerContext;

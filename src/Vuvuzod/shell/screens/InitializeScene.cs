@@ -42,12 +42,14 @@ public sealed class InitializeScene : View
         StartupSteps.StartupFailed += ShowFailure;
         if (m_messageText is { } t && EngineObject.IsAlive(t)) t.SceneObject.SetActive(StartupSteps.FailureMessage is not null);
         StartupSteps.Reach(StartupSteps.LogoShown, $"{m_logoDisplayDuration} s");
+        StartupWarmUp.Begin((ZNLUtil.LuaManager as LuaManager)?.LuaState);
         if (AppInfo.ClientPlatform == AppPlatform.IPhone) ReqVersion();
         else StartTask(CheckExtractAfterLogo());
     }
 
     protected override void OnDestroy()
     {
+        StartupWarmUp.End();
         StartupSteps.StartupFailed -= ShowFailure;
         RemoveMessage(this, m_listeningCmds);
         if (ReferenceEquals(_self, this)) _self = null;
@@ -62,6 +64,7 @@ public sealed class InitializeScene : View
     /// <summary>Starts the game manager's resource check.</summary>
     public void CheckExtract()
     {
+        StartupWarmUp.End();
         if (ZNLUtil.GameManager is not GameManager game)
         {
             StartupSteps.Fail("the game manager is missing");

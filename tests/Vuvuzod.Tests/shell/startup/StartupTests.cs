@@ -65,7 +65,18 @@ public sealed class StartupTests : IClassFixture<SamplePackage>, IDisposable
     [Fact]
     public void The_first_run_extracts_then_starts_Lua_and_shows_the_title_screen_built_from_views()
     {
-        RunStartup();
+        Quarl.Lua.Binding.BackgroundCompile? warmUp = null;
+        StartupWarmUp.Enabled = true;
+        try { RunStartup(afterFirstFrame: () => warmUp = StartupWarmUp.MemberCompiles); }
+        finally { StartupWarmUp.Enabled = false; }
+
+        // While the logo showed, the game state's members were being compiled on another thread; the
+        // resource check ended that, and the thread stops after the compile it was in.
+        Assert.NotNull(warmUp);
+        Assert.True(warmUp.Pending > 0);
+        Assert.Null(StartupWarmUp.MemberCompiles);
+        warmUp.Join();
+        Assert.InRange(warmUp.Compiled, 0, warmUp.Pending);
 
         Assert.True(TitleShown, string.Join("\n", m_world.Log.Lines));
         Assert.Equal(FirstRunSteps, m_steps);
@@ -101,7 +112,8 @@ public sealed class StartupTests : IClassFixture<SamplePackage>, IDisposable
         m_world = NewWorld();
         CopyFolder(kept, m_world.DataFolder);
         Directory.Delete(kept, true);
-        RunStartup();
+        // Off, as here (frames back to back, no logo wait to fill), the start-up compiles nothing ahead.
+        RunStartup(afterFirstFrame: () => Assert.Null(StartupWarmUp.MemberCompiles));
 
         Assert.True(TitleShown, string.Join("\n", m_world.Log.Lines));
         Assert.DoesNotContain(StartupSteps.Extracting, m_steps);
