@@ -24,6 +24,11 @@ public static class ZNAPresentationTypes
         (typeof(ZNAIntro), []),
         (typeof(IZNAPanelPlayHost), []),
         (typeof(IZNAPanelActionHost), []),
+        (typeof(IZNAPanelCGHost), []),
+        (typeof(IZNAPanelComicHost), []),
+        (typeof(ZNAScenarioPlayer), []),
+        (typeof(IZNAScenarioStage), []),
+        (typeof(IZNAScenarioTransition), []),
     ];
 
     // The engine types the presentation hands to Lua (icons' sprites, scripts' texts) that the engine's own bindings leave out.
@@ -33,7 +38,7 @@ public static class ZNAPresentationTypes
     public static IReadOnlyList<Type> ComponentTypes { get; } =
     [
         typeof(ZNAText), typeof(ZNATextIcon), typeof(ZNASoundPlayer), typeof(ZNASoundCtrl),
-        typeof(ZNAScenarioPanel), typeof(ZNADeferredOverlayCtrl), typeof(ZNAIntro),
+        typeof(ZNAScenarioPanel), typeof(ZNADeferredOverlayCtrl), typeof(ZNAIntro), typeof(ZNAScenarioPlayer),
     ];
 
 #pragma warning disable CA2255

@@ -23,7 +23,11 @@ public partial class ZNAScenarioPanel
         BranchRootSkin?.TryCallMethodOnCtrl("UpdateBranches", root);
     }
 
-    /// <summary>Brings the menu in, at most once per section, after the player's go-ahead (when it asks).</summary>
+    /// <summary>
+    /// Brings the menu in, at most once per section, after the player's go-ahead (when it asks). An answer
+    /// that keeps the menu out leaves it to be asked for again (a later tap), so a choice that did not
+    /// happen never leaves the reader without a menu.
+    /// </summary>
     public void EnterBranches(bool fastforward)
     {
         if (m_isBranchUIEntered) return;
@@ -31,6 +35,7 @@ public partial class ZNAScenarioPanel
         if (onBranchUIWillEnter is { } ask)
         {
             bool answered = false;
+            var section = m_curSection;
             try
             {
                 ask(go =>
@@ -38,9 +43,14 @@ public partial class ZNAScenarioPanel
                     if (answered) return;
                     answered = true;
                     if (go) EnterBranchesImpl(fastforward);
+                    else if (ReferenceEquals(section, m_curSection)) m_isBranchUIEntered = false;
                 });
             }
-            catch (Exception e) { ZNLUtil.LogErrorFormat(GetType().Name, "branch question failed: {0}", e.Message); }
+            catch (Exception e)
+            {
+                ZNLUtil.LogErrorFormat(GetType().Name, "branch question failed: {0}", e.Message);
+                if (!answered) m_isBranchUIEntered = false;
+            }
             return;
         }
         EnterBranchesImpl(fastforward);

@@ -185,4 +185,12 @@ public class ZNASoundCtrl : ZNLView
     }
 
     public void FadeOutSound(ZNASoundPlayer? player) => Live(player)?.FadeOut();
+
+    /// <summary>Ends the running fade-outs of music, looped effects and (with <paramref name="includeSE"/>) effects at once.</summary>
+    public void FastforwardFadeOuts(bool includeSE)
+    {
+        BGMPlayer?.FastforwardFadeOut();
+        LoopSEPlayer?.FastforwardFadeOut();
+        if (includeSE) SEPlayer?.FastforwardFadeOut();
+    }
 }

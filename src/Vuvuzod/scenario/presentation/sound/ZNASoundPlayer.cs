@@ -174,6 +174,12 @@ public class ZNASoundPlayer : Component
         m_fadeOutTween = RawDOFade(0f, m_fadeOutTime)?.OnKill(ForgetFadeOut);
     }
 
+    /// <summary>Ends a running fade-out at once, at silence; nothing when none runs.</summary>
+    public void FastforwardFadeOut()
+    {
+        if (m_fadeOutTween is { IsActive: true } fading) fading.Complete();
+    }
+
     private void ForgetFadeIn() => m_fadeInTween = null;
     private void ForgetFadeOut() => m_fadeOutTween = null;
 
