@@ -49,6 +49,9 @@ internal sealed class PlayerWorld : IDisposable
         Lua.DoString("local M = require('skins/TestSkinCtrl') local prepare = M.PrepareSkin "
             + "M.PrepareSkin = function(self, r, p, e) self.view.SceneObject:SetActive(true) prepare(self, r, p, e) end");
 
+        // Covers wait for the test to give their enter and exit (GiveCover).
+        Lua.DoString("coverMode = 'later'");
+
         Core = new SceneObject("Core").AddComponent<ZNACorePlayer>();
         Lua.SetGlobal("core", Core);
         using (var ctrl = Lua.DoString<LuaTable>("ctrl = RecordingController.new(core) return ctrl")) Core.BindLuaController(ctrl);
@@ -210,6 +213,20 @@ internal static class Scripts
                 foreach (var b in branches) b!.branchLink = new ZNAScriptLink { scriptID = -1, sectionID = i + 2 };
             else sections[i].next = next;
         }
-        return new ZNAScript { id = id, type = 2, name = "test " + id, lastSectionID = sections.Length, sections = sections };
+        return new ZNAScript
+        {
+            id = id, type = 2, name = "test " + id, lastSectionID = sections.Length, sections = sections,
+            dependentAssetInfos = sections.SelectMany(AssetsOf).Distinct().ToArray(),
+        };
+    }
+
+    // What a play caches before it starts: the assets the sections name, as "kind:path".
+    private static IEnumerable<string> AssetsOf(ZNAScriptSection s)
+    {
+        foreach (var clip in new[] { s.bgmAudioClip, s.cvAudioClip, s.seAudioClip, s.loopSEAudioClip, s.transitionAudioClip })
+            if (!string.IsNullOrEmpty(clip?.clipABPath)) yield return ZNAScriptSection.ToAssetInfo(ZNAAssetKinds.AudioClip, clip.clipABPath, null);
+        if (!string.IsNullOrEmpty(s.backgroundABPath)) yield return ZNAScriptSection.ToAssetInfo(ZNAAssetKinds.Sprite, s.backgroundABPath, null);
+        if (!string.IsNullOrEmpty(s.simpleCGABPath)) yield return ZNAScriptSection.ToAssetInfo(ZNAAssetKinds.Sprite, s.simpleCGABPath, null);
+        if (!string.IsNullOrEmpty(s.comicABPath)) yield return ZNAScriptSection.ToAssetInfo(ZNAAssetKinds.ZNAComic, s.comicABPath, null);
     }
 }
