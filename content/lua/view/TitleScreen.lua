@@ -4,6 +4,18 @@ local E = QuarlEngine
 local ui = require("common.ui")
 local TitleScreen = {}
 
+-- The scripts the menu plays, and the setting the story writes when it has ended once.
+TitleScreen.StoryScriptID = 2001
+TitleScreen.MessagesScriptID = 2004
+TitleScreen.StoryEndedKey = "VUVUzod_StoryEnded"
+
+-- Plays a script in the scenario scene.
+function TitleScreen.Play(scriptID)
+  E.EngineLog.Info("[TitleScreen] play " .. scriptID)
+  ScenarioScriptID = scriptID
+  ZNLUtil.ZNLSceneMgr:LoadScene("Scenario", nil, nil)
+end
+
 function TitleScreen.Build(scene, menu)
   local root = E.SceneObject.New("TitleScreen")
   if scene ~= nil then root:MoveToScene(scene) end
@@ -27,7 +39,15 @@ function TitleScreen.Build(scene, menu)
   end
   local screen = { root = root, title = title, items = items }
   for i, key in ipairs(menu) do
-    if key == "settings" then
+    if key == "start" then
+      items[i].LuaCtrl:SetAction(function() TitleScreen.Play(TitleScreen.StoryScriptID) end)
+    elseif key == "continue" then
+      -- The messages open once the story has been played to its end.
+      items[i].LuaCtrl:SetAction(function()
+        if E.Settings.GetInt(TitleScreen.StoryEndedKey, 0) == 1 then TitleScreen.Play(TitleScreen.MessagesScriptID)
+        else E.EngineLog.Info("[TitleScreen] Continue opens once the story has ended") end
+      end)
+    elseif key == "settings" then
       items[i].LuaCtrl:SetAction(function()
         root:SetActive(false)
         require("settings.SettingsScreen").Open(screen)

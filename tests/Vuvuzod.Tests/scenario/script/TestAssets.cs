@@ -34,5 +34,6 @@ public static class TestAssets
         }
     }
 
-    public static string SamplePath(int scriptId) => Path.Combine(RepoRoot, "content", "scenario", ZNAScript.IDToScriptFileName(scriptId) + ".json");
+    /// <summary>A script of the script model's tests (ids 1001 and 1002: a long script with every kind of section, and a short one it links to).</summary>
+    public static string SamplePath(int scriptId) => Path.Combine(RepoRoot, "tests", "Vuvuzod.Tests", "scenario", "script", "samples", ZNAScript.IDToScriptFileName(scriptId) + ".json");
 }

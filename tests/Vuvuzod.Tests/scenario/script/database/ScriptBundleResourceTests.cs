@@ -50,8 +50,9 @@ public sealed class ScriptBundleResourceTests : IDisposable
         ZNACorePlayer.PreloadScripts(false, 4, null, progress.Add);
         Assert.True(m_f.RunUntil(() => progress.Count > 0));
         Assert.Equal(new[] { 1f }, progress);
-        Assert.True(ZNACorePlayer.IsScriptTypeLinear(1));
-        Assert.Equal("Back to the Harbour", ZNACorePlayer.GetScript(1002)!.name);
+        Assert.True(ZNACorePlayer.IsScriptTypeLinear(3));
+        Assert.False(ZNACorePlayer.IsScriptTypeLinear(1));
+        Assert.Equal("The Boathouse", ZNACorePlayer.GetScript(2002)!.name);
         Assert.All(ZNACorePlayer.ScriptDatabase!.scripts!, r => Assert.NotNull(r!.script));
         Assert.NotNull(m_res.GetAssetCacheByABPath(ZNAScriptDatabase.DatabaseCachePath));
         ZNACorePlayer.ClearLoadedScriptCache();

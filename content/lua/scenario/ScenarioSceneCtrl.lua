@@ -1,0 +1,135 @@
+-- The scenario scene: builds the screen a story is shown on (the scenario panel with its intros and
+-- branch menu, the sound channels, the scenario player and its core player), loads the script database
+-- and plays the script the title asked for (the global ScenarioScriptID, the root story by default).
+-- When the script has ended it goes back to the title. Milestones are logged as "[Scenario] ...".
+local E = QuarlEngine
+local ScenarioSceneCtrl = {}
+ScenarioSceneCtrl.__index = ScenarioSceneCtrl
+
+ScenarioSceneCtrl.RootScriptID = 2001
+-- Seconds between the end of the script and the title.
+ScenarioSceneCtrl.EndDelay = 1.5
+
+local Bundles = { "znavg/script", "znavg/skins", "znavg/sound", "znavg/panel" }
+
+local function log(text) E.EngineLog.Info("[Scenario] " .. text) end
+
+function ScenarioSceneCtrl.new(module) return setmetatable({ timers = {} }, module) end
+
+function ScenarioSceneCtrl:OnViewBound(view) self.view = view end
+function ScenarioSceneCtrl:OnViewAwake() end
+function ScenarioSceneCtrl:OnViewEnable() end
+function ScenarioSceneCtrl:OnViewStart() end
+function ScenarioSceneCtrl:OnViewDisable() end
+function ScenarioSceneCtrl:OnViewDestroy()
+  self.timers = {}
+  self.player, self.core, self.panel, self.story = nil, nil, nil, nil
+end
+
+-- Timers on the scene's frames (scaled time), for automatic play and the way back to the title.
+function ScenarioSceneCtrl:After(seconds, fn)
+  self.timers[#self.timers + 1] = { left = seconds, fn = fn }
+  self.view.EnableViewUpdate = true
+end
+
+function ScenarioSceneCtrl:OnViewUpdate()
+  local due, still = {}, {}
+  local dt = E.GameTime.DeltaTime
+  for _, t in ipairs(self.timers) do
+    t.left = t.left - dt
+    if t.left <= 0 then due[#due + 1] = t.fn else still[#still + 1] = t end
+  end
+  self.timers = still
+  if #still == 0 then self.view.EnableViewUpdate = false end
+  for _, fn in ipairs(due) do fn() end
+end
+
+function ScenarioSceneCtrl:InstantInitialize()
+  local pending = {}
+  for i, name in ipairs(Bundles) do pending[i] = name end
+  local function next()
+    local name = table.remove(pending, 1)
+    if name == nil then return self:Build() end
+    LuaHelper.PreloadAssetBundle(name, function(ok)
+      if not ok or E.Bundle.FindLoaded(name) == nil then
+        E.EngineLog.Error("[Scenario] the bundle " .. name .. " cannot be loaded")
+        return
+      end
+      next()
+    end)
+  end
+  next()
+end
+
+local function full(parent, name)
+  local go = E.SceneObject.New(name)
+  local rt = go:AddComponent(typeof(E.RectTransform))
+  if parent ~= nil then rt:SetParent(parent, false) end
+  rt:SetLayout(E.Vector2.New(0, 0), E.Vector2.New(1, 1), E.Vector2.New(0.5, 0.5), E.Vector2.New(0, 0), E.Vector2.New(0, 0))
+  return go, rt
+end
+
+function ScenarioSceneCtrl:Build()
+  local skins, panelBundle = E.Bundle.FindLoaded("znavg/skins"), E.Bundle.FindLoaded("znavg/panel")
+  local scene = self.view.SceneObject.Scene
+  local root, rt = full(nil, "ScenarioScreen")
+  if scene ~= nil then root:MoveToScene(scene) end
+  root:AddComponent(typeof(E.Canvas))
+  if E.EventSystem.Current == nil then
+    local events = E.SceneObject.New("EventSystem")
+    if scene ~= nil then events:MoveToScene(scene) end
+    events:AddComponent(typeof(E.EventSystem))
+  end
+  E.SceneObject.Instantiate(skins:Load("DemoBackdrop", typeof(E.SceneObject)), rt)
+
+  local panelObj = E.SceneObject.Instantiate(panelBundle:Load("ScenarioPanel", typeof(E.SceneObject)), rt)
+  local panel = panelObj:GetComponent(typeof(ZNAScenarioPanel))
+  panel.ThemeLib = skins:Load("ThemeLib", typeof(ZNAUIThemeLib))
+  local intros = panelObj.Transform:Find("Intros")
+  panel.ChapterIntro = E.SceneObject.Instantiate(skins:Load("ChapterIntro", typeof(E.SceneObject)), intros):GetComponent(typeof(ZNAIntro))
+  panel.SceneIntro = E.SceneObject.Instantiate(skins:Load("SceneIntro", typeof(E.SceneObject)), intros):GetComponent(typeof(ZNAIntro))
+  local menu = E.SceneObject.Instantiate(skins:Load("BranchMenu", typeof(E.SceneObject)), panel.BranchesAnchor)
+  local group = menu:GetComponent(typeof(ZNAUISkinGroup))
+  group:InitConfiguredCtrl()
+  panel.BranchRootSkin = group
+  local sound = E.SceneObject.Instantiate(panelBundle:Load("ScenarioSound", typeof(E.SceneObject)), nil):GetComponent(typeof(ZNASoundCtrl))
+  if scene ~= nil then sound.SceneObject:MoveToScene(scene) end
+
+  -- The player is wired up before it is enabled: enabling sets every part up for the play.
+  local playerObj = E.SceneObject.New("ScenarioPlayer")
+  playerObj:SetActive(false)
+  if scene ~= nil then playerObj:MoveToScene(scene) end
+  local core = playerObj:AddComponent(typeof(ZNACorePlayer))
+  local player = playerObj:AddComponent(typeof(ZNAScenarioPlayer))
+  player.CorePlayer = core
+  player.Panel = panel
+  player.SoundController = sound
+  player:TryBindSubControls()
+  self.player, self.core, self.panel = player, core, panel
+  self.story = require("scenario.StoryCtrl").new(core, player, self)
+  core:BindLuaController(self.story)
+  playerObj:SetActive(true)
+
+  local tap = panelObj.Transform:Find("TapArea").SceneObject:GetComponent(typeof(E.Button))
+  self.view:AddClick(tap, function() panel:OnSpeechClicked() end, self)
+
+  local id = ScenarioScriptID or ScenarioSceneCtrl.RootScriptID
+  log("ready, script " .. id)
+  ZNACorePlayer.PreloadDatabase(function()
+    player:LoadScript(id, function(ok)
+      if ok then log("script " .. id .. " loaded") else E.EngineLog.Error("[Scenario] the script " .. id .. " cannot be loaded") end
+    end)
+  end)
+end
+
+-- The story's controller calls this once the script has ended.
+function ScenarioSceneCtrl:StoryEnded()
+  log("the end")
+  self:After(ScenarioSceneCtrl.EndDelay, function()
+    log("back to the title")
+    ScenarioScriptID = nil
+    self.view.ZNLSceneManager:LoadScene("Title", nil, nil)
+  end)
+end
+
+return ScenarioSceneCtrl
