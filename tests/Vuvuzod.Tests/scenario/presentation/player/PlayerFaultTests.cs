@@ -273,6 +273,47 @@ public sealed class PlayerFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_does_not_open_the_menu_of_a_section_the_core_player_holds_but_has_not_handed_over()
+    {
+        var menu = Scripts.Menu("left", "right");
+        menu.speaker = "Mira";
+        menu.sentence = new ZNASentence { sections = [new ZNASentenceSection { content = "Which way?" }] };
+        _w.Load(Scripts.Of(1, Scripts.Line("One"), menu, Scripts.Line("After")));
+        _w.SettleSwitch();
+        _w.Run("ctrl.deferred.OnWillUpdateContent = true");
+        _w.TapOn();
+        Assert.Equal(2, Current);
+        Assert.Equal(1, Shown);
+        _w.Player.OnPanelClicked();
+        Assert.DoesNotContain(ZNACorePlayer.HookViewWillEnterBranch, _w.Hooks);
+        _w.Run("ctrl.deferred.OnWillUpdateContent = false ctrl:flush()");
+        _w.SettleSwitch();
+        _w.TapOn();
+        Assert.Contains(ZNACorePlayer.HookViewWillEnterBranch, _w.Hooks);
+    }
+
+    [Fact]
+    public void The_old_voice_ending_during_a_switch_does_not_count_as_the_new_sections_voice()
+    {
+        var two = Scripts.Line("Two");
+        two.cvAudioClip = new ZNAAudioClip { clipABPath = "cv|two", volume = 1f };
+        _w.Clip("cv|two", 30f);
+        _w.Load(Scripts.Of(1, Scripts.Line("One"), two));
+        _w.SettleSwitch();
+        _w.Stage.HoldEnters = true;
+        _w.TapOn();
+        Assert.True(_w.Player.IsUpdatingContent);
+        // What the voice channel reports when the voice of the section being left stops.
+        _w.Player.OnCVPlayFinished();
+        TestStage.Release(_w.Stage.PendingEnters);
+        _w.Stage.HoldEnters = false;
+        Assert.True(_w.SettleSwitch());
+        _w.Host.Step(3);
+        Assert.Equal(2, Shown);
+        Assert.False(_w.Player.IsCVEntered);
+    }
+
+    [Fact]
     public void A_transition_sound_plays_out_its_channel_left_alone_by_the_exits_and_by_a_section_without_effect()
     {
         var night = Scripts.Line("Night");
