@@ -59,6 +59,14 @@ function ui.Find(t, path, type)
   return t:Find(path).SceneObject:GetComponent(typeof(type))
 end
 
+-- Makes the event system that turns the pointer into presses, in `scene`, unless one is running already.
+function ui.EnsureEventSystem(scene)
+  if E.EventSystem.Current ~= nil then return end
+  local events = E.SceneObject.New("EventSystem")
+  if scene ~= nil then events:MoveToScene(scene) end
+  events:AddComponent(typeof(E.EventSystem))
+end
+
 -- Gives a controller class empty lifecycle hooks for the ones it does not define.
 function ui.QuietHooks(class)
   for _, name in ipairs({ "OnViewAwake", "OnViewStart", "OnViewEnable", "OnViewDisable", "OnViewDestroy" }) do

@@ -12,6 +12,8 @@ ScenarioSceneCtrl.EndDelay = 1.5
 
 local Bundles = { "znavg/script", "znavg/skins", "znavg/sound", "znavg/panel" }
 
+local ui = require("common.ui")
+
 local function log(text) E.EngineLog.Info("[Scenario] " .. text) end
 
 function ScenarioSceneCtrl.new(module) return setmetatable({ timers = {} }, module) end
@@ -45,41 +47,16 @@ function ScenarioSceneCtrl:OnViewUpdate()
 end
 
 function ScenarioSceneCtrl:InstantInitialize()
-  local pending = {}
-  for i, name in ipairs(Bundles) do pending[i] = name end
-  local function next()
-    local name = table.remove(pending, 1)
-    if name == nil then return self:Build() end
-    LuaHelper.PreloadAssetBundle(name, function(ok)
-      if not ok or E.Bundle.FindLoaded(name) == nil then
-        E.EngineLog.Error("[Scenario] the bundle " .. name .. " cannot be loaded")
-        return
-      end
-      next()
-    end)
-  end
-  next()
-end
-
-local function full(parent, name)
-  local go = E.SceneObject.New(name)
-  local rt = go:AddComponent(typeof(E.RectTransform))
-  if parent ~= nil then rt:SetParent(parent, false) end
-  rt:SetLayout(E.Vector2.New(0, 0), E.Vector2.New(1, 1), E.Vector2.New(0.5, 0.5), E.Vector2.New(0, 0), E.Vector2.New(0, 0))
-  return go, rt
+  require("common.bundles").PreloadAll(Bundles, "[Scenario]", function() self:Build() end)
 end
 
 function ScenarioSceneCtrl:Build()
   local skins, panelBundle = E.Bundle.FindLoaded("znavg/skins"), E.Bundle.FindLoaded("znavg/panel")
   local scene = self.view.SceneObject.Scene
-  local root, rt = full(nil, "ScenarioScreen")
+  local root, rt = ui.Rect(nil, "ScenarioScreen", { 0, 0, 1, 1 })
   if scene ~= nil then root:MoveToScene(scene) end
   root:AddComponent(typeof(E.Canvas))
-  if E.EventSystem.Current == nil then
-    local events = E.SceneObject.New("EventSystem")
-    if scene ~= nil then events:MoveToScene(scene) end
-    events:AddComponent(typeof(E.EventSystem))
-  end
+  ui.EnsureEventSystem(scene)
   E.SceneObject.Instantiate(skins:Load("DemoBackdrop", typeof(E.SceneObject)), rt)
 
   local panelObj = E.SceneObject.Instantiate(panelBundle:Load("ScenarioPanel", typeof(E.SceneObject)), rt)

@@ -22,11 +22,7 @@ function TitleScreen.Build(scene, menu)
   local rt = root:AddComponent(typeof(E.RectTransform))
   root:AddComponent(typeof(E.Canvas))
   -- The menu is pressed with the pointer.
-  if E.EventSystem.Current == nil then
-    local events = E.SceneObject.New("EventSystem")
-    if scene ~= nil then events:MoveToScene(scene) end
-    events:AddComponent(typeof(E.EventSystem))
-  end
+  ui.EnsureEventSystem(scene)
   ui.Image(rt, "Backdrop", E.Color.New(0.10, 0.16, 0.28, 1), {0, 0, 1, 1})
   ui.Image(rt, "Horizon", E.Color.New(0.85, 0.55, 0.25, 1), {0, 0, 1, 0}, E.Vector2.New(0, 100), E.Vector2.New(0, 50))
 
