@@ -22,26 +22,9 @@ public sealed class PanelWindowTests : IDisposable
     private static int Count(ImageResult img, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> test) =>
         Screenshots.Count(img, x0, y0, x1, y1, test);
 
-    private static bool Ink((byte R, byte G, byte B) p) => p.R < 140 && p.G < 120 && p.B < 100;
-    private static bool Gold((byte R, byte G, byte B) p) => p.R > 200 && p.G is > 140 and < 205 && p.B < 110;
     private static bool Dusk((byte R, byte G, byte B) p) => p.R > 170 && p.G is > 70 and < 140 && p.B < 80;
-    private static bool Label((byte R, byte G, byte B) p) => p.R < 165 && p.G < 150 && p.B < 140 && p.R >= p.B;
 
     private ImageResult Load(string name) => Screenshots.Load(Shot(name));
-
-    private static void InOrder(string output, params string[] lines)
-    {
-        int at = 0;
-        foreach (var m in lines)
-        {
-            int found = output.IndexOf(m, at, StringComparison.Ordinal);
-            Assert.True(found >= 0, $"'{m}' missing after position {at} in\n{output}");
-            at = found + m.Length;
-        }
-    }
-
-    private static void NoErrors(ProgramRunner.Result r) =>
-        Assert.DoesNotContain("error:", string.Join('\n', (r.Output + "\n" + r.Errors).Split('\n').Where(l => !l.Contains("\"pb\"", StringComparison.Ordinal) && !l.StartsWith("ALSA", StringComparison.Ordinal))));
 
     [Fact]
     public void A_sentence_types_to_its_pause_mark_then_on_with_the_ferry_token_in_place()
@@ -50,19 +33,19 @@ public sealed class PanelWindowTests : IDisposable
             "--quit-on", "[PanelDemo] typed 3",
             "--screenshot-on", $"[PanelDemo] paused 3={Shot("paused")}", "--screenshot-on", $"[PanelDemo] typed 3={Shot("typed")}"]);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
-        InOrder(r.Output, "[PanelDemo] ready", "[PanelDemo] section 1 shown", "[PanelDemo] section 2 shown",
+        ProgramOutput.InOrder(r.Output, "[PanelDemo] ready", "[PanelDemo] section 1 shown", "[PanelDemo] section 2 shown",
             "[PanelDemo] section 3 shown", "[PanelDemo] paused 3", "[PanelDemo] typed 3");
-        NoErrors(r);
+        ProgramOutput.NoErrors(r);
 
         var paused = Load("paused");
         var typed = Load("typed");
         // At the mark: "The ferry leaves at dawn." is typed, nothing after it, no token yet.
-        Assert.True(Count(paused, 140, 538, 490, 572, Ink) > 300, "the text before the mark");
-        Assert.True(Count(paused, 500, 538, 1140, 572, Ink) < 40, "nothing past the mark");
-        Assert.True(Count(paused, 630, 535, 690, 575, Gold) < 20, "no token before its place is typed");
+        Assert.True(Count(paused, 140, 538, 490, 572, Screenshots.Ink) > 300, "the text before the mark");
+        Assert.True(Count(paused, 500, 538, 1140, 572, Screenshots.Ink) < 40, "nothing past the mark");
+        Assert.True(Count(paused, 630, 535, 690, 575, Screenshots.Gold) < 20, "no token before its place is typed");
         // Typed: the rest of the line, the token over its placeholder, the Chinese line in dusk orange.
-        Assert.True(Count(typed, 500, 538, 1140, 572, Ink) > 300, "the rest of the line");
-        Assert.True(Count(typed, 630, 535, 690, 575, Gold) > 100, "the ferry token");
+        Assert.True(Count(typed, 500, 538, 1140, 572, Screenshots.Ink) > 300, "the rest of the line");
+        Assert.True(Count(typed, 630, 535, 690, 575, Screenshots.Gold) > 100, "the ferry token");
         Assert.True(Count(typed, 140, 588, 310, 622, Dusk) > 150, "bold italic Chinese in a custom colour");
         // The name box shows the speaker's initial larger than the rest.
         Assert.True(Count(typed, 195, 452, 240, 495, p => p.R > 240 && p.G > 235 && p.B > 220) > 60, "the initial");
@@ -80,14 +63,14 @@ public sealed class PanelWindowTests : IDisposable
         for (int f = 60; f < 3600; f += 6) args.AddRange(["--click", $"640,{y}@{f}"]);
         var r = ProgramRunner.Run(args);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
-        InOrder(r.Output, "[BranchMenuSkin] menu of 3 choices", "[PanelDemo] typed 4", "[PanelDemo] branch menu in",
+        ProgramOutput.InOrder(r.Output, "[BranchMenuSkin] menu of 3 choices", "[PanelDemo] typed 4", "[PanelDemo] branch menu in",
             $"[BranchMenuSkin] choice {choice} clicked", $"[PanelDemo] branch chosen {choice}");
         Assert.Single(r.Output.Split('\n'), l => l.Contains("[PanelDemo] branch chosen", StringComparison.Ordinal));
-        NoErrors(r);
+        ProgramOutput.NoErrors(r);
 
         // The menu, still fading in when the click lands: three buttons, each with its label.
         var menu = Load("menu");
         foreach (var row in new[] { 166, 258, 350 })
-            Assert.True(Count(menu, 540, row - 14, 760, row + 14, Label) > 150, $"a labelled button at y {row} ({label} chosen)");
+            Assert.True(Count(menu, 540, row - 14, 760, row + 14, Screenshots.Label) > 150, $"a labelled button at y {row} ({label} chosen)");
     }
 }

@@ -27,4 +27,13 @@ internal static class Screenshots
                 if (test(Pixel(img, x, y))) n++;
         return n;
     }
+
+    /// <summary>The panel's dark text.</summary>
+    public static bool Ink((byte R, byte G, byte B) p) => p.R < 140 && p.G < 120 && p.B < 100;
+
+    /// <summary>The ferry token's gold.</summary>
+    public static bool Gold((byte R, byte G, byte B) p) => p.R > 200 && p.G is > 140 and < 205 && p.B < 110;
+
+    /// <summary>A menu button's label.</summary>
+    public static bool Label((byte R, byte G, byte B) p) => p.R < 165 && p.G < 150 && p.B < 140 && p.R >= p.B;
 }

@@ -30,7 +30,6 @@ public sealed class SkinWindowTests : IDisposable
 
     private static bool Cream((byte R, byte G, byte B) p) => p.R > 215 && p.G > 195 && p.B > 140 && p.R >= p.B + 25;
     private static bool Orange((byte R, byte G, byte B) p) => p.R > 200 && p.G is > 120 and < 200 && p.B < 140;
-    private static bool Ink((byte R, byte G, byte B) p) => p.R < 140 && p.G < 120 && p.B < 100;
 
     [Fact]
     public void Skins_enter_and_exit_through_an_animator_play_and_a_fade_and_the_overlay_and_cover_follow()
@@ -55,7 +54,7 @@ public sealed class SkinWindowTests : IDisposable
         var exited = Load("skins_exited");
         // The sentence box fills the bottom of the screen in cream, with its two lines of dark text.
         Assert.True(Count(entered, 100, 520, 1180, 690, Cream) > 100_000);
-        Assert.True(Count(entered, 120, 530, 800, 620, Ink) > 800);
+        Assert.True(Count(entered, 120, 530, 800, 620, Screenshots.Ink) > 800);
         // The name plate sits on the box's upper left edge in dusk orange.
         Assert.True(Count(entered, 100, 445, 440, 505, Orange) > 10_000);
         // After the exit both are gone: the backdrop shows there again.

@@ -19,23 +19,6 @@ public sealed class StoryWindowTests : IDisposable
     private string Shot(string name) => Path.Combine(_dir, name + ".png");
     private string Data => Path.Combine(_dir, "data");
 
-    private static bool Ink((byte R, byte G, byte B) p) => p.R < 140 && p.G < 120 && p.B < 100;
-    private static bool Gold((byte R, byte G, byte B) p) => p.R > 200 && p.G is > 140 and < 205 && p.B < 110;
-    private static bool Label((byte R, byte G, byte B) p) => p.R < 165 && p.G < 150 && p.B < 140 && p.R >= p.B;
-
-    private static void InOrder(string output, params string[] lines)
-    {
-        int at = 0;
-        foreach (var m in lines)
-        {
-            int found = output.IndexOf(m, at, StringComparison.Ordinal);
-            Assert.True(found >= 0, $"'{m}' missing after position {at} in\n{output}");
-            at = found + m.Length;
-        }
-    }
-
-    private static void NoErrors(ProgramRunner.Result r) =>
-        Assert.DoesNotContain("error:", string.Join('\n', (r.Output + "\n" + r.Errors).Split('\n').Where(l => !l.Contains("\"pb\"", StringComparison.Ordinal) && !l.StartsWith("ALSA", StringComparison.Ordinal))));
 
     // Clicks at the given points in turn, a few frames apart: the first lands on Start once the title is
     // in, the later ones tap the story on (and choose in a menu where a button is under them).
@@ -58,22 +41,22 @@ public sealed class StoryWindowTests : IDisposable
         args.AddRange(Clicks(100, 3600, (640, 380), (640, 258)));
         var r = ProgramRunner.Run(args);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
-        InOrder(r.Output, "[TitleScreen] play 2001", "[Scenario] script 2001 loaded", "[Story] section 2001:1", "[Story] section 2001:2",
+        ProgramOutput.InOrder(r.Output, "[TitleScreen] play 2001", "[Scenario] script 2001 loaded", "[Story] section 2001:1", "[Story] section 2001:2",
             "[Story] section 2001:3", "[Story] section 2001:4", "[Story] section 2001:5", "[Story] section 2001:6",
             "[Story] section 2001:7", "[Story] branch 2 of 2001:7", "[Story] section 2001:20");
-        NoErrors(r);
+        ProgramOutput.NoErrors(r);
 
         // Mira's line typed out when the tap takes the story on: the words, the ferry token in its place, her name.
         var ferry = Screenshots.Load(Shot("ferry"));
-        Assert.True(Screenshots.Count(ferry, 140, 538, 490, 572, Ink) > 300, "the line's first words");
-        Assert.True(Screenshots.Count(ferry, 630, 535, 690, 575, Gold) > 100, "the ferry token");
+        Assert.True(Screenshots.Count(ferry, 140, 538, 490, 572, Screenshots.Ink) > 300, "the line's first words");
+        Assert.True(Screenshots.Count(ferry, 630, 535, 690, 575, Screenshots.Gold) > 100, "the ferry token");
         Assert.True(Screenshots.Count(ferry, 195, 452, 240, 495, p => p.R > 240 && p.G > 235 && p.B > 220) > 60, "the name's initial");
 
         // The menu before the boathouse: Help Tobi and the maze; the heron's choice is filtered out.
         var menu = Screenshots.Load(Shot("menu"));
         foreach (var row in new[] { 166, 258 })
-            Assert.True(Screenshots.Count(menu, 540, row - 14, 760, row + 14, Label) > 150, $"a labelled button at y {row}");
-        Assert.True(Screenshots.Count(menu, 540, 336, 760, 364, Label) < 20, "no third button");
+            Assert.True(Screenshots.Count(menu, 540, row - 14, 760, row + 14, Screenshots.Label) > 150, $"a labelled button at y {row}");
+        Assert.True(Screenshots.Count(menu, 540, 336, 760, 364, Screenshots.Label) < 20, "no third button");
     }
 
     [Fact]
@@ -86,14 +69,14 @@ public sealed class StoryWindowTests : IDisposable
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
         // Help Tobi first (the boathouse script), back at the menu the maze, then the night under its
         // transition, the timed line, automatic play and the end.
-        InOrder(r.Output, "[Story] section 2001:7", "[Story] branch 1 of 2001:7", "[Story] section 2002:1", "[Story] section 2001:7",
+        ProgramOutput.InOrder(r.Output, "[Story] section 2001:7", "[Story] branch 1 of 2001:7", "[Story] section 2002:1", "[Story] section 2001:7",
             "[Story] branch 2 of 2001:7", "[Story] section 2001:20", "[Story] section 2001:30", "[Story] section 2001:31",
             "[Story] automatic play on", "[Story] section 2001:34", "[Story] script ended", "[Scenario] the end", "[Scenario] back to the title");
-        NoErrors(r);
+        ProgramOutput.NoErrors(r);
 
         var again = ProgramRunner.Run(["--frames", "2000", "--data", Data, "--quit-on", "[Story] section 2004:1", "--click", "640,464@140"]);
         Assert.True(again.ExitCode == 0, $"exit {again.ExitCode}\n{again.Output}\n{again.Errors}");
-        InOrder(again.Output, "[TitleScreen] play 2004", "[Scenario] script 2004 loaded", "[Story] section 2004:1");
-        NoErrors(again);
+        ProgramOutput.InOrder(again.Output, "[TitleScreen] play 2004", "[Scenario] script 2004 loaded", "[Story] section 2004:1");
+        ProgramOutput.NoErrors(again);
     }
 }
