@@ -57,19 +57,7 @@ function ScenarioSceneCtrl:Build()
   if scene ~= nil then root:MoveToScene(scene) end
   root:AddComponent(typeof(E.Canvas))
   ui.EnsureEventSystem(scene)
-  E.SceneObject.Instantiate(skins:Load("DemoBackdrop", typeof(E.SceneObject)), rt)
-
-  local panelObj = E.SceneObject.Instantiate(panelBundle:Load("ScenarioPanel", typeof(E.SceneObject)), rt)
-  local panel = panelObj:GetComponent(typeof(ZNAScenarioPanel))
-  panel.ThemeLib = skins:Load("ThemeLib", typeof(ZNAUIThemeLib))
-  local intros = panelObj.Transform:Find("Intros")
-  panel.ChapterIntro = E.SceneObject.Instantiate(skins:Load("ChapterIntro", typeof(E.SceneObject)), intros):GetComponent(typeof(ZNAIntro))
-  panel.SceneIntro = E.SceneObject.Instantiate(skins:Load("SceneIntro", typeof(E.SceneObject)), intros):GetComponent(typeof(ZNAIntro))
-  local menu = E.SceneObject.Instantiate(skins:Load("BranchMenu", typeof(E.SceneObject)), panel.BranchesAnchor)
-  local group = menu:GetComponent(typeof(ZNAUISkinGroup))
-  group:InitConfiguredCtrl()
-  panel.BranchRootSkin = group
-  local sound = E.SceneObject.Instantiate(panelBundle:Load("ScenarioSound", typeof(E.SceneObject)), nil):GetComponent(typeof(ZNASoundCtrl))
+  local panel, sound, panelObj = require("common.panel").Build(rt, skins, panelBundle)
   if scene ~= nil then sound.SceneObject:MoveToScene(scene) end
 
   -- The player is wired up before it is enabled: enabling sets every part up for the play.

@@ -38,19 +38,8 @@ function PanelDemoCtrl:Build()
   local scene = self.view.SceneObject.Scene
   if scene ~= nil then root:MoveToScene(scene) end
   root:AddComponent(typeof(E.Canvas))
-  E.SceneObject.Instantiate(skins:Load("DemoBackdrop", typeof(E.SceneObject)), rt)
-  local panelObj = E.SceneObject.Instantiate(panelBundle:Load("ScenarioPanel", typeof(E.SceneObject)), rt)
-  local panel = panelObj:GetComponent(typeof(ZNAScenarioPanel))
-  self.panel = panel
-  panel.ThemeLib = skins:Load("ThemeLib", typeof(ZNAUIThemeLib))
-  local intros = panelObj.Transform:Find("Intros")
-  panel.ChapterIntro = E.SceneObject.Instantiate(skins:Load("ChapterIntro", typeof(E.SceneObject)), intros):GetComponent(typeof(ZNAIntro))
-  panel.SceneIntro = E.SceneObject.Instantiate(skins:Load("SceneIntro", typeof(E.SceneObject)), intros):GetComponent(typeof(ZNAIntro))
-  local menu = E.SceneObject.Instantiate(skins:Load("BranchMenu", typeof(E.SceneObject)), panel.BranchesAnchor)
-  local group = menu:GetComponent(typeof(ZNAUISkinGroup))
-  group:InitConfiguredCtrl()
-  panel.BranchRootSkin = group
-  self.sound = E.SceneObject.Instantiate(panelBundle:Load("ScenarioSound", typeof(E.SceneObject)), nil):GetComponent(typeof(ZNASoundCtrl))
+  local panel, soundCtrl, panelObj = require("common.panel").Build(rt, skins, panelBundle)
+  self.panel, self.sound = panel, soundCtrl
   self.token = skins:Load("ferry_token", typeof(E.Sprite))
 
   panel:Setup(self.view)
