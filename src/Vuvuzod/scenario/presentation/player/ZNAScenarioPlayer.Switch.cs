@@ -50,17 +50,19 @@ public partial class ZNAScenarioPlayer
         m_receivedSection = null;
         m_leftSection = null;
         m_shownPrefabBg = m_shownSimpleBg = m_leftPrefabBg = m_leftSimpleBg = null;
+        ResetSwitchSteps();
+        SetTimerAndWaitFlags(null, stageAtEnd: false);
+    }
+
+    // What one switch keeps of its own road and of what arrived while it ran.
+    private void ResetSwitchSteps()
+    {
         m_transitionStep = TransitionStep.None;
         m_enterNextOnHalfway = false;
         m_transitionSoundPlayed = false;
         m_contentArrivedDuringSwitch = false;
         m_pendingAdvance = NoPendingAdvance;
         m_pendingBranchQuestion = null;
-        m_waitStageActionEnd = false;
-        m_awaitedActionStarted = false;
-        m_awaitedAction = ZNAActionParams.ActionType.None;
-        m_leftAutoLastingTime = 0f;
-        m_goToNextSectionByAutoLastingTime = false;
     }
 
     /// <summary>The core player's hand-over of a section ready to be shown (null at the end of the script): starts a switch.</summary>
@@ -94,12 +96,7 @@ public partial class ZNAScenarioPlayer
         var inherited = runtimeParams?.sectionInheritance;
         m_shownPrefabBg = inherited?.prefabBg;
         m_shownSimpleBg = inherited?.simpleBg;
-        m_transitionStep = TransitionStep.None;
-        m_enterNextOnHalfway = false;
-        m_transitionSoundPlayed = false;
-        m_contentArrivedDuringSwitch = false;
-        m_pendingAdvance = NoPendingAdvance;
-        m_pendingBranchQuestion = null;
+        ResetSwitchSteps();
         Trace(section is null ? "switch to no section" : "switch");
         SetTimerAndWaitFlags(section);
 
@@ -114,8 +111,9 @@ public partial class ZNAScenarioPlayer
         });
     }
 
-    // The timer and the action wait belong to the section on screen: every switch sets them anew.
-    private void SetTimerAndWaitFlags(ZNAScriptSection? section)
+    // The timer and the action wait belong to the section on screen: every switch sets them anew. The end
+    // of the script (no section) lets the stage's external standings go, unless the play is only forgotten.
+    private void SetTimerAndWaitFlags(ZNAScriptSection? section, bool stageAtEnd = true)
     {
         m_awaitedActionStarted = false;
         m_awaitedAction = ZNAActionParams.ActionType.None;
@@ -124,7 +122,7 @@ public partial class ZNAScenarioPlayer
         m_goToNextSectionByAutoLastingTime = false;
         if (section is null)
         {
-            StageRole?.CleanupExternalStandings();
+            if (stageAtEnd) StageRole?.CleanupExternalStandings();
             return;
         }
         if (section.RuntimeType != ZNAScriptSection.SecType.Normal) return;
