@@ -49,7 +49,7 @@ public class SectionSwitchBenchmarks
         var package = Path.Combine(_root, "package");
         var data = Path.Combine(_root, "data");
         Directory.CreateDirectory(data);
-        new PackageBuilder(ContentFolder, package).Build();
+        new PackageBuilder(Benchmarks.Shell.StartupBenchmarks.ContentFolder, package).Build();
         AppInfo.Configure(new AppOptions { PackageFolder = package, DataFolder = data, SettingsFile = Path.Combine(_root, "settings.json") });
         Facade.ResetRegistry();
         StartupSteps.Reset();
@@ -81,16 +81,6 @@ public class SectionSwitchBenchmarks
         _host.Dispose();
         foreach (var b in Bundle.Loaded) b.Unload(true);
         Directory.Delete(_root, true);
-    }
-
-    private static string ContentFolder
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Vuvuzod.slnx"))) return Path.Combine(dir.FullName, "content");
-            throw new InvalidOperationException("content/ not found");
-        }
     }
 
     // Frames until done; loads finish on workers, so the limit is wall-clock time, not frames.

@@ -32,7 +32,8 @@ public class StartupBenchmarks
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(_root, true);
 
-    private static string ContentFolder
+    /// <summary>The sample content of this checkout, found upwards from the benchmark's folder.</summary>
+    internal static string ContentFolder
     {
         get
         {
