@@ -35,7 +35,7 @@ public static class ShellLuaBindings
     [
         typeof(AppConst), typeof(Util), typeof(LuaManager), typeof(GameManager), typeof(ZNLMultiLangManager),
         typeof(ZNLMutlitLangCode), typeof(LuaHelper), typeof(ZNLSceneManager), typeof(ZNLSceneCtrlView), typeof(LoadingScene),
-        typeof(PanelManager), typeof(LuaBehaviour),
+        typeof(PanelManager), typeof(LuaBehaviour), typeof(ReaderSettings),
     ];
 
     /// <summary>Binds the engine's types and every client folder's into the state of <paramref name="binder"/>.</summary>

@@ -6,7 +6,8 @@ namespace Vuvuzod.Shell;
 
 /// <summary>
 /// Background music on the framework object's audio source and one-shot effects, each switched on
-/// or off by a stored setting; clips come from the package's "Resources" folder and are kept once loaded.
+/// or off by a stored setting and played at the reader's music and effects volumes (<see cref="ReaderSettings"/>);
+/// clips come from the package's "Resources" folder and are kept once loaded.
 /// </summary>
 public sealed class SoundManager : Manager
 {
@@ -74,6 +75,7 @@ public sealed class SoundManager : Manager
             if (source.Clip is { } current && name.Contains(current.Name, StringComparison.Ordinal)) return;
             var clip = LoadAudioClip(name);
             source.Loop = true;
+            source.Volume = ReaderSettings.BGMVolume;
             source.Clip = clip;
             if (clip is not null) source.Play();
             return;
@@ -87,7 +89,7 @@ public sealed class SoundManager : Manager
     public void Play(AudioClip? clip, Vector3 position)
     {
         if (!CanPlaySoundEffect() || !EngineObject.IsAlive(clip)) return;
-        AudioSource.PlayAtPoint(clip!, position, 1f);
+        AudioSource.PlayAtPoint(clip!, position, ReaderSettings.EffectsVolume);
     }
 
     private static string? FindClipFile(string path)

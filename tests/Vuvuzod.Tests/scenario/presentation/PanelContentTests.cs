@@ -3,6 +3,7 @@ using Quarl.UI;
 using Vuvuzod.Scenario.Presentation;
 using Vuvuzod.Scenario.Script;
 using Vuvuzod.Scenario.Skins;
+using Vuvuzod.Shell;
 using Vuvuzod.Tests.Support;
 using Xunit;
 
@@ -139,6 +140,33 @@ public sealed class PanelContentTests : IDisposable
         _p.W.Game.ClearCalls();
         Panel.IsAutoPlay = false;
         Assert.Empty(_p.W.Calls);
+    }
+
+    [Fact]
+    public void Each_sentence_types_at_the_readers_text_speed_as_stored_when_it_is_shown()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "vuvuzod-panel-speed-" + Guid.NewGuid().ToString("N") + ".json");
+        Settings.UseFile(file);
+        try
+        {
+            ReaderSettings.TextSpeed = 3;
+            _p.Show(PanelWorld.Section("Hello there"));
+            Assert.Equal(4f, Panel.SentenceText!.ReaderSpeed);
+            ReaderSettings.TextSpeed = 4;
+            _p.Show(PanelWorld.Section("And again"));
+            _p.W.Game.Host.Step();
+            Assert.False(Panel.SentenceText!.IsFadingIn);
+            Assert.Equal(Enumerable.Range(0, 9), TextWorld.Drawn(Panel.SentenceText!));
+            ReaderSettings.TextSpeed = 1;
+            _p.Show(PanelWorld.Section("And again"));
+            _p.W.Game.Host.Step();
+            Assert.True(Panel.SentenceText!.IsFadingIn);
+        }
+        finally
+        {
+            Settings.UseFile(null);
+            File.Delete(file);
+        }
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Quarl;
 using Vuvuzod.Scenario.Presentation;
 using Vuvuzod.Scenario.Script;
+using Vuvuzod.Shell;
 using Vuvuzod.Tests.Support;
 using Xunit;
 
@@ -273,6 +274,29 @@ public sealed class SoundTests : IDisposable
         _ctrl.EnterSE(new ZNAScriptSection { seAudioClip = new ZNAAudioClip { clip = bump } });
         Assert.Equal(1f, _ctrl.SEPlayerVolume);
         _ctrl.SEPlayerVolume = 0.2f;
+    }
+
+    [Fact]
+    public void The_readers_volumes_reach_the_channels_sources_and_a_bad_stored_volume_plays_at_full()
+    {
+        ReaderSettings.BGMVolume = 0.3f;
+        ReaderSettings.VoiceVolume = 0.6f;
+        ReaderSettings.EffectsVolume = 0.2f;
+        _ctrl.Setup();
+        _ctrl.BGMPlayer!.Play(Clip("music", 1), 0.5f, 0f);
+        _ctrl.SEPlayer!.Play(Clip("bump", 1), 1f, 0f);
+        _ctrl.LoopSEPlayer!.Play(Clip("rain", 1), 1f, 0f);
+        _ctrl.CVPlayer!.Play(Clip("line", 1), 1f, 0f);
+        Assert.Equal(0.15f, _ctrl.BGMPlayer.AudioSource!.Volume, 4);
+        Assert.Equal(0.2f, _ctrl.SEPlayer.AudioSource!.Volume, 4);
+        Assert.Equal(0.2f, _ctrl.LoopSEPlayer.AudioSource!.Volume, 4);
+        Assert.Equal(0.6f, _ctrl.CVPlayer.Volume, 3);
+
+        Settings.SetFloat(ReaderSettings.BGMVolumeKey, 7f);
+        _ctrl.Setup();
+        _ctrl.BGMPlayer.Play(Clip("music", 1), 0.5f, 0f);
+        Assert.Equal(0.5f, _ctrl.BGMPlayer.AudioSource!.Volume, 4);
+        Assert.Equal(0.2f, _ctrl.SEPlayerVolume, 4);
     }
 
     [Fact]

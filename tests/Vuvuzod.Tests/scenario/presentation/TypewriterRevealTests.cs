@@ -39,6 +39,26 @@ public sealed class TypewriterRevealTests : IDisposable
         Assert.Equal(["ended"], _w.Events);
     }
 
+    // Ten characters at three a band and ten a second (and the frame that sees the band past the end):
+    // the reader's speed divides the time it takes.
+    [Theory]
+    [InlineData(0.5f, 27)]
+    [InlineData(1f, 14)]
+    [InlineData(2f, 8)]
+    [InlineData(4f, 5)]
+    [InlineData(float.PositiveInfinity, 2)]
+    [InlineData(0f, 14)]
+    [InlineData(float.NaN, 14)]
+    public void The_readers_text_speed_multiplies_the_authored_speed_and_infinite_shows_the_line_at_once(float readerSpeed, int frames)
+    {
+        var t = _w.Text("abcdefghij");
+        t.ReaderSpeed = readerSpeed;
+        t.PauseFadeIn = false;
+        Assert.Equal(frames, Steps(t, 0.1f));
+        Assert.Equal(Enumerable.Range(0, 10), TextWorld.Drawn(t));
+        Assert.Equal(["ended"], _w.Events);
+    }
+
     [Fact]
     public void A_pause_mark_shows_what_lies_before_it_holds_for_its_duration_and_reopens_from_it()
     {

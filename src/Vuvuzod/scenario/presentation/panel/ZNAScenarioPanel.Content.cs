@@ -4,6 +4,7 @@ using Quarl.UI;
 using Vuvuzod.Core;
 using Vuvuzod.Scenario.Script;
 using Vuvuzod.Scenario.Skins;
+using Vuvuzod.Shell;
 
 namespace Vuvuzod.Scenario.Presentation;
 
@@ -204,6 +205,7 @@ public partial class ZNAScenarioPanel
         var sentence = section?.sentence;
         text.text = sentence?.ToRichText(false, ZNASentence.RichTextCacheType.Default)!;
         text.FadeInSpeed = section?.sentenceFadeInSpeed ?? 3f;
+        text.ReaderSpeed = ReaderSettings.TextSpeedFactor;
         text.RemoveAllPauseFlags();
         text.AddPauseFlagRange(sentence?.PauseFlags);
         text.SetIconReplacers(sentence?.GetLuaMarkIconReplacers());

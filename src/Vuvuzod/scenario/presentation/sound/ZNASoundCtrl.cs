@@ -1,6 +1,7 @@
 using Quarl;
 using Vuvuzod.Core;
 using Vuvuzod.Scenario.Script;
+using Vuvuzod.Shell;
 
 namespace Vuvuzod.Scenario.Presentation;
 
@@ -10,16 +11,17 @@ namespace Vuvuzod.Scenario.Presentation;
 /// voice's end is reported (<see cref="onCVPlayFinished"/>) so that automatic play can go on.
 /// </summary>
 /// <remarks>
-/// The channels' volumes (the reader's settings) are read from the settings under
+/// The channels' volumes (the reader's settings, <see cref="ReaderSettings"/>) are read from the settings under
 /// <see cref="BGMVolumeKey"/>, <see cref="CVVolumeKey"/>, <see cref="SEVolumeKey"/> and
-/// <see cref="LoopSEVolumeKey"/> at set-up, when stored; <see cref="SaveVolumeSettings"/> stores them.
+/// <see cref="LoopSEVolumeKey"/> at set-up, when stored (a stored value that is no volume reads as full);
+/// <see cref="SaveVolumeSettings"/> stores them.
 /// </remarks>
 public class ZNASoundCtrl : ZNLView
 {
-    public const string BGMVolumeKey = "VUVUzod_BGMVolume";
-    public const string CVVolumeKey = "VUVUzod_CVVolume";
-    public const string SEVolumeKey = "VUVUzod_SEVolume";
-    public const string LoopSEVolumeKey = "VUVUzod_LoopSEVolume";
+    public const string BGMVolumeKey = ReaderSettings.BGMVolumeKey;
+    public const string CVVolumeKey = ReaderSettings.VoiceVolumeKey;
+    public const string SEVolumeKey = ReaderSettings.EffectsVolumeKey;
+    public const string LoopSEVolumeKey = ReaderSettings.LoopedEffectsVolumeKey;
 
     [SerializedField] protected ZNASoundPlayer? m_bgmPlayer;
     [SerializedField] protected ZNASoundPlayer? m_cvPlayer;
@@ -86,7 +88,7 @@ public class ZNASoundCtrl : ZNLView
 
         static void Load(ZNASoundPlayer? p, string key)
         {
-            if (p is not null && Settings.HasKey(key)) p.PlayerVolume = Math.Clamp(Settings.GetFloat(key, 1f), 0f, 1f);
+            if (p is not null && Settings.HasKey(key)) p.PlayerVolume = ReaderSettings.ReadVolume(key);
         }
     }
 

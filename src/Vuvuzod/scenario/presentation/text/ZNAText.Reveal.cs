@@ -46,8 +46,10 @@ public partial class ZNAText
             Resume();
         }
         float speed = m_fadeInSpeed;
-        // A fade time of 0 (or less) shows everything at once rather than dividing by it.
-        float advance = m_characterFadeInTime > 0f ? speed * deltaTime / m_characterFadeInTime : m_renderedTextLen + speed;
+        // A fade time of 0 (or less) shows everything at once rather than dividing by it; so does an infinite reader speed.
+        float advance = m_characterFadeInTime > 0f && float.IsFinite(m_readerSpeed)
+            ? speed * deltaTime * m_readerSpeed / m_characterFadeInTime
+            : m_renderedTextLen + speed;
         if (m_postPauseFadeWindowEnd != -1f)
         {
             m_postPauseFadeWindowEnd += advance;

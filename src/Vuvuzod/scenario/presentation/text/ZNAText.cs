@@ -42,6 +42,8 @@ public partial class ZNAText : Text, IZNATypewriterText
     [SerializedField] protected bool m_enableFadeIn = true;
     [SerializedField] protected bool m_enableFadeOut = true;
     [SerializedField] protected float m_fadeInSpeed = 3f;
+    // The reader's text speed: how many times the authored speed the band sweeps at (infinite: at once).
+    protected float m_readerSpeed = 1f;
     [SerializedField] protected float m_fadeOutDuration = 0.3f;
     [SerializedField] protected FadeDirection m_fadeInDirection = FadeDirection.LeftFirst;
     protected List<FadePauseFlag?>? m_fadePauseFlags;
@@ -91,6 +93,16 @@ public partial class ZNAText : Text, IZNATypewriterText
     {
         get => m_fadeInSpeed;
         set => m_fadeInSpeed = MathF.Max(float.IsNaN(value) ? 1f : value, 1f);
+    }
+
+    /// <summary>
+    /// How many times faster than authored the band sweeps (the reader's text speed): 1 as authored,
+    /// infinite to show every character at once; 0, negative and NaN read as 1.
+    /// </summary>
+    public float ReaderSpeed
+    {
+        get => m_readerSpeed;
+        set => m_readerSpeed = value > 0f ? value : 1f;
     }
 
     public float CharacterFadeInTime
