@@ -149,7 +149,7 @@ public sealed class CreditsScreenTests : IDisposable
         // Back on the title: its first menu entry, and no exit dialog over it (the screen took the key).
         var title = Load("title");
         var entry = Pixel(title, 470, 380);
-        Assert.True(Math.Abs(entry[0] - 0xED) < 6 && Math.Abs(entry[1] - 0xB3) < 6 && Math.Abs(entry[2] - 0x3B) < 6,
+        Assert.True(Math.Abs(entry[0] - 0xE6) < 6 && Math.Abs(entry[1] - 0xA5) < 6 && Math.Abs(entry[2] - 0x62) < 6,
             "the title is not back: " + Convert.ToHexString(entry));
         // The second back key, on the title, brings the publisher's exit dialog over the menu.
         var exit = Load("exit");

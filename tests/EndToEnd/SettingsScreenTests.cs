@@ -1,14 +1,13 @@
-using System.Text.RegularExpressions;
+using System.Text.Json;
 using StbImageSharp;
 using Xunit;
 
 namespace EndToEnd;
 
 /// <summary>
-/// The title's Settings opens the records screen; its recycling list, grid and table view scroll by
-/// drag and wheel, and what each shows is checked against the sample's data: every row and picture on
-/// screen carries its number as a strip of marks (an orange marker, then 14 bits), and the rows' heights,
-/// colours and order must be those the data gives for the numbers read.
+/// The title's Settings opens the reader's settings: five recycling lists of options. Choices made by
+/// pressing (one after scrolling its list with the wheel) are stored at once in the settings file, and a
+/// restarted program opens the screen with them chosen; a bad stored value shows its default and says why.
 /// </summary>
 public sealed class SettingsScreenTests : IDisposable
 {
@@ -17,175 +16,94 @@ public sealed class SettingsScreenTests : IDisposable
     public SettingsScreenTests() => Directory.CreateDirectory(_dir);
     public void Dispose() => Directory.Delete(_dir, true);
 
-    // The sample's data, as content/lua/settings/RecordData.lua works it out from a record's 1-based number.
-    private static int Lines(int n) => 1 + n * 37 % 11 % 3;
-    private static int LogHeight(int n) => 32 + 28 * Lines(n);
-    private static int ChapterHeight(int n) => n % 4 == 0 ? 72 : 48;
-    private static readonly byte[][] SpeakerColors = [[41, 133, 133], [199, 140, 41], [158, 168, 179]];
-    private static readonly byte[][] Skies = [[245, 184, 115], [158, 199, 158], [140, 102, 77], [36, 51, 97]];
-    private static readonly byte[] LockedSky = [77, 82, 92];
-    private static readonly byte[] NotePaper = [217, 232, 204];
-    private static readonly byte[] PlainPaper = [242, 237, 219];
+    private string Config => Path.Combine(_dir, "config");
+    private string SettingsFile => Path.Combine(Config, "vuvuzod", "settings.json");
 
-    // Window areas (pixels, y down) of the three viewports.
-    private static readonly (int X0, int Y0, int X1, int Y1) ListArea = (40, 134, 440, 650), GridArea = (480, 134, 810, 650), TableArea = (850, 134, 1240, 650);
+    private ProgramRunner.Result Run(params string[] args) =>
+        ProgramRunner.Run(["--data", Path.Combine(_dir, "data"), .. args], env => env["XDG_CONFIG_HOME"] = Config);
 
-    private readonly record struct Mark(int X, int Y, int Number);
+    // The chips' colours: the chosen option's reed green and the others' pale paper.
+    private static readonly byte[] Chosen = [0x89, 0xA6, 0x62], Plain = [0xF4, 0xE7, 0xCD];
 
-    private static byte[] Pixel(ImageResult img, int x, int y)
+    // The left part of the chip of an option: card (0-based) and row on screen (0-based from the list's top).
+    private static (int X, int Y) Chip(int card, int row) => (60 + 246 * card, 208 + 46 * row);
+
+    private static byte[] Pixel(ImageResult img, (int X, int Y) p)
     {
-        int i = (y * img.Width + x) * 4;
+        int i = (p.Y * img.Width + p.X) * 4;
         return img.Data[i..(i + 3)];
     }
 
-    private static bool Near(byte[] a, byte[] b, int tolerance = 12) =>
-        Math.Abs(a[0] - b[0]) <= tolerance && Math.Abs(a[1] - b[1]) <= tolerance && Math.Abs(a[2] - b[2]) <= tolerance;
+    private static void AssertChip(ImageResult img, int card, int row, bool chosen) => AssertAt(img, Chip(card, row), chosen);
 
-    private static readonly byte[] MarkerColor = [224, 143, 41];
-
-    /// <summary>Every whole number strip inside an area: the marker's top-left corner and the number its bits spell.</summary>
-    private static List<Mark> ReadMarks(ImageResult img, (int X0, int Y0, int X1, int Y1) area)
+    private static void AssertAt(ImageResult img, (int X, int Y) p, bool chosen)
     {
-        bool IsMarker(int x, int y) => x >= area.X0 && x < area.X1 && y >= area.Y0 && y < area.Y1 && Near(Pixel(img, x, y), MarkerColor, 10);
-        var marks = new List<Mark>();
-        for (int y = area.Y0 + 1; y < area.Y1 - 6; y++)
-            for (int x = area.X0 + 1; x < area.X1 - 80; x++)
-            {
-                if (!IsMarker(x, y) || IsMarker(x - 1, y) || IsMarker(x, y - 1)) continue;
-                int filled = 0;
-                for (int dy = 0; dy < 6; dy++)
-                    for (int dx = 0; dx < 6; dx++)
-                        if (IsMarker(x + dx, y + dy)) filled++;
-                if (filled < 30) continue;
-                int n = 0;
-                for (int b = 0; b < 14; b++)
-                    if (Pixel(img, x + 10 + 5 * b, y + 3)[1] < 120) n |= 1 << b;
-                marks.Add(new Mark(x, y, n));
-            }
-        return marks;
+        var px = Pixel(img, p);
+        var want = chosen ? Chosen : Plain;
+        Assert.True(Math.Abs(px[0] - want[0]) <= 12 && Math.Abs(px[1] - want[1]) <= 12 && Math.Abs(px[2] - want[2]) <= 12,
+            $"{p}: {Convert.ToHexString(px)}, want {(chosen ? "chosen" : "plain")}");
     }
 
-    private static (int First, int Last) LastRange(string log, string what)
-    {
-        var matches = Regex.Matches(log, Regex.Escape("[SettingsScreen] " + what) + @" (\d+)-(\d+)");
-        Assert.True(matches.Count > 0, "no range line for " + what);
-        var m = matches[^1];
-        return (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
-    }
-
-    /// <summary>The story log's rows: numbered one after another, spaced by their data heights, chips in their speaker's colour.</summary>
-    private static List<Mark> CheckStoryLog(ImageResult img)
-    {
-        var rows = ReadMarks(img, ListArea).OrderBy(m => m.Y).ToList();
-        Assert.True(rows.Count >= 4, $"only {rows.Count} story log rows read");
-        for (int k = 0; k < rows.Count; k++)
-        {
-            var row = rows[k];
-            if (k > 0)
-            {
-                Assert.Equal(rows[k - 1].Number + 1, row.Number);
-                // The strip's middle is 10 above its row's bottom; rows stand 6 apart.
-                int expected = LogHeight(row.Number) + 6;
-                Assert.InRange(row.Y - rows[k - 1].Y, expected - 1, expected + 1);
-            }
-            int rowTop = row.Y + 3 + 10 - LogHeight(row.Number);
-            if (rowTop + 20 >= ListArea.Y0)
-            {
-                var chip = Pixel(img, 60, rowTop + 12);
-                Assert.True(Near(chip, SpeakerColors[(row.Number - 1) % 3]), $"row {row.Number}: chip {Convert.ToHexString(chip)}");
-            }
-        }
-        return rows;
-    }
-
-    /// <summary>The gallery's pictures: three a row in number order, rows 134 apart, each painted as its place (or dim when locked).</summary>
-    private static List<Mark> CheckGallery(ImageResult img)
-    {
-        var tiles = ReadMarks(img, GridArea).OrderBy(m => m.Y).ThenBy(m => m.X).ToList();
-        Assert.True(tiles.Count >= 6, $"only {tiles.Count} gallery pictures read");
-        var first = tiles[0];
-        foreach (var t in tiles)
-        {
-            int column = (t.Number - 1) % 3;
-            int rowsDown = (int)Math.Round((t.Y - first.Y) / 134.0);
-            Assert.Equal(first.Number - (first.Number - 1) % 3 + 3 * rowsDown + column, t.Number);
-            Assert.InRange(t.Y - first.Y - 134 * rowsDown, -1, 1);
-            Assert.InRange(t.X - GridArea.X0 - 110 * column, 0, 40);
-            int tileTop = t.Y + 3 + 14 - 124;
-            if (tileTop + 24 < GridArea.Y0) continue;
-            var sky = Pixel(img, t.X - 3 + 39 - 25, tileTop + 20);
-            var expected = t.Number % 7 == 0 ? LockedSky : Skies[(t.Number - 1) % 4];
-            Assert.True(Near(sky, expected), $"picture {t.Number}: sky {Convert.ToHexString(sky)}");
-        }
-        return tiles;
-    }
-
-    /// <summary>The chapters: numbered one after another, spaced by their heights, side-story rows on green paper.</summary>
-    private static List<Mark> CheckChapters(ImageResult img)
-    {
-        var rows = ReadMarks(img, TableArea).OrderBy(m => m.Y).ToList();
-        Assert.True(rows.Count >= 5, $"only {rows.Count} chapters read");
-        for (int k = 0; k < rows.Count; k++)
-        {
-            var row = rows[k];
-            if (k > 0)
-            {
-                Assert.Equal(rows[k - 1].Number + 1, row.Number);
-                int expected = ChapterHeight(rows[k - 1].Number) / 2 + 4 + ChapterHeight(row.Number) / 2;
-                Assert.InRange(row.Y - rows[k - 1].Y, expected - 1, expected + 1);
-            }
-            var paper = Pixel(img, row.X - 4, row.Y + 3);
-            Assert.True(Near(paper, row.Number % 4 == 0 ? NotePaper : PlainPaper), $"chapter {row.Number}: paper {Convert.ToHexString(paper)}");
-        }
-        return rows;
-    }
+    private static ImageResult Load(string path) => ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
 
     [Fact]
-    public void The_settings_screen_scrolls_its_list_grid_and_table_by_drag_and_wheel_and_shows_the_rows_the_data_says()
+    public void Choices_are_stored_as_they_are_pressed_and_a_restart_opens_with_them_and_a_bad_value_shows_its_default()
     {
-        var before = Path.Combine(_dir, "before.png");
-        var after = Path.Combine(_dir, "after.png");
-        var back = Path.Combine(_dir, "back.png");
-        var r = ProgramRunner.Run([
-            "--frames", "570", "--data", Path.Combine(_dir, "data"),
-            // The title's third entry, Settings, a while after the title is up (about frame 240).
+        var opened = Path.Combine(_dir, "opened.png");
+        var chosen = Path.Combine(_dir, "chosen.png");
+        var r = Run(
+            "--frames", "400",
+            // The title's Settings, a while after the title is up (about frame 240).
             "--click", "640,548@300",
-            "--screenshot-at", "335:" + before,
-            "--drag", "240,560:240,200@340+8", "--wheel", "240,400:-6@380",
-            "--wheel", "645,400:-12@410", "--drag", "645,560:645,300@440+8",
-            "--drag", "1045,560:1045,250@470+6", "--wheel", "1045,400:-20@510",
-            "--screenshot-at", "545:" + after,
-            // Back, to the title.
-            "--click", "105,691@550",
-            "--screenshot", back,
-        ]);
+            "--screenshot-at", "325:" + opened,
+            // Music 30%; the voices' list scrolled to its end by the wheel, then its last option, Off;
+            // text speed Instant; auto speed Fast.
+            "--click", "145,530@330",
+            "--wheel", "391,400:-6@340", "--click", "391,604@360",
+            "--click", "883,392@370", "--click", "1129,300@380",
+            "--screenshot", chosen);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
-        Assert.Contains("[SettingsScreen] opened: story log, gallery and chapters", r.Output);
+        Assert.Contains("[SettingsScreen] opened: music 100%, voices 100%, effects 100%, text speed Normal, auto speed Normal", r.Output);
+        foreach (var line in new[] { "music set to 30%", "voices set to Off", "text speed set to Instant", "auto speed set to Fast" })
+            Assert.Contains("[SettingsScreen] " + line, r.Output);
         Assert.DoesNotContain("[ZNL", r.Errors);
-        Assert.DoesNotContain("[TableView]", r.Errors);
 
-        var start = ImageResult.FromMemory(File.ReadAllBytes(before), ColorComponents.RedGreenBlueAlpha);
-        Assert.Equal(1, CheckStoryLog(start)[0].Number);
-        Assert.Equal(1, CheckGallery(start)[0].Number);
-        Assert.Equal(1, CheckChapters(start)[0].Number);
+        var first = Load(opened);
+        AssertChip(first, 0, 0, chosen: true);
+        AssertChip(first, 0, 7, chosen: false);
+        AssertChip(first, 3, 1, chosen: true);
+        var after = Load(chosen);
+        AssertChip(after, 0, 0, chosen: false);
+        AssertChip(after, 0, 7, chosen: true);
+        AssertChip(after, 3, 1, chosen: false);
+        AssertChip(after, 3, 4, chosen: true);
+        AssertChip(after, 4, 2, chosen: true);
+        // The voices' list moved: its chosen Off sits at the bottom of the viewport, where 10% was.
+        AssertAt(first, (306, 612), chosen: false);
+        AssertAt(after, (306, 612), chosen: true);
 
-        var end = ImageResult.FromMemory(File.ReadAllBytes(after), ColorComponents.RedGreenBlueAlpha);
-        var log = CheckStoryLog(end);
-        var gallery = CheckGallery(end);
-        var chapters = CheckChapters(end);
-        // Every widget moved on, and what is on screen lies inside the range the widget says it keeps alive.
-        Assert.True(log[0].Number > 3 && gallery[0].Number > 6 && chapters[0].Number > 10,
-            $"not scrolled: {log[0].Number}, {gallery[0].Number}, {chapters[0].Number}");
-        var (logFirst, logLast) = LastRange(r.Output, "story log shows rows");
-        Assert.All(log, m => Assert.InRange(m.Number, logFirst, logLast));
-        var (galleryFirst, galleryLast) = LastRange(r.Output, "gallery shows pictures");
-        Assert.All(gallery, m => Assert.InRange(m.Number, galleryFirst, galleryLast));
-        var (chapterFirst, chapterLast) = LastRange(r.Output, "chapters shows rows");
-        Assert.All(chapters, m => Assert.InRange(m.Number, chapterFirst, chapterLast));
+        // The program ended without a save of its own: every choice was in the file already.
+        using (var doc = JsonDocument.Parse(File.ReadAllText(SettingsFile)))
+        {
+            var root = doc.RootElement;
+            Assert.Equal(0.3, root.GetProperty("VUVUzod_BGMVolume").GetProperty("float").GetDouble(), 4);
+            Assert.Equal(0.0, root.GetProperty("VUVUzod_CVVolume").GetProperty("float").GetDouble());
+            Assert.Equal(4, root.GetProperty("VUVUzod_TextSpeed").GetProperty("int").GetInt32());
+            Assert.Equal(2, root.GetProperty("VUVUzod_AutoSpeed").GetProperty("int").GetInt32());
+        }
 
-        // Back shows the title's menu again.
-        Assert.Contains("[SettingsScreen] closed", r.Output);
-        var title = ImageResult.FromMemory(File.ReadAllBytes(back), ColorComponents.RedGreenBlueAlpha);
-        Assert.True(Near(Pixel(title, 470, 380), [0xED, 0xB3, 0x3B], 3), "the title's first menu entry is not back");
+        // A hand-edited effects volume out of range, then a restart.
+        var text = File.ReadAllText(SettingsFile);
+        File.WriteAllText(SettingsFile, text.TrimEnd().TrimEnd('}') + ", \"VUVUzod_SEVolume\": { \"float\": 3.5 } }");
+        var reopened = Path.Combine(_dir, "reopened.png");
+        r = Run("--frames", "330", "--click", "640,548@300", "--screenshot", reopened);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
+        Assert.Contains("[SettingsScreen] opened: music 30%, voices Off, effects 100%, text speed Instant, auto speed Fast", r.Output);
+        Assert.Contains("[ReaderSettings] the stored VUVUzod_SEVolume is not a volume from 0 to 1 (3.5); 1 is used", r.Output + r.Errors);
+        var again = Load(reopened);
+        AssertChip(again, 0, 7, chosen: true);
+        AssertChip(again, 2, 0, chosen: true);
+        AssertChip(again, 3, 4, chosen: true);
+        AssertChip(again, 4, 2, chosen: true);
     }
 }

@@ -58,9 +58,12 @@ public class StartupWindowTests : IDisposable
         Assert.True(File.Exists(Path.Combine(data, "filelist")));
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((1280, 720), (image.Width, image.Height));
-        AssertNear([0x1A, 0x29, 0x47], Pixel(image, 100, 300));   // the backdrop
-        AssertNear([0xED, 0xB3, 0x3B], Pixel(image, 470, 380));   // the first menu item's panel
-        AssertNear([0xD9, 0x8C, 0x40], Pixel(image, 100, 700));   // the horizon band
+        // The painted backdrop: the evening sky high up, rose lower down, the river below the menu.
+        AssertNear([0x41, 0x3A, 0x66], Pixel(image, 640, 30));
+        AssertNear([0xB9, 0x6C, 0x7B], Pixel(image, 100, 300));
+        AssertNear([0x3C, 0x56, 0x73], Pixel(image, 640, 650));
+        AssertNear([0xE6, 0xA5, 0x62], Pixel(image, 470, 380));   // the first menu item's button
+        AssertNear([0xE1, 0x96, 0x51], Pixel(image, 1160, 672));  // Credits, in the corner
         // The title's letters are drawn in the light title colour somewhere across its line.
         Assert.Contains(Enumerable.Range(420, 440), x => Pixel(image, x, 150)[0] > 0xE0);
 

@@ -23,6 +23,7 @@ public static class Program
         Write(content, Path.Combine(content, "skins", "art"), PanelArt.All());
         Write(content, Path.Combine(content, "widgets", "art"), WidgetArt.All());
         WriteCharacters(content);
+        Write(content, Path.Combine(content, "title", "art"), TitleArt.All());
         return 0;
     }
 

@@ -9,6 +9,7 @@ local tables = {
     continue = "Continue",
     settings = "Settings",
     credits = "Credits",
+    records = "Records",
     version = "Version",
   },
   cn = {
@@ -18,6 +19,7 @@ local tables = {
     continue = "继续",
     settings = "设置",
     credits = "制作人员",
+    records = "记录",
     version = "版本",
   },
 }

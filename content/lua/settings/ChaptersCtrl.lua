@@ -60,7 +60,7 @@ function ChaptersCtrl:OnViewUpdate()
   local shown = (range.from + 1) .. "-" .. (range.from + range.count)
   if shown ~= self.reported then
     self.reported = shown
-    E.EngineLog.Info("[SettingsScreen] chapters shows rows " .. shown)
+    E.EngineLog.Info("[RecordsScreen] chapters shows rows " .. shown)
   end
 end
 

@@ -15,7 +15,7 @@ function GalleryCtrl:OnLayoutUpdated()
   local shown = (self.view.childRangeStart + 1) .. "-" .. (self.view.childRangeEnd + 1)
   if shown ~= self.shown then
     self.shown = shown
-    E.EngineLog.Info("[SettingsScreen] gallery shows pictures " .. shown)
+    E.EngineLog.Info("[RecordsScreen] gallery shows pictures " .. shown)
   end
 end
 

@@ -17,7 +17,7 @@ function StoryLogCtrl:OnLayoutUpdated()
   local shown = (self.view.childRangeStart + 1) .. "-" .. (self.view.childRangeEnd + 1)
   if shown ~= self.shown then
     self.shown = shown
-    E.EngineLog.Info("[SettingsScreen] story log shows rows " .. shown)
+    E.EngineLog.Info("[RecordsScreen] story log shows rows " .. shown)
   end
 end
 

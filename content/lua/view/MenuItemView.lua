@@ -1,6 +1,8 @@
--- One entry of the title menu: a panel with its label; a press runs the entry's action, if it has one.
+-- One entry of the title menu: a painted amber button with its label; a press runs the entry's action,
+-- if it has one.
 local E = QuarlEngine
 local ui = require("common.ui")
+local TitleArt = require("view.TitleArt")
 local MenuItemView = {}
 MenuItemView.__index = MenuItemView
 
@@ -12,12 +14,13 @@ function MenuItemView:OnViewBound(view)
   self.view = view
   local rt = view.Transform
   local panel = ui.Image(rt, "Panel", E.Color.New(0.93, 0.70, 0.23, 1), {0, 0, 1, 1})
+  TitleArt.Paint(panel, "title_button", true)
   self.button = panel.SceneObject:AddComponent(typeof(E.Button))
-  -- The panel keeps its colour under the pointer and darkens only while pressed.
+  -- The button keeps its colour under the pointer and darkens only while pressed.
   local colors = self.button.Colors
   colors.Highlighted = colors.Normal
   self.button.Colors = colors
-  self.label = ui.Text(rt, "Label", "", 30, E.Color.New(0.08, 0.10, 0.14, 1), {0, 0, 1, 1})
+  self.label = ui.Text(rt, "Label", "", 30, E.Color.New(0.24, 0.13, 0.06, 1), {0, 0, 1, 1})
   self.label.RaycastTarget = false
 end
 

@@ -23,8 +23,8 @@ function TitleScreen.Build(scene, menu)
   root:AddComponent(typeof(E.Canvas))
   -- The menu is pressed with the pointer.
   ui.EnsureEventSystem(scene)
-  ui.Image(rt, "Backdrop", E.Color.New(0.10, 0.16, 0.28, 1), {0, 0, 1, 1})
-  ui.Image(rt, "Horizon", E.Color.New(0.85, 0.55, 0.25, 1), {0, 0, 1, 0}, E.Vector2.New(0, 100), E.Vector2.New(0, 50))
+  -- The painted river at dusk (content/title/art).
+  require("view.TitleArt").Backdrop(rt)
 
   local title = ui.View(rt, "TitleView", "view.TitleView", nil, E.Vector2.New(900, 200), E.Vector2.New(0, 170))
   local items = {}

@@ -1,4 +1,4 @@
--- The title and subtitle of the title screen.
+-- The title and subtitle of the title screen, cream and amber with a soft shadow over the painted sky.
 local E = QuarlEngine
 local ui = require("common.ui")
 local TitleView = {}
@@ -11,8 +11,9 @@ end
 function TitleView:OnViewBound(view)
   self.view = view
   local rt = view.Transform
-  ui.Text(rt, "Title", Lang.Get("title"), 96, E.Color.New(0.98, 0.92, 0.80, 1), {0, 0.4, 1, 1})
-  ui.Text(rt, "Subtitle", Lang.Get("subtitle"), 32, E.Color.New(0.75, 0.82, 0.90, 1), {0, 0, 1, 0.4})
+  local TitleArt = require("view.TitleArt")
+  TitleArt.Shadow(ui.Text(rt, "Title", Lang.Get("title"), 96, E.Color.New(0.99, 0.94, 0.82, 1), {0, 0.4, 1, 1}), 4)
+  TitleArt.Shadow(ui.Text(rt, "Subtitle", Lang.Get("subtitle"), 34, E.Color.New(0.99, 0.86, 0.66, 1), {0, 0, 1, 0.4}), 2)
 end
 
 function TitleView:OnViewStart()

@@ -40,6 +40,10 @@ public static class ReaderSettings
     public static IReadOnlyList<string> AutoSpeedNames { get; } = ["Slow", "Normal", "Fast"];
     public static IReadOnlyList<float> AutoDelays { get; } = [1.6f, 0.8f, 0.3f];
 
+    /// <summary>Lua's copies of the option names (arrays, indexed from 0).</summary>
+    public static string[] TextSpeedOptions() => [.. TextSpeedNames];
+    public static string[] AutoSpeedOptions() => [.. AutoSpeedNames];
+
     public static float BGMVolume { get => ReadVolume(BGMVolumeKey); set => WriteVolume(BGMVolumeKey, value); }
     public static float VoiceVolume { get => ReadVolume(VoiceVolumeKey); set => WriteVolume(VoiceVolumeKey, value); }
 
