@@ -28,18 +28,49 @@ local function withBundle(fn)
   end)
 end
 
+-- Sprites loaded so far, and the loads still running (decoded on worker threads, so that the backdrop's
+-- large picture does not hold up a frame of the title) with the images waiting for each.
+local sprites, loading = {}, {}
+
+local function apply(image, sprite, sliced)
+  if E.IsNull(image) then return end
+  image.Sprite = sprite
+  if sliced then image.Type = E.ImageType.Sliced end
+  image.Color = E.Color.New(1, 1, 1, 1)
+end
+
+local function poll()
+  local still = false
+  for name, load in pairs(loading) do
+    if load.op.IsDone then
+      loading[name] = nil
+      local sprite = load.op.Asset
+      if sprite == nil then
+        E.EngineLog.Error("[TitleArt] the bundle " .. TitleArt.Bundle .. " has no sprite " .. name
+          .. (load.op.Error ~= nil and (": " .. tostring(load.op.Error)) or ""))
+      else
+        sprites[name] = sprite
+        for _, w in ipairs(load.waiting) do apply(w.image, sprite, w.sliced) end
+      end
+    else
+      still = true
+    end
+  end
+  if not still then UpdateBeat:Remove(poll) end
+end
+
 -- Puts the sprite named name on image (nine-sliced when sliced) once the art is there.
 function TitleArt.Paint(image, name, sliced)
+  local sprite = sprites[name]
+  if sprite ~= nil and not E.IsNull(sprite) then return apply(image, sprite, sliced) end
   withBundle(function(b)
-    if E.IsNull(image) then return end
-    local sprite = b:Load(name, typeof(E.Sprite))
-    if sprite == nil then
-      E.EngineLog.Error("[TitleArt] the bundle " .. TitleArt.Bundle .. " has no sprite " .. name)
-      return
+    local load = loading[name]
+    if load == nil then
+      if next(loading) == nil then UpdateBeat:Add(poll) end
+      load = { op = b:LoadAsync(name, typeof(E.Sprite), false), waiting = {} }
+      loading[name] = load
     end
-    image.Sprite = sprite
-    if sliced then image.Type = E.ImageType.Sliced end
-    image.Color = E.Color.New(1, 1, 1, 1)
+    load.waiting[#load.waiting + 1] = { image = image, sliced = sliced }
   end)
 end
 

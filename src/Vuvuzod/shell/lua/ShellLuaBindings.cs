@@ -28,6 +28,7 @@ public static class ShellLuaBindings
         typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler), typeof(CanvasRenderMode), typeof(CanvasScaleMode),
         typeof(Graphic), typeof(Image), typeof(Text), typeof(TextAlignment), typeof(Font), typeof(FontStyle),
         typeof(Bundle), typeof(TextAsset), typeof(SpriteMeshShape), typeof(ImageType), typeof(Shadow),
+        typeof(PendingOperation), typeof(AssetLoadOperation),
     ];
 
     /// <summary>Client types, under their own names.</summary>
