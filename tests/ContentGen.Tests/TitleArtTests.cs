@@ -1,4 +1,3 @@
-using StbImageSharp;
 using Xunit;
 
 namespace ContentGen.Tests;
@@ -12,18 +11,10 @@ public sealed class TitleArtTests
     [Fact]
     public void The_committed_art_is_what_the_generator_makes_and_each_picture_has_its_import_settings()
     {
-        var content = Path.Combine(RepoRoot(), "content", "title", "art");
+        var content = Path.Combine(CommittedArt.RepoRoot(), "content", "title", "art");
         foreach (var (file, picture) in s_art.Value)
         {
-            var image = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(content, file)), ColorComponents.RedGreenBlueAlpha);
-            Assert.Equal((picture.Width, picture.Height), (image.Width, image.Height));
-            for (int y = 0; y < image.Height; y++)
-                for (int x = 0; x < image.Width; x++)
-                {
-                    var p = picture.Pixel(x, y);
-                    int i = (y * image.Width + x) * 4;
-                    Assert.True(image.Data[i] == p.R && image.Data[i + 1] == p.G && image.Data[i + 2] == p.B && image.Data[i + 3] == p.A, $"{file} at {x},{y}");
-                }
+            CommittedArt.AssertSame(Path.Combine("title", "art"), file, picture);
             Assert.True(File.Exists(Path.Combine(content, file + ".import.json")), file + " has no import settings");
         }
     }
@@ -77,12 +68,5 @@ public sealed class TitleArtTests
         var off = Art("option_off.png").Pixel(48, 22);
         Assert.True(on.G > on.R && on.G > on.B, $"{on}");
         Assert.True(off.R > 230 && off.G > 220, $"{off}");
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Vuvuzod.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("Vuvuzod.slnx not found");
     }
 }

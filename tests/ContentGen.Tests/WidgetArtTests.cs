@@ -1,4 +1,3 @@
-using StbImageSharp;
 using Xunit;
 
 namespace ContentGen.Tests;
@@ -8,19 +7,7 @@ public sealed class WidgetArtTests
     [Fact]
     public void The_committed_art_is_what_the_generator_makes()
     {
-        var content = Path.Combine(RepoRoot(), "content", "widgets", "art");
-        foreach (var (file, picture) in WidgetArt.All())
-        {
-            var image = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(content, file)), ColorComponents.RedGreenBlueAlpha);
-            Assert.Equal((picture.Width, picture.Height), (image.Width, image.Height));
-            for (int y = 0; y < image.Height; y++)
-                for (int x = 0; x < image.Width; x++)
-                {
-                    var p = picture.Pixel(x, y);
-                    int i = (y * image.Width + x) * 4;
-                    Assert.True(image.Data[i] == p.R && image.Data[i + 1] == p.G && image.Data[i + 2] == p.B && image.Data[i + 3] == p.A, $"{file} at {x},{y}");
-                }
-        }
+        foreach (var (file, picture) in WidgetArt.All()) CommittedArt.AssertSame(Path.Combine("widgets", "art"), file, picture);
     }
 
     [Fact]
@@ -44,12 +31,5 @@ public sealed class WidgetArtTests
         var left = WidgetArt.FoldShadow(darkAtRight: false);
         Assert.True(right.Pixel(63, 1).A > 80 && right.Pixel(10, 1).A == 0);
         Assert.True(left.Pixel(0, 1).A > 80 && left.Pixel(53, 1).A == 0);
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Vuvuzod.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("Vuvuzod.slnx not found");
     }
 }

@@ -70,12 +70,7 @@ end
 
 -- opener is the screen that opened this one ({ root = its root object }); it is hidden meanwhile by the caller.
 function RecordsScreen.Open(opener)
-  local root = E.SceneObject.New("RecordsScreen")
-  if opener ~= nil and opener.root ~= nil then root:MoveToScene(opener.root.Scene) end
-  local rt = root:AddComponent(typeof(E.RectTransform))
-  root:AddComponent(typeof(E.Canvas)).SortingOrder = 10
-  P.Backdrop(rt, 0.6)
-  P.Heading(rt, Lang.Get("records"), "The story so far: every line, every picture, every chapter")
+  local root, rt = P.Screen("RecordsScreen", opener, 0.6, Lang.Get("records"), "The story so far: every line, every picture, every chapter")
   local holderRt = P.Templates(rt)
 
   -- The story log: a recycling list.
@@ -124,10 +119,7 @@ end
 
 -- Click bindings call with (target, control): the target is the screen.
 function RecordsScreen.Close(screen, btn)
-  E.EngineObject.Destroy(screen.root)
-  PoolMgr:ReleasePool("#SampleViewCtrl#LogRow")
-  PoolMgr:ReleasePool("#SampleViewCtrl#Tile")
-  if screen.opener ~= nil and screen.opener.root ~= nil and not E.IsNull(screen.opener.root) then screen.opener.root:SetActive(true) end
+  P.Close(screen.root, screen.opener, { "LogRow", "Tile" })
   E.EngineLog.Info("[RecordsScreen] closed")
 end
 

@@ -49,6 +49,26 @@ function Parts.Heading(parent, heading, line)
   TitleArt.Shadow(Parts.Text(parent, "Subtitle", line, 18, E.Color.New(0.99, 0.86, 0.66, 1), 250, 30, 760, 36), 1)
 end
 
+-- A screen over the one that opened it (opener: { root = its root object }, or nil), in the opener's scene:
+-- the painted backdrop under its veil, the heading and its line. Returns the root object and its rectangle.
+function Parts.Screen(name, opener, veil, heading, line)
+  local root = E.SceneObject.New(name)
+  if opener ~= nil and opener.root ~= nil then root:MoveToScene(opener.root.Scene) end
+  local rt = root:AddComponent(typeof(E.RectTransform))
+  root:AddComponent(typeof(E.Canvas)).SortingOrder = 10
+  Parts.Backdrop(rt, veil)
+  Parts.Heading(rt, heading, line)
+  return root, rt
+end
+
+-- Ends a screen made by Parts.Screen: its object goes, the pools of its recycled rows are emptied and the
+-- screen that opened it shows again.
+function Parts.Close(root, opener, pools)
+  E.EngineObject.Destroy(root)
+  for _, pool in ipairs(pools) do PoolMgr:ReleasePool("#SampleViewCtrl#" .. pool) end
+  if opener ~= nil and opener.root ~= nil and not E.IsNull(opener.root) then opener.root:SetActive(true) end
+end
+
 -- A painted button with its label; returns the button and its rectangle.
 function Parts.Button(parent, name, label, x, y, w, h)
   local img, rt = Parts.Image(parent, name, E.Color.New(0.93, 0.70, 0.23, 1), x, y, w, h, true)

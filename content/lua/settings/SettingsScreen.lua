@@ -91,12 +91,7 @@ local function card(parent, s, x, template)
 end
 
 function SettingsScreen.Open(title)
-  local root = E.SceneObject.New("SettingsScreen")
-  if title ~= nil and title.root ~= nil then root:MoveToScene(title.root.Scene) end
-  local rt = root:AddComponent(typeof(E.RectTransform))
-  root:AddComponent(typeof(E.Canvas)).SortingOrder = 10
-  P.Backdrop(rt, 0.45)
-  P.Heading(rt, Lang.Get("settings"), "Kept for the next time you play")
+  local root, rt = P.Screen("SettingsScreen", title, 0.45, Lang.Get("settings"), "Kept for the next time you play")
 
   local template = rowTemplate(P.Templates(rt))
   local lists, shown = {}, {}
@@ -123,9 +118,7 @@ function SettingsScreen.OpenRecords(screen, btn)
 end
 
 function SettingsScreen.Close(screen, btn)
-  E.EngineObject.Destroy(screen.root)
-  PoolMgr:ReleasePool("#SampleViewCtrl#" .. SettingsScreen.RowTemplate)
-  if screen.title ~= nil and screen.title.root ~= nil and not E.IsNull(screen.title.root) then screen.title.root:SetActive(true) end
+  P.Close(screen.root, screen.title, { SettingsScreen.RowTemplate })
   E.EngineLog.Info("[SettingsScreen] closed")
 end
 
