@@ -56,6 +56,7 @@ function Parts.Screen(name, opener, veil, heading, line)
   if opener ~= nil and opener.root ~= nil then root:MoveToScene(opener.root.Scene) end
   local rt = root:AddComponent(typeof(E.RectTransform))
   root:AddComponent(typeof(E.Canvas)).SortingOrder = 10
+  root:AddComponent(typeof(E.CanvasScaler))
   Parts.Backdrop(rt, veil)
   Parts.Heading(rt, heading, line)
   return root, rt

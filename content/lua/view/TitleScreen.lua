@@ -21,6 +21,8 @@ function TitleScreen.Build(scene, menu)
   if scene ~= nil then root:MoveToScene(scene) end
   local rt = root:AddComponent(typeof(E.RectTransform))
   root:AddComponent(typeof(E.Canvas))
+  -- Laid out for 1280x720 and scaled to the window, which the player may resize.
+  root:AddComponent(typeof(E.CanvasScaler))
   -- The menu is pressed with the pointer.
   ui.EnsureEventSystem(scene)
   -- The painted river at dusk (content/title/art).
@@ -50,8 +52,8 @@ function TitleScreen.Build(scene, menu)
       end)
     end
   end
-  -- Credits sit apart from the menu, in the corner: the credits and widgets screen.
-  local credits = ui.View(rt, "Credits", "view.MenuItemView", nil, E.Vector2.New(200, 56), E.Vector2.New(520, -300))
+  -- Credits sit apart from the menu, held to the bottom-right corner: the credits and widgets screen.
+  local credits = ui.View(rt, "Credits", "view.MenuItemView", {1, 0, 1, 0}, E.Vector2.New(200, 56), E.Vector2.New(-120, 60))
   credits.LuaCtrl:SetLabel(Lang.Get("credits"))
   credits.LuaCtrl:SetAction(function()
     root:SetActive(false)
