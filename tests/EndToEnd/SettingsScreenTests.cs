@@ -7,7 +7,8 @@ namespace EndToEnd;
 /// <summary>
 /// The title's Settings opens the reader's settings: five recycling lists of options. Choices made by
 /// pressing (one after scrolling its list with the wheel) are stored at once in the settings file, and a
-/// restarted program opens the screen with them chosen; a bad stored value shows its default and says why.
+/// restarted program opens the screen with them chosen, and the story started from the title plays with them
+/// (its sound channels' volumes and its typewriter's speed); a bad stored value shows its default and says why.
 /// </summary>
 public sealed class SettingsScreenTests : IDisposable
 {
@@ -47,7 +48,7 @@ public sealed class SettingsScreenTests : IDisposable
     private static ImageResult Load(string path) => ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
 
     [Fact]
-    public void Choices_are_stored_as_they_are_pressed_and_a_restart_opens_with_them_and_a_bad_value_shows_its_default()
+    public void Choices_are_stored_as_they_are_pressed_a_restart_opens_with_them_the_story_plays_with_them_and_a_bad_value_shows_its_default()
     {
         var opened = Path.Combine(_dir, "opened.png");
         var chosen = Path.Combine(_dir, "chosen.png");
@@ -96,10 +97,17 @@ public sealed class SettingsScreenTests : IDisposable
         var text = File.ReadAllText(SettingsFile);
         File.WriteAllText(SettingsFile, text.TrimEnd().TrimEnd('}') + ", \"VUVUzod_SEVolume\": { \"float\": 3.5 } }");
         var reopened = Path.Combine(_dir, "reopened.png");
-        r = Run("--frames", "330", "--click", "640,548@300", "--screenshot", reopened);
+        // The screen, then Back and the title's Start: the story plays with the stored settings.
+        var clicks = new List<string> { "--frames", "2000", "--quit-on", "[Story] lines type", "--click", "640,548@300",
+            "--screenshot-at", "320:" + reopened, "--click", "110,680@330", "--click", "640,380@345" };
+        for (int f = 420; f < 1900; f += 8) clicks.AddRange(["--click", $"640,600@{f}"]);
+        r = Run([.. clicks]);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
         Assert.Contains("[SettingsScreen] opened: music 30%, voices Off, effects 100%, text speed Instant, auto speed Fast", r.Output);
         Assert.Contains("[ReaderSettings] the stored VUVUzod_SEVolume is not a volume from 0 to 1 (3.5); 1 is used", r.Output + r.Errors);
+        // The scenario's sound channels and its typewriter took the settings.
+        Assert.Contains("[Scenario] sound channels at music 0.30, voices 0.00, effects 1.00, looped effects 1.00", r.Output);
+        Assert.Contains("[Story] lines type at once", r.Output);
         var again = Load(reopened);
         AssertChip(again, 0, 7, chosen: true);
         AssertChip(again, 2, 0, chosen: true);

@@ -74,6 +74,9 @@ function ScenarioSceneCtrl:Build()
   self.story = require("scenario.StoryCtrl").new(core, player, self)
   core:BindLuaController(self.story)
   playerObj:SetActive(true)
+  -- The channels' volumes as set up from the reader's settings.
+  log(string.format("sound channels at music %.2f, voices %.2f, effects %.2f, looped effects %.2f",
+    sound.BGMPlayerVolume, sound.CVPlayerVolume, sound.SEPlayerVolume, sound.LoopSEPlayerVolume))
 
   local tap = panelObj.Transform:Find("TapArea").SceneObject:GetComponent(typeof(E.Button))
   self.view:AddClick(tap, function() panel:OnSpeechClicked() end, self)

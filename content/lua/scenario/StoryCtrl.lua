@@ -8,8 +8,9 @@ StoryCtrl.__index = StoryCtrl
 
 -- Settings key: the story has been played to its end once (the title's Continue opens the messages).
 StoryCtrl.EndedKey = "VUVUzod_StoryEnded"
--- Seconds automatic play waits after a line has been typed and spoken.
-StoryCtrl.AutoDelay = 0.8
+-- Seconds automatic play waits after a line has been typed and spoken: the reader's auto speed (the
+-- settings screen's), read at each line.
+function StoryCtrl.AutoDelay() return ReaderSettings.AutoDelay end
 
 local function log(text) E.EngineLog.Info("[Story] " .. text) end
 
@@ -41,6 +42,7 @@ function StoryCtrl:OnEvent(event)
     self.auto = true
     self.player.IsAutoPlay = true
     log("automatic play on")
+    log(string.format("automatic play waits %.1f s after a line", StoryCtrl.AutoDelay()))
   end
 end
 
@@ -106,8 +108,18 @@ function StoryCtrl:_ViewHookCtrl(hookName, params, callback)
   if hookName == "HookViewEnteredSentence" or hookName == "HookViewEnteredCV" then
     local k = key(params)
     self.entered[hookName] = k
+    if hookName == "HookViewEnteredSentence" and not self.toldSpeed then
+      -- The reader's text speed as the typewriter has it, at the first line typed.
+      local panel = self.player.Panel
+      local text = panel ~= nil and panel.SentenceText or nil
+      if text ~= nil then
+        self.toldSpeed = true
+        local speed = text.ReaderSpeed
+        log(speed == math.huge and "lines type at once" or string.format("lines type at %g times the authored speed", speed))
+      end
+    end
     if self.auto and self.entered.HookViewEnteredSentence == k and self.entered.HookViewEnteredCV == k then
-      self.host:After(StoryCtrl.AutoDelay, function()
+      self.host:After(StoryCtrl.AutoDelay(), function()
         local section = self.player.CurrentSection
         if section ~= nil and tostring(section.RootScript.id) .. ":" .. tostring(section.id) == k then
           self.player:GoToNextSection()

@@ -6,6 +6,7 @@ using Vuvuzod.Scenario.Skins;
 using Vuvuzod.Tests.Scenario.Script;
 using Vuvuzod.Tests.Scenario.Script.Player;
 using Vuvuzod.Tests.Support;
+using Vuvuzod.Shell;
 using Xunit;
 
 namespace Vuvuzod.Tests.Scenario.Presentation.Player;
@@ -46,12 +47,14 @@ public sealed class SampleStoryTests : IDisposable
             _w.Clip("znavg/sound|" + path, seconds);
 
         // The story's controller, its host giving it timers on the fake clock and noting the end.
-        _w.Run("storyHost = { timers = {}, ended = false, now = 0 } "
-            + "function storyHost:After(s, fn) self.timers[#self.timers + 1] = { at = self.now + s, fn = fn } end "
+        _w.Run("storyHost = { timers = {}, waits = {}, ended = false, now = 0 } "
+            + "function storyHost:After(s, fn) self.waits[#self.waits + 1] = s self.timers[#self.timers + 1] = { at = self.now + s, fn = fn } end "
             + "function storyHost:StoryEnded() self.ended = true end "
             + "function storyHost:pump(dt) self.now = self.now + dt local due, left = {}, {} "
             + "for _, t in ipairs(self.timers) do if t.at <= self.now then due[#due + 1] = t.fn else left[#left + 1] = t end end "
             + "self.timers = left for _, fn in ipairs(due) do fn() end end");
+        // The story reads the reader's settings, which the game's Lua has from the shell.
+        if (_w.Lua.Binder.Find(typeof(ReaderSettings)) is null) _w.Lua.Binder.Register(typeof(ReaderSettings), null, "");
         using (var module = _w.Lua.DoString<LuaTable>(File.ReadAllText(Path.Combine(TestAssets.RepoRoot, "content", "lua", "scenario", "StoryCtrl.lua")), "StoryCtrl"))
         {
             _w.Lua.SetGlobal("StoryCtrl", module);
@@ -230,6 +233,23 @@ public sealed class SampleStoryTests : IDisposable
         AssertRoads(shown);
         Assert.Equal(1, Quarl.Settings.GetInt("VUVUzod_StoryEnded", 0));
         Assert.True(_w.Eval<bool>("story.auto"), "automatic play was switched on");
+        AssertNoErrors();
+    }
+
+    [Theory]
+    [InlineData(0, 1.6f)]
+    [InlineData(1, 0.8f)]
+    [InlineData(2, 0.3f)]
+    public void Automatic_play_waits_after_each_line_as_long_as_the_readers_auto_speed_says(int autoSpeed, float seconds)
+    {
+        ReaderSettings.AutoSpeed = autoSpeed;
+        QRandom.InitState(1);
+        Play(2001, "go_maze");
+        var all = _w.Eval<string>("table.concat(storyHost.waits, ' ')").Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .Select(w => float.Parse(w, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        // The night's lines after automatic play came on each waited, and all for the same time.
+        Assert.True(all.Count >= 2, $"{all.Count} waits");
+        Assert.All(all, w => Assert.Equal(seconds, w, 4));
         AssertNoErrors();
     }
 
