@@ -174,8 +174,12 @@ public partial class Transform
         for (int i = 0; i < comps.Count; i++) comps[i].NotifyChildrenChanged();
     }
 
+    /// <summary>Runs on every transform of a moved tree, woken or not, before its components hear of the move.</summary>
+    internal virtual void PlaceUnderNewParent() { }
+
     private void NotifyParentChangedInTree()
     {
+        PlaceUnderNewParent();
         var comps = SceneObject.Components;
         for (int i = 0; i < comps.Count; i++) comps[i].NotifyParentChanged();
         if (_children is null) return;

@@ -79,9 +79,10 @@ public sealed partial class RectTransform
         if (Parent is RectTransform p && LayoutRebuilder.HasGroup(p)) LayoutRebuilder.MarkLayoutForRebuild(this);
     }
 
-    protected override void OnTransformParentChanged()
+    // Placement follows every move, also of an object that has not woken yet (an inactive clone put
+    // under its host), so a rectangle is right when its object is first shown.
+    internal override void PlaceUnderNewParent()
     {
-        base.OnTransformParentChanged();
         // A move that kept the world position changed the local position: the anchored position is
         // re-derived from it under the new parent. A move that kept local values keeps the anchored position.
         var lp = LocalPosition;

@@ -209,6 +209,28 @@ public sealed class RectTransformTests
     }
 
     [Fact]
+    public void An_inactive_clone_put_under_a_parent_is_placed_in_it_before_it_is_first_shown()
+    {
+        using var world = new UIWorld(withEventSystem: false);
+        var host = UIWorld.AddRect(world.Canvas.Transform, "host", Vector2.Zero, new Vector2(400, 300));
+        var template = new SceneObject("page", null, false);
+        var page = template.AddComponent<RectTransform>();
+        page.AnchorMin = Vector2.Zero;
+        page.AnchorMax = Vector2.One;
+        page.SizeDelta = Vector2.Zero;
+        var strip = UIWorld.AddRect(page, "strip", new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, new(0, 60));
+
+        var copy = SceneObject.Instantiate(template, host);
+        var crt = (RectTransform)copy.Transform;
+        Assert.Equal(new Rect(-200, -150, 400, 300), crt.Rect);
+        Assert.Equal(new Rect(-200, -60, 400, 60), ((RectTransform)crt.GetChild(0)).Rect);
+        Assert.Equal(new Vector3(0, 150, 0), crt.GetChild(0).LocalPosition);
+        copy.SetActive(true);
+        Assert.Equal(new Rect(-200, -150, 400, 300), crt.Rect);
+        Assert.NotSame(strip, crt.GetChild(0));
+    }
+
+    [Fact]
     public void Driven_properties_are_claimed_and_released_by_their_driver()
     {
         using var world = new UIWorld(withEventSystem: false);
