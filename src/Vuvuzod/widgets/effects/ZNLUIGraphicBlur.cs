@@ -1,6 +1,7 @@
 using Quarl;
 using Quarl.Tweening;
 using Quarl.UI;
+using Vuvuzod.Scenario.Presentation;
 
 namespace Vuvuzod.Widgets;
 
@@ -8,7 +9,7 @@ namespace Vuvuzod.Widgets;
 /// Gives the graphic on its object a private copy of its material with a blur amount ("_BlurAmount") and
 /// a tint ("_Color"), and animates both in and out.
 /// </summary>
-public class ZNLUIGraphicBlur : UIComponent, IMaterialModifier
+public class ZNLUIGraphicBlur : UIComponent, IMaterialModifier, IZNATransitionBlur
 {
     public Graphic? m_graphic;
     public float m_blurRadius;
