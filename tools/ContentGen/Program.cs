@@ -21,6 +21,11 @@ public static class Program
         content ??= FindContentFolder();
         Write(content, Path.Combine(content, "skins", "art"), SkinArt.All());
         Write(content, Path.Combine(content, "skins", "art"), PanelArt.All());
+        Write(content, Path.Combine(content, "stage", "art"), StageArt.All());
+        Write(content, Path.Combine(content, "skins", "art"), StageArt.Skins());
+        var heron = HeronArt.Heron();
+        heron.WriteTo(Path.Combine(content, "skins", "heron"));
+        Console.WriteLine($"skins/heron/{heron.FileName} with its atlas and page");
         Write(content, Path.Combine(content, "widgets", "art"), WidgetArt.All());
         WriteCharacters(content);
         Write(content, Path.Combine(content, "title", "art"), TitleArt.All());
