@@ -66,6 +66,23 @@ public class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void FrameStatsFromALogLineCountOnlyTheFramesAfterIt()
+    {
+        var options = Vuvuzod.Desktop.ProgramOptions.Parse(["--frame-stats-from", "[Startup] resource check"], out var error);
+        Assert.True(options is { FrameStats: true, FrameStatsFrom: "[Startup] resource check" }, error);
+
+        var r = ProgramRunner.Run(["--frames", "150", "--frame-stats-from", "[Startup] resource check", "--data", Path.Combine(_dir, "data")]);
+        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+        var lines = r.Output.Split('\n');
+        int check = Array.FindIndex(lines, l => l.Contains("[Startup] resource check", StringComparison.Ordinal));
+        Assert.True(check >= 0, r.Output);
+        var line = lines.Single(l => l.StartsWith("vuvuzod: frame stats over ", StringComparison.Ordinal));
+        // The logo alone holds the first 3.5 seconds, so far fewer than the 149 frames after the first are counted.
+        int counted = int.Parse(line["vuvuzod: frame stats over ".Length..].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(counted, 1, 100);
+    }
+
+    [Fact]
     public void FrameStatsReportNamesThePacingTheFramesRanUnder()
     {
         var stats = new Quarl.FrameTimeStats(skipFirst: 1);
