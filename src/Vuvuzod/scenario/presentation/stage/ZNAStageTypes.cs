@@ -68,6 +68,7 @@ public static class ZNAStageTypes
     internal static void RegisterOnLoad()
     {
         RegisterContentTypes();
+        ZNAStageStandingAdapters.UseCurrentStageSize();
         ClientLuaTypes.Add(ClientLayer.ScenarioPresentation, RegisterLua);
     }
 
@@ -79,6 +80,7 @@ public static class ZNAStageTypes
         ZNAAssetKinds.Register(ZNAAssetKinds.ZNABackground, typeof(ZNABackground));
         ZNAAssetKinds.Register(ZNAAssetKinds.ZNACG, typeof(ZNACG));
         ZNAAssetKinds.Register(ZNAAssetKinds.ZNAComic, typeof(ZNAComic));
+        ZNAStageStandingAdapters.Register();
     }
 
     /// <summary>Binds the stage's classes into the state of <paramref name="binder"/> (types bound already are left alone).</summary>
