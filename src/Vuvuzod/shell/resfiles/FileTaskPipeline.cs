@@ -3,7 +3,9 @@ namespace Vuvuzod.Shell;
 /// <summary>
 /// Runs the work of file tasks on worker threads, at most a given number at once, and starts the next
 /// waiting task the moment one ends, whatever the frame rate. The main thread takes the tasks as they
-/// start and settles them as they finish, at its own pace, once a frame.
+/// start and settles them as they finish, at its own pace, once a frame. Work that needs every task
+/// done (an update's commit) can follow the last task on a worker at once, so it need not wait for
+/// the frame that settles that task.
 /// </summary>
 internal sealed class FileTaskPipeline
 {
@@ -12,20 +14,31 @@ internal sealed class FileTaskPipeline
     private readonly Queue<FileOpTask> m_started = new();
     private readonly Func<FileOpTask, CancellationToken, Task> m_work;
     private readonly int m_maxInFlight;
+    private readonly Func<Task>? m_afterAll;
     private readonly CancellationTokenSource m_stop = new();
     private readonly TaskCompletionSource m_drained = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int m_inFlight;
     private bool m_opened;
+    private bool m_anyFailed;
+    private bool m_afterAllStarted;
 
-    public FileTaskPipeline(IEnumerable<FileOpTask> tasks, int maxInFlight, Func<FileOpTask, CancellationToken, Task> work)
+    /// <param name="afterAll">
+    /// Started on a worker the moment the last task has ended, when every task succeeded and the pipeline
+    /// was not stopped; never otherwise. <see cref="Drained"/> waits for it.
+    /// </param>
+    public FileTaskPipeline(IEnumerable<FileOpTask> tasks, int maxInFlight, Func<FileOpTask, CancellationToken, Task> work, Func<Task>? afterAll = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxInFlight, 1);
         m_waiting = new Queue<FileOpTask>(tasks);
         m_maxInFlight = maxInFlight;
         m_work = work;
+        m_afterAll = afterAll;
     }
 
-    /// <summary>Completes once the pipeline has been stopped or has run out of work, and no work is in flight.</summary>
+    /// <summary>
+    /// Completes once the pipeline has been stopped or has run out of work, no work is in flight, and the work
+    /// after all tasks (when it started) has ended, whether it succeeded or not.
+    /// </summary>
     public Task Drained => m_drained.Task;
 
     /// <summary>True once every task has started (or the pipeline was stopped before it could).</summary>
@@ -74,6 +87,7 @@ internal sealed class FileTaskPipeline
     {
         FileOpTask? single = null;
         List<FileOpTask>? more = null;
+        bool runAfterAll = false;
         lock (m_gate)
         {
             while (m_opened && m_inFlight < m_maxInFlight && !m_stop.IsCancellationRequested && m_waiting.TryDequeue(out var next))
@@ -83,20 +97,44 @@ internal sealed class FileTaskPipeline
                 if (single is null) single = next;
                 else (more ??= new List<FileOpTask>()).Add(next);
             }
-            if (m_inFlight == 0 && (m_waiting.Count == 0 || m_stop.IsCancellationRequested)) m_drained.TrySetResult();
+            bool stopped = m_stop.IsCancellationRequested;
+            if (m_inFlight == 0 && (m_waiting.Count == 0 || stopped) && !m_afterAllStarted)
+            {
+                if (m_afterAll is not null && m_opened && !stopped && !m_anyFailed) runAfterAll = m_afterAllStarted = true;
+                else m_drained.TrySetResult();
+            }
         }
         if (single is not null) Launch(single);
         if (more is not null) foreach (var t in more) Launch(t);
+        if (runAfterAll) Task.Run(RunAfterAllAsync);
+    }
+
+    private async Task RunAfterAllAsync()
+    {
+        try
+        {
+            await m_afterAll!().ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // The work's own task carries its fault to whoever started it; here only the drain matters.
+        }
+        finally
+        {
+            m_drained.TrySetResult();
+        }
     }
 
     private void Launch(FileOpTask task) => Task.Run(() => RunAsync(task));
 
     private async Task RunAsync(FileOpTask task)
     {
+        bool failed = true;
         try
         {
             await m_work(task, m_stop.Token).ConfigureAwait(false);
             if (!task.isFinished) task.Fail("the work on " + task.fileInfo.name + " ended without a result", null);
+            failed = task.isError;
         }
         catch (Exception e)
         {
@@ -104,7 +142,11 @@ internal sealed class FileTaskPipeline
         }
         finally
         {
-            lock (m_gate) m_inFlight--;
+            lock (m_gate)
+            {
+                m_inFlight--;
+                m_anyFailed |= failed;
+            }
             StartWhatFits();
         }
     }

@@ -49,7 +49,20 @@ internal static class ResFileIO
     }
 
     /// <summary>The full path of <paramref name="relative"/> below <paramref name="root"/>, or null when it would leave it.</summary>
-    public static string? Inside(string root, string relative) => DataFolder.At(root).Resolve(relative);
+    public static string? Inside(string root, string relative)
+    {
+        // One folder object per root, so the root's own place is looked up once and not for every name
+        // (an update asks for a thousand names below the same two roots). Few roots are ever in use.
+        if (!s_roots.TryGetValue(root, out var folder))
+        {
+            if (s_roots.Count >= MaxKeptRoots) s_roots.Clear();
+            folder = s_roots.GetOrAdd(root, DataFolder.At);
+        }
+        return folder.Resolve(relative);
+    }
+
+    private const int MaxKeptRoots = 16;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, DataFolder> s_roots = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Writes text below the data folder through a temporary file, replacing the old one in one rename. The disk is

@@ -21,6 +21,9 @@ public sealed partial class ZNLResFileManager
 
     private sealed record JournalEntry(string Name, string Md5, bool HadOld);
 
+    /// <summary>One file of a commit: its journal entry and the three places it moves between, resolved once.</summary>
+    private readonly record struct CommitFile(JournalEntry Entry, string Target, string Temp, string Backup);
+
     /// <summary>Why a commit failed: the file (or the journal, or the list) and the copy code and text.</summary>
     private sealed record CommitFailure(string Name, int Code, string? Text);
 
@@ -28,33 +31,29 @@ public sealed partial class ZNLResFileManager
     /// Puts every verified download in place and then the server's list, as one step that is undone
     /// on failure. A journal written first lets the next start undo a commit that a dying process
     /// left half-way, so the data folder holds either the old files with the old list or the new ones
-    /// with the new list. The moves run on a worker thread; the frames go on meanwhile.
+    /// with the new list. Runs on a worker thread; the frames go on meanwhile.
     /// </summary>
-    private IEnumerator CommitDownloadedFiles(List<FileOpTask> copies, ZNLResFileList remote)
+    private CommitFailure? CommitDownloadedFiles(List<FileOpTask> downloads, string listText)
     {
-        var entries = new List<JournalEntry>(copies.Count);
-        foreach (var task in copies)
+        var files = new List<CommitFile>(downloads.Count);
+        foreach (var task in downloads)
         {
-            var target = ResFileIO.DataFile(task.fileInfo.name);
-            if (target is null)
-            {
-                FailCopy(task.fileInfo.name, ResFileIO.COPY_FILE_ERR_BAD_PATH, "Not a resource path below the data folder");
-                yield break;
-            }
-            entries.Add(new JournalEntry(task.fileInfo.name, task.fileInfo.md5!, File.Exists(target)));
+            var name = task.fileInfo.name;
+            var target = ResFileIO.DataFile(name);
+            var temp = task.filePath;
+            var backup = BackupPath(name);
+            if (target is null || temp is null || backup is null)
+                return new CommitFailure(name, ResFileIO.COPY_FILE_ERR_BAD_PATH, "Not a resource path below the data folder");
+            files.Add(new CommitFile(new JournalEntry(name, task.fileInfo.md5!, File.Exists(target)), target, temp, backup));
         }
-        string listText = remote.RawText;
-        var commit = Task.Run(() => Commit(entries, listText));
-        while (!commit.IsCompleted) yield return null;
-        // A fault that is no file error (a test's stand-in for a dying process) goes on as it came.
-        if (commit.GetAwaiter().GetResult() is { } failure) FailCopy(failure.Name, failure.Code, failure.Text);
+        return Commit(files, listText);
     }
 
-    private CommitFailure? Commit(List<JournalEntry> entries, string listText)
+    private CommitFailure? Commit(List<CommitFile> files, string listText)
     {
         try
         {
-            WriteJournal(listText, entries);
+            WriteJournal(listText, files);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -64,18 +63,19 @@ public sealed partial class ZNLResFileManager
         int steps = 0;
         s_afterCommitStep?.Invoke(++steps);
         string current = string.Empty;
+        // Folders known to be there: most files of an update share a few folders, and each need not be asked for again.
+        var folders = new HashSet<string>(StringComparer.Ordinal);
         try
         {
-            foreach (var entry in entries)
+            foreach (var file in files)
             {
-                current = entry.Name;
-                var target = ResFileIO.DataFile(entry.Name)!;
-                if (entry.HadOld)
+                current = file.Entry.Name;
+                if (file.Entry.HadOld)
                 {
-                    MoveReplacing(target, BackupPath(entry.Name));
+                    MoveReplacing(file.Target, file.Backup, folders);
                     s_afterCommitStep?.Invoke(++steps);
                 }
-                MoveReplacing(TempPath(entry), target);
+                MoveReplacing(file.Temp, file.Target, folders);
                 s_afterCommitStep?.Invoke(++steps);
             }
             current = AppConst.FileListName;
@@ -84,7 +84,7 @@ public sealed partial class ZNLResFileManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            RollBack(entries);
+            RollBack(files);
             ResFileIO.TryDelete(JournalPath);
             return new CommitFailure(current, ResFileIO.CopyCode(e), e.Message);
         }
@@ -96,39 +96,40 @@ public sealed partial class ZNLResFileManager
     private void FailCopy(string name, int code, string? text) =>
         SetErrorFormatMessage(DOWNLOAD_ERR_COPY_FILE_FAILED, new ZNLBaseException(code, text), "Copy downloaded file failed! {0} : {1}", name, text);
 
-    private string TempPath(JournalEntry e) => ResFileIO.Inside(m_tempDataPathRoot, e.Name + " " + e.Md5)!;
+    private string? TempPath(JournalEntry e) => ResFileIO.Inside(m_tempDataPathRoot, e.Name + " " + e.Md5);
 
-    private string BackupPath(string name) => ResFileIO.Inside(BackupRoot, name)!;
+    private string? BackupPath(string name) => ResFileIO.Inside(BackupRoot, name);
 
-    private static void MoveReplacing(string source, string target)
+    private static void MoveReplacing(string source, string target, HashSet<string>? folders = null)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        var folder = Path.GetDirectoryName(target)!;
+        if (folders is null || !folders.Contains(folder))
+        {
+            Directory.CreateDirectory(folder);
+            folders?.Add(folder);
+        }
         File.Move(source, target, overwrite: true);
     }
 
-    private void WriteJournal(string listText, List<JournalEntry> entries)
+    private void WriteJournal(string listText, List<CommitFile> files)
     {
         Directory.CreateDirectory(m_tempDataPathRoot);
         var sb = new StringBuilder();
         sb.Append(Util.md5(listText)).Append('\n');
-        foreach (var e in entries) sb.Append(e.Name).Append('|').Append(e.Md5).Append('|').Append(e.HadOld ? '1' : '0').Append('\n');
+        foreach (var f in files) sb.Append(f.Entry.Name).Append('|').Append(f.Entry.Md5).Append('|').Append(f.Entry.HadOld ? '1' : '0').Append('\n');
         var part = JournalPath + ResFileIO.PartSuffix;
         File.WriteAllText(part, sb.ToString());
         File.Move(part, JournalPath, overwrite: true);
     }
 
     /// <summary>Gives every file of the journal its old content back; new files go back to the download folder.</summary>
-    private void RollBack(List<JournalEntry> entries)
+    private void RollBack(List<CommitFile> files)
     {
-        for (int i = entries.Count - 1; i >= 0; i--)
+        for (int i = files.Count - 1; i >= 0; i--)
         {
-            var e = entries[i];
-            var target = ResFileIO.DataFile(e.Name);
-            if (target is null) continue;
+            var (e, target, temp, backup) = files[i];
             try
             {
-                var backup = BackupPath(e.Name);
-                var temp = TempPath(e);
                 if (File.Exists(backup))
                 {
                     if (File.Exists(target)) MoveReplacing(target, temp);
@@ -165,12 +166,14 @@ public sealed partial class ZNLResFileManager
     private void RepairFromJournal()
     {
         var lines = File.ReadAllLines(JournalPath);
-        var entries = new List<JournalEntry>();
+        var entries = new List<CommitFile>();
         for (int i = 1; i < lines.Length; i++)
         {
             var f = lines[i].Split('|');
-            if (f.Length == 3 && ZNLResFileList.IsSafeRelativeName(f[0]) && ZNLResFileList.IsDigest(f[1]))
-                entries.Add(new JournalEntry(f[0], f[1], f[2] == "1"));
+            if (f.Length != 3 || !ZNLResFileList.IsSafeRelativeName(f[0]) || !ZNLResFileList.IsDigest(f[1])) continue;
+            var entry = new JournalEntry(f[0], f[1], f[2] == "1");
+            if (ResFileIO.DataFile(entry.Name) is { } target && TempPath(entry) is { } temp && BackupPath(entry.Name) is { } backup)
+                entries.Add(new CommitFile(entry, target, temp, backup));
         }
         var listText = ResFileIO.GetFileTextInDataPath(AppConst.FileListName);
         bool committed = lines.Length > 0 && listText is not null && string.Equals(Util.md5(listText), lines[0], StringComparison.OrdinalIgnoreCase);

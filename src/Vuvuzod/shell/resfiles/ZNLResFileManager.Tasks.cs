@@ -35,15 +35,18 @@ public sealed partial class ZNLResFileManager
     /// frame it takes the tasks that started (<paramref name="onTaskStarted"/>), settles the finished ones
     /// and reports progress over the given band, every file weighing the same. Ends when nothing waits or
     /// runs, or when the manager holds an error. Callbacks and reports happen on the main thread.
+    /// <paramref name="afterAll"/>, when given, starts on a worker the moment the last task has ended, if
+    /// every task succeeded, and the runner ends only once it has ended too.
     /// </summary>
     private IEnumerator RunQueuedTasks(int maxSyncRunTaskCount, float tasksStartProgress, float tasksEndProgress,
-        Func<FileOpTask, CancellationToken, Task> work, Action<FileOpTask>? onTaskStarted, Func<FileOpTask, bool>? onTaskError, Action<FileOpTask>? onTaskComplete)
+        Func<FileOpTask, CancellationToken, Task> work, Action<FileOpTask>? onTaskStarted, Func<FileOpTask, bool>? onTaskError, Action<FileOpTask>? onTaskComplete,
+        Func<Task>? afterAll = null)
     {
         int taskCount = m_taskWaitQueue.Count;
         int completed = 0;
         float range = tasksEndProgress - tasksStartProgress;
         m_activeTaskList.Clear();
-        var pipeline = new FileTaskPipeline(m_taskWaitQueue, maxSyncRunTaskCount, work);
+        var pipeline = new FileTaskPipeline(m_taskWaitQueue, maxSyncRunTaskCount, work, afterAll);
         m_taskWaitQueue.Clear();
         var before = m_pipeline;
         m_pipeline = pipeline;
@@ -59,7 +62,7 @@ public sealed partial class ZNLResFileManager
                     m_activeTaskList.Add(started);
                     onTaskStarted?.Invoke(started);
                 }
-                if (allStarted && m_activeTaskList.Count == 0) yield break;
+                if (allStarted && m_activeTaskList.Count == 0) break;
                 float speedSum = 0, progressSum = 0;
                 float frame = GameTime.UnscaledDeltaTime;
                 for (int i = m_activeTaskList.Count - 1; i >= 0; i--)
@@ -97,9 +100,15 @@ public sealed partial class ZNLResFileManager
                     pipeline.Open(before?.Drained);
                 }
                 // The last file settled: the operation goes on in this frame rather than the next.
-                else if (allStarted && m_activeTaskList.Count == 0 && !pipeline.HasUntakenStarted()) yield break;
+                else if (allStarted && m_activeTaskList.Count == 0 && !pipeline.HasUntakenStarted()) break;
                 yield return null;
             }
+            // No failure ended the operation: the work after the tasks runs or has run (or was skipped because a
+            // task failed), and the drain tells when that is over, seen at the first frame after it. A runner with
+            // no tasks ends before it opened its pipeline, and only opening it starts that work.
+            if (afterAll is null) yield break;
+            if (!opened) pipeline.Open(before?.Drained);
+            while (!pipeline.Drained.IsCompleted) yield return null;
         }
         finally
         {

@@ -120,11 +120,22 @@ public sealed partial class ZNLResFileManager
     {
         var remote = m_resFileListRemote!;
         m_newResFilesToBeDownloaded ??= remote.GetNewFileInfos(m_resFileListInDataPath, true);
-        var copyQueue = new List<FileOpTask>();
+        var downloads = new List<FileOpTask>();
         if (m_newResFilesToBeDownloaded is { } files)
-            foreach (var info in OnePerName(files, remote)) m_taskWaitQueue.Enqueue(NewDownloadTask(info));
+            foreach (var info in OnePerName(files, remote))
+            {
+                var task = NewDownloadTask(info);
+                downloads.Add(task);
+                m_taskWaitQueue.Enqueue(task);
+            }
         var trimmedBase = baseUrl.TrimEnd('/');
         var network = Network;
+        string listText = remote.RawText;
+        // Files go into place only when every one of them has arrived and verified: a data folder
+        // never holds new files under the old list. The commit follows the last download on its
+        // worker at once, without waiting for the frame that settles it. Downloaded files stay in the
+        // download folder until then, so an attempt that fails takes them from there next time.
+        Task<CommitFailure?>? commit = null;
         yield return RunQueuedTasks(MaxDownloadTaskCount, 0f, 0.9f,
             (task, ct) => DownloadFileAsync(task, trimmedBase + "/" + EscapePath(task.fileInfo.name), network, ct),
             task => SetProgressMessage(task.fileInfo.name),
@@ -133,17 +144,16 @@ public sealed partial class ZNLResFileManager
                 SetErrorFormatMessage(DOWNLOAD_ERR_DOWNLOAD_FILE_EXCEPTION, task.exception, "Download file failed! {0} : {1}", task.fileInfo.name, task.message);
                 return true;
             },
-            task =>
-            {
-                SetProgressMessage(task.fileInfo.name);
-                TurnIntoCopy(task);
-                copyQueue.Add(task);
-            });
+            task => SetProgressMessage(task.fileInfo.name),
+            () => commit = Task.Run(() => CommitDownloadedFiles(downloads, listText)));
 
-        // Files go into place only when every one of them has arrived and verified: a data folder
-        // never holds new files under the old list. Downloaded files stay in the download folder,
-        // so the next attempt takes them from there.
-        if (m_errorMessage is null) yield return CommitDownloadedFiles(copyQueue, remote);
+        if (m_errorMessage is null)
+        {
+            // Every download verified yet nothing was committed: never reported as a success.
+            if (commit is null) FailCopy(AppConst.FileListName, ResFileIO.COPY_FILE_ERR_BAD_IO, "the commit did not start");
+            // A fault that is no file error (a test's stand-in for a dying process) goes on as it came.
+            else if (commit.GetAwaiter().GetResult() is { } failure) FailCopy(failure.Name, failure.Code, failure.Text);
+        }
         m_currentOp = FileOp.None;
         if (m_errorMessage is not null)
         {
@@ -168,19 +178,6 @@ public sealed partial class ZNLResFileManager
             task.message = e.Message;
         }
         return task;
-    }
-
-    private static void TurnIntoCopy(FileOpTask task)
-    {
-        task.op = TaskType.CopyDownloaded;
-        task.progress = 0;
-        task.speed = 0;
-        task.message = null;
-        task.isDone = false;
-        task.isError = false;
-        task.isFinished = false;
-        task.taskCO = null;
-        task.exception = null;
     }
 
     /// <summary>Escapes each segment of a resource name for use in an URL path.</summary>

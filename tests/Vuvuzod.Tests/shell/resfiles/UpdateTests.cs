@@ -82,25 +82,56 @@ public sealed class UpdateTests : IDisposable
     }
 
     [Fact]
-    public void DownloadsGoOnBetweenFramesAtMostFiveAtOnce()
+    public void DownloadsAndTheCommitGoOnBetweenFramesAtMostFiveAtOnceAndOnlyTheReportWaitsForAFrame()
     {
         m_server.AnswerDelayMs = 40;
         Assert.Null(Check().Last.Error);
         var log = new ProgressLog();
-        m_f.Manager.DownloadNewResFiles(FilesUrl, log.Callback);
+        int mainThread = Environment.CurrentManagedThreadId;
+        var reportThreads = new System.Collections.Concurrent.ConcurrentBag<int>();
+        m_f.Manager.DownloadNewResFiles(FilesUrl, (p, s, m, e) =>
+        {
+            reportThreads.Add(Environment.CurrentManagedThreadId);
+            log.Callback(p, s, m, e);
+        });
+        int reportsOfTheCall = reportThreads.Count;
 
-        // Not one frame runs: every changed file arrives and verifies all the same.
+        // Not one frame runs: every changed file arrives and verifies all the same, and until the last one
+        // has, the data folder holds the old set with the old list.
         var changed = m_new.Except(m_old).ToList();
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        bool Arrived((string Name, byte[] Data) f) => File.Exists(Temp(f.Name, f.Data)) && File.ReadAllBytes(Temp(f.Name, f.Data)).SequenceEqual(f.Data);
-        while (!changed.All(Arrived) && clock.ElapsedMilliseconds < 30000) Thread.Sleep(5);
+        // A file is looked for in the download folder first, then in place: a move between the two looks is seen in place.
+        bool Arrived((string Name, byte[] Data) f) =>
+            ReadIfThere(Temp(f.Name, f.Data)).SequenceEqual(f.Data) || ReadIfThere(Path.Combine(m_f.Data, f.Name)).SequenceEqual(f.Data);
+        bool DataIs(List<(string Name, byte[] Data)> files, string version) =>
+            Encoding.UTF8.GetString(ReadIfThere(Path.Combine(m_f.Data, "filelist"))).StartsWith("@" + version, StringComparison.Ordinal)
+            && files.All(f => ReadIfThere(Path.Combine(m_f.Data, f.Name)).SequenceEqual(f.Data));
+        int looks = 0;
+        while (clock.ElapsedMilliseconds < 30000)
+        {
+            // The data folder is read before the downloads are looked at: if some file had not arrived
+            // by then, none had been put in place while the folder was read.
+            bool old = DataIs(m_old, "1.0.0|1");
+            if (changed.All(Arrived)) break;
+            Assert.True(old, "the data folder changed before every file had arrived");
+            looks++;
+            Thread.Sleep(5);
+        }
         Assert.All(changed, f => Assert.True(Arrived(f), f.Name));
+        Assert.True(looks > 0);
         Assert.InRange(m_server.MaxConcurrentConnections, 2, 5);
-        AssertDataIs(m_old, "1.0.0|1");
+
+        // The commit follows the last download without a frame: the new set and its list are put in place.
+        while (!DataIs(m_new, "1.0.0|2") && clock.ElapsedMilliseconds < 30000) Thread.Sleep(5);
+        AssertDataIs(m_new, "1.0.0|2");
+        // Progress is reported on the main thread, in frames: none came while no frame ran.
+        Assert.Equal(reportsOfTheCall, reportThreads.Count);
+        Assert.False(log.Ended);
 
         Assert.True(m_f.RunUntil(() => log.Ended));
-        Assert.Null(log.Last.Error);
-        AssertDataIs(m_new, "1.0.0|2");
+        Assert.Equal((1f, (string?)null), (log.Last.Progress, log.Last.Error));
+        Assert.All(reportThreads, id => Assert.Equal(mainThread, id));
+        Assert.Equal("1.0.0.2", m_f.Manager.LocalResVersion);
     }
 
     [Fact]
@@ -389,6 +420,12 @@ public sealed class UpdateTests : IDisposable
         var again = m_server.Requests.Skip(before).ToList();
         Assert.Equal(["/res/filelist", .. stalled.Order()], again.Select(r => r.Path).Order());
         Assert.All(again.Where(r => stalled.Contains(r.Path)), r => Assert.Equal("bytes=3000-", r.Range));
+    }
+
+    private static byte[] ReadIfThere(string path)
+    {
+        try { return File.ReadAllBytes(path); }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return []; }
     }
 
     private string Temp(string name, byte[] data) => Path.Combine(m_f.Manager.TempDataPathRoot, name + " " + ResourceFolders.Md5(data));
