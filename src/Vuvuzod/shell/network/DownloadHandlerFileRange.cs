@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using Quarl;
 
 // ZNLFrameworkExt.Networking, not Vuvuzod.Shell like the rest of the folder: the client gives this
@@ -31,6 +32,9 @@ public sealed class DownloadHandlerFileRange : ScriptedDownloadHandler
     private float m_lastTime;
     private float m_lastDataSize;
     private float m_downloadSpeed;
+    // The digest of the file's bytes as they are written, while every byte of the file went through here.
+    private IncrementalHash? m_md5;
+    private string? m_fileMd5;
 
     /// <summary>Raised when the answer's length is known.</summary>
     public event Action? StartDownloadEvent;
@@ -80,6 +84,19 @@ public sealed class DownloadHandlerFileRange : ScriptedDownloadHandler
     /// <summary>The file may grow to this many bytes (0: no limit of its own); a transfer past it is stopped.</summary>
     public long MaxFileSize { get; set; }
 
+    /// <summary>
+    /// Whether the MD5 digest of the file is taken from the bytes as they are written, so that
+    /// <see cref="FileMd5"/> gives it without reading the file again. Set before the request is sent.
+    /// </summary>
+    public bool DigestWhileWriting { get; init; }
+
+    /// <summary>
+    /// The MD5 digest of the whole file (lower-case hex) once the answer has been taken whole, when
+    /// <see cref="DigestWhileWriting"/> is set and every byte of the file was written by this handler (the
+    /// file started empty or was started over); null otherwise, and then only reading the file tells.
+    /// </summary>
+    public string? FileMd5 => m_fileMd5;
+
     private float Now => m_clock is { } clock ? (float)clock.Elapsed.TotalSeconds : GameTime.Time;
 
     protected override void OnContentLength(long length)
@@ -122,6 +139,8 @@ public sealed class DownloadHandlerFileRange : ScriptedDownloadHandler
             RefusedReason = "status " + code.ToString(CultureInfo.InvariantCulture);
             RangeMismatch = code == 416 && m_localFileSize > 0;
         }
+        // Bytes already in the file went by unseen: only a file written from its start is digested on the way.
+        if (DigestWhileWriting && m_localFileSize == 0 && RefusedReason is null) m_md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
 
         if (m_request.GetResponseHeader("Content-Length") is { Length: > 0 } header && long.TryParse(header, NumberStyles.None, CultureInfo.InvariantCulture, out var parsed))
             length = parsed;
@@ -160,6 +179,7 @@ public sealed class DownloadHandlerFileRange : ScriptedDownloadHandler
         m_fileStream.Write(buffer, 0, length);
         // Handed to the system at once, so a process that dies keeps every byte it has received.
         m_fileStream.Flush();
+        m_md5?.AppendData(buffer, 0, length);
         m_curFileSize += length;
         float now = Now;
         float elapsed = now - m_lastTime;
@@ -177,7 +197,11 @@ public sealed class DownloadHandlerFileRange : ScriptedDownloadHandler
     protected override byte[]? GetData() => null;
     protected override string? GetText() => null;
 
-    protected override void OnComplete() => Clean();
+    protected override void OnComplete()
+    {
+        if (m_md5 is not null && RefusedReason is null && m_fileStream is not null) m_fileMd5 = Convert.ToHexStringLower(m_md5.GetHashAndReset());
+        Clean();
+    }
 
     public override void Dispose()
     {
@@ -190,6 +214,8 @@ public sealed class DownloadHandlerFileRange : ScriptedDownloadHandler
     private void Clean()
     {
         m_downloadSpeed = 0;
+        m_md5?.Dispose();
+        m_md5 = null;
         m_fileStream?.Dispose();
         m_fileStream = null;
     }

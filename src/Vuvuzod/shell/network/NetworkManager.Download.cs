@@ -165,7 +165,8 @@ public sealed partial class NetworkManager
     /// <summary>How one download into a file off the main thread ended.</summary>
     /// <param name="Error">null when the file holds the whole answer; else the coded error (4000 or 4001).</param>
     /// <param name="RangeMismatch">the server's range answer did not fit the partial file, which only a fresh start can mend.</param>
-    internal readonly record struct FileDownloadResult(ZNLBaseException? Error, bool RangeMismatch);
+    /// <param name="FileMd5">the MD5 digest of the whole file taken as it was written, when it was written from its start; else null.</param>
+    internal readonly record struct FileDownloadResult(ZNLBaseException? Error, bool RangeMismatch, string? FileMd5 = null);
 
     private readonly CancellationTokenSource m_downloadsStop = new();
 
@@ -185,7 +186,7 @@ public sealed partial class NetworkManager
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            handler = new DownloadHandlerFileRange(path, reDownload, request, receiveOnTransferThread: true) { MaxFileSize = maxFileSize };
+            handler = new DownloadHandlerFileRange(path, reDownload, request, receiveOnTransferThread: true) { MaxFileSize = maxFileSize, DigestWhileWriting = true };
         }
         catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -201,7 +202,8 @@ public sealed partial class NetworkManager
             HttpOutcome outcome;
             using (either.Token.Register(request.Abort)) outcome = await request.TransferEnded.ConfigureAwait(false);
             handler.Dispose();
-            return new FileDownloadResult(ErrorOf(url, outcome, handler), handler.RangeMismatch);
+            var error = ErrorOf(url, outcome, handler);
+            return new FileDownloadResult(error, handler.RangeMismatch, error is null ? handler.FileMd5 : null);
         }
         finally
         {

@@ -220,7 +220,8 @@ public sealed partial class ZNLResFileManager
         {
             var result = await network.DownloadToFileAsync(url, path, reDownload, limit, task.BeginTransfer, ct).ConfigureAwait(false);
             task.EndTransfer();
-            if (result.Error is null && IsVerified(path, task.fileInfo))
+            // A file written from its start was digested on the way; only a resumed one is read again.
+            if (result.Error is null && (result.FileMd5 is { } md5 ? ZNLResFileList.SameDigest(md5, task.fileInfo.md5) : IsVerified(path, task.fileInfo)))
             {
                 task.Finish();
                 return;

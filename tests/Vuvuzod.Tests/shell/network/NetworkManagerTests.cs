@@ -188,6 +188,43 @@ public sealed class NetworkManagerTests : IDisposable
         Assert.Equal(1000, new FileInfo(path).Length);
     }
 
+    public static TheoryData<string, bool, int, bool> DigestCases => new()
+    {
+        // case, bytes already in the file, forced status (0: none), whether the digest is known
+        { "fresh file", false, 0, true },
+        { "resumed from the file's end", true, 0, false },
+        { "server ignores the range and sends it all", true, 0, true },
+        { "error answer", false, 404, false },
+        { "digest not asked for", false, 0, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(DigestCases))]
+    public async Task TheRangeHandlerDigestsTheFileAsItWritesItOnlyWhenItWroteEveryByte(string name, bool partial, int status, bool known)
+    {
+        var data = new byte[200_000];
+        new Random(7).NextBytes(data);
+        m_server.Files["/d"] = data;
+        m_server.IgnoreRanges = name.Contains("ignores", StringComparison.Ordinal);
+        if (status != 0) m_server.ForcedStatus["/d"] = status;
+        var path = Path.Combine(m_f.Data, "d.bin");
+        Directory.CreateDirectory(m_f.Data);
+        if (partial) File.WriteAllBytes(path, data[..1000]);
+        using var request = new HttpRequest("GET", m_server.BaseUrl + "/d");
+        var handler = new DownloadHandlerFileRange(path, false, request, receiveOnTransferThread: true) { DigestWhileWriting = !name.StartsWith("digest not", StringComparison.Ordinal) };
+        request.DownloadHandler = handler;
+        request.Send();
+        await request.TransferEnded.WaitAsync(TimeSpan.FromSeconds(30));
+        handler.Dispose();
+        if (known)
+        {
+            Assert.Equal(data, File.ReadAllBytes(path));
+            Assert.Equal(ResourceFolders.Md5(data), handler.FileMd5);
+        }
+        else Assert.Null(handler.FileMd5);
+        if (status == 0) Assert.Equal(data, File.ReadAllBytes(path));
+    }
+
     [Fact]
     public void TheRangeHandlerAsksFromTheFileEndOrForTheWholeAnswer()
     {
