@@ -39,6 +39,10 @@ public sealed class FileOpTask
     public float speed;
     public float progress;
     public string? filePath;
+    // An update's download, once verified: its place in the data folder and the place its old content is kept
+    // during the commit, worked out on the worker. Null when the name leads out of the folder.
+    internal string? targetPath;
+    internal string? backupPath;
     // Written by a hashing worker after the digest; read by the main thread only once it sees the flag.
     internal volatile bool isMd5Done;
 

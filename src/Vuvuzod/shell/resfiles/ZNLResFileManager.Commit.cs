@@ -39,9 +39,7 @@ public sealed partial class ZNLResFileManager
         foreach (var task in downloads)
         {
             var name = task.fileInfo.name;
-            var target = ResFileIO.DataFile(name);
-            var temp = task.filePath;
-            var backup = BackupPath(name);
+            var (target, temp, backup) = (task.targetPath, task.filePath, task.backupPath);
             if (target is null || temp is null || backup is null)
                 return new CommitFailure(name, ResFileIO.COPY_FILE_ERR_BAD_PATH, "Not a resource path below the data folder");
             files.Add(new CommitFile(new JournalEntry(name, task.fileInfo.md5!, File.Exists(target)), target, temp, backup));

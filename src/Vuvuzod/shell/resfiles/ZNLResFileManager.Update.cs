@@ -113,8 +113,22 @@ public sealed partial class ZNLResFileManager
 
     public void DownloadNewResFiles(string? baseDownloadUrl, LuaFunction? progressCallback) => DownloadNewResFiles(baseDownloadUrl, WrapLua(progressCallback));
 
-    /// <summary>The file's place in the download folder: its name, a blank and its digest.</summary>
-    internal string TempFilePath(ResFileInfo info) => ResFileIO.Inside(m_tempDataPathRoot, info.name + " " + info.md5) ?? throw new ArgumentException("Bad resource name " + info.name);
+    /// <summary>
+    /// Where an update's files go, worked out by each download on its worker rather than for all of them on the
+    /// main thread, where five hundred names cost a frame: the file's place in the download folder (its name, a
+    /// blank and its digest), and once it verified, its place in the data folder and the place its old content
+    /// is kept during the commit. A name that leads out of a folder gets no place.
+    /// </summary>
+    private sealed class DownloadPlaces(string tempRoot, string backupRoot)
+    {
+        public string? Download(ResFileInfo info) => ResFileIO.Inside(tempRoot, info.name + " " + info.md5);
+
+        public void PrepareCommit(FileOpTask task)
+        {
+            task.targetPath = ResFileIO.DataFile(task.fileInfo.name);
+            task.backupPath = ResFileIO.Inside(backupRoot, task.fileInfo.name);
+        }
+    }
 
     private IEnumerator DownloadRoutine(string baseUrl)
     {
@@ -124,12 +138,13 @@ public sealed partial class ZNLResFileManager
         if (m_newResFilesToBeDownloaded is { } files)
             foreach (var info in OnePerName(files, remote))
             {
-                var task = NewDownloadTask(info);
+                var task = new FileOpTask(TaskType.Download, info);
                 downloads.Add(task);
                 m_taskWaitQueue.Enqueue(task);
             }
         var trimmedBase = baseUrl.TrimEnd('/');
         var network = Network;
+        var places = new DownloadPlaces(m_tempDataPathRoot, BackupRoot);
         string listText = remote.RawText;
         // Files go into place only when every one of them has arrived and verified: a data folder
         // never holds new files under the old list. The commit follows the last download on its
@@ -137,7 +152,7 @@ public sealed partial class ZNLResFileManager
         // download folder until then, so an attempt that fails takes them from there next time.
         Task<CommitFailure?>? commit = null;
         yield return RunQueuedTasks(MaxDownloadTaskCount, 0f, 0.9f,
-            (task, ct) => DownloadFileAsync(task, trimmedBase + "/" + EscapePath(task.fileInfo.name), network, ct),
+            (task, ct) => DownloadFileAsync(task, trimmedBase + "/" + EscapePath(task.fileInfo.name), places, network, ct),
             task => SetProgressMessage(task.fileInfo.name),
             task =>
             {
@@ -166,20 +181,6 @@ public sealed partial class ZNLResFileManager
         SetProgressAndSpeed(1, 0, FileOp.Download, null);
     }
 
-    private FileOpTask NewDownloadTask(ResFileInfo info)
-    {
-        var task = new FileOpTask(TaskType.Download, info);
-        try
-        {
-            task.filePath = TempFilePath(info);
-        }
-        catch (ArgumentException e)
-        {
-            task.message = e.Message;
-        }
-        return task;
-    }
-
     /// <summary>Escapes each segment of a resource name for use in an URL path.</summary>
     internal static string EscapePath(string name) => string.Join('/', name.Split('/').Select(Uri.EscapeDataString));
 
@@ -202,15 +203,16 @@ public sealed partial class ZNLResFileManager
     /// over, at most <see cref="MaxReDownloads"/> times; any other failure ends the task and keeps what arrived
     /// for the next attempt.
     /// </summary>
-    private static async Task DownloadFileAsync(FileOpTask task, string url, NetworkManager network, CancellationToken ct)
+    private static async Task DownloadFileAsync(FileOpTask task, string url, DownloadPlaces places, NetworkManager network, CancellationToken ct)
     {
-        if (task.filePath is not { } path)
+        if ((task.filePath ??= places.Download(task.fileInfo)) is not { } path)
         {
-            task.Fail(task.message, null);
+            task.Fail("Bad resource name " + task.fileInfo.name, null);
             return;
         }
         if (IsVerified(path, task.fileInfo))
         {
+            places.PrepareCommit(task);
             task.Finish();
             return;
         }
@@ -223,6 +225,7 @@ public sealed partial class ZNLResFileManager
             // A file written from its start was digested on the way; only a resumed one is read again.
             if (result.Error is null && (result.FileMd5 is { } md5 ? ZNLResFileList.SameDigest(md5, task.fileInfo.md5) : IsVerified(path, task.fileInfo)))
             {
+                places.PrepareCommit(task);
                 task.Finish();
                 return;
             }
