@@ -291,6 +291,13 @@ public sealed unsafe partial class LuaState : IDisposable
             _delayed.Clear();
             foreach (var h in batch) { h.Release(); n++; }
         }
+        return n + ReleaseOrphans();
+    }
+
+    // References of collected handles: no one can reach them any more, so freeing them is safe anywhere.
+    private int ReleaseOrphans()
+    {
+        int n = 0;
         while (_orphanRefs.TryDequeue(out var r)) { Unref(r); n++; }
         return n;
     }
@@ -322,10 +329,15 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // ---- memory ----
 
-    /// <summary>A full garbage collection (finalizers included), in protected mode.</summary>
+    /// <summary>
+    /// A full garbage collection (finalizers included), in protected mode. The references of handles C#
+    /// has already collected are freed first: they would otherwise keep their values alive through this
+    /// collection (a scene's clean-up runs it right after collecting C#, before the next frame's flush).
+    /// </summary>
     public void FullGC()
     {
         var L = this.L;
+        ReleaseOrphans();
         int top = lua_gettop(L);
         EnterCall();
         try

@@ -1,0 +1,104 @@
+using Quarl;
+using Quarl.Lua;
+using Vuvuzod.Core;
+using Vuvuzod.Scenario.Presentation;
+using Vuvuzod.Scenario.Script;
+using Vuvuzod.Shell;
+using Vuvuzod.Tests.Support;
+using Xunit;
+
+namespace Vuvuzod.Tests.Scenario.Presentation.Player;
+
+/// <summary>
+/// The whole game headless on the packed sample content: the title's Start opens the scenario scene, the
+/// story is played to its end and the game goes back to the title. What the scenario scene leaves behind
+/// in Lua is checked at the switch's memory clean-up.
+/// </summary>
+[Collection(EngineCollection.Name)]
+public sealed class StoryRoundTripTests : IClassFixture<SamplePackage>, IDisposable
+{
+    private readonly ShellWorld m_world;
+
+    public StoryRoundTripTests(SamplePackage package)
+    {
+        m_world = new ShellWorld(frameworkObject: false);
+        package.CopyTo(m_world.PackageFolder);
+        ZNLSceneCtrlView.ResetRun();
+    }
+
+    public void Dispose() => m_world.Dispose();
+
+    private static bool TitleShown => SceneObject.Find("TitleScreen") is not null;
+
+    // Scene loads finish on workers, so the limit is wall-clock time.
+    private void Until(Func<bool> done, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!done() && DateTime.UtcNow < deadline) m_world.Host.Step(1);
+        Assert.True(done(), "no " + what + "\n" + string.Join("\n", m_world.Log.Lines.TakeLast(30)));
+    }
+
+    // Through the maze: the second choice of the first menu, the first elsewhere.
+    private static int BranchFor(ZNAScriptSection section) =>
+        section.RuntimeType == ZNAScriptSection.SecType.Branches && section.id == 7 ? 1 : 0;
+
+    [Fact]
+    public void Back_at_the_title_the_scenario_scene_was_disabled_and_destroyed_and_Lua_reaches_none_of_its_objects()
+    {
+        Assert.True(GameStartup.OpenStartScenes(m_world.PackageFolder, "scenes.quarl3d", "Start", out var failure), failure);
+        SceneLoader.Load("Start");
+        Until(() => TitleShown, "title");
+        var lua = ZNLUtil.LuaState!;
+        lua.DoString("collectgarbage('collect')");
+        int refsAtTitle = lua.ReferenceCount;
+
+        // The scene controller's lifecycle calls, in order, as its module answers them.
+        lua.DoString("local C = require('scenario.ScenarioSceneCtrl') sceneCalls = {} "
+            + "local disable, destroy = C.OnViewDisable, C.OnViewDestroy "
+            + "function C:OnViewDisable() sceneCalls[#sceneCalls + 1] = 'disable' disable(self) end "
+            + "function C:OnViewDestroy() sceneCalls[#sceneCalls + 1] = 'destroy' destroy(self) end "
+            + "require('view.TitleScreen').Play(2001)");
+        Until(() => ZNAScenarioPlayer.CurrentPlayer is { CurrentSection: not null }, "story");
+        var player = ZNAScenarioPlayer.CurrentPlayer!;
+        var sceneView = SceneObject.Find("ScenarioScene")!.GetComponent<ZNLSceneCtrlView>()!;
+        // Weak references from Lua to the scene's own objects: whatever is still reachable keeps its entry.
+        lua.SetGlobal("tmpPlayer", player);
+        lua.SetGlobal("tmpCore", player.CorePlayer);
+        lua.SetGlobal("tmpScene", sceneView.LuaCtrl);
+        lua.SetGlobal("tmpStory", player.CorePlayer!.LuaController);
+        lua.DoString("sceneObjects = setmetatable({ player = tmpPlayer, core = tmpCore, scene = tmpScene, story = tmpStory }, { __mode = 'v' }) "
+            + "tmpPlayer, tmpCore, tmpScene, tmpStory = nil, nil, nil, nil");
+        string heldMidStory = lua.DescribeHeldObjects();
+        Assert.Contains(typeof(ZNAScenarioPlayer).FullName!, heldMidStory);
+
+        // Right after the switch's clean-up: what Lua still reaches and still holds.
+        string? reachable = null, held = null, calls = null;
+        var scenes = AppFacade.Instance.GetManager<ZNLSceneManager>(ManagerName.ZNLScene)!;
+        void AfterCleanUp()
+        {
+            reachable = lua.DoString<string>("local t = {} for k in pairs(sceneObjects) do t[#t + 1] = k end table.sort(t) return table.concat(t, ',')");
+            held = lua.DescribeHeldObjects();
+            calls = lua.DoString<string>("return table.concat(sceneCalls, ',')");
+        }
+        scenes.OnLastSceneUnloaded += AfterCleanUp;
+        try
+        {
+            Until(() =>
+            {
+                if (TitleShown) return true;
+                if (EngineObject.IsAlive(player) && !player.IsEnded && player.CurrentSection is { } s && !player.IsUpdatingContent && !player.IsSwitchingSection)
+                    player.GoToNextSection(BranchFor(s));
+                return false;
+            }, "way back to the title");
+        }
+        finally { scenes.OnLastSceneUnloaded -= AfterCleanUp; }
+
+        Assert.Equal("disable,destroy", calls);
+        Assert.Equal("", reachable);
+        foreach (var type in new[] { typeof(ZNAScenarioPlayer), typeof(ZNACorePlayer), typeof(Vuvuzod.Scenario.Skins.ZNAUISkin) })
+            Assert.DoesNotContain(type.FullName!, held);
+        // Back at the title the binding holds no more handles than before the story.
+        m_world.Host.Step(3);
+        Assert.True(lua.ReferenceCount <= refsAtTitle, $"{lua.ReferenceCount} handles against {refsAtTitle} at the title");
+    }
+}
