@@ -31,12 +31,27 @@ public static class ProgramRunner
         }
     }
 
+    /// <summary>
+    /// Runs the program. Its settings live in a config folder of this run alone unless
+    /// <paramref name="environment"/> sets XDG_CONFIG_HOME (a test whose runs share settings gives its own).
+    /// </summary>
     public static Result Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, int timeoutSeconds = 120)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(ProgramPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        var ownConfig = Path.Combine(Testing.Isolation.OwnUserFolders.Root, "run-" + Guid.NewGuid().ToString("N"));
+        psi.Environment["XDG_CONFIG_HOME"] = ownConfig;
         environment?.Invoke(psi.Environment);
+        try { return Wait(psi, timeoutSeconds); }
+        finally
+        {
+            try { if (Directory.Exists(ownConfig)) Directory.Delete(ownConfig, true); } catch (IOException) { }
+        }
+    }
+
+    private static Result Wait(ProcessStartInfo psi, int timeoutSeconds)
+    {
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -18,6 +18,10 @@ public sealed class StoryWindowTests : IDisposable
 
     private string Shot(string name) => Path.Combine(_dir, name + ".png");
     private string Data => Path.Combine(_dir, "data");
+    // The settings of this test's runs: the first run's end is what the second run's Continue reads.
+    private string Config => Path.Combine(_dir, "config");
+
+    private ProgramRunner.Result Run(IEnumerable<string> args) => ProgramRunner.Run(args, env => env["XDG_CONFIG_HOME"] = Config);
 
 
     // Clicks at the given points in turn, a few frames apart: the first lands on Start once the title is
@@ -39,7 +43,7 @@ public sealed class StoryWindowTests : IDisposable
         var args = new List<string> { "--frames", "4000", "--data", Data, "--quit-on", "[Story] section 2001:20",
             "--screenshot-on", $"[Story] section 2001:4={Shot("ferry")}", "--screenshot-on", $"[Story] branch={Shot("menu")}" };
         args.AddRange(Clicks(100, 3600, (640, 380), (640, 258)));
-        var r = ProgramRunner.Run(args);
+        var r = Run(args);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
         ProgramOutput.InOrder(r.Output, "[TitleScreen] play 2001", "[Scenario] script 2001 loaded", "[Story] section 2001:1", "[Story] section 2001:2",
             "[Story] section 2001:3", "[Story] section 2001:4", "[Story] section 2001:5", "[Story] section 2001:6",
@@ -65,7 +69,7 @@ public sealed class StoryWindowTests : IDisposable
         var args = new List<string> { "--frames", "6000", "--data", Data, "--quit-on", "[Scenario] back to the title" };
         // Taps on the sentence box, and the menus' first button.
         args.AddRange(Clicks(100, 5600, (640, 380), (640, 600), (640, 166)));
-        var r = ProgramRunner.Run(args);
+        var r = Run(args);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
         // Help Tobi first (the boathouse script), back at the menu the maze, then the night under its
         // transition, the timed line, automatic play and the end.
@@ -74,7 +78,12 @@ public sealed class StoryWindowTests : IDisposable
             "[Story] automatic play on", "[Story] section 2001:34", "[Story] script ended", "[Scenario] the end", "[Scenario] back to the title");
         ProgramOutput.NoErrors(r);
 
-        var again = ProgramRunner.Run(["--frames", "2000", "--data", Data, "--quit-on", "[Story] section 2004:1", "--click", "640,464@140"]);
+        // The end is stored in this test's own settings, never in the user's.
+        var settings = Path.Combine(Config, "vuvuzod", "settings.json");
+        Assert.True(File.Exists(settings), "no settings file in the test's config folder");
+        Assert.Contains("\"VUVUzod_StoryEnded\"", File.ReadAllText(settings));
+
+        var again = Run(["--frames", "2000", "--data", Data, "--quit-on", "[Story] section 2004:1", "--click", "640,464@140"]);
         Assert.True(again.ExitCode == 0, $"exit {again.ExitCode}\n{again.Output}\n{again.Errors}");
         ProgramOutput.InOrder(again.Output, "[TitleScreen] play 2004", "[Scenario] script 2004 loaded", "[Story] section 2004:1");
         ProgramOutput.NoErrors(again);
