@@ -93,6 +93,10 @@ end
 -- The story's controller calls this once the script has ended.
 function ScenarioSceneCtrl:StoryEnded()
   log("the end")
+  -- One way back at a time: a play loaded again and ended again before the first is taken must not
+  -- leave a timer per end behind (each would be walked every frame for as long as the scene lives).
+  if self.leaving then return end
+  self.leaving = true
   self:After(ScenarioSceneCtrl.EndDelay, function()
     log("back to the title")
     ScenarioScriptID = nil

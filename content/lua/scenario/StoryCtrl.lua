@@ -19,7 +19,7 @@ local function log(text) E.EngineLog.Info("[Story] " .. text) end
 function StoryCtrl.new(core, player, host)
   return setmetatable({
     core = core, player = player, host = host,
-    flags = {}, shown = {}, auto = false, entered = {},
+    flags = {}, auto = false, entered = {},
   }, StoryCtrl)
 end
 
@@ -80,7 +80,6 @@ end
 
 function StoryCtrl:OnWillUpdateContent(params)
   local k = key(params)
-  self.shown[#self.shown + 1] = k
   self.entered = {}
   log("section " .. k)
   self.core:UpdateContent({})

@@ -12,7 +12,7 @@ namespace Vuvuzod.Tests.Scenario.Presentation.Player;
 /// <summary>
 /// The whole game headless on the packed sample content: the title's Start opens the scenario scene, the
 /// story is played to its end and the game goes back to the title. What the scenario scene leaves behind
-/// in Lua is checked at the switch's memory clean-up.
+/// in Lua is checked at the switch's memory clean-up, and what a long play in one scene leaves behind.
 /// </summary>
 [Collection(EngineCollection.Name)]
 public sealed class StoryRoundTripTests : IClassFixture<SamplePackage>, IDisposable
@@ -42,13 +42,64 @@ public sealed class StoryRoundTripTests : IClassFixture<SamplePackage>, IDisposa
     private static int BranchFor(ZNAScriptSection section) =>
         section.RuntimeType == ZNAScriptSection.SecType.Branches && section.id == 7 ? 1 : 0;
 
-    [Fact]
-    public void Back_at_the_title_the_scenario_scene_was_disabled_and_destroyed_and_Lua_reaches_none_of_its_objects()
+    private LuaState StartToTitle()
     {
         Assert.True(GameStartup.OpenStartScenes(m_world.PackageFolder, "scenes.quarl3d", "Start", out var failure), failure);
         SceneLoader.Load("Start");
         Until(() => TitleShown, "title");
-        var lua = ZNLUtil.LuaState!;
+        return ZNLUtil.LuaState!;
+    }
+
+    // Takes the story on as soon as each switch is over until done.
+    private void PlayUntil(ZNAScenarioPlayer player, Func<bool> done, string what) => Until(() =>
+    {
+        if (done()) return true;
+        if (EngineObject.IsAlive(player) && !player.IsEnded && player.CurrentSection is { } s && !player.IsUpdatingContent && !player.IsSwitchingSection)
+            player.GoToNextSection(BranchFor(s));
+        return false;
+    }, what);
+
+    [Fact]
+    public void Plays_loaded_again_and_again_in_one_scene_leave_no_timers_behind_for_its_frames_to_walk()
+    {
+        var lua = StartToTitle();
+        // The game never goes back to the title here: each end only asks for the way back.
+        lua.DoString("local C = require('scenario.ScenarioSceneCtrl') C.EndDelay = 1e9 storyEnds = 0 local ended = C.StoryEnded "
+            + "function C:StoryEnded() storyEnds = storyEnds + 1 ended(self) end require('view.TitleScreen').Play(2001)");
+        try
+        {
+            Until(() => ZNAScenarioPlayer.CurrentPlayer is { CurrentSection: not null }, "story");
+            var player = ZNAScenarioPlayer.CurrentPlayer!;
+            var scene = SceneObject.Find("ScenarioScene")!.GetComponent<ZNLSceneCtrlView>()!.LuaCtrl!;
+            int ends = 0;
+            var timers = new List<int>();
+            for (int play = 0; play < 3; play++)
+            {
+                if (play > 0)
+                {
+                    bool? loaded = null;
+                    player.LoadScript(2001, ok => loaded = ok, null);
+                    Until(() => loaded is not null, "play loaded again");
+                    Assert.True(loaded);
+                }
+                PlayUntil(player, () => player.IsEnded, "end of play " + play);
+                // The last line's automatic play has fired by now.
+                m_world.Host.Step(40);
+                ends = lua.DoString<int>("return storyEnds");
+                using var pending = scene.Get<LuaTable>("timers");
+                timers.Add(pending.Length);
+            }
+            Assert.Equal(3, ends);
+            // The one way back, however often the story ended.
+            Assert.Equal([1, 1, 1], timers);
+        }
+        finally { lua.DoString("require('scenario.ScenarioSceneCtrl').EndDelay = 1.5"); }
+    }
+
+    [Fact]
+    public void Back_at_the_title_the_scenario_scene_was_disabled_and_destroyed_and_Lua_reaches_none_of_its_objects()
+    {
+        var lua = StartToTitle();
         lua.DoString("collectgarbage('collect')");
         int refsAtTitle = lua.ReferenceCount;
 
@@ -83,13 +134,7 @@ public sealed class StoryRoundTripTests : IClassFixture<SamplePackage>, IDisposa
         scenes.OnLastSceneUnloaded += AfterCleanUp;
         try
         {
-            Until(() =>
-            {
-                if (TitleShown) return true;
-                if (EngineObject.IsAlive(player) && !player.IsEnded && player.CurrentSection is { } s && !player.IsUpdatingContent && !player.IsSwitchingSection)
-                    player.GoToNextSection(BranchFor(s));
-                return false;
-            }, "way back to the title");
+            PlayUntil(player, () => TitleShown, "way back to the title");
         }
         finally { scenes.OnLastSceneUnloaded -= AfterCleanUp; }
 
