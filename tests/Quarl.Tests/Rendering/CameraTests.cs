@@ -235,6 +235,35 @@ public class CameraTests
     }
 
     [Fact]
+    public void EveryRenderRunsEachHookAndImageEffectOnce_AndADisabledOneNoLonger()
+    {
+        using var w = new RenderWorld(800, 600);
+        var cam = w.AddCamera();
+        var log = new List<string>();
+        var first = cam.SceneObject.AddComponent<CameraProbe>();
+        first.Log = log;
+        var second = cam.SceneObject.AddComponent<CameraProbe>();
+        second.Log = log;
+        second.Label = "second";
+        string[] both = ["first pre-cull", "second pre-cull", "first post-render", "second post-render", "first image 800x600", "second image 800x600"];
+        for (int frame = 0; frame < 4; frame++)
+        {
+            log.Clear();
+            w.Host.Step();
+            Assert.Equal(both, log);
+        }
+        second.Enabled = false;
+        log.Clear();
+        w.Host.Step();
+        Assert.Equal(["first pre-cull", "first post-render", "first image 800x600"], log);
+        // One copy into the effect's destination and one draw of it into the viewport, however many frames went before.
+        w.Device.ClearRecording();
+        w.Host.Step();
+        Assert.Single(w.Device.Commands.OfType<BlitCommand>());
+        Assert.Single(w.Device.Draws);
+    }
+
+    [Fact]
     public void WindowPointsFromTheTopLeftBecomeScreenPointsFromTheBottomLeft()
     {
         using var w = new RenderWorld(800, 600);

@@ -118,7 +118,9 @@ public sealed partial class Camera
         foreach (var effect in _effects)
         {
             var destination = RenderTexture.GetTemporary(rect.Width, rect.Height, 24);
-            bool ok = Guard(() => effect.OnRenderImage(this, source, destination), "image effect");
+            bool ok = true;
+            try { effect.OnRenderImage(this, source, destination); }
+            catch (Exception e) { Report(e, "image effect"); ok = false; }
             if (ok)
             {
                 RenderTexture.ReleaseTemporary(source);
@@ -202,16 +204,12 @@ public sealed partial class Camera
         return false;
     }
 
+    // GetComponents appends: without the clear every render would run each handler and effect once more than the last.
     private void ActiveHandlers<T>(List<T> list) where T : class
     {
+        list.Clear();
         SceneObject.GetComponents(list);
         list.RemoveAll(h => h is Component { IsActiveAndEnabled: false });
-    }
-
-    private bool Guard(Action action, string what)
-    {
-        try { action(); return true; }
-        catch (Exception e) { Report(e, what); return false; }
     }
 
     private void Report(Exception e, string what) => EngineLog.Exception(e, $"camera {SceneObject.Name}: {what}");
