@@ -6,7 +6,7 @@ namespace Quarl;
 /// <summary>Whole-image operations on the current render device: blits, blurs, read-back and PNG files.</summary>
 public static class ImageOps
 {
-    private static Material? s_blur;
+    private static readonly Material?[] s_blur = new Material?[StandardShaders.BlurMaxPairs];
     private static readonly MaterialPropertyBlock s_across = new(), s_down = new();
 
     private static IRenderDevice Device => RenderSystem.Device ?? throw new InvalidOperationException("[Render] there is no render device");
@@ -27,8 +27,11 @@ public static class ImageOps
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(destination);
         var device = Device;
-        if (iterations <= 0 || radius <= 0) { device.Blit(source, destination); return; }
-        var material = s_blur is { IsDestroyed: false } m ? m : (s_blur = new Material(StandardShaders.Blur, "Blur"));
+        // A pass with its fetch count fixed: software GL runs a loop it cannot unroll several times slower.
+        int pairs = StandardShaders.BlurPairs(radius);
+        if (iterations <= 0 || pairs == 0) { device.Blit(source, destination); return; }
+        ref var slot = ref s_blur[pairs - 1];
+        var material = slot is { IsDestroyed: false } m ? m : (slot = new Material(StandardShaders.BlurPass(pairs), "Blur"));
         s_across.SetVector("_BlurDirection", new Vector4(1, 0, 0, 0));
         s_across.SetFloat("_BlurRadius", radius);
         s_down.SetVector("_BlurDirection", new Vector4(0, 1, 0, 0));

@@ -91,8 +91,13 @@ public static class StandardShaders
     /// <summary>
     /// One direction of a separable Gaussian blur of "_MainTex": "_BlurDirection" (1,0) or (0,1),
     /// "_BlurRadius" in texels (0 copies). Run it twice, across then down, for the full blur.
+    /// Each fetch lands between two texels at the point where the filtered value is their weighted mean,
+    /// so a bilinear source gives two taps of the kernel per fetch: a radius of r costs about r + 1 fetches
+    /// (at most 17; wider radii spread the taps apart). A point-filtered source blurs more coarsely.
+    /// This shader counts its fetches at run time; <see cref="BlurPass"/> gives the same blur with the
+    /// count fixed, which software GL runs several times faster.
     /// </summary>
-    public const string BlurFragment = """
+    public const string BlurFragment = $$"""
         #version 330
         in vec4 fragColor;
         in vec2 fragUv0;
@@ -102,7 +107,7 @@ public static class StandardShaders
         uniform float _BlurRadius;
         uniform vec4 _Color;
         out vec4 finalColor;
-        const int TAPS = 8;
+        const int MAX_PAIRS = 8;
         void main()
         {
             float r = max(_BlurRadius, 0.0);
@@ -112,19 +117,58 @@ public static class StandardShaders
                 return;
             }
             float sigma = max(r * 0.5, 0.5);
+            float falloff = -0.5 / (sigma * sigma);
+            float spacing = max(1.0, r / float(2 * MAX_PAIRS));
+            {{BlurPairsLine}}
             vec2 stepUv = _BlurDirection.xy * quarl_MainTex_TexelSize.xy;
-            vec4 sum = vec4(0.0);
-            float weights = 0.0;
-            for (int i = -TAPS; i <= TAPS; i++)
+            vec4 sum = texture(_MainTex, fragUv0);
+            float weights = 1.0;
+            for (int i = 0; i < pairs; i++)
             {
-                float x = float(i) / float(TAPS) * r;
-                float w = exp(-(x * x) / (2.0 * sigma * sigma));
-                sum += texture(_MainTex, fragUv0 + stepUv * x) * w;
-                weights += w;
+                float a = float(2 * i + 1) * spacing;
+                float b = a + spacing;
+                float wa = exp(falloff * a * a);
+                float wb = b <= r + 0.5 ? exp(falloff * b * b) : 0.0;
+                float w = wa + wb;
+                vec2 o = stepUv * ((a * wa + b * wb) / w);
+                sum += (texture(_MainTex, fragUv0 + o) + texture(_MainTex, fragUv0 - o)) * w;
+                weights += 2.0 * w;
             }
             finalColor = sum / weights * fragColor * _Color;
         }
         """;
+
+    private const string BlurPairsLine = "int pairs = min(MAX_PAIRS, int(ceil(r / (2.0 * spacing))));";
+
+    /// <summary>Most fetch pairs a blur pass makes around a texel (the shader's MAX_PAIRS).</summary>
+    public const int BlurMaxPairs = 8;
+
+    /// <summary>
+    /// How many fetch pairs the blur shaders make for <paramref name="radius"/> texels (0 for none): the
+    /// same count <see cref="BlurFragment"/> works out for itself.
+    /// </summary>
+    public static int BlurPairs(float radius)
+    {
+        if (!(radius >= 0.01f)) return 0;
+        float spacing = MathF.Max(1f, radius / (2 * BlurMaxPairs));
+        return Math.Min(BlurMaxPairs, (int)MathF.Ceiling(radius / (2f * spacing)));
+    }
+
+    /// <summary>
+    /// The blur of <see cref="BlurFragment"/> with its number of fetch pairs fixed at <paramref name="pairs"/>
+    /// (1 to <see cref="BlurMaxPairs"/>), so the compiler unrolls its loop. Meant for radii that need exactly
+    /// that many (<see cref="BlurPairs"/>); the blur is then the same as the run-time counting shader's.
+    /// </summary>
+    public static Shader BlurPass(int pairs)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(pairs, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(pairs, BlurMaxPairs);
+        return s_blurPasses[pairs - 1].Value;
+    }
+
+    private static readonly Lazy<Shader>[] s_blurPasses = Enumerable.Range(1, BlurMaxPairs)
+        .Select(n => new Lazy<Shader>(() => Make($"Quarl/Blur{n}", BlurFragment.Replace(BlurPairsLine, $"const int pairs = {n};"))))
+        .ToArray();
 
     /// <summary>
     /// Blurs what is already drawn behind the mesh (through "_GrabTexture") by "_BlurAmount" pixels and

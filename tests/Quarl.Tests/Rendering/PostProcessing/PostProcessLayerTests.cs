@@ -37,7 +37,9 @@ public class PostProcessLayerTests
             var blits = Blits(w);
             // One round (across, down) at radius 3, then two rounds at radius 2; the disabled one adds nothing.
             Assert.Equal([3f, 3f, 2f, 2f, 2f, 2f], blits.Select(b => b.Properties["_BlurRadius"].Float));
-            Assert.All(blits, b => Assert.Same(StandardShaders.Blur, b.Shader));
+            // Each radius is drawn by the blur pass whose fixed fetch count fits it (2 pairs for 3 texels, 1 for 2).
+            var pairsOf = Enumerable.Range(1, StandardShaders.BlurMaxPairs).ToDictionary(StandardShaders.BlurPass);
+            Assert.Equal([2, 2, 1, 1, 1, 1], blits.Select(b => pairsOf.GetValueOrDefault(b.Shader)));
             // The second effect starts from the first one's result and ends in the image the camera shows.
             Assert.Same(blits[1].Target, blits[2].Source);
             Assert.Same(blits[^1].Target, ViewportImage(w));
