@@ -208,6 +208,14 @@ public partial class ZNAStandingContainerCtrl : ZNLView
 
     public bool IsAnyStandingExiting => AnySlot(static s => s.IsExiting);
 
+    /// <summary>Ends every slot's running enter or exit at once (a switch under a covering transition).</summary>
+    public void StopAllEnterExitActions()
+    {
+        if (m_standings is null) return;
+        foreach (var slot in m_standings)
+            if (EngineObject.IsAlive(slot)) slot!.StopAllEnterExitActions();
+    }
+
     private bool AnySlot(Func<ZNAStandingCtrl, bool> test)
     {
         if (m_standings is null) return false;

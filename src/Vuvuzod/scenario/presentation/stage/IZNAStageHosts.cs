@@ -42,6 +42,9 @@ public interface IZNAStageStandings
 
     void EnterStandings(ZNAScriptSection? section, Action<bool>? allStandingsEnteredCallback);
 
+    /// <summary>Ends every slot's running enter or exit at once, their end steps and callbacks included.</summary>
+    void FastforwardEnterExit();
+
     void StartStandingsSpeaking();
     void StopMainSpeakerSpeakingWithCV();
     void StopStandingsAutoSpeaking();
@@ -80,6 +83,9 @@ public interface IZNAStageProtagonist
     bool ExitStanding(ZNAScriptSection? nextSection, Action? exitedCallback);
 
     void EnterStanding(ZNAScriptSection? section, Action<bool>? standingEnteredCallback);
+
+    /// <summary>Ends the slot's running enter or exit at once, its end step and callback included.</summary>
+    void FastforwardEnterExit();
 
     void StartStandingSpeaking();
     void StopMainSpeakerSpeakingWithCV();

@@ -92,6 +92,13 @@ public partial class ZNAStage
         if (waiting <= 0) done.Run();
     }
 
+    /// <summary>Ends every standing's running enter or exit at once, the container's and the frame's.</summary>
+    public void FastforwardStandingsEnterExit()
+    {
+        StandingHost?.FastforwardEnterExit();
+        ProtagonistHost?.FastforwardEnterExit();
+    }
+
     public void FastforwardMainSpeakerLive2DMotions()
     {
         MainSpeakerSlot?.FastforwardLive2DMotionsToLast();
@@ -124,6 +131,10 @@ public partial class ZNAStage
 
     public void AddExternalSimpleStanding(SpriteRenderer? simpleStanding, bool keepTransform) =>
         StandingHost?.AddExternalSimpleStanding(simpleStanding, keepTransform);
+
+    // The player lends any component; only a sprite renderer can stand as a still picture.
+    void IZNAScenarioStage.AddExternalSimpleStanding(Component? simpleStanding, bool keepTransform) =>
+        AddExternalSimpleStanding(simpleStanding as SpriteRenderer, keepTransform);
 
     public void SetProtagonistExternalImage(Image? externalImage, RawImage? externalRawImage) =>
         ProtagonistHost?.SetProtagonistExternalImage(externalImage, externalRawImage);

@@ -17,7 +17,7 @@ namespace Vuvuzod.Scenario.Presentation;
 /// a query answers false, 0 or null. Steps with a completion callback call it exactly once, possibly
 /// before they return. <see cref="CurrentStage"/> is the stage of a loaded scene that woke last.
 /// </remarks>
-public partial class ZNAStage : ZNLView
+public partial class ZNAStage : ZNLView, IZNAScenarioStage
 {
     public const string PostProcessingKey = "Sub_StagePostProcessing";
 

@@ -49,6 +49,7 @@ internal static class ZNAStageStandingAdapters
 
         public void PrepareEnterStandings(ZNAScriptSection? section) => c.PrepareEnterStandings(section);
         public void EnterStandings(ZNAScriptSection? section, Action<bool>? allStandingsEnteredCallback) => c.EnterStandings(section, allStandingsEnteredCallback);
+        public void FastforwardEnterExit() => c.StopAllEnterExitActions();
         public void StartStandingsSpeaking() => c.StartStandingsSpeaking();
         public void StopMainSpeakerSpeakingWithCV() => c.StopMainSpeakerSpeakingWithCV();
         public void StopStandingsAutoSpeaking() => c.StopStandingsAutoSpeaking();
@@ -78,6 +79,7 @@ internal static class ZNAStageStandingAdapters
         public void PrepareEnterStanding(ZNAScriptSection? section) => f.PrepareEnterStanding(section);
         public bool ExitStanding(ZNAScriptSection? nextSection, Action? exitedCallback) => f.ExitStanding(nextSection, exitedCallback);
         public void EnterStanding(ZNAScriptSection? section, Action<bool>? standingEnteredCallback) => f.EnterStanding(section, standingEnteredCallback);
+        public void FastforwardEnterExit() => f.StandingCtrl?.StopAllEnterExitActions();
         public void StartStandingSpeaking() => f.StartStandingSpeaking();
         public void StopMainSpeakerSpeakingWithCV() => f.StopMainSpeakerSpeakingWithCV();
         public void StopStandingAutoSpeaking() => f.StopStandingAutoSpeaking();

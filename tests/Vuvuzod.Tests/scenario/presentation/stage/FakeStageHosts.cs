@@ -51,6 +51,7 @@ public sealed class FakeStandings : Component, IZNAStageStandings, IZNAStageSlot
         else PendingEnter = entered;
     }
 
+    public void FastforwardEnterExit() => Calls.Add("FastforwardEnterExit");
     public void StartStandingsSpeaking() => Calls.Add("StartStandingsSpeaking");
     public void StopMainSpeakerSpeakingWithCV() => Calls.Add("StopMainSpeakerSpeakingWithCV");
     public void StopStandingsAutoSpeaking() => Calls.Add("StopStandingsAutoSpeaking");
@@ -104,6 +105,7 @@ public sealed class FakeProtagonist : Component, IZNAStageProtagonist, IZNAStage
         else PendingEnter = entered;
     }
 
+    public void FastforwardEnterExit() => Calls.Add("FastforwardEnterExit");
     public void StartStandingSpeaking() => Calls.Add("StartStandingSpeaking");
     public void StopMainSpeakerSpeakingWithCV() => Calls.Add("StopMainSpeakerSpeakingWithCV");
     public void StopStandingAutoSpeaking() => Calls.Add("StopStandingAutoSpeaking");

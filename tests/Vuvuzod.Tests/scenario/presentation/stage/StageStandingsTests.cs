@@ -72,4 +72,40 @@ public sealed class StageStandingsTests : IDisposable
         Assert.True(exited);
         Assert.DoesNotContain(_w.Slots, s => s.Standing == mira);
     }
+
+    [Fact]
+    public void The_player_takes_this_stage_and_a_covered_switch_ends_the_standings_running_exits_at_once()
+    {
+        var playerObj = new SceneObject("Player");
+        playerObj.SetActive(false);
+        var player = playerObj.AddComponent<ZNAScenarioPlayer>();
+        player.Stage = _stage;
+        Assert.Same(_stage, player.Stage);
+
+        _stage.Setup(null, null);
+        var mira = StandingWorld.Still(_w.Sprite("mira"), index: 0, exit: ZNAStanding.ExitStyle.FadeOut);
+        var tobi = StandingWorld.Still(_w.Sprite("tobi"), index: -2, exit: ZNAStanding.ExitStyle.FadeOut);
+        var section = StandingWorld.Section(0, mira);
+        section.protagonistStanding = tobi;
+        _stage.ExitStandings(section, false, null);
+        _stage.PrepareEnterStandings(section);
+        int entered = 0;
+        _stage.EnterStandings(section, () => entered++);
+        _w.Game.Host.RunUntil(() => entered > 0, 600);
+        Assert.Equal(1, entered);
+
+        // Both fade out towards a section without standings; under a cover they end at once, callback and all.
+        bool exited = false;
+        Assert.True(_stage.ExitStandings(new ZNAScriptSection { mainSpeakerIndex = -1 }, false, () => exited = true));
+        _w.Game.Host.Step(2);
+        Assert.False(exited);
+        Assert.True(_stage.IsAnyStandingExiting, "the container's slot fades out");
+        Assert.True(_w.ProtagonistSlot.IsExiting, "the frame's slot fades out");
+        ((IZNAScenarioStage)_stage).FastforwardStandingsEnterExit();
+        Assert.True(exited);
+        Assert.False(_stage.IsAnyStandingExiting);
+        Assert.False(_w.ProtagonistSlot.IsExiting);
+        Assert.DoesNotContain(_w.Slots, s => s.Standing == mira);
+        Assert.Null(_w.ProtagonistSlot.Standing);
+    }
 }
