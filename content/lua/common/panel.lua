@@ -1,12 +1,13 @@
 -- The scenario panel as the sample's screens show it, built from the bundles "znavg/skins" and "znavg/panel":
--- the backdrop, the panel with the default theme, its chapter and scene intros and its branch menu, and the
--- sound channels (not yet set up).
+-- the backdrop (left out over a stage), the panel with the default theme, its chapter and scene intros and its
+-- branch menu, and the sound channels (not yet set up).
 local E = QuarlEngine
 local panel = {}
 
--- Builds under `parent`; returns the panel, the sound controller and the panel's object.
-function panel.Build(parent, skins, panelBundle)
-  E.SceneObject.Instantiate(skins:Load("DemoBackdrop", typeof(E.SceneObject)), parent)
+-- Builds under `parent`; returns the panel, the sound controller and the panel's object. `overStage`: the
+-- world-space stage shows through, so no backdrop covers it.
+function panel.Build(parent, skins, panelBundle, overStage)
+  if not overStage then E.SceneObject.Instantiate(skins:Load("DemoBackdrop", typeof(E.SceneObject)), parent) end
   local panelObj = E.SceneObject.Instantiate(panelBundle:Load("ScenarioPanel", typeof(E.SceneObject)), parent)
   local p = panelObj:GetComponent(typeof(ZNAScenarioPanel))
   p.ThemeLib = skins:Load("ThemeLib", typeof(ZNAUIThemeLib))

@@ -1,5 +1,6 @@
--- The scenario scene: builds the screen a story is shown on (the scenario panel with its intros and
--- branch menu, the sound channels, the scenario player and its core player), loads the script database
+-- The scenario scene: builds the screen a story is shown on (the stage with its backgrounds, standings and
+-- protagonist frame, the scenario panel with its intros, branch menu, CG and comic hosts and covering
+-- transitions, the sound channels, the scenario player and its core player), loads the script database
 -- and plays the script the title asked for (the global ScenarioScriptID, the root story by default).
 -- When the script has ended it goes back to the title. Milestones are logged as "[Scenario] ...".
 local E = QuarlEngine
@@ -10,7 +11,8 @@ ScenarioSceneCtrl.RootScriptID = 2001
 -- Seconds between the end of the script and the title.
 ScenarioSceneCtrl.EndDelay = 1.5
 
-local Bundles = { "znavg/script", "znavg/skins", "znavg/sound", "znavg/panel" }
+local Bundles = { "znavg/script", "znavg/skins", "znavg/sound", "znavg/panel", "znavg/stage",
+  "characters/common", "characters/mira", "characters/tobi", "characters/heron" }
 
 local ui = require("common.ui")
 
@@ -25,7 +27,7 @@ function ScenarioSceneCtrl:OnViewStart() end
 function ScenarioSceneCtrl:OnViewDisable() end
 function ScenarioSceneCtrl:OnViewDestroy()
   self.timers = {}
-  self.player, self.core, self.panel, self.story = nil, nil, nil, nil
+  self.player, self.core, self.panel, self.story, self.stage = nil, nil, nil, nil, nil
 end
 
 -- Timers on the scene's frames (scaled time), for automatic play and the way back to the title.
@@ -57,8 +59,9 @@ function ScenarioSceneCtrl:Build()
   if scene ~= nil then root:MoveToScene(scene) end
   root:AddComponent(typeof(E.Canvas))
   ui.EnsureEventSystem(scene)
-  local panel, sound, panelObj = require("common.panel").Build(rt, skins, panelBundle)
+  local panel, sound, panelObj = require("common.panel").Build(rt, skins, panelBundle, true)
   if scene ~= nil then sound.SceneObject:MoveToScene(scene) end
+  local stage = require("common.stage").Build(scene, E.Bundle.FindLoaded("znavg/stage"), panelObj, panel)
 
   -- The player is wired up before it is enabled: enabling sets every part up for the play.
   local playerObj = E.SceneObject.New("ScenarioPlayer")
@@ -69,8 +72,9 @@ function ScenarioSceneCtrl:Build()
   player.CorePlayer = core
   player.Panel = panel
   player.SoundController = sound
+  player.Stage = stage.stage
   player:TryBindSubControls()
-  self.player, self.core, self.panel = player, core, panel
+  self.player, self.core, self.panel, self.stage = player, core, panel, stage.stage
   self.story = require("scenario.StoryCtrl").new(core, player, self)
   core:BindLuaController(self.story)
   playerObj:SetActive(true)

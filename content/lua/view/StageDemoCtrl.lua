@@ -59,51 +59,22 @@ function StageDemoCtrl:OnViewUpdate()
   for _, fn in ipairs(due) do fn() end
 end
 
-local function full(parent, name)
-  local go = E.SceneObject.New(name)
-  local rt = go:AddComponent(typeof(E.RectTransform))
-  if parent ~= nil then rt:SetParent(parent, false) end
-  rt:SetLayout(E.Vector2.New(0, 0), E.Vector2.New(1, 1), E.Vector2.New(0.5, 0.5), E.Vector2.New(0, 0), E.Vector2.New(0, 0))
-  return go, rt
-end
-
 function StageDemoCtrl:Build()
   local skins = E.Bundle.FindLoaded("znavg/skins")
   local panelBundle = E.Bundle.FindLoaded("znavg/panel")
   local stageBundle = E.Bundle.FindLoaded("znavg/stage")
   local scene = self.view.SceneObject.Scene
 
-  -- The world: camera and stage.
-  local stageRoot = E.SceneObject.Instantiate(stageBundle:Load("Stage", typeof(E.SceneObject)), nil)
-  if scene ~= nil then stageRoot:MoveToScene(scene) end
-  self.stage = stageRoot.Transform:Find("Stage").SceneObject:GetComponent(typeof(ZNAStage))
-  self.shakeAnchor = stageRoot.Transform:Find("Stage/Shake")
-
-  -- The panel over it, with its CG and comic hosts below the sentence and its own actions.
-  local root, rt = full(nil, "StageDemo")
+  -- The panel over the stage, with its CG and comic hosts below the sentence and its own actions.
+  local root, rt = require("common.ui").Rect(nil, "StageDemo", { 0, 0, 1, 1 })
   if scene ~= nil then root:MoveToScene(scene) end
   root:AddComponent(typeof(E.Canvas))
   local panelObj = E.SceneObject.Instantiate(panelBundle:Load("ScenarioPanel", typeof(E.SceneObject)), rt)
   local panel = panelObj:GetComponent(typeof(ZNAScenarioPanel))
   self.panel = panel
   panel.ThemeLib = skins:Load("ThemeLib", typeof(ZNAUIThemeLib))
-  local hosts = E.SceneObject.Instantiate(stageBundle:Load("PanelHosts", typeof(E.SceneObject)), panelObj.Transform)
-  hosts.Transform:SetSiblingIndex(1)
-  local cg = hosts.Transform:Find("CG").SceneObject:GetComponent(typeof(ZNACGCtrl))
-  local comic = hosts.Transform:Find("Comics").SceneObject:GetComponent(typeof(ZNAComicCtrl))
-  local uiActions = hosts.Transform:Find("UIActions").SceneObject:GetComponent(typeof(ZNAActionCtrl))
-  panel:SetHosts(cg, comic, uiActions)
-  local sentenceBg = panelObj.Transform:Find("SentenceBg")
-  local sentence = panelObj.Transform:Find("Sentence")
-  for _, path in ipairs({ "UIActions/Shake", "UIActions/ShakeAndFlash" }) do
-    local shake = hosts.Transform:Find(path).SceneObject:GetComponent(typeof(ZNAActionTweenShake))
-    local configs = shake.shakeConfigs
-    configs[0].anchor = sentenceBg
-    configs[1].anchor = sentence
-  end
-  local transitionObj, transitionRect = full(panelObj.Transform, "Transition")
-  self.transition = transitionObj:AddComponent(typeof(ZNATransitionController))
-  panel:SetTransitionController(self.transition)
+  local built = require("common.stage").Build(scene, stageBundle, panelObj, panel)
+  self.stage, self.shakeAnchor, self.transition = built.stage, built.shakeAnchor, built.transition
   self.sound = E.SceneObject.Instantiate(panelBundle:Load("ScenarioSound", typeof(E.SceneObject)), nil):GetComponent(typeof(ZNASoundCtrl))
 
   self.params = ZNACorePlayer.RuntimePlayParams.New()

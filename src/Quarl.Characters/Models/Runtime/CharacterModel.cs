@@ -81,9 +81,10 @@ public sealed partial class CharacterModel : Component
     /// <summary>Number of mask textures the model draws each frame.</summary>
     public int MaskTextureCount => _masks?.GroupCount ?? 0;
 
-    public ModelParameter? FindParameter(string id) => Data?.FindParameter(id) is int i and >= 0 ? _parameters[i] : null;
-    public ModelPart? FindPart(string id) => Data?.FindPart(id) is int i and >= 0 ? _parts[i] : null;
-    public ModelDrawable? FindDrawable(string id) => Data?.FindDrawable(id) is int i and >= 0 ? _drawables[i] : null;
+    // A model that has not woken yet has its data but none of its objects: it finds nothing until it is built.
+    public ModelParameter? FindParameter(string id) => Data?.FindParameter(id) is int i and >= 0 && i < _parameters.Length ? _parameters[i] : null;
+    public ModelPart? FindPart(string id) => Data?.FindPart(id) is int i and >= 0 && i < _parts.Length ? _parts[i] : null;
+    public ModelDrawable? FindDrawable(string id) => Data?.FindDrawable(id) is int i and >= 0 && i < _drawables.Length ? _drawables[i] : null;
 
     /// <summary>Sets a parameter by id; answers false when the model has none of that id.</summary>
     public bool SetParameter(string id, float value)

@@ -86,6 +86,9 @@ public sealed class ModelRenderController : Component
         int last = order.Count - 1;
         for (int rank = 0; rank < order.Count; rank++)
         {
+            // A model that has not woken yet has fewer drawables than its file orders; the count check
+            // above applies again once they are made.
+            if ((uint)order[rank] >= (uint)drawables.Count) continue;
             var d = drawables[order[rank]];
             if (d.IsDestroyed) continue;
             d.RenderOrder = rank;

@@ -33,6 +33,9 @@ public partial class ZNAStandingCtrl
         instance!.SetRenderTexturePreferredMeasure(m_rtPreferredW, m_rtPreferredH);
         instance.SceneObject.HideFlags |= HideFlags.DontSave;
         instance.Transform.SetParent(Container, keepWorld: false);
+        // Model templates are stored inactive; the slot's model must be awake (its parameters and drawables
+        // made) before the slot poses it.
+        if (!instance.SceneObject.ActiveSelf) instance.SceneObject.SetActive(true);
         CleanUpLive2DChildren(true);
     }
 
