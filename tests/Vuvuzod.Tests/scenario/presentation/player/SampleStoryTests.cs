@@ -29,6 +29,8 @@ public sealed class SampleStoryTests : IDisposable
     private readonly List<List<string>> _switches = new();
     // The sections handed to the screen, in order.
     private readonly List<string> _shown = new();
+    // The section objects handed over, by key.
+    private readonly Dictionary<string, ZNAScriptSection> _received = new();
     // The choices each menu offered.
     private readonly List<string> _offered = new();
 
@@ -37,14 +39,28 @@ public sealed class SampleStoryTests : IDisposable
         // The sample's theme and its transition style, made of the test world's skins.
         var theme = _w.P.Theme("znaTheme_Default");
         _w.P.Lib.m_themes = [.. _w.P.Lib.m_themes!, theme];
-        var cover = _w.P.W.Template("Fade", "skins/CoverSkinCtrl");
-        _w.P.Lib.m_transitions = [.. _w.P.Lib.m_transitions!, new ZNASkinConfig { styleName = "Default", name = "Fade", skin = cover }];
+        foreach (var name in new[] { "Fade", "Heron" })
+        {
+            var cover = _w.P.W.Template(name, "skins/CoverSkinCtrl");
+            _w.P.Lib.m_transitions = [.. _w.P.Lib.m_transitions!, new ZNASkinConfig { styleName = "Default", name = name, skin = cover }];
+        }
         _w.Run("coverMode = 'now'");
         _w.Panel.ChapterIntro = new SceneObject("ChapterIntro").AddComponent<ZNAIntro>();
         _w.Panel.SceneIntro = new SceneObject("SceneIntro").AddComponent<ZNAIntro>();
         foreach (var (path, seconds) in new[] { ("bgm_riverbank", 20f), ("cv_mira_ferry", 0.4f), ("cv_tobi_boat", 0.3f), ("se_bump", 0.2f),
                      ("cv_mira_choice", 0.3f), ("se_whoosh", 0.5f), ("cv_heron_hello", 0.3f), ("se_rain_loop", 2f), ("se_click", 0.1f) })
             _w.Clip("znavg/sound|" + path, seconds);
+        // The heron's CG and the boathouse's comic page play to their end at once.
+        _w.CG.EndAtOnce = true;
+        _w.Comic.EndAtOnce = true;
+        // The stage's pictures, templates and models the scripts name, each answered as an asset of its kind.
+        foreach (var id in ScriptIds)
+        {
+            var script = ZNAScript.DeserializeFromText(File.ReadAllText(Path.Combine(ContentScenario, ZNAScript.IDToScriptFileName(id) + ".json")));
+            foreach (var info in script!.dependentAssetInfos ?? [])
+                if (ZNAScriptSection.SplitAssetInfo(info, out var kind, out var path, out _) && kind != ZNAAssetKinds.AudioClip)
+                    _w.Resources.Fixed[path!] = kind == ZNAAssetKinds.ZNAComic ? new PlayerWorld.ComicTemplate() : new StageAsset(path!);
+        }
 
         // The story's controller, its host giving it timers on the fake clock and noting the end.
         _w.Run("storyHost = { timers = {}, waits = {}, ended = false, now = 0 } "
@@ -80,10 +96,23 @@ public sealed class SampleStoryTests : IDisposable
             if (s.StartsWith("switch", StringComparison.Ordinal) && s != "switch over")
             {
                 _switches.Add(new List<string>());
-                if (_w.Player.ReceivedSection is { } received) _shown.Add(Key(received));
+                if (_w.Player.ReceivedSection is { } received)
+                {
+                    _shown.Add(Key(received));
+                    _received[Key(received)] = received;
+                }
             }
             if (_switches.Count > 0) _switches[^1].Add(s);
         };
+    }
+
+    /// <summary>A picture, background, CG or model as the scripts' asset kinds accept it.</summary>
+    public sealed class StageAsset(string name) : EngineObject(name);
+
+    static SampleStoryTests()
+    {
+        foreach (var kind in new[] { ZNAAssetKinds.Sprite, ZNAAssetKinds.ZNABackground, ZNAAssetKinds.ZNACG, ZNAAssetKinds.ZNACubismCtrl })
+            ZNAAssetKinds.Register(kind, typeof(StageAsset));
     }
 
     public void Dispose()
@@ -198,7 +227,7 @@ public sealed class SampleStoryTests : IDisposable
         Assert.Equal(shown.Count + 1, _switches.Count);
         for (int i = 0; i < shown.Count; i++)
         {
-            var expected = shown[i] == "2001:30" ? CoveredRoad : PlainRoad;
+            var expected = shown[i] is "2001:30" or "2002:1" or "2003:1" ? CoveredRoad : PlainRoad;
             // The sentence's hook follows at once; what comes later belongs to the section on screen.
             var steps = _switches[i].TakeWhile(s => s != ZNACorePlayer.HookViewEnterSentence).ToList();
             Assert.True(expected.SequenceEqual(steps), $"the switch to {shown[i]}:\n{string.Join(",", steps)}");
@@ -231,6 +260,7 @@ public sealed class SampleStoryTests : IDisposable
         Assert.Equal(expected, shown);
         Assert.Equal(offered, _offered);
         AssertRoads(shown);
+        AssertStage(shown);
         Assert.Equal(1, Quarl.Settings.GetInt("VUVUzod_StoryEnded", 0));
         Assert.True(_w.Eval<bool>("story.auto"), "automatic play was switched on");
         AssertNoErrors();
@@ -260,6 +290,57 @@ public sealed class SampleStoryTests : IDisposable
         Assert.Equal(["2004:1", "2004:2", "2004:3", "2003:1", "2003:2", "2003:3", "2001:30", "2001:31", "2001:32", "2001:33", "2001:34"], shown);
         AssertRoads(shown);
         AssertNoErrors();
+    }
+
+    // What the stage shows where the story names it: the places, the standings, the comic page and the CG.
+    private static readonly Dictionary<string, string> StageOf = new()
+    {
+        ["2001:1"] = "bg bg_riverbank_dawn",
+        ["2001:3"] = "frame mira",
+        ["2001:4"] = "frame mira; tobi MoveInFromRight/FadeOut",
+        ["2001:7"] = "bg bg_riverbank_dawn; frame mira; tobi None/FadeOut",
+        ["2001:20"] = "template ReedMaze; frame mira",
+        ["2001:30"] = "bg bg_river_night; pp Night; frame mira; cover Fade",
+        ["2001:31"] = "pp Night; frame mira; tobi None/FadeOut; heron FadeIn/FadeOut",
+        ["2002:1"] = "bg bg_boathouse; frame mira; tobi None/FadeOut; cover Fade",
+        ["2002:2"] = "comic BoathouseComic",
+        ["2003:1"] = "bg bg_riverbank_dawn; cg HeronCG; cover Heron",
+    };
+
+    private string StageText(ZNAScriptSection s)
+    {
+        var parts = new List<string>();
+        static string Name(string? path) => path is null ? "" : path[(path.IndexOf('|') + 1)..];
+        if (!string.IsNullOrEmpty(s.backgroundABPath)) parts.Add("bg " + Name(s.backgroundABPath));
+        if (!string.IsNullOrEmpty(s.prefabBackgroundABPath)) parts.Add("template " + Name(s.prefabBackgroundABPath));
+        if (!string.IsNullOrEmpty(s.stagePP)) parts.Add("pp " + s.stagePP);
+        if (s.protagonistStanding is { } p) parts.Add("frame " + Name(p.live2DCubismABPath));
+        foreach (var st in s.standings ?? [])
+            if (st is not null) parts.Add(Name(st.live2DCubismABPath) + " " + st.enterStyle + "/" + st.exitStyle);
+        if (!string.IsNullOrEmpty(s.comicABPath)) parts.Add("comic " + Name(s.comicABPath));
+        if (!string.IsNullOrEmpty(s.prefabCGABPath)) parts.Add("cg " + Name(s.prefabCGABPath));
+        if (!string.IsNullOrEmpty(s.transition)) parts.Add("cover " + s.transition);
+        return string.Join("; ", parts);
+    }
+
+    private void AssertStage(List<string> shown)
+    {
+        foreach (var key in shown.Distinct())
+        {
+            if (!StageOf.TryGetValue(key, out var expected)) continue;
+            var section = _received[key];
+            Assert.Equal(expected, StageText(section));
+            // Every picture and model the section names reached it through the script's asset list.
+            foreach (var st in (section.standings ?? []).Append(section.protagonistStanding))
+                if (st is not null) Assert.NotNull(st.live2DCubism);
+            if (!string.IsNullOrEmpty(section.backgroundABPath)) Assert.NotNull(section.background);
+            if (!string.IsNullOrEmpty(section.prefabBackgroundABPath)) Assert.NotNull(section.prefabBackground);
+            if (!string.IsNullOrEmpty(section.comicABPath)) Assert.NotNull(section.comic);
+            if (!string.IsNullOrEmpty(section.prefabCGABPath)) Assert.NotNull(section.prefabCG);
+        }
+        // The night's switch went under the cover with the stage's background and post-processing swapped at half-way.
+        var night = _switches[shown.IndexOf("2001:30")];
+        Assert.True(night.IndexOf("transition half-way") < night.IndexOf("EnterStageBackground"));
     }
 
     // The test panel has no menu skin of buttons, which it reports each time a menu comes in.
