@@ -5,7 +5,8 @@ namespace EndToEnd;
 
 /// <summary>
 /// The sample story in the real window, started from the title's Start and played by clicks: its first
-/// sections (the intros, Mira's line with the ferry token, the narrated bump) up to the first menu, whose
+/// sections (the intros, Mira's line with the ferry token, Tobi on the dawn riverbank beside Mira's frame,
+/// the narrated bump) up to the first menu, whose
 /// filter shows two of its three choices; and the whole story to its end and back to the title, after
 /// which the title's Continue opens the messages.
 /// </summary>
@@ -41,7 +42,8 @@ public sealed class StoryWindowTests : IDisposable
     public void Start_plays_the_first_sections_by_clicks_up_to_the_menu_which_shows_two_choices_and_takes_one()
     {
         var args = new List<string> { "--frames", "4000", "--data", Data, "--quit-on", "[Story] section 2001:20",
-            "--screenshot-on", $"[Story] section 2001:4={Shot("ferry")}", "--screenshot-on", $"[Story] branch={Shot("menu")}" };
+            "--screenshot-on", $"[Story] section 2001:4={Shot("ferry")}", "--screenshot-on", $"[Story] section 2001:6={Shot("stage")}",
+            "--screenshot-on", $"[Story] branch={Shot("menu")}" };
         args.AddRange(Clicks(100, 3600, (640, 380), (640, 258)));
         var r = Run(args);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
@@ -56,11 +58,19 @@ public sealed class StoryWindowTests : IDisposable
         Assert.True(Screenshots.Count(ferry, 630, 535, 690, 575, Screenshots.Gold) > 100, "the ferry token");
         Assert.True(Screenshots.Count(ferry, 195, 452, 240, 495, p => p.R > 240 && p.G > 235 && p.B > 220) > 60, "the name's initial");
 
+        // Mira's answer on the stage: the riverbank's dawn sky, Tobi (his ochre shirt) who came in, Mira's
+        // teal coat in the protagonist frame at the left.
+        var stage = Screenshots.Load(Shot("stage"));
+        Assert.True(Screenshots.Count(stage, 300, 10, 1000, 60, p => p.R > 215 && p.G is > 155 and < 205 && p.B is > 130 and < 180) > 10000, "the dawn sky");
+        Assert.True(Screenshots.Count(stage, 900, 400, 1020, 480, p => p.R > 170 && p.G is > 110 and < 170 && p.B < 90) > 2000, "Tobi's shirt");
+        Assert.True(Screenshots.Count(stage, 60, 375, 160, 398, p => p.G > p.R + 60 && p.B > p.R + 60) > 500, "Mira in her frame");
+
         // The menu before the boathouse: Help Tobi and the maze; the heron's choice is filtered out.
         var menu = Screenshots.Load(Shot("menu"));
         foreach (var row in new[] { 166, 258 })
             Assert.True(Screenshots.Count(menu, 540, row - 14, 760, row + 14, Screenshots.Label) > 150, $"a labelled button at y {row}");
-        Assert.True(Screenshots.Count(menu, 540, 336, 760, 364, Screenshots.Label) < 20, "no third button");
+        // No third button's plate (the dimmed stage shows there: hills and river, darker than any plate).
+        Assert.True(Screenshots.Count(menu, 540, 336, 760, 364, p => p.R > 200 && p.G > 195 && p.B > 170) < 20, "no third button");
     }
 
     [Fact]
