@@ -85,7 +85,7 @@ function CharacterDemoCtrl:Build()
     model.MouthEnabled = true
     voice:Play()
     model.OnMotionComplete:AddListener(function(m, name) self:OnMotionEnded(m, name) end)
-    self.cast[#self.cast + 1] = { spec = c, model = model, view = common:Load(c.view, typeof(E.SceneObject)):GetComponent(typeof(ZNLView)) }
+    self.cast[#self.cast + 1] = { role = c, model = model, view = common:Load(c.view, typeof(E.SceneObject)):GetComponent(typeof(ZNLView)) }
   end
   log("cast on stage")
 
@@ -130,7 +130,7 @@ function CharacterDemoCtrl:OnViewUpdate()
     local view = speaker.model.CurrentEmotionView
     if view ~= nil and view.SceneObject.ActiveSelf then
       speaker.shown = true
-      log(speaker.spec.name .. " shows its " .. speaker.spec.emotion .. " view")
+      log(speaker.role.name .. " shows its " .. speaker.role.emotion .. " view")
     end
   end
   local t = self.timer
@@ -146,14 +146,14 @@ end
 function CharacterDemoCtrl:Line()
   self.turn = self.turn + 1
   local who = self.cast[(self.turn - 1) % #self.cast + 1]
-  local section = self.script:GetSectionByID(who.spec.section)
+  local section = self.script:GetSectionByID(who.role.section)
   self.params.sectionInheritance:Update(section)
   local panel = self.panel
   local function show()
     panel:PreparePanel(section, self.requester, self.params, nil, function()
       panel:EnterPanel(false, function()
         panel:EnterMainSentence()
-        log("line " .. self.turn .. ": " .. who.spec.name)
+        log("line " .. self.turn .. ": " .. who.role.name)
       end)
     end)
   end
@@ -161,7 +161,7 @@ function CharacterDemoCtrl:Line()
   who.shown = false
   self.speaker = who
   who.model:SetEmotion(who.view)
-  who.model:PlayMotion(who.spec.emotion, false)
+  who.model:PlayMotion(who.role.emotion, false)
   self:After(LineSeconds, function() self:Line() end)
 end
 
