@@ -43,6 +43,9 @@ public sealed class FileOpTask
     // during the commit, worked out on the worker. Null when the name leads out of the folder.
     internal string? targetPath;
     internal string? backupPath;
+    // The verified download's identity on its device, taken on the worker: lets the commit exchange it with the
+    // old file in one rename and a later start tell whether it did. Null where that cannot be told.
+    internal FileId? fileId;
     // Written by a hashing worker after the digest; read by the main thread only once it sees the flag.
     internal volatile bool isMd5Done;
 

@@ -127,6 +127,9 @@ public sealed partial class ZNLResFileManager
         {
             task.targetPath = ResFileIO.DataFile(task.fileInfo.name);
             task.backupPath = ResFileIO.Inside(backupRoot, task.fileInfo.name);
+            // A folder where the file goes is never exchanged into the download folder (and deleted with it):
+            // the portable move refuses it, and the update fails with the folder left as it was.
+            task.fileId = task.filePath is { } path && task.targetPath is { } target && FileSwap.TryGetId(path, out var id) && !Directory.Exists(target) ? id : null;
         }
     }
 

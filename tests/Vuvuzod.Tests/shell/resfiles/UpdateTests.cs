@@ -361,16 +361,35 @@ public sealed class UpdateTests : IDisposable
         Assert.Equal(1, m_server.Requests.Count - before);
     }
 
-    // The journal, a backup and a move for each of the six changed files, one move for the added file, the list.
-    private const int CommitSteps = 1 + 6 * 2 + 1 + 1;
+    // The journal, then for each of the six changed files one exchange with its old file (or, where files cannot be
+    // exchanged, a move aside and a move in), one move for the added file, the list.
+    private static int CommitSteps(bool portable) => 1 + 6 * (portable ? 2 : 1) + 1 + 1;
 
-    public static TheoryData<int> CommitKillPoints => new(Enumerable.Range(1, CommitSteps));
+    public static TheoryData<bool, int> CommitKillPoints()
+    {
+        var points = new TheoryData<bool, int>();
+        foreach (bool portable in new[] { false, true })
+            for (int step = 1; step <= CommitSteps(portable); step++) points.Add(portable, step);
+        return points;
+    }
 
     [Theory]
     [MemberData(nameof(CommitKillPoints))]
-    public void An_update_killed_after_any_step_of_its_commit_leaves_one_whole_version_and_then_completes_without_fetching_again(int killedAfter)
+    public void An_update_killed_after_any_step_of_its_commit_leaves_one_whole_version_and_then_completes_without_fetching_again(bool portable, int killedAfter)
     {
+        FileSwap.s_forceUnsupported = portable;
         Assert.Null(Check().Last.Error);
+        KillCommitAfter(killedAfter);
+
+        m_f.Restart();
+        bool committed = killedAfter == CommitSteps(portable);
+        if (committed) AssertDataIs(m_new, "1.0.0|2");
+        else AssertDataIs(m_old, "1.0.0|1");
+        AssertCompletesFetchingOnlyTheList();
+    }
+
+    private void KillCommitAfter(int killedAfter)
+    {
         int lastStep = 0;
         ZNLResFileManager.s_afterCommitStep = step =>
         {
@@ -382,17 +401,78 @@ public sealed class UpdateTests : IDisposable
         Assert.True(m_f.RunUntil(() => m_f.Host.Errors.Any(e => e.Contains("process killed")), 60000));
         ZNLResFileManager.s_afterCommitStep = null;
         Assert.Equal(killedAfter, lastStep);
+    }
 
-        m_f.Restart();
-        bool committed = killedAfter == CommitSteps;
-        if (committed) AssertDataIs(m_new, "1.0.0|2");
-        else AssertDataIs(m_old, "1.0.0|1");
+    private void AssertCompletesFetchingOnlyTheList()
+    {
         int before = m_server.Requests.Count;
         Assert.Null(Check().Last.Error);
         Assert.Null(Download().Last.Error);
         AssertDataIs(m_new, "1.0.0|2");
         // Only the list is asked again: every file had arrived whole and waits in the download folder.
         Assert.Equal(["/res/filelist"], m_server.Requests.Skip(before).Select(r => r.Path));
+    }
+
+    [Theory]
+    // The rollback walks the files from the last to the first. Exchanged: three, five or all seven files in place, and
+    // the process dies once some of them are back (after the fifth, fourth, second or last file walked).
+    [InlineData(false, 4, 6)]
+    [InlineData(false, 6, 4)]
+    [InlineData(false, 8, 2)]
+    [InlineData(false, 8, 7)]
+    // Moved aside and in: one file half-way (its old file aside, the new one not in yet), or several whole.
+    [InlineData(true, 4, 6)]
+    [InlineData(true, 9, 5)]
+    [InlineData(true, 14, 6)]
+    public void A_recovery_killed_part_way_is_finished_by_the_next_start(bool portable, int commitKilledAfter, int recoveryKilledAfter)
+    {
+        FileSwap.s_forceUnsupported = portable;
+        Assert.Null(Check().Last.Error);
+        KillCommitAfter(commitKilledAfter);
+
+        int restored = 0;
+        ZNLResFileManager.s_afterRollbackStep = step =>
+        {
+            restored = step;
+            if (step == recoveryKilledAfter) throw new InvalidOperationException("process killed again");
+        };
+        m_f.Restart();
+        ZNLResFileManager.s_afterRollbackStep = null;
+        Assert.Equal(recoveryKilledAfter, restored);
+        Assert.Contains(m_f.Host.Errors, e => e.Contains("process killed again"));
+
+        m_f.Restart();
+        AssertDataIs(m_old, "1.0.0|1");
+        Assert.False(Directory.Exists(Path.Combine(m_f.Manager.TempDataPathRoot, ".commit-backup")));
+        AssertCompletesFetchingOnlyTheList();
+    }
+
+    [Theory]
+    // The last file to go in needs a folder where a file lies: the six exchanged before it go back.
+    [InlineData("added dir", false, "added dir/new file.bin")]
+    // A folder lies where the second file goes: it is neither replaced nor taken into the download folder.
+    [InlineData("file2.quarl3d", true, "file2.quarl3d")]
+    public void A_commit_that_cannot_put_a_file_in_place_gives_every_file_its_old_content_back(string blocker, bool folder, string failing)
+    {
+        var blockerPath = Path.Combine(m_f.Data, blocker);
+        File.Delete(blockerPath);
+        if (folder)
+        {
+            Directory.CreateDirectory(blockerPath);
+            File.WriteAllText(Path.Combine(blockerPath, "keep.txt"), "kept");
+        }
+        else File.WriteAllText(blockerPath, "kept");
+        Assert.Null(Check().Last.Error);
+
+        var log = Download();
+        Assert.StartsWith("2105:", log.Last.Error);
+        Assert.Contains(m_f.Host.Errors, e => e.Contains("Copy downloaded file failed! " + failing));
+        Assert.Equal("kept", File.ReadAllText(folder ? Path.Combine(blockerPath, "keep.txt") : blockerPath));
+        AssertDataIs(m_old.Where(f => f.Name != blocker).ToList(), "1.0.0|1");
+
+        if (folder) Directory.Delete(blockerPath, true);
+        else File.Delete(blockerPath);
+        AssertCompletesFetchingOnlyTheList();
     }
 
     [Fact]

@@ -92,6 +92,8 @@ public sealed class ResourceFolders : IDisposable
     public void Dispose()
     {
         ZNLResFileManager.s_afterCommitStep = null;
+        ZNLResFileManager.s_afterRollbackStep = null;
+        FileSwap.s_forceUnsupported = false;
         NetworkManager.TimeOut = m_savedTimeout;
         Host.Dispose();
         AppConst.IsAppAudit = false;
