@@ -31,36 +31,31 @@ public sealed partial class ZNLResFileManager
 
     public void CheckUpdate(string? resFileListUrl, LuaFunction? progressCallback) => CheckUpdate(resFileListUrl, WrapLua(progressCallback));
 
+    /// <summary>What the server's answer to a check comes to, worked out off the main thread.</summary>
+    /// <param name="List">the server's list; null when there is none (a failed request, or an answer that is no list).</param>
+    /// <param name="NewFiles">the list's files that are new or changed against the data folder's list.</param>
+    private sealed record CheckAnswer(bool Answered, long ResponseCode, string? RequestError, ZNLResFileList? List, ResFileInfo[]? NewFiles);
+
     private IEnumerator CheckUpdateRoutine(string url)
     {
         var request = new HttpRequest("GET", url) { TimeoutSeconds = NetworkManager.TimeOut };
+        ResFileInfo[]? found = null;
         try
         {
-            yield return request.Send();
-            if (!request.IsSuccess)
+            request.Send();
+            // The answer is read, parsed and compared the moment it arrives, off the main thread; the frame that
+            // follows only takes the result and reports it.
+            var answer = ReadCheckAnswerAsync(request, url, m_resFileListInDataPath);
+            while (!answer.IsCompleted) yield return null;
+            var (answered, code, requestError, list, newFiles) = answer.GetAwaiter().GetResult();
+            if (!answered)
             {
-                var inner = new ZNLBaseException((int)request.ResponseCode, request.Error);
+                var inner = new ZNLBaseException((int)code, requestError);
                 SetErrorFormatMessage(CHECK_UPDATE_ERR_DOWNLOAD_REMOTE_FILE_LIST_FAILED, inner,
-                    "CheckUpdate Error. Failed to download res file list from {0}: ({1}){2}", url, request.ResponseCode, request.Error);
+                    "CheckUpdate Error. Failed to download res file list from {0}: ({1}){2}", url, code, requestError);
             }
             else
             {
-                ZNLResFileList? list;
-                try
-                {
-                    list = ZNLResFileList.CreateFromText(request.ResponseText);
-                }
-                catch (Exception e) when (e is FormatException or OverflowException)
-                {
-                    list = null;
-                }
-                // A list that lost some of its lines would leave those files stale or missing under its version
-                // for good: it is refused whole, as an unreadable one is.
-                if (list is { RefusedLineCount: > 0 })
-                {
-                    ZNLUtil.LogError(Tag, $"The res file list from {url} has {list.RefusedLineCount} refused lines");
-                    list = null;
-                }
                 m_resFileListRemote = list;
                 if (list is null)
                     SetErrorFormatMessage(CHECK_UPDATE_ERR_CREATE_REMOTE_FILE_LIST_FAILED, null, "CheckUpdate Error. Failed to create res file list from {0}", url);
@@ -70,6 +65,7 @@ public sealed partial class ZNLResFileManager
                         "CheckUpdate Error. Remote res file list from {0} is not build for current platform but for {1}", url, ZNLResFileList.TargetName(list.BuildTarget));
                     m_resFileListRemote = null;
                 }
+                else found = newFiles;
             }
         }
         finally
@@ -82,8 +78,32 @@ public sealed partial class ZNLResFileManager
             SetProgressAndSpeed(m_progress, 0, FileOp.CheckUpdate, null);
             yield break;
         }
-        m_newResFilesToBeDownloaded = m_resFileListRemote!.GetNewFileInfos(m_resFileListInDataPath, true);
+        m_newResFilesToBeDownloaded = found;
         SetProgressAndSpeed(1, 0, FileOp.CheckUpdate, null);
+    }
+
+    private static async Task<CheckAnswer> ReadCheckAnswerAsync(HttpRequest request, string url, ZNLResFileList? dataList)
+    {
+        var outcome = await request.TransferEnded.ConfigureAwait(false);
+        if (!outcome.IsSuccess) return new CheckAnswer(false, outcome.ResponseCode, outcome.Error, null, null);
+        ZNLResFileList? list;
+        try
+        {
+            list = ZNLResFileList.CreateFromText(request.ResponseText);
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            list = null;
+        }
+        // A list that lost some of its lines would leave those files stale or missing under its version
+        // for good: it is refused whole, as an unreadable one is.
+        if (list is { RefusedLineCount: > 0 })
+        {
+            ZNLUtil.LogError(Tag, $"The res file list from {url} has {list.RefusedLineCount} refused lines");
+            list = null;
+        }
+        var newFiles = list is not null && list.CheckBuildTarget() ? list.GetNewFileInfos(dataList, true) : null;
+        return new CheckAnswer(true, outcome.ResponseCode, null, list, newFiles);
     }
 
     /// <summary>Downloads the files the last check found, verifies them and puts them in place with the server's list.</summary>
