@@ -54,15 +54,31 @@ public static class RenderSystem
     /// <summary>Registers the rendering components under their class names for scene and template files, and the profile asset type for bundles.</summary>
     public static void RegisterComponents() => RenderComponentTypes.Register();
 
+    private static readonly List<Camera> s_cameraList = new();
+    private static bool s_cameraListInUse;
+
     /// <summary>Draws every enabled camera, lowest depth first.</summary>
     public static void RenderCameras()
     {
         if (Device is not { } device) return;
-        foreach (var camera in Camera.InDrawingOrder())
+        // A camera's drawing could ask for the cameras to be drawn again (a render texture shown by
+        // its own camera); the nested call takes a list of its own instead of the one being walked.
+        var cameras = s_cameraListInUse ? new List<Camera>() : s_cameraList;
+        var ownsShared = !s_cameraListInUse;
+        s_cameraListInUse = true;
+        try
         {
-            if (!camera.IsActiveAndEnabled) continue;
-            try { camera.RenderWith(device); CameraRenders++; }
-            catch (Exception e) { EngineLog.Exception(e, $"camera {camera.SceneObject.Name}"); }
+            Camera.InDrawingOrder(cameras);
+            foreach (var camera in cameras)
+            {
+                if (!camera.IsActiveAndEnabled) continue;
+                try { camera.RenderWith(device); CameraRenders++; }
+                catch (Exception e) { EngineLog.Exception(e, $"camera {camera.SceneObject.Name}"); }
+            }
+        }
+        finally
+        {
+            if (ownsShared) { s_cameraList.Clear(); s_cameraListInUse = false; }
         }
         device.Flush();
     }

@@ -27,6 +27,30 @@ public class CameraTests
         Assert.Equal(new PixelRect(0, 0, 800, 600), clears[1].Viewport);
     }
 
+    [Fact]
+    public void EqualDepthsDrawInTheOrderTheCamerasWereEnabled_AndReEnablingMovesACameraLast()
+    {
+        using var w = new RenderWorld();
+        var colours = new[] { Color.Red, Color.Green, Color.Blue, Color.White, Color.Black };
+        var depths = new[] { 2f, 0f, 2f, -3f, 0f };
+        var cams = new Camera[colours.Length];
+        for (var i = 0; i < cams.Length; i++)
+        {
+            cams[i] = w.AddCamera("c" + i, depth: depths[i]);
+            cams[i].BackgroundColor = colours[i];
+        }
+        w.Host.Step();
+        Assert.Equal(new[] { Color.White, Color.Green, Color.Black, Color.Red, Color.Blue }, ClearColours());
+
+        cams[1].Enabled = false;
+        cams[1].Enabled = true;
+        w.Device.ClearRecording();
+        w.Host.Step();
+        Assert.Equal(new[] { Color.White, Color.Black, Color.Green, Color.Red, Color.Blue }, ClearColours());
+
+        Color[] ClearColours() => w.Device.Commands.OfType<ClearCommand>().Select(c => c.Color).ToArray();
+    }
+
     [Theory]
     [InlineData(CameraClearMode.Color, ClearTargets.All)]
     [InlineData(CameraClearMode.DepthOnly, ClearTargets.Depth | ClearTargets.Stencil)]

@@ -142,14 +142,21 @@ public sealed partial class Camera : Component
 
     protected override void OnDestroy() => s_enabled.Remove(this);
 
-    /// <summary>Enabled cameras in drawing order: by depth, equal depths in the order they were enabled.</summary>
-    internal static List<Camera> InDrawingOrder()
+    /// <summary>
+    /// Fills <paramref name="into"/> (cleared first) with the enabled cameras in drawing order: by depth,
+    /// equal depths in the order they were enabled. A stable insertion sort: there are a handful of
+    /// cameras, and this runs every frame, so nothing is allocated.
+    /// </summary>
+    internal static void InDrawingOrder(List<Camera> into)
     {
-        var list = new List<Camera>(s_enabled.Count);
-        foreach (var c in s_enabled) if (c.IsActiveAndEnabled) list.Add(c);
-        // List.Sort is not stable; the index keeps enable order for equal depths.
-        var indexed = list.Select((c, i) => (c, i)).OrderBy(p => p.c._depth).ThenBy(p => p.i).Select(p => p.c).ToList();
-        return indexed;
+        into.Clear();
+        foreach (var c in s_enabled)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            var i = into.Count;
+            while (i > 0 && into[i - 1]._depth > c._depth) i--;
+            into.Insert(i, c);
+        }
     }
 
     internal static void ForgetAll() => s_enabled.Clear();
