@@ -66,3 +66,37 @@ internal static class EnumNames<T> where T : struct, Enum
         return covered == bits ? sb.ToString() : bits.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }
+
+/// <summary>
+/// Member names of an int-based enumeration as UTF-8, matched straight against the reader's bytes:
+/// the enumerations of the format have a handful of members each, so a scan that compares lengths
+/// first beats decoding the name and hashing it.
+/// </summary>
+internal static class Utf8Names<T> where T : struct, Enum
+{
+    private static readonly byte[][] s_names;
+    private static readonly T[] s_values;
+
+    static Utf8Names()
+    {
+        var values = Enum.GetValues<T>();
+        s_names = new byte[values.Length][];
+        s_values = values;
+        for (var i = 0; i < values.Length; i++) s_names[i] = System.Text.Encoding.UTF8.GetBytes(Enum.GetName(values[i])!);
+    }
+
+    public static bool TryParse(ReadOnlySpan<byte> name, out T value)
+    {
+        var names = s_names;
+        for (var i = 0; i < names.Length; i++)
+        {
+            if (names[i].Length == name.Length && name.SequenceEqual(names[i]))
+            {
+                value = s_values[i];
+                return true;
+            }
+        }
+        value = default;
+        return false;
+    }
+}

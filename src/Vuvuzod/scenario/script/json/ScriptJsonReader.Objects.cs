@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace Vuvuzod.Scenario.Script;
 
-internal static partial class ScriptJsonReader
+internal sealed partial class ScriptJsonReader
 {
     // Each reader of a record starts on the object's "{" and ends on its "}".
 
@@ -37,7 +37,8 @@ internal static partial class ScriptJsonReader
     // Scripts nest through their branches (script, sections, section, branch root, branches, branch,
     // embedded script, and so on) as deep as the author likes. That cycle is read with a stack of
     // frames on the heap instead of the call stack, so any depth that fits in memory is read; the
-    // records inside a section are read by plain calls, since their depth is fixed.
+    // records inside a section are read by plain calls, since their depth is fixed. A frame reads on
+    // until its record or list ends or a record of the cycle starts inside it.
     private enum FrameKind : byte { Script, Sections, Section, BranchRoot, Branches, Branch }
 
     private struct Frame
@@ -49,49 +50,39 @@ internal static partial class ScriptJsonReader
         public int NextKey;
     }
 
-    [ThreadStatic] private static Frame[]? t_frames;
+    private Frame[] m_frames = new Frame[16];
+    private readonly Stack<List<ZNAScriptSection?>> m_sectionLists = new();
+    private readonly Stack<List<ZNABranch?>> m_branchLists = new();
 
-    public static ZNAScript ReadScript(ref Utf8JsonReader r)
+    private ZNAScript ReadScript(ref Utf8JsonReader r)
     {
         var root = new ZNAScript();
-        var frames = t_frames ??= new Frame[16];
+        var frames = m_frames;
         int depth = 0, deepest = 0;
         frames[0] = new Frame { Kind = FrameKind.Script, Target = root };
         try
         {
-            while (depth >= 0 && r.Read())
+            while (depth >= 0)
             {
                 ref var top = ref frames[depth];
                 Frame child;
-                bool push;
-                if (top.Kind is FrameKind.Sections or FrameKind.Branches)
+                var push = top.Kind switch
                 {
-                    if (r.TokenType == JsonTokenType.EndArray)
-                    {
-                        CompleteList(ref top);
-                        depth--;
-                        continue;
-                    }
-                    push = ListElement(ref r, ref top, out child);
-                }
-                else
+                    FrameKind.Section => SectionProperties(ref r, ref top.NextKey, (ZNAScriptSection)top.Target, out child),
+                    FrameKind.Sections => SectionElements(ref r, (List<ZNAScriptSection?>)top.Target, out child),
+                    FrameKind.Script => ScriptProperties(ref r, ref top.NextKey, (ZNAScript)top.Target, out child),
+                    FrameKind.BranchRoot => BranchRootProperties(ref r, ref top.NextKey, (ZNABranchRoot)top.Target, out child),
+                    FrameKind.Branches => BranchElements(ref r, (List<ZNABranch?>)top.Target, out child),
+                    _ => BranchProperties(ref r, ref top.NextKey, (ZNABranch)top.Target, out child),
+                };
+                if (!push)
                 {
-                    if (r.TokenType != JsonTokenType.PropertyName)
-                    {
-                        // The record's "}".
-                        depth--;
-                        continue;
-                    }
-                    push = top.Kind switch
-                    {
-                        FrameKind.Script => ScriptProperty(ref r, ref top.NextKey, (ZNAScript)top.Target, out child),
-                        FrameKind.Section => SectionProperty(ref r, ref top.NextKey, (ZNAScriptSection)top.Target, out child),
-                        FrameKind.BranchRoot => BranchRootProperty(ref r, ref top.NextKey, (ZNABranchRoot)top.Target, out child),
-                        _ => BranchProperty(ref r, ref top.NextKey, (ZNABranch)top.Target, out child),
-                    };
+                    // The record's "}" or the list's "]".
+                    if (top.Kind is FrameKind.Sections or FrameKind.Branches) CompleteList(ref top);
+                    depth--;
+                    continue;
                 }
-                if (!push) continue;
-                if (++depth == frames.Length) t_frames = frames = GrowFrames(frames);
+                if (++depth == frames.Length) m_frames = frames = GrowFrames(frames);
                 if (depth > deepest) deepest = depth;
                 frames[depth] = child;
             }
@@ -111,57 +102,69 @@ internal static partial class ScriptJsonReader
         return grown;
     }
 
-    private static bool ListElement(ref Utf8JsonReader r, ref Frame list, out Frame child)
+    private static bool SectionElements(ref Utf8JsonReader r, List<ZNAScriptSection?> list, out Frame child)
     {
-        child = default;
-        bool sections = list.Kind == FrameKind.Sections;
-        if (r.TokenType != JsonTokenType.StartObject)
+        while (r.Read() && r.TokenType != JsonTokenType.EndArray)
         {
+            if (r.TokenType == JsonTokenType.StartObject)
+            {
+                var section = new ZNAScriptSection();
+                list.Add(section);
+                child = new Frame { Kind = FrameKind.Section, Target = section };
+                return true;
+            }
             SkipValue(ref r);
-            if (sections) ((List<ZNAScriptSection?>)list.Target).Add(null);
-            else ((List<ZNABranch?>)list.Target).Add(null);
-            return false;
+            list.Add(null);
         }
-        if (sections)
-        {
-            var section = new ZNAScriptSection();
-            ((List<ZNAScriptSection?>)list.Target).Add(section);
-            child = new Frame { Kind = FrameKind.Section, Target = section };
-        }
-        else
-        {
-            var branch = new ZNABranch();
-            ((List<ZNABranch?>)list.Target).Add(branch);
-            child = new Frame { Kind = FrameKind.Branch, Target = branch };
-        }
-        return true;
+        child = default;
+        return false;
     }
 
-    private static void CompleteList(ref Frame list)
+    private static bool BranchElements(ref Utf8JsonReader r, List<ZNABranch?> list, out Frame child)
+    {
+        while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+        {
+            if (r.TokenType == JsonTokenType.StartObject)
+            {
+                var branch = new ZNABranch();
+                list.Add(branch);
+                child = new Frame { Kind = FrameKind.Branch, Target = branch };
+                return true;
+            }
+            SkipValue(ref r);
+            list.Add(null);
+        }
+        child = default;
+        return false;
+    }
+
+    private void CompleteList(ref Frame list)
     {
         if (list.Kind == FrameKind.Sections)
         {
             var items = (List<ZNAScriptSection?>)list.Target;
             ((ZNAScript)list.Owner!).sections = items.ToArray();
-            ScratchLists<ZNAScriptSection?>.Return(items);
+            items.Clear();
+            m_sectionLists.Push(items);
         }
         else
         {
             var items = (List<ZNABranch?>)list.Target;
             ((ZNABranchRoot)list.Owner!).branches = items.ToArray();
-            ScratchLists<ZNABranch?>.Return(items);
+            items.Clear();
+            m_branchLists.Push(items);
         }
     }
 
     // Reads the value of a list field of the cycle: true when it is an array, to be read by a list
     // frame; null and values of another kind are handled like any array field.
-    private static bool StartList<T>(ref Utf8JsonReader r, FrameKind kind, object owner, ref T?[]? field, out Frame child) where T : class
+    private static bool StartList<T>(ref Utf8JsonReader r, FrameKind kind, object owner, Stack<List<T?>> lists, ref T?[]? field, out Frame child) where T : class
     {
         child = default;
         r.Read();
         if (r.TokenType == JsonTokenType.StartArray)
         {
-            child = new Frame { Kind = kind, Target = ScratchLists<T?>.Get(), Owner = owner };
+            child = new Frame { Kind = kind, Target = lists.TryPop(out var list) ? list : new List<T?>(), Owner = owner };
             return true;
         }
         if (r.TokenType == JsonTokenType.Null) field = null;
@@ -186,109 +189,115 @@ internal static partial class ScriptJsonReader
         return false;
     }
 
-    private static bool ScriptProperty(ref Utf8JsonReader r, ref int nextKey, ZNAScript s, out Frame child)
+    private bool ScriptProperties(ref Utf8JsonReader r, ref int nextKey, ZNAScript s, out Frame child)
     {
-        child = default;
-        switch ((ScriptKey)KeyTable<ScriptKey>.Find(ref r, ref nextKey))
+        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
-            case ScriptKey.id: Int(ref r, ref s.id); break;
-            case ScriptKey.lastSectionID: Int(ref r, ref s.lastSectionID); break;
-            case ScriptKey.type: Int(ref r, ref s.type); break;
-            case ScriptKey.name: String(ref r, ref s.name); break;
-            case ScriptKey.desc: String(ref r, ref s.desc); break;
-            case ScriptKey.sections: return StartList(ref r, FrameKind.Sections, s, ref s.sections, out child);
-            case ScriptKey.conditions: s.conditions = StringArray(ref r, s.conditions); break;
-            case ScriptKey.request: String(ref r, ref s.request); break;
-            case ScriptKey.achieve: String(ref r, ref s.achieve); break;
-            case ScriptKey.scriptEvent: String(ref r, ref s.scriptEvent); break;
-            case ScriptKey.scene: String(ref r, ref s.scene); break;
-            case ScriptKey.nextScene: String(ref r, ref s.nextScene); break;
-            case ScriptKey.dependentAssetInfos: s.dependentAssetInfos = StringArray(ref r, s.dependentAssetInfos); break;
-            case ScriptKey.linkedScriptIDs: s.linkedScriptIDs = IntArray(ref r, s.linkedScriptIDs); break;
-            case ScriptKey.version: String(ref r, ref s.version); break;
-            case ScriptKey.serialization: UInt(ref r, ref s.serialization); break;
-            case ScriptKey.directLinks: s.directLinks = ObjArray(ref r, ReadLink, s.directLinks); break;
-            case ScriptKey.directLinkRule: Int(ref r, ref s.directLinkRule); break;
-            default: SkipProperty(ref r); break;
+            switch ((ScriptKey)KeyTable<ScriptKey>.Find(ref r, ref nextKey))
+            {
+                case ScriptKey.id: Int(ref r, ref s.id); break;
+                case ScriptKey.lastSectionID: Int(ref r, ref s.lastSectionID); break;
+                case ScriptKey.type: Int(ref r, ref s.type); break;
+                case ScriptKey.name: String(ref r, ref s.name); break;
+                case ScriptKey.desc: String(ref r, ref s.desc); break;
+                case ScriptKey.sections: if (StartList(ref r, FrameKind.Sections, s, m_sectionLists, ref s.sections, out child)) return true; break;
+                case ScriptKey.conditions: s.conditions = StringArray(ref r, s.conditions); break;
+                case ScriptKey.request: String(ref r, ref s.request); break;
+                case ScriptKey.achieve: String(ref r, ref s.achieve); break;
+                case ScriptKey.scriptEvent: String(ref r, ref s.scriptEvent); break;
+                case ScriptKey.scene: String(ref r, ref s.scene); break;
+                case ScriptKey.nextScene: String(ref r, ref s.nextScene); break;
+                case ScriptKey.dependentAssetInfos: s.dependentAssetInfos = StringArray(ref r, s.dependentAssetInfos); break;
+                case ScriptKey.linkedScriptIDs: s.linkedScriptIDs = IntArray(ref r, s.linkedScriptIDs); break;
+                case ScriptKey.version: String(ref r, ref s.version); break;
+                case ScriptKey.serialization: UInt(ref r, ref s.serialization); break;
+                case ScriptKey.directLinks: s.directLinks = ObjArray<ZNAScriptLink, LinkRecord>(ref r, s.directLinks); break;
+                case ScriptKey.directLinkRule: Int(ref r, ref s.directLinkRule); break;
+                default: SkipProperty(ref r); break;
+            }
         }
+        child = default;
         return false;
     }
 
-    private static bool SectionProperty(ref Utf8JsonReader r, ref int nextKey, ZNAScriptSection s, out Frame child)
+    private bool SectionProperties(ref Utf8JsonReader r, ref int nextKey, ZNAScriptSection s, out Frame child)
     {
-        child = default;
-        switch ((SectionKey)KeyTable<SectionKey>.Find(ref r, ref nextKey))
+        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
-            case SectionKey.id: Int(ref r, ref s.id); break;
-            case SectionKey.type: Enum(ref r, ref s.type); break;
-            case SectionKey.uiStyleOption: Flags(ref r, ref s.uiStyleOption); break;
-            case SectionKey.theme: String(ref r, ref s.theme); break;
-            case SectionKey.transition: String(ref r, ref s.transition); break;
-            case SectionKey.transitionSpeed: Float(ref r, ref s.transitionSpeed); break;
-            case SectionKey.transitionAudioClip: s.transitionAudioClip = Obj(ref r, ReadAudioClip, s.transitionAudioClip); break;
-            case SectionKey.speaker: String(ref r, ref s.speaker); break;
-            case SectionKey.speakerID: Int(ref r, ref s.speakerID); break;
-            case SectionKey.speakerUseCustomColor: Bool(ref r, ref s.speakerUseCustomColor); break;
-            case SectionKey.speakerColor: ColorValue(ref r, ref s.speakerColor); break;
-            case SectionKey.sentence: s.sentence = Obj(ref r, ReadSentence, s.sentence); break;
-            case SectionKey.sentenceFadeInSpeed: Float(ref r, ref s.sentenceFadeInSpeed); break;
-            case SectionKey.locationID: Int(ref r, ref s.locationID); break;
-            case SectionKey.locationName: String(ref r, ref s.locationName); break;
-            case SectionKey.intro: String(ref r, ref s.intro); break;
-            case SectionKey.autoLastingTime: Float(ref r, ref s.autoLastingTime); break;
-            case SectionKey.branchRoot: return StartObject(ref r, FrameKind.BranchRoot, ref s.branchRoot, out child);
-            case SectionKey.backgroundABPath: String(ref r, ref s.backgroundABPath); break;
-            case SectionKey.backgroundGUID: String(ref r, ref s.backgroundGUID); break;
-            case SectionKey.prefabBackgroundABPath: String(ref r, ref s.prefabBackgroundABPath); break;
-            case SectionKey.prefabBackgroundGUID: String(ref r, ref s.prefabBackgroundGUID); break;
-            case SectionKey.hideBackground: Bool(ref r, ref s.hideBackground); break;
-            case SectionKey.standings: s.standings = ObjArray(ref r, ReadStanding, s.standings); break;
-            case SectionKey.mainSpeakerIndex: Int(ref r, ref s.mainSpeakerIndex); break;
-            case SectionKey.mainSpeakerDisableMouth: Bool(ref r, ref s.mainSpeakerDisableMouth); break;
-            case SectionKey.protagonistStanding: s.protagonistStanding = Obj(ref r, ReadStanding, s.protagonistStanding); break;
-            case SectionKey.muteBgm: Bool(ref r, ref s.muteBgm); break;
-            case SectionKey.bgmAudioClip: s.bgmAudioClip = Obj(ref r, ReadAudioClip, s.bgmAudioClip); break;
-            case SectionKey.cvAudioClip: s.cvAudioClip = Obj(ref r, ReadAudioClip, s.cvAudioClip); break;
-            case SectionKey.seAudioClip: s.seAudioClip = Obj(ref r, ReadAudioClip, s.seAudioClip); break;
-            case SectionKey.loopSEAudioClip: s.loopSEAudioClip = Obj(ref r, ReadAudioClip, s.loopSEAudioClip); break;
-            case SectionKey.stageActionParams: s.stageActionParams = ObjInPlace(ref r, FillActionParams, s.stageActionParams); break;
-            case SectionKey.uiActionParams: s.uiActionParams = ObjInPlace(ref r, FillActionParams, s.uiActionParams); break;
-            case SectionKey.protagonistFrameActionParams: s.protagonistFrameActionParams = ObjInPlace(ref r, FillActionParams, s.protagonistFrameActionParams); break;
-            case SectionKey.comicABPath: String(ref r, ref s.comicABPath); break;
-            case SectionKey.comicGUID: String(ref r, ref s.comicGUID); break;
-            case SectionKey.comicAutoDismiss: Bool(ref r, ref s.comicAutoDismiss); break;
-            case SectionKey.simpleCGABPath: String(ref r, ref s.simpleCGABPath); break;
-            case SectionKey.simpleCGGUID: String(ref r, ref s.simpleCGGUID); break;
-            case SectionKey.playSimpleCGEnter: Bool(ref r, ref s.playSimpleCGEnter); break;
-            case SectionKey.playSimpleCGExit: Bool(ref r, ref s.playSimpleCGExit); break;
-            case SectionKey.prefabCGABPath: String(ref r, ref s.prefabCGABPath); break;
-            case SectionKey.prefabCGGUID: String(ref r, ref s.prefabCGGUID); break;
-            case SectionKey.overlay: String(ref r, ref s.overlay); break;
-            case SectionKey.deferredOverlay: String(ref r, ref s.deferredOverlay); break;
-            case SectionKey.stagePP: String(ref r, ref s.stagePP); break;
-            case SectionKey.sectionEvent: String(ref r, ref s.sectionEvent); break;
-            case SectionKey.request: String(ref r, ref s.request); break;
-            case SectionKey.achieve: String(ref r, ref s.achieve); break;
-            case SectionKey.next: s.next = Obj(ref r, ReadLink, s.next); break;
-            case SectionKey.skinParams: s.skinParams = Obj(ref r, ReadSkinParams, s.skinParams); break;
-            default: SkipProperty(ref r); break;
+            switch ((SectionKey)KeyTable<SectionKey>.Find(ref r, ref nextKey))
+            {
+                case SectionKey.id: Int(ref r, ref s.id); break;
+                case SectionKey.type: Enum(ref r, ref s.type); break;
+                case SectionKey.uiStyleOption: Flags(ref r, ref s.uiStyleOption); break;
+                case SectionKey.theme: String(ref r, ref s.theme); break;
+                case SectionKey.transition: String(ref r, ref s.transition); break;
+                case SectionKey.transitionSpeed: Float(ref r, ref s.transitionSpeed); break;
+                case SectionKey.transitionAudioClip: s.transitionAudioClip = Obj<ZNAAudioClip, AudioClipRecord>(ref r, s.transitionAudioClip); break;
+                case SectionKey.speaker: String(ref r, ref s.speaker); break;
+                case SectionKey.speakerID: Int(ref r, ref s.speakerID); break;
+                case SectionKey.speakerUseCustomColor: Bool(ref r, ref s.speakerUseCustomColor); break;
+                case SectionKey.speakerColor: ColorValue(ref r, ref s.speakerColor); break;
+                case SectionKey.sentence: s.sentence = Obj<ZNASentence, SentenceRecord>(ref r, s.sentence); break;
+                case SectionKey.sentenceFadeInSpeed: Float(ref r, ref s.sentenceFadeInSpeed); break;
+                case SectionKey.locationID: Int(ref r, ref s.locationID); break;
+                case SectionKey.locationName: String(ref r, ref s.locationName); break;
+                case SectionKey.intro: String(ref r, ref s.intro); break;
+                case SectionKey.autoLastingTime: Float(ref r, ref s.autoLastingTime); break;
+                case SectionKey.branchRoot: if (StartObject(ref r, FrameKind.BranchRoot, ref s.branchRoot, out child)) return true; break;
+                case SectionKey.backgroundABPath: String(ref r, ref s.backgroundABPath); break;
+                case SectionKey.backgroundGUID: String(ref r, ref s.backgroundGUID); break;
+                case SectionKey.prefabBackgroundABPath: String(ref r, ref s.prefabBackgroundABPath); break;
+                case SectionKey.prefabBackgroundGUID: String(ref r, ref s.prefabBackgroundGUID); break;
+                case SectionKey.hideBackground: Bool(ref r, ref s.hideBackground); break;
+                case SectionKey.standings: s.standings = ObjArray<ZNAStanding, StandingRecord>(ref r, s.standings); break;
+                case SectionKey.mainSpeakerIndex: Int(ref r, ref s.mainSpeakerIndex); break;
+                case SectionKey.mainSpeakerDisableMouth: Bool(ref r, ref s.mainSpeakerDisableMouth); break;
+                case SectionKey.protagonistStanding: s.protagonistStanding = Obj<ZNAStanding, StandingRecord>(ref r, s.protagonistStanding); break;
+                case SectionKey.muteBgm: Bool(ref r, ref s.muteBgm); break;
+                case SectionKey.bgmAudioClip: s.bgmAudioClip = Obj<ZNAAudioClip, AudioClipRecord>(ref r, s.bgmAudioClip); break;
+                case SectionKey.cvAudioClip: s.cvAudioClip = Obj<ZNAAudioClip, AudioClipRecord>(ref r, s.cvAudioClip); break;
+                case SectionKey.seAudioClip: s.seAudioClip = Obj<ZNAAudioClip, AudioClipRecord>(ref r, s.seAudioClip); break;
+                case SectionKey.loopSEAudioClip: s.loopSEAudioClip = Obj<ZNAAudioClip, AudioClipRecord>(ref r, s.loopSEAudioClip); break;
+                case SectionKey.stageActionParams: s.stageActionParams = ObjInPlace<ZNAActionParams, ActionParamsFill>(ref r, s.stageActionParams); break;
+                case SectionKey.uiActionParams: s.uiActionParams = ObjInPlace<ZNAActionParams, ActionParamsFill>(ref r, s.uiActionParams); break;
+                case SectionKey.protagonistFrameActionParams: s.protagonistFrameActionParams = ObjInPlace<ZNAActionParams, ActionParamsFill>(ref r, s.protagonistFrameActionParams); break;
+                case SectionKey.comicABPath: String(ref r, ref s.comicABPath); break;
+                case SectionKey.comicGUID: String(ref r, ref s.comicGUID); break;
+                case SectionKey.comicAutoDismiss: Bool(ref r, ref s.comicAutoDismiss); break;
+                case SectionKey.simpleCGABPath: String(ref r, ref s.simpleCGABPath); break;
+                case SectionKey.simpleCGGUID: String(ref r, ref s.simpleCGGUID); break;
+                case SectionKey.playSimpleCGEnter: Bool(ref r, ref s.playSimpleCGEnter); break;
+                case SectionKey.playSimpleCGExit: Bool(ref r, ref s.playSimpleCGExit); break;
+                case SectionKey.prefabCGABPath: String(ref r, ref s.prefabCGABPath); break;
+                case SectionKey.prefabCGGUID: String(ref r, ref s.prefabCGGUID); break;
+                case SectionKey.overlay: String(ref r, ref s.overlay); break;
+                case SectionKey.deferredOverlay: String(ref r, ref s.deferredOverlay); break;
+                case SectionKey.stagePP: String(ref r, ref s.stagePP); break;
+                case SectionKey.sectionEvent: String(ref r, ref s.sectionEvent); break;
+                case SectionKey.request: String(ref r, ref s.request); break;
+                case SectionKey.achieve: String(ref r, ref s.achieve); break;
+                case SectionKey.next: s.next = Obj<ZNAScriptLink, LinkRecord>(ref r, s.next); break;
+                case SectionKey.skinParams: s.skinParams = Obj<ZNASkinParams, SkinParamsRecord>(ref r, s.skinParams); break;
+                default: SkipProperty(ref r); break;
+            }
         }
+        child = default;
         return false;
     }
 
-    public static ZNASentence ReadSentence(ref Utf8JsonReader r)
+    private ZNASentence ReadSentence(ref Utf8JsonReader r)
     {
         var s = new ZNASentence();
         int nextKey = 0;
         while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
-            if (KeyTable<SentenceKey>.Find(ref r, ref nextKey) == (int)SentenceKey.sections) s.sections = ObjArray(ref r, ReadSentenceSection, s.sections);
+            if (KeyTable<SentenceKey>.Find(ref r, ref nextKey) == (int)SentenceKey.sections) s.sections = ObjArray<ZNASentenceSection, SentenceSectionRecord>(ref r, s.sections);
             else SkipProperty(ref r);
         }
         return s;
     }
 
-    public static ZNASentenceSection ReadSentenceSection(ref Utf8JsonReader r)
+    private ZNASentenceSection ReadSentenceSection(ref Utf8JsonReader r)
     {
         var s = new ZNASentenceSection();
         int nextKey = 0;
@@ -308,9 +317,9 @@ internal static partial class ScriptJsonReader
         return s;
     }
 
-    public static ZNAScriptLink ReadLink(ref Utf8JsonReader r) => FillLink(ref r, new ZNAScriptLink());
+    private ZNAScriptLink ReadLink(ref Utf8JsonReader r) => FillLink(ref r, new ZNAScriptLink());
 
-    private static ZNAScriptLink FillLink(ref Utf8JsonReader r, ZNAScriptLink l)
+    private ZNAScriptLink FillLink(ref Utf8JsonReader r, ZNAScriptLink l)
     {
         int nextKey = 0;
         while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
@@ -325,52 +334,58 @@ internal static partial class ScriptJsonReader
         return l;
     }
 
-    private static bool BranchRootProperty(ref Utf8JsonReader r, ref int nextKey, ZNABranchRoot b, out Frame child)
+    private bool BranchRootProperties(ref Utf8JsonReader r, ref int nextKey, ZNABranchRoot b, out Frame child)
     {
-        child = default;
-        switch ((BranchRootKey)KeyTable<BranchRootKey>.Find(ref r, ref nextKey))
+        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
-            case BranchRootKey.index: Int(ref r, ref b.index); break;
-            case BranchRootKey.desc: String(ref r, ref b.desc); break;
-            case BranchRootKey.type: Enum(ref r, ref b.type); break;
-            case BranchRootKey.branches: return StartList(ref r, FrameKind.Branches, b, ref b.branches, out child);
-            default: SkipProperty(ref r); break;
+            switch ((BranchRootKey)KeyTable<BranchRootKey>.Find(ref r, ref nextKey))
+            {
+                case BranchRootKey.index: Int(ref r, ref b.index); break;
+                case BranchRootKey.desc: String(ref r, ref b.desc); break;
+                case BranchRootKey.type: Enum(ref r, ref b.type); break;
+                case BranchRootKey.branches: if (StartList(ref r, FrameKind.Branches, b, m_branchLists, ref b.branches, out child)) return true; break;
+                default: SkipProperty(ref r); break;
+            }
         }
+        child = default;
         return false;
     }
 
-    private static bool BranchProperty(ref Utf8JsonReader r, ref int nextKey, ZNABranch b, out Frame child)
+    private bool BranchProperties(ref Utf8JsonReader r, ref int nextKey, ZNABranch b, out Frame child)
     {
-        child = default;
-        switch ((BranchKey)KeyTable<BranchKey>.Find(ref r, ref nextKey))
+        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
-            case BranchKey.index: Int(ref r, ref b.index); break;
-            case BranchKey.branchName: String(ref r, ref b.branchName); break;
-            case BranchKey.branchContent: b.branchContent = Obj(ref r, ReadSentence, b.branchContent); break;
-            case BranchKey.conditions: b.conditions = StringArray(ref r, b.conditions); break;
-            case BranchKey.request: String(ref r, ref b.request); break;
-            case BranchKey.achieve: String(ref r, ref b.achieve); break;
-            case BranchKey.branchEvent: String(ref r, ref b.branchEvent); break;
-            case BranchKey.embeddedScript: return StartObject(ref r, FrameKind.Script, ref b.embeddedScript, out child);
-            case BranchKey.branchLink: b.branchLink = ObjInPlace(ref r, FillLink, b.branchLink); break;
-            default: SkipProperty(ref r); break;
+            switch ((BranchKey)KeyTable<BranchKey>.Find(ref r, ref nextKey))
+            {
+                case BranchKey.index: Int(ref r, ref b.index); break;
+                case BranchKey.branchName: String(ref r, ref b.branchName); break;
+                case BranchKey.branchContent: b.branchContent = Obj<ZNASentence, SentenceRecord>(ref r, b.branchContent); break;
+                case BranchKey.conditions: b.conditions = StringArray(ref r, b.conditions); break;
+                case BranchKey.request: String(ref r, ref b.request); break;
+                case BranchKey.achieve: String(ref r, ref b.achieve); break;
+                case BranchKey.branchEvent: String(ref r, ref b.branchEvent); break;
+                case BranchKey.embeddedScript: if (StartObject(ref r, FrameKind.Script, ref b.embeddedScript, out child)) return true; break;
+                case BranchKey.branchLink: b.branchLink = ObjInPlace<ZNAScriptLink, LinkFill>(ref r, b.branchLink); break;
+                default: SkipProperty(ref r); break;
+            }
         }
+        child = default;
         return false;
     }
 
-    public static ZNASkinParams ReadSkinParams(ref Utf8JsonReader r)
+    private ZNASkinParams ReadSkinParams(ref Utf8JsonReader r)
     {
         var p = new ZNASkinParams();
         int nextKey = 0;
         while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
-            if (KeyTable<SkinParamsKey>.Find(ref r, ref nextKey) == (int)SkinParamsKey.skinParams) p.skinParams = ObjArray(ref r, ReadSkinParam, p.skinParams);
+            if (KeyTable<SkinParamsKey>.Find(ref r, ref nextKey) == (int)SkinParamsKey.skinParams) p.skinParams = ObjArray<ZNASkinParam, SkinParamRecord>(ref r, p.skinParams);
             else SkipProperty(ref r);
         }
         return p;
     }
 
-    public static ZNASkinParam ReadSkinParam(ref Utf8JsonReader r)
+    private ZNASkinParam ReadSkinParam(ref Utf8JsonReader r)
     {
         var p = new ZNASkinParam();
         int nextKey = 0;
@@ -386,7 +401,7 @@ internal static partial class ScriptJsonReader
         return p;
     }
 
-    public static ZNAStanding ReadStanding(ref Utf8JsonReader r)
+    private ZNAStanding ReadStanding(ref Utf8JsonReader r)
     {
         var s = new ZNAStanding();
         int nextKey = 0;
@@ -406,12 +421,12 @@ internal static partial class ScriptJsonReader
                 case StandingKey.scale: Float(ref r, ref s.scale); break;
                 case StandingKey.mirror: Bool(ref r, ref s.mirror); break;
                 case StandingKey.order: Int(ref r, ref s.order); break;
-                case StandingKey.live2DMotionInfos: s.live2DMotionInfos = ObjArray(ref r, ReadMotionInfo, s.live2DMotionInfos); break;
+                case StandingKey.live2DMotionInfos: s.live2DMotionInfos = ObjArray<ZNAStandingMotionInfo, MotionInfoRecord>(ref r, s.live2DMotionInfos); break;
                 case StandingKey.enterStyle: Enum(ref r, ref s.enterStyle); break;
                 case StandingKey.exitStyle: Enum(ref r, ref s.exitStyle); break;
                 case StandingKey.enterDuration: Float(ref r, ref s.enterDuration); break;
                 case StandingKey.exitDuration: Float(ref r, ref s.exitDuration); break;
-                case StandingKey.initalTransformSnapshot: s.initalTransformSnapshot = Obj(ref r, ReadSnapshot, s.initalTransformSnapshot); break;
+                case StandingKey.initalTransformSnapshot: s.initalTransformSnapshot = Obj<ZNAStandingTransformSnapshot, SnapshotRecord>(ref r, s.initalTransformSnapshot); break;
                 case StandingKey.assetVarient: String(ref r, ref s.assetVarient); break;
                 default: SkipProperty(ref r); break;
             }
@@ -419,7 +434,7 @@ internal static partial class ScriptJsonReader
         return s;
     }
 
-    public static ZNAStandingMotionInfo ReadMotionInfo(ref Utf8JsonReader r)
+    private ZNAStandingMotionInfo ReadMotionInfo(ref Utf8JsonReader r)
     {
         var m = new ZNAStandingMotionInfo();
         int nextKey = 0;
@@ -437,7 +452,7 @@ internal static partial class ScriptJsonReader
         return m;
     }
 
-    public static ZNAStandingTransformSnapshot ReadSnapshot(ref Utf8JsonReader r)
+    private ZNAStandingTransformSnapshot ReadSnapshot(ref Utf8JsonReader r)
     {
         var t = new ZNAStandingTransformSnapshot();
         int nextKey = 0;
@@ -453,7 +468,7 @@ internal static partial class ScriptJsonReader
         return t;
     }
 
-    public static ZNAAudioClip ReadAudioClip(ref Utf8JsonReader r)
+    private ZNAAudioClip ReadAudioClip(ref Utf8JsonReader r)
     {
         var a = new ZNAAudioClip();
         int nextKey = 0;
@@ -471,9 +486,7 @@ internal static partial class ScriptJsonReader
         return a;
     }
 
-    public static ZNAActionParams ReadActionParams(ref Utf8JsonReader r) => FillActionParams(ref r, new ZNAActionParams());
-
-    private static ZNAActionParams FillActionParams(ref Utf8JsonReader r, ZNAActionParams p)
+    private ZNAActionParams FillActionParams(ref Utf8JsonReader r, ZNAActionParams p)
     {
         int nextKey = 0;
         while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
@@ -490,4 +503,17 @@ internal static partial class ScriptJsonReader
         }
         return p;
     }
+
+    // The kinds of records read by plain calls (see IRecord).
+    private struct LinkRecord : IRecord<ZNAScriptLink> { public static ZNAScriptLink Read(ScriptJsonReader reader, ref Utf8JsonReader r) => reader.ReadLink(ref r); }
+    private struct SentenceRecord : IRecord<ZNASentence> { public static ZNASentence Read(ScriptJsonReader reader, ref Utf8JsonReader r) => reader.ReadSentence(ref r); }
+    private struct SentenceSectionRecord : IRecord<ZNASentenceSection> { public static ZNASentenceSection Read(ScriptJsonReader reader, ref Utf8JsonReader r) => reader.ReadSentenceSection(ref r); }
+    private struct SkinParamsRecord : IRecord<ZNASkinParams> { public static ZNASkinParams Read(ScriptJsonReader reader, ref Utf8JsonReader r) => reader.ReadSkinParams(ref r); }
+    private struct SkinParamRecord : IRecord<ZNASkinParam> { public static ZNASkinParam Read(ScriptJsonReader reader, ref Utf8JsonReader r) => reader.ReadSkinParam(ref r); }
+    private struct StandingRecord : IRecord<ZNAStanding> { public static ZNAStanding Read(ScriptJsonReader reader, ref Utf8JsonReader r) => reader.ReadStanding(ref r); }
+    private struct MotionInfoRecord : IRecord<ZNAStandingMotionInfo> { public static ZNAStandingMotionInfo Read(ScriptJsonReader reader, ref Utf8JsonReader r) => reader.ReadMotionInfo(ref r); }
+    private struct SnapshotRecord : IRecord<ZNAStandingTransformSnapshot> { public static ZNAStandingTransformSnapshot Read(ScriptJsonReader reader, ref Utf8JsonReader r) => reader.ReadSnapshot(ref r); }
+    private struct AudioClipRecord : IRecord<ZNAAudioClip> { public static ZNAAudioClip Read(ScriptJsonReader reader, ref Utf8JsonReader r) => reader.ReadAudioClip(ref r); }
+    private struct LinkFill : IFilledRecord<ZNAScriptLink> { public static ZNAScriptLink Fill(ScriptJsonReader reader, ref Utf8JsonReader r, ZNAScriptLink target) => reader.FillLink(ref r, target); }
+    private struct ActionParamsFill : IFilledRecord<ZNAActionParams> { public static ZNAActionParams Fill(ScriptJsonReader reader, ref Utf8JsonReader r, ZNAActionParams target) => reader.FillActionParams(ref r, target); }
 }

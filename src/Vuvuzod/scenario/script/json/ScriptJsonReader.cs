@@ -9,27 +9,16 @@ namespace Vuvuzod.Scenario.Script;
 /// Reads the script JSON format straight from UTF-8 into the model. Lenient by design: absent keys keep
 /// constructor values, unknown keys are skipped, a value of the wrong kind (or an enumeration name that
 /// names no member) leaves its field alone and the rest of the object is still read. Enumerations are
-/// read by member name or number, flag sets as comma-joined names. Temporary array lists come from the
-/// lock-guarded list pools, since batches of scripts are read on several worker threads at once.
+/// read by member name or number, flag sets as comma-joined names. One reader is kept per thread, with
+/// its string table, nesting frames and list stores: batches of scripts are read on several worker
+/// threads at once, and state shared between them would make every value a lock.
 /// </summary>
-internal static partial class ScriptJsonReader
+internal sealed partial class ScriptJsonReader
 {
-    // Temporary lists for the arrays being read, per thread: batches of scripts are read on several
-    // worker threads at once, and a store shared between them would make every array a lock.
-    private static class ScratchLists<T>
-    {
-        [ThreadStatic] private static Stack<List<T>>? t_free;
+    [ThreadStatic] private static ScriptJsonReader? t_reader;
 
-        public static List<T> Get() => t_free is { Count: > 0 } free ? free.Pop() : new List<T>();
-
-        public static void Return(List<T> list)
-        {
-            list.Clear();
-            (t_free ??= new Stack<List<T>>()).Push(list);
-        }
-    }
-
-    internal delegate T ObjectReader<out T>(ref Utf8JsonReader r);
+    private readonly ShortStringCache m_strings = new();
+    private bool m_busy;
 
     private static readonly JsonReaderOptions s_options = new()
     {
@@ -44,6 +33,10 @@ internal static partial class ScriptJsonReader
     public static ZNAScript? ReadScriptDocument(ReadOnlySpan<byte> utf8)
     {
         if (utf8.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) utf8 = utf8[3..];
+        var reader = t_reader ??= new ScriptJsonReader();
+        // A read that starts inside another on the same thread (from a log listener, say) gets a reader of its own.
+        if (reader.m_busy) reader = new ScriptJsonReader();
+        reader.m_busy = true;
         try
         {
             var r = new Utf8JsonReader(utf8, s_options);
@@ -54,12 +47,16 @@ internal static partial class ScriptJsonReader
                 return null;
             }
             // The reader stops after the root object: whatever follows (zero padding) is never looked at.
-            return ReadScript(ref r);
+            return reader.ReadScript(ref r);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or FormatException)
         {
             ZNLUtil.LogError(nameof(ZNAScript), "Can not parse script JSON: " + e.Message);
             return null;
+        }
+        finally
+        {
+            reader.m_busy = false;
         }
     }
 
@@ -137,10 +134,10 @@ internal static partial class ScriptJsonReader
         else SkipValue(ref r);
     }
 
-    private static void String(ref Utf8JsonReader r, ref string? field)
+    private void String(ref Utf8JsonReader r, ref string? field)
     {
         r.Read();
-        if (r.TokenType == JsonTokenType.String) field = ShortStringCache.GetString(ref r);
+        if (r.TokenType == JsonTokenType.String) field = m_strings.GetString(ref r);
         else if (r.TokenType == JsonTokenType.Null) field = null;
         else SkipValue(ref r);
     }
@@ -148,13 +145,17 @@ internal static partial class ScriptJsonReader
     private static void Enum<T>(ref Utf8JsonReader r, ref T field) where T : struct, System.Enum
     {
         r.Read();
-        if (r.TokenType == JsonTokenType.Number)
+        if (r.TokenType == JsonTokenType.String)
+        {
+            if (!r.HasValueSequence && !r.ValueIsEscaped)
+            {
+                if (Utf8Names<T>.TryParse(r.ValueSpan, out var v)) field = v;
+            }
+            else if (EnumNames<T>.TryParseName(JsonKey.Chars(ref r), out var v)) field = v;
+        }
+        else if (r.TokenType == JsonTokenType.Number)
         {
             if (r.TryGetInt32(out var n)) field = EnumNames<T>.FromInt(n);
-        }
-        else if (r.TokenType == JsonTokenType.String)
-        {
-            if (EnumNames<T>.TryParseName(JsonKey.Chars(ref r), out var v)) field = v;
         }
         else SkipValue(ref r);
     }
@@ -168,64 +169,52 @@ internal static partial class ScriptJsonReader
         }
         else if (r.TokenType == JsonTokenType.String)
         {
+            // The empty text, no flag set, is what nearly every section stores.
+            if (!r.HasValueSequence && r.ValueSpan.IsEmpty)
+            {
+                field = default;
+                return;
+            }
             var length = r.HasValueSequence ? r.ValueSequence.Length : r.ValueSpan.Length;
             if (length <= 256 && EnumNames<T>.TryParseFlags(JsonKey.Chars(ref r, 256), out var v)) field = v;
         }
         else SkipValue(ref r);
     }
 
-    private static T? Obj<T>(ref Utf8JsonReader r, ObjectReader<T> read, T? current) where T : class
+    // The records that sit at fixed depths inside a section are read by plain calls. Each kind names its
+    // reading method through a struct, so the generic readers below are compiled once per kind and call
+    // it directly instead of through a delegate.
+    private interface IRecord<T> where T : class
     {
-        r.Read();
-        if (r.TokenType == JsonTokenType.StartObject) return read(ref r);
-        if (r.TokenType == JsonTokenType.Null) return null;
-        SkipValue(ref r);
-        return current;
+        static abstract T Read(ScriptJsonReader reader, ref Utf8JsonReader r);
     }
-
-    internal delegate T ObjectFiller<T>(ref Utf8JsonReader r, T target);
 
     // For records that every owner makes in its constructor: a fresh record still holds its constructor
     // values, so it is filled where it is instead of being made twice.
-    private static T? ObjInPlace<T>(ref Utf8JsonReader r, ObjectFiller<T> fill, T? current) where T : class, new()
+    private interface IFilledRecord<T> where T : class, new()
+    {
+        static abstract T Fill(ScriptJsonReader reader, ref Utf8JsonReader r, T target);
+    }
+
+    private T? Obj<T, TRecord>(ref Utf8JsonReader r, T? current) where T : class where TRecord : struct, IRecord<T>
     {
         r.Read();
-        if (r.TokenType == JsonTokenType.StartObject) return fill(ref r, current ?? new T());
+        if (r.TokenType == JsonTokenType.StartObject) return TRecord.Read(this, ref r);
         if (r.TokenType == JsonTokenType.Null) return null;
         SkipValue(ref r);
         return current;
     }
 
-    private static T?[]? ObjArray<T>(ref Utf8JsonReader r, ObjectReader<T> read, T?[]? current) where T : class
+    private T? ObjInPlace<T, TRecord>(ref Utf8JsonReader r, T? current) where T : class, new() where TRecord : struct, IFilledRecord<T>
     {
         r.Read();
+        if (r.TokenType == JsonTokenType.StartObject) return TRecord.Fill(this, ref r, current ?? new T());
         if (r.TokenType == JsonTokenType.Null) return null;
-        if (r.TokenType != JsonTokenType.StartArray)
-        {
-            SkipValue(ref r);
-            return current;
-        }
-        var list = ScratchLists<T?>.Get();
-        try
-        {
-            while (r.Read() && r.TokenType != JsonTokenType.EndArray)
-            {
-                if (r.TokenType == JsonTokenType.StartObject) list.Add(read(ref r));
-                else
-                {
-                    SkipValue(ref r);
-                    list.Add(null);
-                }
-            }
-            return list.ToArray();
-        }
-        finally
-        {
-            ScratchLists<T?>.Return(list);
-        }
+        SkipValue(ref r);
+        return current;
     }
 
-    private static string[]? StringArray(ref Utf8JsonReader r, string[]? current)
+    private T?[]? ObjArray<T, TRecord>(ref Utf8JsonReader r, T?[]? current) where T : class where TRecord : struct, IRecord<T>
     {
         r.Read();
         if (r.TokenType == JsonTokenType.Null) return null;
@@ -234,24 +223,39 @@ internal static partial class ScriptJsonReader
             SkipValue(ref r);
             return current;
         }
-        var list = ScratchLists<string>.Get();
-        try
+        var items = new SmallList<T?>();
+        while (r.Read() && r.TokenType != JsonTokenType.EndArray)
         {
-            while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+            if (r.TokenType == JsonTokenType.StartObject) items.Add(TRecord.Read(this, ref r));
+            else
             {
-                if (r.TokenType == JsonTokenType.String) list.Add(ShortStringCache.GetString(ref r)!);
-                else
-                {
-                    SkipValue(ref r);
-                    list.Add(null!);
-                }
+                SkipValue(ref r);
+                items.Add(null);
             }
-            return list.ToArray();
         }
-        finally
+        return items.ToArray();
+    }
+
+    private string[]? StringArray(ref Utf8JsonReader r, string[]? current)
+    {
+        r.Read();
+        if (r.TokenType == JsonTokenType.Null) return null;
+        if (r.TokenType != JsonTokenType.StartArray)
         {
-            ScratchLists<string>.Return(list);
+            SkipValue(ref r);
+            return current;
         }
+        var items = new SmallList<string>();
+        while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+        {
+            if (r.TokenType == JsonTokenType.String) items.Add(m_strings.GetString(ref r)!);
+            else
+            {
+                SkipValue(ref r);
+                items.Add(null!);
+            }
+        }
+        return items.ToArray();
     }
 
     private static int[]? IntArray(ref Utf8JsonReader r, int[]? current)
@@ -263,25 +267,59 @@ internal static partial class ScriptJsonReader
             SkipValue(ref r);
             return current;
         }
-        var list = ScratchLists<int>.Get();
-        try
+        var items = new SmallList<int>();
+        var wrongKind = false;
+        while (r.Read() && r.TokenType != JsonTokenType.EndArray)
         {
-            var wrongKind = false;
-            while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+            if (r.TokenType == JsonTokenType.Number && r.TryGetInt32(out var v)) items.Add(v);
+            else
             {
-                if (r.TokenType == JsonTokenType.Number && r.TryGetInt32(out var v)) list.Add(v);
-                else
-                {
-                    SkipValue(ref r);
-                    wrongKind = true;
-                }
+                SkipValue(ref r);
+                wrongKind = true;
             }
-            // One element of the wrong kind makes the whole value of the wrong kind for an int array.
-            return wrongKind ? current : list.ToArray();
         }
-        finally
+        // One element of the wrong kind makes the whole value of the wrong kind for an int array.
+        return wrongKind ? current : items.ToArray();
+    }
+
+    /// <summary>
+    /// The elements of one array value as they are read: the first four in place (most arrays of a
+    /// script are that short), the rest in a growing array. The result is exactly as long as the value.
+    /// </summary>
+    private struct SmallList<T>
+    {
+        private T m_0, m_1, m_2, m_3;
+        private T[]? m_more;
+        private int m_count;
+
+        public void Add(T item)
         {
-            ScratchLists<int>.Return(list);
+            switch (m_count)
+            {
+                case 0: m_0 = item; break;
+                case 1: m_1 = item; break;
+                case 2: m_2 = item; break;
+                case 3: m_3 = item; break;
+                default:
+                    var i = m_count - 4;
+                    if (m_more is null) m_more = new T[8];
+                    else if (i == m_more.Length) Array.Resize(ref m_more, m_more.Length * 2);
+                    m_more[i] = item;
+                    break;
+            }
+            m_count++;
+        }
+
+        public readonly T[] ToArray()
+        {
+            if (m_count == 0) return [];
+            var result = new T[m_count];
+            result[0] = m_0;
+            if (m_count > 1) result[1] = m_1;
+            if (m_count > 2) result[2] = m_2;
+            if (m_count > 3) result[3] = m_3;
+            if (m_count > 4) Array.Copy(m_more!, 0, result, 4, m_count - 4);
+            return result;
         }
     }
 

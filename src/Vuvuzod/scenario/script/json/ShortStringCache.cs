@@ -1,4 +1,5 @@
-using System.Text;
+using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace Vuvuzod.Scenario.Script;
@@ -6,35 +7,62 @@ namespace Vuvuzod.Scenario.Script;
 /// <summary>
 /// Shares the short strings that scripts repeat over and over (asset paths, speaker names, themes,
 /// mark words): a read of a batch makes each of them once per slot instead of once per use. A small
-/// direct-mapped table per thread; a collision just replaces the slot.
+/// direct-mapped table of strings per reader; a collision just replaces the slot. Only ASCII values
+/// are kept, so a slot is checked against the reader's bytes without decoding them and a value that
+/// is met only once costs nothing beyond its own string.
 /// </summary>
-internal static class ShortStringCache
+internal sealed class ShortStringCache
 {
     private const int MaxBytes = 48;
-    private const int Slots = 4096;
+    private const int SlotBits = 12;
+    private const int Slots = 1 << SlotBits;
 
-    private sealed class Entry(byte[] utf8, string value)
-    {
-        public readonly byte[] Utf8 = utf8;
-        public readonly string Value = value;
-    }
+    private readonly string?[] m_slots = new string?[Slots];
 
-    [ThreadStatic] private static Entry?[]? t_slots;
-
-    public static string? GetString(ref Utf8JsonReader r)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public string? GetString(ref Utf8JsonReader r)
     {
         if (r.HasValueSequence || r.ValueIsEscaped) return r.GetString();
         var raw = r.ValueSpan;
         if (raw.Length > MaxBytes) return r.GetString();
-        var slots = t_slots ??= new Entry?[Slots];
-        var hash = new HashCode();
-        hash.AddBytes(raw);
-        var slot = hash.ToHashCode() & (Slots - 1);
-        var entry = slots[slot];
-        if (entry is not null && raw.SequenceEqual(entry.Utf8)) return entry.Value;
+        return Lookup(ref r, raw);
+    }
+
+    private string? Lookup(ref Utf8JsonReader r, ReadOnlySpan<byte> raw)
+    {
+        if (raw.IsEmpty) return string.Empty;
+        var slot = Slot(raw);
+        var cached = m_slots[slot];
+        if (cached is not null && cached.Length == raw.Length && System.Text.Ascii.Equals(raw, cached)) return cached;
         // Throws on invalid UTF-8 like the reader's own decoding.
         var value = r.GetString()!;
-        slots[slot] = new Entry(raw.ToArray(), value);
+        if (value.Length == raw.Length) m_slots[slot] = value;
         return value;
+    }
+
+    // The first and last eight bytes (they overlap for short values) and the length, multiplied apart;
+    // the slot is the top bits of the product, which every byte reaches, so asset paths that differ
+    // only in their last character still land apart.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Slot(ReadOnlySpan<byte> raw)
+    {
+        ulong a, b;
+        if (raw.Length >= 8)
+        {
+            a = BinaryPrimitives.ReadUInt64LittleEndian(raw);
+            b = BinaryPrimitives.ReadUInt64LittleEndian(raw[^8..]);
+        }
+        else if (raw.Length >= 4)
+        {
+            a = BinaryPrimitives.ReadUInt32LittleEndian(raw);
+            b = BinaryPrimitives.ReadUInt32LittleEndian(raw[^4..]);
+        }
+        else
+        {
+            a = raw[0];
+            b = ((ulong)raw[^1] << 8) | raw[raw.Length >> 1];
+        }
+        var h = (a * 0x9E3779B97F4A7C15UL) ^ (b * 0xC2B2AE3D27D4EB4FUL) ^ ((ulong)raw.Length * 0x165667B19E3779F9UL);
+        return (int)(h >> (64 - SlotBits));
     }
 }
