@@ -21,6 +21,14 @@ public class ScriptReadBenchmarks
         m_scripts = ScriptCorpus.Generate(400, 200);
         var total = m_scripts.Sum(b => (long)b.Length);
         Console.WriteLine($"// corpus: {m_scripts.Length} scripts, {total} bytes ({total / 1048576.0:F1} MiB)");
+        // The corpus is the writer's output, so reading a script and writing it again must give its
+        // bytes back exactly; a reader that got faster by reading something else is no result.
+        for (var i = 0; i < m_scripts.Length; i++)
+        {
+            var again = ZNAScript.DeserializeFromBytes(m_scripts[i])?.SerializeToUtf8();
+            if (again is null || !again.AsSpan().SequenceEqual(m_scripts[i]))
+                throw new InvalidOperationException($"script {i} of the corpus does not read back as written");
+        }
     }
 
     private static readonly JsonReaderOptions s_readerOptions = new()

@@ -234,6 +234,69 @@ public class ScriptJsonTests
     }
 
     [Fact]
+    public void RepeatedAndNearlyEqualStringsAreReadAsTheyStand()
+    {
+        // Short values are shared through a table of strings: values that differ only in their last
+        // character, that are not ASCII, escaped or empty must each still read as written, however
+        // often the table's slots are reused.
+        var values = new List<string>();
+        for (int i = 0; i < 3000; i++) values.Add("characters/mara|pose_" + i);
+        // The values as they stand in the JSON text, escapes included.
+        values.AddRange(["", "a", "ab", "abc", "abcd", @"Caf\u00e9", "Café", "日本", "ü", @"x\ny", @"\""q\""", @"\u0041BC", "characters/mara|pose_1", "characters/mara|pose_2"]);
+        values.Add(new string('z', 48));
+        values.Add(new string('z', 49));
+        var json = new StringBuilder("""{"sections": [""");
+        foreach (var v in values) json.Append("{\"speaker\": \"").Append(v).Append("\", \"theme\": \"").Append(v).Append("\"},");
+        json.Length--;
+        json.Append("]}");
+        var script = Read(json.ToString());
+        for (int i = 0; i < values.Count; i++)
+        {
+            var expected = JsonSerializer.Deserialize<string>("\"" + values[i] + "\"");
+            Assert.Equal((expected, expected), (script.sections![i]!.speaker, script.sections[i]!.theme));
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(13)]
+    public void ArraysKeepTheirLengthOrderAndNullEntries(int count)
+    {
+        var runs = string.Join(",", Enumerable.Range(0, count).Select(i => i % 3 == 2 ? "null" : $$"""{"index": {{i}}, "content": "r{{i}}"}"""));
+        var names = string.Join(",", Enumerable.Range(0, count).Select(i => i % 3 == 2 ? "null" : $"\"c{i}\""));
+        var ids = string.Join(",", Enumerable.Range(0, count));
+        var script = Read($$$"""{"conditions": [{{{names}}}], "linkedScriptIDs": [{{{ids}}}], "sections": [{"sentence": {"sections": [{{{runs}}}]}}]}""");
+        var read = script.sections![0]!.sentence!.sections!;
+        Assert.Equal(count, read.Length);
+        Assert.Equal(count, script.conditions!.Length);
+        Assert.Equal(Enumerable.Range(0, count), script.linkedScriptIDs!);
+        for (int i = 0; i < count; i++)
+        {
+            Assert.Equal(i % 3 == 2 ? null : "r" + i, read[i]?.content);
+            Assert.Equal(i % 3 == 2 ? null : "c" + i, script.conditions[i]);
+        }
+    }
+
+    [Theory]
+    [InlineData("\"Bold\"", ZNASentenceSection.FontStyle.Bold)]
+    [InlineData("\"\\u0042old\"", ZNASentenceSection.FontStyle.Bold)]
+    [InlineData("\"BoldAndItalic\"", ZNASentenceSection.FontStyle.BoldAndItalic)]
+    [InlineData("\"Bol\"", ZNASentenceSection.FontStyle.Italic)]
+    [InlineData("\"Bolds\"", ZNASentenceSection.FontStyle.Italic)]
+    [InlineData("\"bold\"", ZNASentenceSection.FontStyle.Italic)]
+    [InlineData("\"\"", ZNASentenceSection.FontStyle.Italic)]
+    [InlineData("1", ZNASentenceSection.FontStyle.Bold)]
+    public void EnumerationNamesMatchWholeAndExactly(string value, ZNASentenceSection.FontStyle expected)
+    {
+        // The run starts out Italic, so a name that names no member shows as Italic left alone.
+        var s = Section($$$"""{"sentence": {"sections": [{"fontStyle": "Italic", "fontStyle": {{{value}}}}]}}""");
+        Assert.Equal(expected, s.sentence!.sections![0]!.fontStyle);
+    }
+
+    [Fact]
     public void EscapedPropertyNamesAreReadLikePlainOnes()
     {
         var s = Section("""{"\u0069d": 9, "spe\u0061ker": "Ann", "\u0062ranchRoot": {"br\u0061nches": [{"branchName": "b"}]}}""");
