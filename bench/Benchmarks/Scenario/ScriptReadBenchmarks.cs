@@ -9,7 +9,7 @@ namespace Benchmarks.Scenario;
 /// Utf8JsonReader token pass over the same bytes with the reader's own options (the floor of any
 /// reader of the format) and a plain JsonDocument.Parse.
 /// </summary>
-[ShortRunJob]
+[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 15)]
 [MemoryDiagnoser]
 public class ScriptReadBenchmarks
 {
