@@ -69,10 +69,10 @@ internal sealed partial class ScriptJsonReader
                 var push = top.Kind switch
                 {
                     FrameKind.Section => SectionProperties(ref r, ref top.NextKey, (ZNAScriptSection)top.Target, out child),
-                    FrameKind.Sections => SectionElements(ref r, (List<ZNAScriptSection?>)top.Target, out child),
+                    FrameKind.Sections => ListElements(ref r, (List<ZNAScriptSection?>)top.Target, FrameKind.Section, out child),
                     FrameKind.Script => ScriptProperties(ref r, ref top.NextKey, (ZNAScript)top.Target, out child),
                     FrameKind.BranchRoot => BranchRootProperties(ref r, ref top.NextKey, (ZNABranchRoot)top.Target, out child),
-                    FrameKind.Branches => BranchElements(ref r, (List<ZNABranch?>)top.Target, out child),
+                    FrameKind.Branches => ListElements(ref r, (List<ZNABranch?>)top.Target, FrameKind.Branch, out child),
                     _ => BranchProperties(ref r, ref top.NextKey, (ZNABranch)top.Target, out child),
                 };
                 if (!push)
@@ -102,33 +102,17 @@ internal sealed partial class ScriptJsonReader
         return grown;
     }
 
-    private static bool SectionElements(ref Utf8JsonReader r, List<ZNAScriptSection?> list, out Frame child)
+    // Reads on through a list of the cycle until its next record starts (pushed as a frame of the given
+    // kind) or the list ends; entries that are not objects are kept as nulls.
+    private static bool ListElements<T>(ref Utf8JsonReader r, List<T?> list, FrameKind kind, out Frame child) where T : class, new()
     {
         while (r.Read() && r.TokenType != JsonTokenType.EndArray)
         {
             if (r.TokenType == JsonTokenType.StartObject)
             {
-                var section = new ZNAScriptSection();
-                list.Add(section);
-                child = new Frame { Kind = FrameKind.Section, Target = section };
-                return true;
-            }
-            SkipValue(ref r);
-            list.Add(null);
-        }
-        child = default;
-        return false;
-    }
-
-    private static bool BranchElements(ref Utf8JsonReader r, List<ZNABranch?> list, out Frame child)
-    {
-        while (r.Read() && r.TokenType != JsonTokenType.EndArray)
-        {
-            if (r.TokenType == JsonTokenType.StartObject)
-            {
-                var branch = new ZNABranch();
-                list.Add(branch);
-                child = new Frame { Kind = FrameKind.Branch, Target = branch };
+                var record = new T();
+                list.Add(record);
+                child = new Frame { Kind = kind, Target = record };
                 return true;
             }
             SkipValue(ref r);
