@@ -30,13 +30,16 @@ public sealed partial class ZNAScriptAnalyzer
         }
 
         // One lookup table per script keeps resolution linear in the number of links; the first section
-        // with an id wins, as in the script's own lookup. The table is reused from script to script.
-        var all = script.GetAllSections();
-        // Taken out of its slot while in use: a requester that links another script on this thread gets a table of its own.
-        var byId = t_sectionsById ?? new Dictionary<int, ZNAScriptSection>();
-        t_sectionsById = null;
+        // with an id wins, as in the script's own lookup. The tables are reused from script to script and
+        // taken out of their slot while in use: a requester that links another script on this thread gets
+        // tables of its own.
+        var scratch = t_linkScratch ?? new LinkScratch();
+        t_linkScratch = null;
         try
         {
+            var all = scratch.Sections;
+            script.CollectSectionsTo(scratch.Seen, all);
+            var byId = scratch.ById;
             foreach (var section in all) byId.TryAdd(section.id, section);
             foreach (var section in all)
             {
@@ -46,12 +49,27 @@ public sealed partial class ZNAScriptAnalyzer
         }
         finally
         {
-            byId.Clear();
-            t_sectionsById = byId;
+            scratch.Clear();
+            t_linkScratch = scratch;
         }
     }
 
-    [ThreadStatic] private static Dictionary<int, ZNAScriptSection>? t_sectionsById;
+    // The sections of the script being linked, in collection order, and its lookup by id.
+    private sealed class LinkScratch
+    {
+        public readonly HashSet<ZNAScriptSection> Seen = new(ReferenceEqualityComparer.Instance);
+        public readonly List<ZNAScriptSection> Sections = new();
+        public readonly Dictionary<int, ZNAScriptSection> ById = new();
+
+        public void Clear()
+        {
+            Seen.Clear();
+            Sections.Clear();
+            ById.Clear();
+        }
+    }
+
+    [ThreadStatic] private static LinkScratch? t_linkScratch;
 
     private static void LinkBranches(ZNAScript script, ZNAScriptSection section, RequestScriptDelegate? requester, Dictionary<int, ZNAScriptSection> byId)
     {
@@ -145,39 +163,59 @@ public sealed partial class ZNAScriptAnalyzer
     public void ConvertDirectLinksToBranches(ZNAScript? script)
     {
         if (script is null) return;
+        // The menu of the last validation, when no section shows it any more, is filled again instead of
+        // made anew: its links' references are finalizable objects, and a menu per script and validation
+        // is what a long play's collections would otherwise keep moving.
+        var spare = script.TakeDirectLinkMenu();
         script.DirectLinkBranchRoot = null;
-        if (script.directLinks is not { Length: > 0 }) return;
-        var root = new ZNABranchRoot { type = (ZNABranchRoot.BranchType)script.directLinkRule, index = 0, desc = null };
-        var list = ListPool<ZNABranch?>.Get();
-        try
+        if (script.directLinks is not { Length: > 0 })
         {
-            foreach (var link in script.directLinks)
-            {
-                var external = link?.ExternalScript;
-                if (link is null || external is null) continue;
-                var branch = new ZNABranch
-                {
-                    branchName = external.name,
-                    branchContent = new ZNASentence { sections = [new ZNASentenceSection { content = external.name }] },
-                    conditions = external.conditions,
-                    request = external.request,
-                    achieve = external.achieve,
-                    branchEvent = external.scriptEvent,
-                    branchLink = new ZNAScriptLink { linkType = link.linkType, scriptID = link.scriptID, sectionID = -1 },
-                };
-                branch.branchLink.ExternalScript = external;
-                branch.branchLink.TargetSection = link.TargetSection;
-                branch.Validate(root, list.Count);
-                list.Add(branch);
-            }
-            root.branches = list.ToArray();
+            script.SpareDirectLinkMenu = spare;
+            return;
         }
-        finally
+        var count = 0;
+        foreach (var link in script.directLinks)
+            if (link?.ExternalScript is not null) count++;
+        var root = spare ?? new ZNABranchRoot();
+        root.ResetForMenu((ZNABranchRoot.BranchType)script.directLinkRule);
+        var old = root.branches;
+        var branches = count == 0 ? [] : old is not null && old.Length == count ? old : new ZNABranch?[count];
+        var n = 0;
+        foreach (var link in script.directLinks)
         {
-            ListPool<ZNABranch?>.Release(list);
+            var external = link?.ExternalScript;
+            if (link is null || external is null) continue;
+            var branch = MenuBranch(old is not null && n < old.Length ? old[n] : null, link, external);
+            branch.Validate(root, n);
+            branches[n++] = branch;
         }
+        root.branches = branches;
         root.GetConditions(true);
         script.DirectLinkBranchRoot = root;
+    }
+
+    // A menu choice leading to the head of a linked script, in the state of a new one.
+    private static ZNABranch MenuBranch(ZNABranch? reused, ZNAScriptLink link, ZNAScript external)
+    {
+        var branch = reused ?? new ZNABranch();
+        var name = external.name;
+        branch.branchName = name;
+        // The line is the script's name; a kept line of the same name is validated again with the branch.
+        if (reused?.branchContent?.sections is not [{ IsMark: false, isCustomColor: false, fontStyle: ZNASentenceSection.FontStyle.Normal } run]
+            || !string.Equals(run.content, name, StringComparison.Ordinal))
+            branch.branchContent = new ZNASentence { sections = [new ZNASentenceSection { content = name }] };
+        branch.conditions = external.conditions;
+        branch.request = external.request;
+        branch.achieve = external.achieve;
+        branch.branchEvent = external.scriptEvent;
+        branch.EmbeddedScript = null;
+        var choice = branch.branchLink ??= new ZNAScriptLink();
+        choice.linkType = link.linkType;
+        choice.scriptID = link.scriptID;
+        choice.sectionID = -1;
+        choice.ExternalScript = external;
+        choice.TargetSection = link.TargetSection;
+        return branch;
     }
 
     /// <summary>Makes a terminal section of a script with direct links the menu of those links.</summary>

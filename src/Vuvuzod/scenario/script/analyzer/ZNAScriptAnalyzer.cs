@@ -1,3 +1,4 @@
+using Quarl;
 using Vuvuzod.Core;
 
 namespace Vuvuzod.Scenario.Script;
@@ -26,7 +27,13 @@ public sealed partial class ZNAScriptAnalyzer
     // claims (a weakly keyed table did the same with a dependent handle per script and validation,
     // which every collection walks).
     private static readonly object s_claimsLock = new();
-    private readonly HashSet<ZNAScript> m_claimedScripts = new(ReferenceEqualityComparer.Instance);
+    private HashSet<ZNAScript> m_claimedScripts = new(ReferenceEqualityComparer.Instance);
+    private HashSet<ZNAScript> m_previousClaims = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<ZNAScript> m_heldElsewhere = new(ReferenceEqualityComparer.Instance);
+    private readonly List<ZNAScript> m_unheld = new();
+    private ZNAScript[]? m_lastScripts;
+    private RequestScriptDelegate? m_loadedScriptRequester;
+    private readonly DeferredLog m_deferredLog = new();
 
     public ZNAScriptAnalyzer(int rootScriptID, RequestScriptDelegate? scriptRequester)
     {
@@ -91,7 +98,7 @@ public sealed partial class ZNAScriptAnalyzer
                 list.Add(root);
                 CollectDependentScripts(root, list);
             }
-            m_scripts = list.ToArray();
+            m_scripts = ScriptsArray(list);
         }
         finally
         {
@@ -100,47 +107,106 @@ public sealed partial class ZNAScriptAnalyzer
         // A script another play holds is validated and linked already (to the same scripts: links only
         // reach scripts gathered through linkedScriptIDs). Doing it again would unbind the direct-link
         // menu that play may be showing and replace the menu it walks through.
-        var heldElsewhere = ClaimScripts();
+        ClaimScripts();
+        var scripts = m_scripts;
+        var heldElsewhere = m_heldElsewhere;
         m_scriptsById.Clear();
-        foreach (var s in m_scripts) m_scriptsById.TryAdd(s.id, s);
-        foreach (var s in m_scripts)
-            if (!heldElsewhere.Contains(s)) s.Validate(null);
-        foreach (var s in m_scripts)
-            if (!heldElsewhere.Contains(s)) UpdateScriptLink(s, GetLoadedScriptByID);
-        foreach (var s in m_scripts)
-            if (!heldElsewhere.Contains(s)) ConvertDirectLinksToBranches(s);
+        foreach (var s in scripts) m_scriptsById.TryAdd(s.id, s);
+        // What a validation reports comes in three parts: the scripts' validation, then their links, then
+        // their direct-link menus. Linking a script needs only its own validation and the other scripts'
+        // sections, and its menu only its own links, so each script is validated, linked, given its menu
+        // and listed for its assets while its sections are still in the cache (one walk over every
+        // script per step pulled ten thousand scripts through memory several times). The link and menu
+        // lines are held back meanwhile and written after the validation's, in the order of the steps.
+        CleanupAssetFastCache();
+        var requester = m_loadedScriptRequester ??= GetLoadedScriptByID;
+        var deferred = m_deferredLog;
+        deferred.Begin();
+        try
+        {
+            using (ZNLUtil.PushScopedLogSink(deferred))
+            {
+                foreach (var s in scripts)
+                {
+                    if (heldElsewhere.Count == 0 || !heldElsewhere.Contains(s))
+                    {
+                        deferred.Step = DeferredLog.Validation;
+                        s.Validate(null);
+                        deferred.Step = DeferredLog.Links;
+                        UpdateScriptLink(s, requester);
+                        deferred.Step = DeferredLog.Menus;
+                        ConvertDirectLinksToBranches(s);
+                    }
+                    AddToAssetFastCache(s);
+                }
+            }
+        }
+        finally
+        {
+            deferred.End();
+        }
+        heldElsewhere.Clear();
         if (RootScript is { } r) m_allRootScriptSectionsCache = r.GetAllSections();
-        RebuildAssetFastCache();
+    }
+
+    // The array of the last validation when it holds the same scripts (a caller that kept it sees what
+    // it saw): validating the same play again makes no new array.
+    private ZNAScript[] ScriptsArray(List<ZNAScript> list)
+    {
+        var last = m_lastScripts;
+        if (last is not null && last.Length == list.Count)
+        {
+            var same = true;
+            for (var i = 0; i < last.Length && same; i++) same = ReferenceEquals(last[i], list[i]);
+            if (same) return last;
+        }
+        return m_lastScripts = list.ToArray();
     }
 
     public void CollectDependentScripts(ZNAScript? script, List<ZNAScript>? list)
     {
         if (list is null || script?.linkedScriptIDs is null) return;
-        var gathered = new HashSet<int>();
-        foreach (var s in list) gathered.Add(s.id);
-        // Depth first, with a stack of its own: a long chain of linked scripts must not exhaust the thread's stack.
-        var stack = new Stack<(ZNAScript Script, int Next)>();
-        stack.Push((script, 0));
-        while (stack.Count > 0)
+        // Taken out of their slots while in use: a requester that gathers another play on this thread makes its own.
+        var gathered = t_gatheredIds ?? new HashSet<int>();
+        var stack = t_gatherStack ?? new Stack<(ZNAScript Script, int Next)>();
+        t_gatheredIds = null;
+        t_gatherStack = null;
+        try
         {
-            var (current, at) = stack.Pop();
-            var ids = current.linkedScriptIDs;
-            if (ids is null || at >= ids.Length) continue;
-            stack.Push((current, at + 1));
-            var id = ids[at];
-            if (gathered.Contains(id)) continue;
-            var found = m_scriptRequester?.Invoke(id);
-            if (found is null)
+            foreach (var s in list) gathered.Add(s.id);
+            // Depth first, with a stack of its own: a long chain of linked scripts must not exhaust the thread's stack.
+            stack.Push((script, 0));
+            while (stack.Count > 0)
             {
-                ZNLUtil.LogErrorFormat(LogTag, "Failed to request dependent script with id {0}", id);
-                continue;
+                var (current, at) = stack.Pop();
+                var ids = current.linkedScriptIDs;
+                if (ids is null || at >= ids.Length) continue;
+                stack.Push((current, at + 1));
+                var id = ids[at];
+                if (gathered.Contains(id)) continue;
+                var found = m_scriptRequester?.Invoke(id);
+                if (found is null)
+                {
+                    ZNLUtil.LogErrorFormat(LogTag, "Failed to request dependent script with id {0}", id);
+                    continue;
+                }
+                list.Add(found);
+                gathered.Add(found.id);
+                gathered.Add(id);
+                stack.Push((found, 0));
             }
-            list.Add(found);
-            gathered.Add(found.id);
-            gathered.Add(id);
-            stack.Push((found, 0));
+        }
+        finally
+        {
+            gathered.Clear();
+            stack.Clear();
+            t_gatheredIds = gathered;
+            t_gatherStack = stack;
         }
     }
+
+    [ThreadStatic] private static HashSet<int>? t_gatheredIds;
+    [ThreadStatic] private static Stack<(ZNAScript Script, int Next)>? t_gatherStack;
 
     public ZNAScriptSection[]? AllRootScriptSections()
     {
@@ -157,7 +223,9 @@ public sealed partial class ZNAScriptAnalyzer
         m_route.Clear();
         m_allRootScriptSectionsCache = null;
         CleanupAssetFastCache();
-        foreach (var s in ReleaseScripts()) s.Cleanup();
+        var unheld = ReleaseScripts();
+        foreach (var s in unheld) s.Cleanup();
+        unheld.Clear();
         m_scripts = null;
         m_scriptsById.Clear();
     }
@@ -169,34 +237,46 @@ public sealed partial class ZNAScriptAnalyzer
         lock (s_claimsLock) return script.AnalyzerClaims;
     }
 
-    // Claims the scripts of the play and answers those that other plays hold too; scripts that left the
-    // play lose this analyzer's claim (uncleaned, as a re-validation never cleaned them).
-    private HashSet<ZNAScript> ClaimScripts()
+    // Claims the scripts of the play and notes in m_heldElsewhere those that other plays hold too; scripts
+    // that left the play lose this analyzer's claim (uncleaned, as a re-validation never cleaned them).
+    // The two claim sets trade places, so a validation makes no new table.
+    private void ClaimScripts()
     {
-        var previous = m_claimedScripts.ToArray();
-        var heldBefore = new HashSet<ZNAScript>(previous, ReferenceEqualityComparer.Instance);
-        var heldElsewhere = new HashSet<ZNAScript>(ReferenceEqualityComparer.Instance);
-        m_claimedScripts.Clear();
+        var previous = m_claimedScripts;
+        var current = m_previousClaims;
+        current.Clear();
+        m_heldElsewhere.Clear();
         lock (s_claimsLock)
         {
             if (m_scripts is not null)
                 foreach (var s in m_scripts)
                 {
-                    if (!m_claimedScripts.Add(s)) continue;
-                    if (s.AnalyzerClaims - (heldBefore.Contains(s) ? 1 : 0) > 0) heldElsewhere.Add(s);
+                    if (!current.Add(s)) continue;
+                    if (previous.Remove(s))
+                    {
+                        // Still held by this play: its claim carries over.
+                        if (s.AnalyzerClaims > 1) m_heldElsewhere.Add(s);
+                        continue;
+                    }
+                    if (s.AnalyzerClaims > 0) m_heldElsewhere.Add(s);
                     s.AnalyzerClaims++;
                 }
             foreach (var s in previous) Unclaim(s);
         }
-        return heldElsewhere;
+        previous.Clear();
+        m_previousClaims = previous;
+        m_claimedScripts = current;
     }
 
-    // Gives up this analyzer's claims and answers the scripts nobody holds any more: those whose last
-    // claim this was, and scripts of the play never claimed by anyone.
+    // Gives up this analyzer's claims and answers the scripts nobody holds any more (in a list of this
+    // analyzer's, refilled by the next release): those whose last claim this was, and scripts of the play
+    // never claimed by anyone.
     private List<ZNAScript> ReleaseScripts()
     {
-        var unheld = new List<ZNAScript>();
-        var seen = new HashSet<ZNAScript>(ReferenceEqualityComparer.Instance);
+        var unheld = m_unheld;
+        unheld.Clear();
+        var seen = m_previousClaims;
+        seen.Clear();
         lock (s_claimsLock)
         {
             foreach (var s in m_claimedScripts)
@@ -206,6 +286,7 @@ public sealed partial class ZNAScriptAnalyzer
                     if (!m_claimedScripts.Contains(s) && s.AnalyzerClaims == 0 && seen.Add(s)) unheld.Add(s);
             m_claimedScripts.Clear();
         }
+        seen.Clear();
         return unheld;
     }
 
@@ -237,5 +318,56 @@ public sealed partial class ZNAScriptAnalyzer
         m_scriptRequester = null;
         m_variantABPathsRequseter = null;
         m_variantABPathSelector = null;
+    }
+
+    // Writes the validation's lines on at once and keeps those of the links and the menus, each in
+    // order, until the validation ends; then writes them on in that order. Lines from other flows never
+    // reach it (the sink is scoped to the validating flow).
+    private sealed class DeferredLog : ILogSink
+    {
+        public const int Validation = 0, Links = 1, Menus = 2;
+
+        private readonly List<(LogLevel Level, string Line)> m_links = new();
+        private readonly List<(LogLevel Level, string Line)> m_menus = new();
+        private ILogSink? m_target;
+        private int m_depth;
+
+        public int Step;
+
+        public void Begin()
+        {
+            // A requester that validates another play on this flow nests in this one; its lines take
+            // their place among the step that asked.
+            if (m_depth++ > 0) return;
+            m_target = TaggedLog.CurrentSink;
+            Step = Validation;
+        }
+
+        public void End()
+        {
+            if (--m_depth > 0) return;
+            var target = m_target!;
+            m_target = null;
+            foreach (var (level, line) in m_links) target.Write(level, line);
+            foreach (var (level, line) in m_menus) target.Write(level, line);
+            m_links.Clear();
+            m_menus.Clear();
+        }
+
+        public void Write(LogLevel level, string line)
+        {
+            // A task started during the validation keeps writing here after it ended.
+            if (m_target is null)
+            {
+                ZNLUtil.LogSink.Write(level, line);
+                return;
+            }
+            switch (Step)
+            {
+                case Links: lock (m_links) m_links.Add((level, line)); break;
+                case Menus: lock (m_menus) m_menus.Add((level, line)); break;
+                default: m_target.Write(level, line); break;
+            }
+        }
     }
 }
