@@ -71,6 +71,8 @@ public sealed partial class ZNAScriptAnalyzer
 
     [ThreadStatic] private static LinkScratch? t_linkScratch;
 
+    // Each link's references are set once, to what resolution finds (none where it fails): setting them
+    // to none first and then to the same targets as the last validation wrote every handle twice.
     private static void LinkBranches(ZNAScript script, ZNAScriptSection section, RequestScriptDelegate? requester, Dictionary<int, ZNAScriptSection> byId)
     {
         var root = section.RuntimeBranchRoot!;
@@ -84,39 +86,41 @@ public sealed partial class ZNAScriptAnalyzer
             }
             // A choice without a link leads nowhere; navigation reports it when the choice is taken.
             if (branch.branchLink is not { } link) continue;
-            link.ExternalScript = null;
-            link.TargetSection = null;
+            ZNAScript? external = null;
+            ZNAScriptSection? target;
             if (branch.EmbeddedScript is { } embedded)
             {
                 link.linkType = LinkType.EmbeddedBranchHead;
-                var head = embedded.GetTopLevelSectionOrNull(0);
-                link.TargetSection = head;
-                if (head is not null && head.id != link.sectionID)
+                target = embedded.GetTopLevelSectionOrNull(0);
+                if (target is not null && target.id != link.sectionID)
                 {
                     ZNLUtil.LogErrorFormat(LogTag, "Branch on {0}-{1} at index {2} link's target section id should be {3}. (Current is {4}). The id is fixed.",
-                        script.id, section.id, key, head.id, link.sectionID);
-                    link.sectionID = head.id;
+                        script.id, section.id, key, target.id, link.sectionID);
+                    link.sectionID = target.id;
                 }
             }
             else if (link.scriptID == -1 && link.sectionID != -1)
             {
                 // A choice that leads on inside the same script (a section id of this script).
                 link.linkType = LinkType.Jump;
-                link.TargetSection = byId.GetValueOrDefault(link.sectionID);
+                target = byId.GetValueOrDefault(link.sectionID);
             }
             else
             {
                 link.linkType = LinkType.ExternalBranchHead;
-                var target = requester?.Invoke(link.scriptID);
-                if (target is null)
+                external = requester?.Invoke(link.scriptID);
+                if (external is null)
                 {
+                    link.ExternalScript = null;
+                    link.TargetSection = null;
                     ZNLUtil.LogErrorFormat(LogTag, "Failed to link to external script {0} from {1}-{2} branch at {3}", link.scriptID, script.id, section.id, key);
                     continue;
                 }
-                link.ExternalScript = target;
-                link.TargetSection = target.GetTopLevelSectionOrNull(0);
+                target = external.GetTopLevelSectionOrNull(0);
             }
-            if (link.TargetSection is null)
+            link.ExternalScript = external;
+            link.TargetSection = target;
+            if (target is null)
                 ZNLUtil.LogErrorFormat(LogTag, "Failed to link to {0} from {1}-{2} branch index {3}. Target section is not found.",
                     branch.EmbeddedScript is not null || link.scriptID == -1 ? script.id : link.scriptID, script.id, section.id, key);
         }
@@ -124,39 +128,59 @@ public sealed partial class ZNAScriptAnalyzer
 
     private static void LinkNext(ZNAScript script, ZNAScriptSection section, ZNAScriptLink link, RequestScriptDelegate? requester, Dictionary<int, ZNAScriptSection> byId)
     {
-        link.ExternalScript = null;
-        link.TargetSection = null;
         if (link.scriptID == -1)
         {
             link.linkType = LinkType.Natural;
+            link.ExternalScript = null;
             if (link.sectionID == -1)
             {
+                link.TargetSection = null;
                 ZNLUtil.LogErrorFormat(LogTag, "Invalid link on {0}-{1}", script.id, section.id);
                 return;
             }
             var target = byId.GetValueOrDefault(link.sectionID);
+            link.TargetSection = target;
             if (target is null)
             {
                 ZNLUtil.LogErrorFormat(LogTag, "Failed to link to {0}-{1} from {2}-{3}. Target section is not found.", script.id, link.sectionID, script.id, section.id);
                 return;
             }
-            link.TargetSection = target;
-            if (!ReferenceEquals(section.NextNaturalSection, target)) link.linkType = LinkType.Jump;
+            if (!ReferenceEquals(NaturalSuccessor(script, section), target)) link.linkType = LinkType.Jump;
             return;
         }
-        if (requester is null) return;
+        if (requester is null)
+        {
+            link.ExternalScript = null;
+            link.TargetSection = null;
+            return;
+        }
         link.linkType = LinkType.ExternalJump;
         var external = requester(link.scriptID);
+        link.ExternalScript = external;
         if (external is null)
         {
+            link.TargetSection = null;
             ZNLUtil.LogErrorFormat(LogTag, "Failed to link to external script {0} from {1}-{2}", link.scriptID, script.id, section.id);
             return;
         }
-        link.ExternalScript = external;
         var position = link.sectionID == -1 ? 0 : link.sectionID;
         link.TargetSection = external.GetTopLevelSectionOrNull(position);
         if (link.TargetSection is null)
             ZNLUtil.LogErrorFormat(LogTag, "Failed to link to {0}-{1} from {2}-{3}. Target section is not found.", external.id, position, script.id, section.id);
+    }
+
+    // The section that follows a non-branch section naturally. For a section of the top-level script
+    // itself that is the next present section after it, read from the script being linked instead of
+    // through the section's up references; inside embedded scripts the walk goes up through the hosts.
+    private static ZNAScriptSection? NaturalSuccessor(ZNAScript script, ZNAScriptSection section)
+    {
+        var sections = script.sections;
+        var at = section.index;
+        if (script.IsEmbedded || sections is null || at < 0 || at >= sections.Length || !ReferenceEquals(sections[at], section))
+            return section.NextNaturalSection;
+        for (var i = at + 1; i < sections.Length; i++)
+            if (sections[i] is { } next) return next;
+        return null;
     }
 
     /// <summary>Turns the script's direct links into a branch menu whose choices lead to the linked scripts' heads.</summary>
