@@ -30,7 +30,8 @@ public sealed partial class ZNAScriptAnalyzer
     private HashSet<ZNAScript> m_claimedScripts = new(ReferenceEqualityComparer.Instance);
     private HashSet<ZNAScript> m_previousClaims = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<ZNAScript> m_heldElsewhere = new(ReferenceEqualityComparer.Instance);
-    private readonly List<ZNAScript> m_unheld = new();
+    // The scripts array whose every script this analyzer claimed.
+    private ZNAScript[]? m_claimsCover;
     private ZNAScript[]? m_lastScripts;
     private RequestScriptDelegate? m_loadedScriptRequester;
     private readonly DeferredLog m_deferredLog = new();
@@ -89,6 +90,12 @@ public sealed partial class ZNAScriptAnalyzer
     {
         m_allRootScriptSectionsCache = null;
         m_route.Clear();
+        // A script another play holds is validated and linked already (to the same scripts: links only
+        // reach scripts gathered through linkedScriptIDs). Doing it again would unbind the direct-link
+        // menu that play may be showing and replace the menu it walks through. Each script is claimed,
+        // and entered in the table by id, as it is gathered, while it is in the cache.
+        m_claimsCover = null;
+        BeginClaims();
         var list = ListPool<ZNAScript>.Get();
         try
         {
@@ -96,22 +103,19 @@ public sealed partial class ZNAScriptAnalyzer
             if (root is not null)
             {
                 list.Add(root);
-                CollectDependentScripts(root, list);
+                Claim(root);
+                CollectDependentScripts(root, list, true);
             }
             m_scripts = ScriptsArray(list);
+            m_claimsCover = m_scripts;
         }
         finally
         {
             ListPool<ZNAScript>.Release(list);
+            EndClaims();
         }
-        // A script another play holds is validated and linked already (to the same scripts: links only
-        // reach scripts gathered through linkedScriptIDs). Doing it again would unbind the direct-link
-        // menu that play may be showing and replace the menu it walks through.
-        ClaimScripts();
         var scripts = m_scripts;
         var heldElsewhere = m_heldElsewhere;
-        m_scriptsById.Clear();
-        foreach (var s in scripts) m_scriptsById.TryAdd(s.id, s);
         // What a validation reports comes in three parts: the scripts' validation, then their links, then
         // their direct-link menus. Linking a script needs only its own validation and the other scripts'
         // sections, and its menu only its own links, so each script is validated, linked, given its menu
@@ -163,7 +167,9 @@ public sealed partial class ZNAScriptAnalyzer
         return m_lastScripts = list.ToArray();
     }
 
-    public void CollectDependentScripts(ZNAScript? script, List<ZNAScript>? list)
+    public void CollectDependentScripts(ZNAScript? script, List<ZNAScript>? list) => CollectDependentScripts(script, list, false);
+
+    private void CollectDependentScripts(ZNAScript? script, List<ZNAScript>? list, bool claim)
     {
         if (list is null || script?.linkedScriptIDs is null) return;
         // Taken out of their slots while in use: a requester that gathers another play on this thread makes its own.
@@ -191,6 +197,7 @@ public sealed partial class ZNAScriptAnalyzer
                     continue;
                 }
                 list.Add(found);
+                if (claim) Claim(found);
                 gathered.Add(found.id);
                 gathered.Add(id);
                 stack.Push((found, 0));
@@ -223,9 +230,7 @@ public sealed partial class ZNAScriptAnalyzer
         m_route.Clear();
         m_allRootScriptSectionsCache = null;
         CleanupAssetFastCache();
-        var unheld = ReleaseScripts();
-        foreach (var s in unheld) s.Cleanup();
-        unheld.Clear();
+        ReleaseAndCleanScripts();
         m_scripts = null;
         m_scriptsById.Clear();
     }
@@ -237,57 +242,85 @@ public sealed partial class ZNAScriptAnalyzer
         lock (s_claimsLock) return script.AnalyzerClaims;
     }
 
-    // Claims the scripts of the play and notes in m_heldElsewhere those that other plays hold too; scripts
-    // that left the play lose this analyzer's claim (uncleaned, as a re-validation never cleaned them).
-    // The two claim sets trade places, so a validation makes no new table.
-    private void ClaimScripts()
+    // A validation claims the scripts of its play one by one as it gathers them and notes in
+    // m_heldElsewhere those that other plays hold too; scripts that left the play lose this analyzer's
+    // claim at the end (uncleaned, as a re-validation never cleaned them). The two claim sets trade
+    // places, so a validation makes no new table.
+    private void BeginClaims()
     {
-        var previous = m_claimedScripts;
         var current = m_previousClaims;
+        m_previousClaims = m_claimedScripts;
+        m_claimedScripts = current;
         current.Clear();
         m_heldElsewhere.Clear();
-        lock (s_claimsLock)
-        {
-            if (m_scripts is not null)
-                foreach (var s in m_scripts)
-                {
-                    if (!current.Add(s)) continue;
-                    if (previous.Remove(s))
-                    {
-                        // Still held by this play: its claim carries over.
-                        if (s.AnalyzerClaims > 1) m_heldElsewhere.Add(s);
-                        continue;
-                    }
-                    if (s.AnalyzerClaims > 0) m_heldElsewhere.Add(s);
-                    s.AnalyzerClaims++;
-                }
-            foreach (var s in previous) Unclaim(s);
-        }
-        previous.Clear();
-        m_previousClaims = previous;
-        m_claimedScripts = current;
+        m_scriptsById.Clear();
     }
 
-    // Gives up this analyzer's claims and answers the scripts nobody holds any more (in a list of this
-    // analyzer's, refilled by the next release): those whose last claim this was, and scripts of the play
-    // never claimed by anyone.
-    private List<ZNAScript> ReleaseScripts()
+    private void Claim(ZNAScript s)
     {
-        var unheld = m_unheld;
-        unheld.Clear();
-        var seen = m_previousClaims;
-        seen.Clear();
+        if (!m_claimedScripts.Add(s)) return;
+        m_scriptsById.TryAdd(s.id, s);
         lock (s_claimsLock)
         {
-            foreach (var s in m_claimedScripts)
-                if (Unclaim(s) && seen.Add(s)) unheld.Add(s);
-            if (m_scripts is not null)
-                foreach (var s in m_scripts)
-                    if (!m_claimedScripts.Contains(s) && s.AnalyzerClaims == 0 && seen.Add(s)) unheld.Add(s);
-            m_claimedScripts.Clear();
+            if (m_previousClaims.Count > 0 && m_previousClaims.Remove(s))
+            {
+                // Still held by this play: its claim carries over.
+                if (s.AnalyzerClaims > 1) m_heldElsewhere.Add(s);
+                return;
+            }
+            if (s.AnalyzerClaims > 0) m_heldElsewhere.Add(s);
+            s.AnalyzerClaims++;
         }
+    }
+
+    private void EndClaims()
+    {
+        var previous = m_previousClaims;
+        if (previous.Count == 0) return;
+        lock (s_claimsLock)
+            foreach (var s in previous) Unclaim(s);
+        previous.Clear();
+    }
+
+    // Gives up this analyzer's claims and cleans the scripts nobody holds any more, each as its claim
+    // goes: those whose last claim this was, then scripts of the play never claimed by anyone.
+    private void ReleaseAndCleanScripts()
+    {
+        var claimed = m_claimedScripts;
+        var scripts = m_scripts;
+        // Every script of a play whose gathering completed is claimed; other plays are looked through.
+        var unclaimedToo = scripts is not null && !(ReferenceEquals(scripts, m_claimsCover) && claimed.Count == scripts.Length);
+        var seen = m_previousClaims;
         seen.Clear();
-        return unheld;
+        var e = claimed.GetEnumerator();
+        try
+        {
+            while (e.MoveNext())
+            {
+                var s = e.Current;
+                bool last;
+                lock (s_claimsLock) last = Unclaim(s);
+                if (!last) continue;
+                if (unclaimedToo) seen.Add(s);
+                s.Cleanup();
+            }
+            if (unclaimedToo)
+                foreach (var s in scripts!)
+                {
+                    bool unheld;
+                    lock (s_claimsLock) unheld = !claimed.Contains(s) && s.AnalyzerClaims == 0;
+                    if (unheld && seen.Add(s)) s.Cleanup();
+                }
+        }
+        finally
+        {
+            // A cleanup that throws leaves the scripts after it uncleaned, but gives up their claims all the same.
+            lock (s_claimsLock)
+                while (e.MoveNext()) Unclaim(e.Current);
+            claimed.Clear();
+            seen.Clear();
+            m_claimsCover = null;
+        }
     }
 
     // Drops one claim; true when it was the last.
