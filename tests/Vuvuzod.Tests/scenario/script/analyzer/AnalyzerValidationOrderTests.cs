@@ -86,8 +86,8 @@ public sealed class AnalyzerValidationOrderTests
         Assert.Equal("[Probe] after", log.Errors[^1]);
     }
 
-    [Fact]
-    public void AMenuBuiltAgainIsInTheStateOfANewOne()
+    // The triangle's play with the menu of script 1 shown by its last section.
+    private static (ZNAScriptDatabase Db, ZNAScriptAnalyzer Analyzer, ZNAScript One, ZNAScriptSection End, ZNABranchRoot Menu) ShownMenu()
     {
         var db = Triangle();
         var a = new ZNAScriptAnalyzer(1, db.GetScript);
@@ -95,7 +95,13 @@ public sealed class AnalyzerValidationOrderTests
         var one = db.GetScript(1)!;
         var end = one.sections![2]!;
         ZNAScriptAnalyzer.TryBindDirectLinksToSection(end);
-        var menu = one.DirectLinkBranchRoot!;
+        return (db, a, one, end, one.DirectLinkBranchRoot!);
+    }
+
+    [Fact]
+    public void AMenuBuiltAgainIsInTheStateOfANewOne()
+    {
+        var (db, a, one, end, menu) = ShownMenu();
         menu.CheckActiveBranchesWithConditions([]);
         menu.OverrideActiveBranchIndices([2]);
         menu[0]!.IsLocked = true;
@@ -121,13 +127,7 @@ public sealed class AnalyzerValidationOrderTests
     [Fact]
     public void AMenuASectionStillShowsIsLeftToItAndANewOneIsMade()
     {
-        var db = Triangle();
-        var a = new ZNAScriptAnalyzer(1, db.GetScript);
-        a.Analyze(null);
-        var one = db.GetScript(1)!;
-        var end = one.sections![2]!;
-        ZNAScriptAnalyzer.TryBindDirectLinksToSection(end);
-        var shown = one.DirectLinkBranchRoot!;
+        var (_, a, one, end, shown) = ShownMenu();
         var firstChoice = shown[0];
         a.ConvertDirectLinksToBranches(one);
         Assert.NotSame(shown, one.DirectLinkBranchRoot);
