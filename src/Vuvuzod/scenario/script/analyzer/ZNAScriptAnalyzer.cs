@@ -32,7 +32,8 @@ public sealed partial class ZNAScriptAnalyzer
     private readonly HashSet<ZNAScript> m_heldElsewhere = new(ReferenceEqualityComparer.Instance);
     // The scripts array whose every script this analyzer claimed.
     private ZNAScript[]? m_claimsCover;
-    private ZNAScript[]? m_lastScripts;
+    // Held weakly: after a cleanup the play's scripts are dropped, and only a caller that kept the array keeps them.
+    private readonly WeakReference<ZNAScript[]?> m_lastScripts = new(null);
     private RequestScriptDelegate? m_loadedScriptRequester;
     private readonly DeferredLog m_deferredLog = new();
 
@@ -157,14 +158,16 @@ public sealed partial class ZNAScriptAnalyzer
     // it saw): validating the same play again makes no new array.
     private ZNAScript[] ScriptsArray(List<ZNAScript> list)
     {
-        var last = m_lastScripts;
+        m_lastScripts.TryGetTarget(out var last);
         if (last is not null && last.Length == list.Count)
         {
             var same = true;
             for (var i = 0; i < last.Length && same; i++) same = ReferenceEquals(last[i], list[i]);
             if (same) return last;
         }
-        return m_lastScripts = list.ToArray();
+        var made = list.ToArray();
+        m_lastScripts.SetTarget(made);
+        return made;
     }
 
     public void CollectDependentScripts(ZNAScript? script, List<ZNAScript>? list) => CollectDependentScripts(script, list, false);
@@ -231,6 +234,7 @@ public sealed partial class ZNAScriptAnalyzer
         m_allRootScriptSectionsCache = null;
         CleanupAssetFastCache();
         ReleaseAndCleanScripts();
+        m_heldElsewhere.Clear();
         m_scripts = null;
         m_scriptsById.Clear();
     }
@@ -343,6 +347,7 @@ public sealed partial class ZNAScriptAnalyzer
             foreach (var s in m_claimedScripts) Unclaim(s);
             m_claimedScripts.Clear();
         }
+        m_claimsCover = null;
     }
 
     public void Dispose()

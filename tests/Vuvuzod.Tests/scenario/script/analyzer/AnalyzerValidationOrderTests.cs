@@ -255,4 +255,31 @@ public sealed class AnalyzerValidationOrderTests
         Assert.Equal(new[] { "[ZNAScriptAnalyzer] Failed to link to 9-2 from 9-1. Target section is not found." }, log.Errors);
         a.Cleanup();
     }
+
+    [Fact]
+    public void ACleanedPlayKeepsNoneOfItsScriptsAlive()
+    {
+        var db = Triangle();
+        var a = new ZNAScriptAnalyzer(1, db.GetScript);
+        var scripts = PlayedTwiceAndUnloaded(a, db);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.All(scripts, w => Assert.False(w.TryGetTarget(out _)));
+        GC.KeepAlive(a);
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        static WeakReference<ZNAScript>[] PlayedTwiceAndUnloaded(ZNAScriptAnalyzer a, ZNAScriptDatabase db)
+        {
+            for (var round = 0; round < 2; round++)
+            {
+                a.Analyze(null);
+                Assert.Equal(3, a.Scripts.Count);
+                a.Cleanup();
+            }
+            var weak = db.scripts!.Select(r => new WeakReference<ZNAScript>(r!.script!)).ToArray();
+            db.UnloadSerializedScripts();
+            return weak;
+        }
+    }
 }
