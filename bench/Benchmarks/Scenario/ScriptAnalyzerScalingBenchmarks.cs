@@ -6,12 +6,15 @@ namespace Benchmarks.Scenario;
 /// <summary>
 /// Link validation of a chain of linked scripts (100 at 1x) and navigation over a route of sections
 /// (100 at 1x), each at 1x, 10x and 100x: the cost per script and per section must stay flat.
+/// Every script of the chain but the last does the same work; the chain is parsed in the setup, and
+/// one analyzer validates and cleans it again and again, as the core player reuses its analyzer.
 /// </summary>
 [ShortRunJob]
 [MemoryDiagnoser]
 public class ScriptAnalyzerScalingBenchmarks
 {
     private ZNAScriptDatabase m_chain = null!;
+    private ZNAScriptAnalyzer m_validator = null!;
     private ZNAScriptAnalyzer m_route = null!;
 
     [Params(1, 10, 100)]
@@ -23,6 +26,7 @@ public class ScriptAnalyzerScalingBenchmarks
         var scripts = 100 * Scale;
         m_chain = Database(Enumerable.Range(1, scripts).Select(i => ChainScript(i, i == scripts)).ToArray());
         m_chain.DeserializeAll(null);
+        m_validator = new ZNAScriptAnalyzer(1, m_chain.GetScript);
         var sections = 100 * Scale;
         var routeDb = Database([RouteScript(sections)]);
         m_route = new ZNAScriptAnalyzer(1, routeDb.GetScript);
@@ -54,7 +58,7 @@ public class ScriptAnalyzerScalingBenchmarks
     [Benchmark]
     public int ValidateLinkChain()
     {
-        var a = new ZNAScriptAnalyzer(1, m_chain.GetScript);
+        var a = m_validator;
         a.Analyze(null);
         var n = a.Scripts.Count;
         a.Cleanup();

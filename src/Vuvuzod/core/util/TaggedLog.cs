@@ -50,6 +50,9 @@ internal static class TaggedLog
         return sb;
     }
 
+    /// <summary>The sink the current logical flow writes to.</summary>
+    internal static ILogSink CurrentSink => s_scopedSink.Value ?? s_logSink;
+
     private static void Emit(LogLevel level, string line) => (s_scopedSink.Value ?? s_logSink).Write(level, line);
 
     private static void WriteTagged(LogLevel level, string tag, string? message)

@@ -39,6 +39,9 @@ public sealed partial class ZNAScript
     internal int AnalyzerClaims;
     private ZNABranchRoot? m_directLinkedBranchRoot;
 
+    // The direct-link menu dropped by the last cleanup or rebuild, kept for the next rebuild to fill.
+    internal ZNABranchRoot? SpareDirectLinkMenu;
+
     public static string IDToScriptFileName(int scriptId) => "script_" + scriptId.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public int TopLevelSectionLength => sections?.Length ?? 0;
@@ -75,6 +78,16 @@ public sealed partial class ZNAScript
             }
             m_directLinkedBranchRoot = value;
         }
+    }
+
+    // The current or dropped direct-link menu, for a rebuild to fill again; none when a section still
+    // shows it (a menu in use is left to its holder and a new one is made).
+    internal ZNABranchRoot? TakeDirectLinkMenu()
+    {
+        var menu = m_directLinkedBranchRoot ?? SpareDirectLinkMenu;
+        SpareDirectLinkMenu = null;
+        if (menu?.HostSection is { } shown && ReferenceEquals(shown.RuntimeBranchRoot, menu)) return null;
+        return menu;
     }
 
     public ZNAScriptSection? GetTopLevelSection(int index)
@@ -133,6 +146,7 @@ public sealed partial class ZNAScript
     public void Cleanup()
     {
         WeakRefs.Set(ref m_hostBranch, null);
+        if (m_directLinkedBranchRoot is not null) SpareDirectLinkMenu = m_directLinkedBranchRoot;
         m_directLinkedBranchRoot = null;
         ForEachSection(static (s, _, _) => s.Cleanup());
     }

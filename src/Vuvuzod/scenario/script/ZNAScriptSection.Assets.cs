@@ -80,8 +80,11 @@ public sealed partial class ZNAScriptSection
         if (standings is not null)
             foreach (var s in standings) s?.ReleaseAssetBindings();
         protagonistStanding?.ReleaseAssetBindings();
-        foreach (var record in new[] { transitionAudioClip, bgmAudioClip, cvAudioClip, seAudioClip, loopSEAudioClip })
-            if (record is not null && !string.IsNullOrEmpty(record.clipABPath)) record.clip = null;
+        ReleaseClip(transitionAudioClip);
+        ReleaseClip(bgmAudioClip);
+        ReleaseClip(cvAudioClip);
+        ReleaseClip(seAudioClip);
+        ReleaseClip(loopSEAudioClip);
         if (!string.IsNullOrEmpty(prefabBackgroundABPath)) prefabBackground = null;
         else if (!string.IsNullOrEmpty(backgroundABPath)) background = null;
         if (!string.IsNullOrEmpty(prefabCGABPath)) prefabCG = null;
@@ -90,5 +93,10 @@ public sealed partial class ZNAScriptSection
         skinParams?.ReleaseAssetBindings();
         if (IsBranch && branchRoot?.branches is not null)
             foreach (var b in branchRoot.branches) b?.EmbeddedScript?.ReleaseAssetBindings();
+    }
+
+    private static void ReleaseClip(ZNAAudioClip? record)
+    {
+        if (record is not null && !string.IsNullOrEmpty(record.clipABPath)) record.clip = null;
     }
 }

@@ -46,19 +46,15 @@ public sealed partial class ZNAScriptAnalyzer
         _ => ZNAAssetLoadKind.Generic,
     };
 
-    private void RebuildAssetFastCache()
+    // Lists one script's asset references after those of the scripts before it, the first of each kept.
+    private void AddToAssetFastCache(ZNAScript script)
     {
-        CleanupAssetFastCache();
-        if (m_scripts is null) return;
-        foreach (var script in m_scripts)
+        if (script.dependentAssetInfos is null) return;
+        foreach (var info in script.dependentAssetInfos)
         {
-            if (script.dependentAssetInfos is null) continue;
-            foreach (var info in script.dependentAssetInfos)
-            {
-                if (info is null || m_assetFastCache.ContainsKey(info)) continue;
-                if (!ZNAScriptSection.SplitAssetInfo(info, out var typeName, out var path, out var variant)) continue;
-                m_assetFastCache[info] = new _AssetFastCache { assetInfo = info, typeName = typeName!, abPath = path!, variant = variant };
-            }
+            if (info is null || m_assetFastCache.ContainsKey(info)) continue;
+            if (!ZNAScriptSection.SplitAssetInfo(info, out var typeName, out var path, out var variant)) continue;
+            m_assetFastCache[info] = new _AssetFastCache { assetInfo = info, typeName = typeName!, abPath = path!, variant = variant };
         }
     }
 
@@ -228,8 +224,9 @@ public sealed partial class ZNAScriptAnalyzer
 
     public void CleanupAssetFastCache()
     {
+        // Without a resource source the claims are given back all the same and the list is emptied: a
+        // play cleaned then must not keep listing, and later loading, the assets of its scripts.
         var source = ZNAResources.Source;
-        if (source is null) return;
         foreach (var entry in m_assetFastCache.Values)
         {
             foreach (var path in entry.hostedPaths)
@@ -242,7 +239,7 @@ public sealed partial class ZNAScriptAnalyzer
                     if (last) s_hostClaims.Remove(path);
                     else s_hostClaims[path] = c;
                 }
-                if (last) source.RemoveHost(path, AssetHost);
+                if (last) source?.RemoveHost(path, AssetHost);
             }
             entry.hostedPaths.Clear();
         }

@@ -1,3 +1,4 @@
+using Quarl;
 using Vuvuzod.Core;
 
 namespace Vuvuzod.Scenario.Script;
@@ -26,7 +27,15 @@ public sealed partial class ZNAScriptAnalyzer
     // claims (a weakly keyed table did the same with a dependent handle per script and validation,
     // which every collection walks).
     private static readonly object s_claimsLock = new();
-    private readonly HashSet<ZNAScript> m_claimedScripts = new(ReferenceEqualityComparer.Instance);
+    private HashSet<ZNAScript> m_claimedScripts = new(ReferenceEqualityComparer.Instance);
+    private HashSet<ZNAScript> m_previousClaims = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<ZNAScript> m_heldElsewhere = new(ReferenceEqualityComparer.Instance);
+    // The scripts array whose every script this analyzer claimed.
+    private ZNAScript[]? m_claimsCover;
+    // Held weakly: after a cleanup the play's scripts are dropped, and only a caller that kept the array keeps them.
+    private readonly WeakReference<ZNAScript[]?> m_lastScripts = new(null);
+    private RequestScriptDelegate? m_loadedScriptRequester;
+    private readonly DeferredLog m_deferredLog = new();
 
     public ZNAScriptAnalyzer(int rootScriptID, RequestScriptDelegate? scriptRequester)
     {
@@ -82,6 +91,12 @@ public sealed partial class ZNAScriptAnalyzer
     {
         m_allRootScriptSectionsCache = null;
         m_route.Clear();
+        // A script another play holds is validated and linked already (to the same scripts: links only
+        // reach scripts gathered through linkedScriptIDs). Doing it again would unbind the direct-link
+        // menu that play may be showing and replace the menu it walks through. Each script is claimed,
+        // and entered in the table by id, as it is gathered, while it is in the cache.
+        m_claimsCover = null;
+        BeginClaims();
         var list = ListPool<ZNAScript>.Get();
         try
         {
@@ -89,58 +104,119 @@ public sealed partial class ZNAScriptAnalyzer
             if (root is not null)
             {
                 list.Add(root);
-                CollectDependentScripts(root, list);
+                Claim(root);
+                CollectDependentScripts(root, list, true);
             }
-            m_scripts = list.ToArray();
+            m_scripts = ScriptsArray(list);
+            m_claimsCover = m_scripts;
         }
         finally
         {
             ListPool<ZNAScript>.Release(list);
+            EndClaims();
         }
-        // A script another play holds is validated and linked already (to the same scripts: links only
-        // reach scripts gathered through linkedScriptIDs). Doing it again would unbind the direct-link
-        // menu that play may be showing and replace the menu it walks through.
-        var heldElsewhere = ClaimScripts();
-        m_scriptsById.Clear();
-        foreach (var s in m_scripts) m_scriptsById.TryAdd(s.id, s);
-        foreach (var s in m_scripts)
-            if (!heldElsewhere.Contains(s)) s.Validate(null);
-        foreach (var s in m_scripts)
-            if (!heldElsewhere.Contains(s)) UpdateScriptLink(s, GetLoadedScriptByID);
-        foreach (var s in m_scripts)
-            if (!heldElsewhere.Contains(s)) ConvertDirectLinksToBranches(s);
+        var scripts = m_scripts;
+        var heldElsewhere = m_heldElsewhere;
+        // What a validation reports comes in three parts: the scripts' validation, then their links, then
+        // their direct-link menus. Linking a script needs only its own validation and the other scripts'
+        // sections, and its menu only its own links, so each script is validated, linked, given its menu
+        // and listed for its assets while its sections are still in the cache (one walk over every
+        // script per step pulled ten thousand scripts through memory several times). The link and menu
+        // lines are held back meanwhile and written after the validation's, in the order of the steps.
+        CleanupAssetFastCache();
+        var requester = m_loadedScriptRequester ??= GetLoadedScriptByID;
+        var deferred = m_deferredLog;
+        deferred.Begin();
+        try
+        {
+            using (ZNLUtil.PushScopedLogSink(deferred))
+            {
+                foreach (var s in scripts)
+                {
+                    if (heldElsewhere.Count == 0 || !heldElsewhere.Contains(s))
+                    {
+                        deferred.Step = DeferredLog.Validation;
+                        s.Validate(null);
+                        deferred.Step = DeferredLog.Links;
+                        UpdateScriptLink(s, requester);
+                        deferred.Step = DeferredLog.Menus;
+                        ConvertDirectLinksToBranches(s);
+                    }
+                    AddToAssetFastCache(s);
+                }
+            }
+        }
+        finally
+        {
+            deferred.End();
+        }
+        heldElsewhere.Clear();
         if (RootScript is { } r) m_allRootScriptSectionsCache = r.GetAllSections();
-        RebuildAssetFastCache();
     }
 
-    public void CollectDependentScripts(ZNAScript? script, List<ZNAScript>? list)
+    // The array of the last validation when it holds the same scripts (a caller that kept it sees what
+    // it saw): validating the same play again makes no new array.
+    private ZNAScript[] ScriptsArray(List<ZNAScript> list)
+    {
+        m_lastScripts.TryGetTarget(out var last);
+        if (last is not null && last.Length == list.Count)
+        {
+            var same = true;
+            for (var i = 0; i < last.Length && same; i++) same = ReferenceEquals(last[i], list[i]);
+            if (same) return last;
+        }
+        var made = list.ToArray();
+        m_lastScripts.SetTarget(made);
+        return made;
+    }
+
+    public void CollectDependentScripts(ZNAScript? script, List<ZNAScript>? list) => CollectDependentScripts(script, list, false);
+
+    private void CollectDependentScripts(ZNAScript? script, List<ZNAScript>? list, bool claim)
     {
         if (list is null || script?.linkedScriptIDs is null) return;
-        var gathered = new HashSet<int>();
-        foreach (var s in list) gathered.Add(s.id);
-        // Depth first, with a stack of its own: a long chain of linked scripts must not exhaust the thread's stack.
-        var stack = new Stack<(ZNAScript Script, int Next)>();
-        stack.Push((script, 0));
-        while (stack.Count > 0)
+        // Taken out of their slots while in use: a requester that gathers another play on this thread makes its own.
+        var gathered = t_gatheredIds ?? new HashSet<int>();
+        var stack = t_gatherStack ?? new Stack<(ZNAScript Script, int Next)>();
+        t_gatheredIds = null;
+        t_gatherStack = null;
+        try
         {
-            var (current, at) = stack.Pop();
-            var ids = current.linkedScriptIDs;
-            if (ids is null || at >= ids.Length) continue;
-            stack.Push((current, at + 1));
-            var id = ids[at];
-            if (gathered.Contains(id)) continue;
-            var found = m_scriptRequester?.Invoke(id);
-            if (found is null)
+            foreach (var s in list) gathered.Add(s.id);
+            // Depth first, with a stack of its own: a long chain of linked scripts must not exhaust the thread's stack.
+            stack.Push((script, 0));
+            while (stack.Count > 0)
             {
-                ZNLUtil.LogErrorFormat(LogTag, "Failed to request dependent script with id {0}", id);
-                continue;
+                var (current, at) = stack.Pop();
+                var ids = current.linkedScriptIDs;
+                if (ids is null || at >= ids.Length) continue;
+                stack.Push((current, at + 1));
+                var id = ids[at];
+                if (gathered.Contains(id)) continue;
+                var found = m_scriptRequester?.Invoke(id);
+                if (found is null)
+                {
+                    ZNLUtil.LogErrorFormat(LogTag, "Failed to request dependent script with id {0}", id);
+                    continue;
+                }
+                list.Add(found);
+                if (claim) Claim(found);
+                gathered.Add(found.id);
+                gathered.Add(id);
+                stack.Push((found, 0));
             }
-            list.Add(found);
-            gathered.Add(found.id);
-            gathered.Add(id);
-            stack.Push((found, 0));
+        }
+        finally
+        {
+            gathered.Clear();
+            stack.Clear();
+            t_gatheredIds = gathered;
+            t_gatherStack = stack;
         }
     }
+
+    [ThreadStatic] private static HashSet<int>? t_gatheredIds;
+    [ThreadStatic] private static Stack<(ZNAScript Script, int Next)>? t_gatherStack;
 
     public ZNAScriptSection[]? AllRootScriptSections()
     {
@@ -157,7 +233,8 @@ public sealed partial class ZNAScriptAnalyzer
         m_route.Clear();
         m_allRootScriptSectionsCache = null;
         CleanupAssetFastCache();
-        foreach (var s in ReleaseScripts()) s.Cleanup();
+        ReleaseAndCleanScripts();
+        m_heldElsewhere.Clear();
         m_scripts = null;
         m_scriptsById.Clear();
     }
@@ -169,44 +246,85 @@ public sealed partial class ZNAScriptAnalyzer
         lock (s_claimsLock) return script.AnalyzerClaims;
     }
 
-    // Claims the scripts of the play and answers those that other plays hold too; scripts that left the
-    // play lose this analyzer's claim (uncleaned, as a re-validation never cleaned them).
-    private HashSet<ZNAScript> ClaimScripts()
+    // A validation claims the scripts of its play one by one as it gathers them and notes in
+    // m_heldElsewhere those that other plays hold too; scripts that left the play lose this analyzer's
+    // claim at the end (uncleaned, as a re-validation never cleaned them). The two claim sets trade
+    // places, so a validation makes no new table.
+    private void BeginClaims()
     {
-        var previous = m_claimedScripts.ToArray();
-        var heldBefore = new HashSet<ZNAScript>(previous, ReferenceEqualityComparer.Instance);
-        var heldElsewhere = new HashSet<ZNAScript>(ReferenceEqualityComparer.Instance);
-        m_claimedScripts.Clear();
-        lock (s_claimsLock)
-        {
-            if (m_scripts is not null)
-                foreach (var s in m_scripts)
-                {
-                    if (!m_claimedScripts.Add(s)) continue;
-                    if (s.AnalyzerClaims - (heldBefore.Contains(s) ? 1 : 0) > 0) heldElsewhere.Add(s);
-                    s.AnalyzerClaims++;
-                }
-            foreach (var s in previous) Unclaim(s);
-        }
-        return heldElsewhere;
+        var current = m_previousClaims;
+        m_previousClaims = m_claimedScripts;
+        m_claimedScripts = current;
+        current.Clear();
+        m_heldElsewhere.Clear();
+        m_scriptsById.Clear();
     }
 
-    // Gives up this analyzer's claims and answers the scripts nobody holds any more: those whose last
-    // claim this was, and scripts of the play never claimed by anyone.
-    private List<ZNAScript> ReleaseScripts()
+    private void Claim(ZNAScript s)
     {
-        var unheld = new List<ZNAScript>();
-        var seen = new HashSet<ZNAScript>(ReferenceEqualityComparer.Instance);
+        if (!m_claimedScripts.Add(s)) return;
+        m_scriptsById.TryAdd(s.id, s);
         lock (s_claimsLock)
         {
-            foreach (var s in m_claimedScripts)
-                if (Unclaim(s) && seen.Add(s)) unheld.Add(s);
-            if (m_scripts is not null)
-                foreach (var s in m_scripts)
-                    if (!m_claimedScripts.Contains(s) && s.AnalyzerClaims == 0 && seen.Add(s)) unheld.Add(s);
-            m_claimedScripts.Clear();
+            if (m_previousClaims.Count > 0 && m_previousClaims.Remove(s))
+            {
+                // Still held by this play: its claim carries over.
+                if (s.AnalyzerClaims > 1) m_heldElsewhere.Add(s);
+                return;
+            }
+            if (s.AnalyzerClaims > 0) m_heldElsewhere.Add(s);
+            s.AnalyzerClaims++;
         }
-        return unheld;
+    }
+
+    private void EndClaims()
+    {
+        var previous = m_previousClaims;
+        if (previous.Count == 0) return;
+        lock (s_claimsLock)
+            foreach (var s in previous) Unclaim(s);
+        previous.Clear();
+    }
+
+    // Gives up this analyzer's claims and cleans the scripts nobody holds any more, each as its claim
+    // goes: those whose last claim this was, then scripts of the play never claimed by anyone.
+    private void ReleaseAndCleanScripts()
+    {
+        var claimed = m_claimedScripts;
+        var scripts = m_scripts;
+        // Every script of a play whose gathering completed is claimed; other plays are looked through.
+        var unclaimedToo = scripts is not null && !(ReferenceEquals(scripts, m_claimsCover) && claimed.Count == scripts.Length);
+        var seen = m_previousClaims;
+        seen.Clear();
+        var e = claimed.GetEnumerator();
+        try
+        {
+            while (e.MoveNext())
+            {
+                var s = e.Current;
+                bool last;
+                lock (s_claimsLock) last = Unclaim(s);
+                if (!last) continue;
+                if (unclaimedToo) seen.Add(s);
+                s.Cleanup();
+            }
+            if (unclaimedToo)
+                foreach (var s in scripts!)
+                {
+                    bool unheld;
+                    lock (s_claimsLock) unheld = !claimed.Contains(s) && s.AnalyzerClaims == 0;
+                    if (unheld && seen.Add(s)) s.Cleanup();
+                }
+        }
+        finally
+        {
+            // A cleanup that throws leaves the scripts after it uncleaned, but gives up their claims all the same.
+            lock (s_claimsLock)
+                while (e.MoveNext()) Unclaim(e.Current);
+            claimed.Clear();
+            seen.Clear();
+            m_claimsCover = null;
+        }
     }
 
     // Drops one claim; true when it was the last.
@@ -229,6 +347,7 @@ public sealed partial class ZNAScriptAnalyzer
             foreach (var s in m_claimedScripts) Unclaim(s);
             m_claimedScripts.Clear();
         }
+        m_claimsCover = null;
     }
 
     public void Dispose()
@@ -237,5 +356,56 @@ public sealed partial class ZNAScriptAnalyzer
         m_scriptRequester = null;
         m_variantABPathsRequseter = null;
         m_variantABPathSelector = null;
+    }
+
+    // Writes the validation's lines on at once and keeps those of the links and the menus, each in
+    // order, until the validation ends; then writes them on in that order. Lines from other flows never
+    // reach it (the sink is scoped to the validating flow).
+    private sealed class DeferredLog : ILogSink
+    {
+        public const int Validation = 0, Links = 1, Menus = 2;
+
+        private readonly List<(LogLevel Level, string Line)> m_links = new();
+        private readonly List<(LogLevel Level, string Line)> m_menus = new();
+        private ILogSink? m_target;
+        private int m_depth;
+
+        public int Step;
+
+        public void Begin()
+        {
+            // A requester that validates another play on this flow nests in this one; its lines take
+            // their place among the step that asked.
+            if (m_depth++ > 0) return;
+            m_target = TaggedLog.CurrentSink;
+            Step = Validation;
+        }
+
+        public void End()
+        {
+            if (--m_depth > 0) return;
+            var target = m_target!;
+            m_target = null;
+            foreach (var (level, line) in m_links) target.Write(level, line);
+            foreach (var (level, line) in m_menus) target.Write(level, line);
+            m_links.Clear();
+            m_menus.Clear();
+        }
+
+        public void Write(LogLevel level, string line)
+        {
+            // A task started during the validation keeps writing here after it ended.
+            if (m_target is null)
+            {
+                ZNLUtil.LogSink.Write(level, line);
+                return;
+            }
+            switch (Step)
+            {
+                case Links: lock (m_links) m_links.Add((level, line)); break;
+                case Menus: lock (m_menus) m_menus.Add((level, line)); break;
+                default: m_target.Write(level, line); break;
+            }
+        }
     }
 }

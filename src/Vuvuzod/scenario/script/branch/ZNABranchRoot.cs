@@ -145,6 +145,17 @@ public sealed partial class ZNABranchRoot
         GetConditions(true);
     }
 
+    // The state of a new direct-link menu of the given rule, its choices kept for the rebuild to fill.
+    internal void ResetForMenu(BranchType rule)
+    {
+        type = rule;
+        index = 0;
+        desc = null;
+        HostSection = null;
+        m_conditionsCache = null;
+        m_activeBranches = null;
+    }
+
     public void Cleanup()
     {
         if (branches is null) return;

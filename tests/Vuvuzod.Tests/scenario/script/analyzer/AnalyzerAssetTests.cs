@@ -155,4 +155,20 @@ public sealed class AnalyzerAssetTests : IDisposable
         Assert.False(m_res.IsHosted("a"));
         Assert.Empty(a.AssetFastCache);
     }
+
+    [Fact]
+    public void WithoutAResourceSourceTheListFollowsThePlayAndCleanupEmptiesItAndGivesTheClaimsBack()
+    {
+        var a = Analyzer("Sprite:p/x", "AudioClip:a");
+        Run(a);
+        Assert.Equal(1, ZNAScriptAnalyzer.HostClaimCount("p/x"));
+        ZNAResources.Source = null;
+        a.RootScript!.dependentAssetInfos = ["AudioClip:a"];
+        a.Validate();
+        Assert.Equal(new[] { "AudioClip:a" }, a.AssetFastCache.Keys);
+        Assert.Equal(0, ZNAScriptAnalyzer.HostClaimCount("p/x"));
+        a.Cleanup();
+        Assert.Empty(a.AssetFastCache);
+        Assert.Equal(0, ZNAScriptAnalyzer.HostClaimCount("a"));
+    }
 }
