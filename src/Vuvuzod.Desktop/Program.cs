@@ -15,6 +15,11 @@ public static class Program
     public static int Main(string[] args)
     {
         var options = ProgramOptions.Parse(args, out var error);
+        if (options?.StartupTrace == true)
+        {
+            StartupTrace.Enable();
+            EngineLog.Message += (_, line) => StartupTrace.Mark(line.Length > 100 ? line[..100] : line);
+        }
         if (options is null)
         {
             Console.Error.WriteLine("vuvuzod: " + error);
@@ -27,7 +32,9 @@ public static class Program
             return 0;
         }
 
+        StartupTrace.Mark("options read");
         AppInfo.Configure(new AppOptions { DataFolder = options.DataFolder, PackageFolder = options.PackageFolder });
+        StartupTrace.Mark("folders configured");
         if (options.ChatServerPort is { } chatPort) return ServeChat(chatPort);
         Console.Out.WriteLine($"vuvuzod: package folder {AppInfo.PackageFolder}");
         Console.Out.WriteLine($"vuvuzod: data folder {AppInfo.DataFolder}");
@@ -39,17 +46,17 @@ public static class Program
             return 3;
         }
 
+        StartupTrace.Mark("display found");
         // Work the first frame needs but not the window: done on workers while the window opens.
-        var defaultFont = Task.Run(LoadDefaultFont);
-        var bindingsDescribed = Task.Run(DescribeLuaBindings);
+        var defaultFont = Task.Run(() => Traced("default font loaded", LoadDefaultFont));
+        var bindingsDescribed = Task.Run(() => Traced("Lua bindings described", DescribeLuaBindings));
 
-        // The window's logo waits on the wall clock: the start-up pays ahead meanwhile what follows it.
-        StartupWarmUp.Enabled = true;
+        StartupTrace.Mark("workers started");
         ComponentRegistry.Register<SceneStartReporter>();
         ComponentRegistry.Register<LabelOnClick>();
         string firstScene = options.Scene ?? FirstScene;
         // The package's start-up scenes and the bundles they name are opened while the window opens.
-        var packageOpened = Task.Run(() => OpenPackage(AppInfo.PackageFolder, firstScene));
+        var packageOpened = Task.Run(() => Traced("package opened", () => OpenPackage(AppInfo.PackageFolder, firstScene)));
 
         RaylibHost host;
         try { host = RaylibHost.Start(); }
@@ -61,8 +68,13 @@ public static class Program
         }
         using (host)
         {
+            // Set only now: the client assembly's load-time registrations take some 50 ms, which the workers above
+            // pay (they load it first) while the window opens instead of the main thread before it.
+            // The window's logo waits on the wall clock: the start-up pays ahead meanwhile what follows it.
+            StartupWarmUp.Enabled = true;
             Quarl.UI.Text.DefaultFont = defaultFont.Result;
             bindingsDescribed.Wait();
+            StartupTrace.Mark("workers joined");
             if (packageOpened.Result is { } failure)
             {
                 Console.Error.WriteLine("vuvuzod: " + failure);
@@ -80,12 +92,14 @@ public static class Program
                 Console.Out.WriteLine($"vuvuzod: start-up to the first scene took {clock.ElapsedMilliseconds} ms");
                 if (options.ExitWhenStarted) AppInfo.Quit();
             };
+            StartupTrace.Mark("first scene loading");
             try { SceneLoader.Load(firstScene); }
             catch (Exception e) when (e is SceneFileException or IOException)
             {
                 Console.Error.WriteLine("vuvuzod: " + e.Message);
                 return 4;
             }
+            StartupTrace.Mark("first scene queued");
             Console.Out.WriteLine($"vuvuzod: loading scene {firstScene}");
             // The first frame loads the first scene: it is reported on its own.
             if (options.FrameStats) host.FrameStats = new FrameTimeStats(skipFirst: 1);
@@ -106,6 +120,19 @@ public static class Program
             if (options.ScreenshotPath is { } shot) Console.Out.WriteLine($"vuvuzod: screenshot {Path.GetFullPath(shot)}");
         }
         return StartupSteps.FailureMessage is null ? 0 : 5;
+    }
+
+    private static T Traced<T>(string done, Func<T> work)
+    {
+        var result = work();
+        StartupTrace.Mark(done);
+        return result;
+    }
+
+    private static void Traced(string done, Action work)
+    {
+        work();
+        StartupTrace.Mark(done);
     }
 
     /// <summary>The frame-time report of <c>--frame-stats</c>, one line.</summary>

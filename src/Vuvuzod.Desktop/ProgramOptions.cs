@@ -11,6 +11,9 @@ public sealed class ProgramOptions
     public bool ExitWhenStarted { get; private set; }
     public bool FrameStats { get; private set; }
 
+    /// <summary>Write a time line of the start to standard error (see <see cref="Quarl.StartupTrace"/>).</summary>
+    public bool StartupTrace { get; private set; }
+
     /// <summary>With <see cref="FrameStats"/>: the frames counted start after the frame in which a log line holding this text appears.</summary>
     public string? FrameStatsFrom { get; private set; }
     public string? VersionServer { get; private set; }
@@ -42,7 +45,7 @@ public sealed class ProgramOptions
     public List<(int Frame, string Path)> Shots { get; } = new();
 
     public const string Usage = """
-        usage: vuvuzod [--frames N] [--screenshot PATH] [--screenshot-on TEXT=PATH] [--quit-on TEXT] [--data DIR] [--package DIR] [--click X,Y@F] [--drag X,Y:X2,Y2@F[+N]] [--wheel X,Y:D@F] [--key NAME@F] [--screenshot-at F:PATH] [--scene NAME] [--exit-when-started] [--frame-stats] [--frame-stats-from TEXT] [--version-server URL] [--chat-server PORT] [--help]
+        usage: vuvuzod [--frames N] [--screenshot PATH] [--screenshot-on TEXT=PATH] [--quit-on TEXT] [--data DIR] [--package DIR] [--click X,Y@F] [--drag X,Y:X2,Y2@F[+N]] [--wheel X,Y:D@F] [--key NAME@F] [--screenshot-at F:PATH] [--scene NAME] [--exit-when-started] [--frame-stats] [--frame-stats-from TEXT] [--startup-trace] [--version-server URL] [--chat-server PORT] [--help]
           --frames N         quit after N frames
           --screenshot PATH  save the last frame as a PNG
           --screenshot-on TEXT=PATH  save the frame in which a log line holding TEXT first appears (repeatable)
@@ -58,6 +61,7 @@ public sealed class ProgramOptions
           --exit-when-started  quit once the first game scene has loaded (start-up timing)
           --frame-stats      at exit, print the frame times: mean, 99th percentile and worst
           --frame-stats-from TEXT  the same, counting the frames after the one in which a log line holding TEXT appears
+          --startup-trace    write a time line of the start to standard error (milliseconds since the process started)
           --version-server URL  the store-review version server (asked on iOS builds only)
           --chat-server PORT  serve the chat service on 127.0.0.1 at PORT (0: a free one) until stopped, with no window
           --help             show this text
@@ -79,6 +83,7 @@ public sealed class ProgramOptions
                 case "--help" or "-h": o.ShowHelp = true; break;
                 case "--exit-when-started": o.ExitWhenStarted = true; break;
                 case "--frame-stats": o.FrameStats = true; break;
+                case "--startup-trace": o.StartupTrace = true; break;
                 case "--frame-stats-from":
                     if (!TakeValue(args, ref i, ref value, a, out error)) return null;
                     o.FrameStats = true;

@@ -83,6 +83,32 @@ public class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void StartupTraceOptionWritesTheTimeLineOfTheStartInOrder()
+    {
+        Assert.True(Vuvuzod.Desktop.ProgramOptions.Parse(["--startup-trace"], out var error) is { StartupTrace: true }, error);
+        Assert.False(Vuvuzod.Desktop.ProgramOptions.Parse(["--frames", "3"], out _)!.StartupTrace);
+
+        var r = ProgramRunner.Run(["--frames", "3", "--startup-trace", "--data", Path.Combine(_dir, "data")]);
+        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+        var marks = r.Errors.Split('\n').Where(l => l.StartsWith("startup-trace: ", StringComparison.Ordinal))
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^startup-trace: +(\d+\.\d) ms \[\d+\] \([^)]*\) (.*)$"))
+            .ToList();
+        Assert.All(marks, m => Assert.True(m.Success, m.Value));
+        var times = marks.Select(m => double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(times.Order(), times);
+        // The main thread's steps, in their order; the workers' (audio device, package, bindings) only somewhere.
+        var what = marks.Select(m => m.Groups[2].Value.TrimEnd('\r')).ToList();
+        string[] steps = ["trace on (runtime start to here)", "window opening", "window open", "engine started", "first scene loading",
+            "[Startup] facade started", "[Startup] logo shown", "frame 1 done", "frame 3 done"];
+        var at = steps.Select(s => what.FindIndex(w => w.StartsWith(s, StringComparison.Ordinal))).ToList();
+        Assert.All(at, i => Assert.True(i >= 0, string.Join("\n", what)));
+        Assert.Equal(at.Order(), at);
+        Assert.Contains("audio device open", what);
+        Assert.Contains("package opened", what);
+        Assert.DoesNotContain("startup-trace:", ProgramRunner.Run(["--frames", "1", "--data", Path.Combine(_dir, "data")]).Errors);
+    }
+
+    [Fact]
     public void FrameStatsReportNamesThePacingTheFramesRanUnder()
     {
         var stats = new Quarl.FrameTimeStats(skipFirst: 1);

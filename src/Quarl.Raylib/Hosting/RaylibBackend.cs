@@ -34,6 +34,7 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
             throw new NoDisplayException("the window could not be opened (no usable display or OpenGL)");
         // Escape is the game's back key, not a way to close the window.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        StartupTrace.Mark("native window and GL context open");
         var backend = new RaylibBackend { _open = true, RenderDevice = new RaylibRenderDevice() };
         RenderSystem.Device = backend.RenderDevice;
         return backend;

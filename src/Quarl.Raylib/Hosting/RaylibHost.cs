@@ -30,9 +30,29 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Opens the window and starts the engine on it (throws <see cref="NoDisplayException"/> without a display).</summary>
     public static RaylibHost Start(int width = 1280, int height = 720, string title = "Vuvuzod")
     {
-        var backend = RaylibBackend.Open(width, height, title);
+        if (!DisplayCheck.TryFindDisplay(out var problem)) throw new NoDisplayException(problem);
+        GraphicsDriverPreload.Start();
+        // The sound device has nothing to do with the window: it opens on a worker while the window and its GL
+        // context open here (with a sound server that is tens of milliseconds more before the first frame).
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        var audioOpened = Task.Run(() =>
+        {
+            var device = RaylibAudioDevice.OpenOrVirtual();
+            StartupTrace.Mark("audio device open");
+            return device;
+        });
+        RaylibBackend backend;
+        StartupTrace.Mark("window opening");
+        try { backend = RaylibBackend.Open(width, height, title); }
+        catch
+        {
+            audioOpened.Result.Dispose();
+            throw;
+        }
+        StartupTrace.Mark("window open");
         Engine.Start(backend);
-        var audio = RaylibAudioDevice.OpenOrVirtual();
+        StartupTrace.Mark("engine started");
+        var audio = audioOpened.Result;
         AudioOutput.UseDevice(audio);
         return new RaylibHost(backend, audio);
     }
@@ -66,6 +86,7 @@ public sealed class RaylibHost : IDisposable
     {
         Engine.RunFrame();
         FramesRun++;
+        if (StartupTrace.Enabled) StartupTrace.Mark($"frame {FramesRun} done (game time {GameTime.TimeAsDouble:F3} s)");
         FrameStats?.Add(Backend.LastFrameTime * 1000, Backend.LastFrameWork * 1000);
     }
 
