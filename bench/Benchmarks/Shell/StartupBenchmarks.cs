@@ -108,11 +108,14 @@ public class StartupBenchmarks
 /// data folder and second run; beside the same program asked only for its help text, which is the cost
 /// of starting the runtime. The program's exit is waited for after the measurement. Needs DISPLAY.
 /// With VUVUZOD_BENCH_COMPARE_PROGRAM naming another build's program folder, that build runs the same
-/// cases in the same run.
+/// cases in the same run. Ten cold processes a case; each case prints the one-minute load averages met at
+/// its iterations, since on a shared machine they say more about a row than its spread.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 5)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 10)]
 public class WindowStartupBenchmarks
 {
+    private readonly List<double> _loads = new();
+
     private const string FirstSceneLine = "vuvuzod: start-up to the first scene took";
 
     private string _data = null!;
@@ -159,6 +162,27 @@ public class WindowStartupBenchmarks
     {
         WaitForExit();
         try { Directory.Delete(_data, true); } catch (IOException) { }
+        if (ReadLoadAverage() is { } load) _loads.Add(load);
+    }
+
+    [GlobalCleanup]
+    public void ReportLoad()
+    {
+        if (_loads.Count == 0) return;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Format(inv, "// load average at the iterations ({0}): {1:F1} to {2:F1}, median {3:F1}", Build,
+            _loads.Min(), _loads.Max(), _loads.Order().ElementAt(_loads.Count / 2)));
+    }
+
+    // The one-minute load average of Linux, or null elsewhere.
+    private static double? ReadLoadAverage()
+    {
+        try
+        {
+            var first = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+            return double.Parse(first, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { return null; }
     }
 
     private Process Start(params string[] args)

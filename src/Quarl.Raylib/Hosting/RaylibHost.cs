@@ -42,16 +42,20 @@ public sealed class RaylibHost : IDisposable
             return device;
         });
         RaylibBackend backend;
-        StartupTrace.Mark("window opening");
-        try { backend = RaylibBackend.Open(width, height, title); }
+        try
+        {
+            StartupTrace.Mark("window opening");
+            backend = RaylibBackend.Open(width, height, title);
+            StartupTrace.Mark("window open");
+            Engine.Start(backend);
+            StartupTrace.Mark("engine started");
+        }
         catch
         {
+            // Nothing will play: the device opened meanwhile is closed again.
             audioOpened.Result.Dispose();
             throw;
         }
-        StartupTrace.Mark("window open");
-        Engine.Start(backend);
-        StartupTrace.Mark("engine started");
         var audio = audioOpened.Result;
         AudioOutput.UseDevice(audio);
         return new RaylibHost(backend, audio);

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Quarl;
@@ -43,9 +42,21 @@ internal sealed class ComponentTypeInfo
         HasAppFocus = Overrides(type, "OnAppFocusChanged", typeof(bool));
         HasAppQuitting = Overrides(type, "OnAppQuitting");
         NeedsFrames = HasStart || HasUpdate || HasLateUpdate || HasFixedUpdate;
-        var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+        _ = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
             ?? throw new ArgumentException($"component type {type.FullName} has no parameterless constructor");
-        _create = Expression.Lambda<Func<Component>>(Expression.New(ctor)).Compile();
+        // The runtime's activator calls the constructor's own (ahead-compiled) code through a cached pointer. A
+        // constructor compiled from an expression cost a fully optimised JIT compile, 1-2 ms, per type on its first
+        // use: some twenty of them before the game's first frame was done.
+        _create = () =>
+        {
+            try { return (Component)Activator.CreateInstance(type, nonPublic: true)!; }
+            catch (TargetInvocationException e) when (e.InnerException is { } inner)
+            {
+                // A constructor's own exception, as a direct call would have thrown it.
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(inner).Throw();
+                throw;
+            }
+        };
     }
 
     public static ComponentTypeInfo Get(Type type) => s_cache.GetOrAdd(type, static t => new ComponentTypeInfo(t));

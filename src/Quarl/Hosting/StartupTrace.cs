@@ -6,10 +6,10 @@ namespace Quarl;
 /// <summary>
 /// A time line of a process's start, for finding where a cold start goes. When on, each <see cref="Mark"/> (the
 /// program also marks every log line) is written as one line
-/// "startup-trace: T ms [thread] (jit M methods, J ms; gc G0/G1/G2, paused P ms) what": T counted from the
+/// "startup-trace: T ms [thread] (jit M methods, J ms; gc G0/G1/G2, paused P ms, heap H MB) what": T counted from the
 /// moment the operating system started the process, so the runtime's own start shows as the first mark's time;
 /// M and J the methods the JIT compiled so far and its time on them, G the collections of each generation so
-/// far and P the time they paused the process. Off, a mark costs one test.
+/// far, P the time they paused the process and H the managed heap's size. Off, a mark costs one test.
 /// </summary>
 public static class StartupTrace
 {
@@ -53,8 +53,8 @@ public static class StartupTrace
         if (Volatile.Read(ref s_clock) is null) return;
         string jit = string.Format(CultureInfo.InvariantCulture, "jit {0} methods, {1:F0} ms", System.Runtime.JitInfo.GetCompiledMethodCount(),
             System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds);
-        string gc = string.Format(CultureInfo.InvariantCulture, "gc {0}/{1}/{2}, paused {3:F0} ms", GC.CollectionCount(0), GC.CollectionCount(1),
-            GC.CollectionCount(2), GC.GetTotalPauseDuration().TotalMilliseconds);
+        string gc = string.Format(CultureInfo.InvariantCulture, "gc {0}/{1}/{2}, paused {3:F0} ms, heap {4:F0} MB", GC.CollectionCount(0), GC.CollectionCount(1),
+            GC.CollectionCount(2), GC.GetTotalPauseDuration().TotalMilliseconds, GC.GetTotalMemory(false) / 1048576.0);
         lock (s_lock)
         {
             if (s_to is not { } to) return;

@@ -6,7 +6,7 @@ namespace Quarl.Tests.Hosting;
 
 public class StartupTraceTests
 {
-    private static readonly Regex s_line = new(@"^startup-trace: +(\d+\.\d) ms \[(\d+)\] \(jit \d+ methods, \d+ ms; gc \d+/\d+/\d+, paused \d+ ms\) (.*)$");
+    private static readonly Regex s_line = new(@"^startup-trace: +(\d+\.\d) ms \[(\d+)\] \(jit \d+ methods, \d+ ms; gc \d+/\d+/\d+, paused \d+ ms, heap \d+ MB\) (.*)$");
 
     [Fact]
     public async Task MarksAreTimedFromTheProcessStartInOrderAndStopWhenTurnedOff()
