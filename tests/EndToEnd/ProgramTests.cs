@@ -91,7 +91,7 @@ public class ProgramTests : IDisposable
         var r = ProgramRunner.Run(["--frames", "3", "--startup-trace", "--data", Path.Combine(_dir, "data")]);
         Assert.True(r.ExitCode == 0, r.Output + r.Errors);
         var marks = r.Errors.Split('\n').Where(l => l.StartsWith("startup-trace: ", StringComparison.Ordinal))
-            .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^startup-trace: +(\d+\.\d) ms \[\d+\] \([^)]*\) (.*)$"))
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^startup-trace: +(\d+\.\d) ms \[\d+, cpu \d+ ms\] \([^)]*\) (.*)$"))
             .ToList();
         Assert.All(marks, m => Assert.True(m.Success, m.Value));
         var times = marks.Select(m => double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)).ToList();

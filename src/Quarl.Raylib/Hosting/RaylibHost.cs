@@ -32,6 +32,15 @@ public sealed class RaylibHost : IDisposable
     {
         if (!DisplayCheck.TryFindDisplay(out var problem)) throw new NoDisplayException(problem);
         GraphicsDriverPreload.Start();
+        // The render device checks its default shader with regular expressions before the first frame; the first
+        // regular expressions of a process cost some 50-100 ms, paid here on a worker while the window opens.
+        Task.Run(static () =>
+        {
+            ShaderSourceCheck.FindProblem(StandardShaders.DefaultFragment, "fragment");
+            ShaderSourceCheck.FindProblem(StandardShaders.VertexStage, "vertex");
+            ShaderSourceCheck.Prepare(StandardShaders.VertexStage);
+            StartupTrace.Mark("shader checks ready");
+        });
         // The sound device has nothing to do with the window: it opens on a worker while the window and its GL
         // context open here (with a sound server that is tens of milliseconds more before the first frame).
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
