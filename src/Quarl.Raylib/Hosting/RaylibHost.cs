@@ -31,7 +31,6 @@ public sealed class RaylibHost : IDisposable
     public static RaylibHost Start(int width = 1280, int height = 720, string title = "Vuvuzod")
     {
         if (!DisplayCheck.TryFindDisplay(out var problem)) throw new NoDisplayException(problem);
-        GraphicsDriverPreload.Start();
         // The render device checks its default shader with regular expressions before the first frame; the first
         // regular expressions of a process cost some 50-100 ms, paid here on a worker while the window opens.
         Task.Run(static () =>
@@ -41,31 +40,15 @@ public sealed class RaylibHost : IDisposable
             ShaderSourceCheck.Prepare(StandardShaders.VertexStage);
             StartupTrace.Mark("shader checks ready");
         });
-        // The sound device has nothing to do with the window: it opens on a worker while the window and its GL
-        // context open here (with a sound server that is tens of milliseconds more before the first frame).
-        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        var audioOpened = Task.Run(() =>
-        {
-            var device = RaylibAudioDevice.OpenOrVirtual();
-            StartupTrace.Mark("audio device open");
-            return device;
-        });
-        RaylibBackend backend;
-        try
-        {
-            StartupTrace.Mark("window opening");
-            backend = RaylibBackend.Open(width, height, title);
-            StartupTrace.Mark("window open");
-            Engine.Start(backend);
-            StartupTrace.Mark("engine started");
-        }
-        catch
-        {
-            // Nothing will play: the device opened meanwhile is closed again.
-            audioOpened.Result.Dispose();
-            throw;
-        }
-        var audio = audioOpened.Result;
+        StartupTrace.Mark("window opening");
+        var backend = RaylibBackend.Open(width, height, title);
+        StartupTrace.Mark("window open");
+        Engine.Start(backend);
+        StartupTrace.Mark("engine started");
+        // Not on a worker beside the window: opening the sound device while the window opens made the window
+        // fail now and then (raylib's two halves are not safe to start at once).
+        var audio = RaylibAudioDevice.OpenOrVirtual();
+        StartupTrace.Mark("audio device open");
         AudioOutput.UseDevice(audio);
         return new RaylibHost(backend, audio);
     }
