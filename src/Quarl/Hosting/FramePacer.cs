@@ -69,6 +69,16 @@ public sealed class FramePacer
     /// </summary>
     public double LastFrameLatency { get; private set; }
 
+    /// <summary>
+    /// Forgets where the last frame's wait ended: the next frame starts when it begins, as the first one
+    /// does (a host that stopped running frames for a while, and is not late for the next one).
+    /// </summary>
+    public void Restart()
+    {
+        _frameStart = -1;
+        _scheduledStart = -1;
+    }
+
     /// <summary>Marks the start of the first frame (later frames start where the wait before them ended).</summary>
     public void BeginFrame()
     {

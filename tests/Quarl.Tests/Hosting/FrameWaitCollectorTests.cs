@@ -19,14 +19,18 @@ public class FrameWaitCollectorTests : IDisposable
     {
         public long Allocated;
         public int Collections;
+        public int OlderCollections;
+        public bool WidenNext;
         public readonly List<int> Collected = new();
         public double CollectionSeconds;
         public FakeWallClock? Clock;
 
-        public FrameWaitCollector Collector() => new(() => Allocated, () => Collections, generation =>
+        public FrameWaitCollector Collector() => new(() => Allocated, generation => generation == 0 ? Collections : OlderCollections, generation =>
         {
             Collected.Add(generation);
             Collections++;
+            if (WidenNext) OlderCollections++;
+            WidenNext = false;
             if (Clock is not null) Clock.Now += CollectionSeconds;
         }, () => Clock?.Now ?? 0);
     }
@@ -50,9 +54,13 @@ public class FrameWaitCollectorTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private FrameWaitCollector Pace(int framesPerSecond = 30)
+    // Generation 0 with a 4 MB threshold unless a test says otherwise: what each wait is expected to take
+    // is then the bytes since the last collection at 3 ms a megabyte, until a collection has been timed.
+    private FrameWaitCollector Pace(int framesPerSecond = 30, int generation = 0)
     {
         var collector = _heap.Collector();
+        collector.Generation = generation;
+        collector.Threshold = 4 * MB;
         _host.Pacer = new FramePacer(framesPerSecond, _clock, collector);
         _host.FrameTime = 1.0 / 30;
         return collector;
@@ -86,6 +94,47 @@ public class FrameWaitCollectorTests : IDisposable
         Assert.Equal(collections, _heap.Collected.Count);
         Assert.Equal(skipped, collector.SkippedForTime);
         Assert.All(_heap.Collected, g => Assert.Equal(0, g));
+    }
+
+    [Theory]
+    [InlineData(1, 1, 1)]
+    [InlineData(0, 2, 0)]
+    public void AGenerationOneCollectionIsExpectedToMoveOnWhatTheLastOneLeftThereToo(int generation, int collections, int skipped)
+    {
+        var collector = Pace(generation: generation);
+        _workSeconds = 0.005;
+        _bytesPerFrame = 7 * MB;
+        // The second wait collects 7 MB in 21 ms (3 ms a megabyte, as expected). The third has 7 MB new:
+        // 21 ms again for generation 0, but 42 ms with the 7 MB the last one left in generation 1, and 26 ms
+        // are free.
+        _heap.CollectionSeconds = 0.021;
+        _host.Step(3);
+        Assert.Equal(collections, collector.CollectionsRun);
+        Assert.Equal(skipped, collector.SkippedForTime);
+        Assert.All(_heap.Collected, g => Assert.Equal(generation, g));
+    }
+
+    [Fact]
+    public void ACollectionTheRuntimeWidenedLeavesTheExpectationAsItWas()
+    {
+        var collector = Pace(generation: 1);
+        _workSeconds = 0.005;
+        _bytesPerFrame = 4 * MB;
+        _heap.CollectionSeconds = 0.020;
+        _heap.WidenNext = true;
+        _host.Step(2);
+        Assert.Equal(1, collector.CollectionsRun);
+        Assert.Equal(1, collector.Widened);
+        Assert.Equal(FrameWaitCollector.InitialSecondsPerMegabyte / MB, collector.ExpectedSecondsPerByte, 15);
+    }
+
+    [Fact]
+    public void ByDefaultItCollectsGenerationOneFromTwoMegabytesOn()
+    {
+        var collector = new FrameWaitCollector();
+        Assert.Equal(1, collector.Generation);
+        Assert.Equal(2 * MB, collector.Threshold);
+        Assert.Throws<ArgumentOutOfRangeException>(() => collector.Generation = 2);
     }
 
     [Fact]
