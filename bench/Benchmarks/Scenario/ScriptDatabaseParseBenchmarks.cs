@@ -108,16 +108,7 @@ public class ScriptDatabaseParsePacedBenchmarks
 public static class FramedParse
 {
     /// <summary>What one parse did: its time, its frames (as the host measures them) and the collections during it.</summary>
-    public sealed record Run(double TotalMs, double[] FramesMs, int Gen0, int Gen1, int Gen2, int InWait, int SkippedForTime, double PauseMs)
-    {
-        public double LongestFrameMs => FramesMs.Length == 0 ? 0 : FramesMs.Max();
-        public double PercentileMs(double p)
-        {
-            if (FramesMs.Length == 0) return 0;
-            var sorted = FramesMs.Order().ToArray();
-            return sorted[Math.Clamp((int)Math.Ceiling(p / 100 * sorted.Length), 1, sorted.Length) - 1];
-        }
-    }
+    public sealed record Run(double TotalMs, int Frames, double LongestFrameMs, double Percentile99Ms, int Gen0, int Gen1, int Gen2, int InWait, int SkippedForTime, double PauseMs);
 
     /// <summary>400 generated scripts of 200 sections, each record holding its script's UTF-8 text.</summary>
     public static ZNAScriptDatabase Database()
@@ -136,10 +127,19 @@ public static class FramedParse
     public static Run Parse(HeadlessHost host, ZNAScriptDatabase db, int batchCount, Action<int, double, int, int>? onFrame = null)
     {
         var pacer = host.Pacer;
-        var frames = new List<double>(1024);
+        // Frames back to back run by the hundred thousand: their times go into one buffer made once, so
+        // that what the parse allocates is not the measurement's.
+        var frames = s_frames;
+        int count = 0;
+        void Add(double ms)
+        {
+            if (count < frames.Length) frames[count] = ms;
+            else frames[^1] = Math.Max(frames[^1], ms);
+            count++;
+        }
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         int inWait = pacer?.Collector?.CollectionsRun ?? 0, skipped = pacer?.Collector?.SkippedForTime ?? 0;
-        var pause = GC.GetTotalPauseDuration();
+        var pauseBefore = GC.GetTotalPauseDuration();
         var done = false;
         long start = Stopwatch.GetTimestamp();
         // The parse starts in the first frame's work, as the game starts it; the time spent between
@@ -154,21 +154,30 @@ public static class FramedParse
                 // before, and how many of them ran in its wait.
                 int gcBefore = GC.CollectionCount(0), waitBefore = pacer.Collector?.CollectionsRun ?? 0;
                 host.Step();
-                frames.Add(pacer.LastFrameLatency * 1000);
-                onFrame?.Invoke(frames.Count - 1, frames[^1], GC.CollectionCount(0) - gcBefore, (pacer.Collector?.CollectionsRun ?? 0) - waitBefore);
+                double late = pacer.LastFrameLatency * 1000;
+                Add(late);
+                onFrame?.Invoke(count - 1, late, GC.CollectionCount(0) - gcBefore, (pacer.Collector?.CollectionsRun ?? 0) - waitBefore);
                 continue;
             }
             long frameStart = Stopwatch.GetTimestamp();
             host.Step();
-            frames.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
+            Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
             if (!done) Thread.Yield();
         }
         double total = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         int d0 = GC.CollectionCount(0) - g0, d1 = GC.CollectionCount(1) - g1, d2 = GC.CollectionCount(2) - g2;
-        return new Run(total, frames.ToArray(), d0 - d1, d1 - d2, d2,
+        var pause = (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds;
+        // Past the buffer's end only the longest frame is kept, in its last slot. Sorted where they are.
+        int kept = Math.Min(count, frames.Length);
+        Array.Sort(frames, 0, kept);
+        double longest = kept == 0 ? 0 : frames[kept - 1];
+        double p99 = kept == 0 ? 0 : frames[Math.Clamp((int)Math.Ceiling(0.99 * kept), 1, kept) - 1];
+        return new Run(total, count, longest, p99, d0 - d1, d1 - d2, d2,
             (pacer?.Collector?.CollectionsRun ?? 0) - inWait, (pacer?.Collector?.SkippedForTime ?? 0) - skipped,
-            (GC.GetTotalPauseDuration() - pause).TotalMilliseconds);
+            pause);
     }
+
+    private static readonly double[] s_frames = new double[1 << 20];
 
     /// <summary>One line per case: the frames of every parse, its collections by kind and the load of the machine.</summary>
     public static void Report(string label, IReadOnlyList<Run> runs)
@@ -182,5 +191,5 @@ public static class FramedParse
 
     public static string Describe(Run r) => string.Format(CultureInfo.InvariantCulture,
         "//   parse {0:F0} ms over {1} frames: longest frame {2:F2} ms, 99th percentile {3:F2} ms; collections gen0 {4}, gen1 {5}, gen2 {6} ({7} of them in waits, {8} skipped for time), paused {9:F0} ms",
-        r.TotalMs, r.FramesMs.Length, r.LongestFrameMs, r.PercentileMs(99), r.Gen0, r.Gen1, r.Gen2, r.InWait, r.SkippedForTime, r.PauseMs);
+        r.TotalMs, r.Frames, r.LongestFrameMs, r.Percentile99Ms, r.Gen0, r.Gen1, r.Gen2, r.InWait, r.SkippedForTime, r.PauseMs);
 }
