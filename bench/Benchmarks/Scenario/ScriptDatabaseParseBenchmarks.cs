@@ -9,8 +9,9 @@ namespace Benchmarks.Scenario;
 /// <summary>
 /// Parsing a database of 400 scripts of 200 sections: on the calling thread against the batched parse
 /// on worker threads, for batch counts 1 to 32. The batched runs are driven the way the game drives
-/// them, by a headless frame loop, frames back to back; each parse reports the main thread's longest
-/// frame, the collections of each kind during it and their total pause.
+/// them, by a headless frame loop, frames back to back (each from the end of the one before); each
+/// parse reports the main thread's longest frame, the collections of each kind during it and their
+/// total pause.
 /// </summary>
 [ShortRunJob]
 [MemoryDiagnoser]
@@ -146,6 +147,7 @@ public static class FramedParse
         // parses is no frame's.
         pacer?.Restart();
         Engine.MainThread.Post(() => db.DeserializeAllAsync(batchCount, null, p => done = p >= 1f));
+        long lastEnd = start;
         while (!done)
         {
             if (pacer is not null)
@@ -159,9 +161,12 @@ public static class FramedParse
                 onFrame?.Invoke(count - 1, late, GC.CollectionCount(0) - gcBefore, (pacer.Collector?.CollectionsRun ?? 0) - waitBefore);
                 continue;
             }
-            long frameStart = Stopwatch.GetTimestamp();
+            // Back to back a frame runs from the end of the one before (the yield between them included),
+            // so a collection that stops this thread between two frames counts in the next.
             host.Step();
-            Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
+            long frameEnd = Stopwatch.GetTimestamp();
+            Add(Stopwatch.GetElapsedTime(lastEnd, frameEnd).TotalMilliseconds);
+            lastEnd = frameEnd;
             if (!done) Thread.Yield();
         }
         double total = Stopwatch.GetElapsedTime(start).TotalMilliseconds;

@@ -127,9 +127,12 @@ public sealed class FrameWaitCollector
         if (load * _secondsPerByte > secondsLeft - Margin)
         {
             // An expectation formed by a few slow collections would otherwise keep every later one out
-            // of the waits, and the runtime would run them during the frames instead.
+            // of the waits, and the runtime would run them during the frames instead. It comes down
+            // no further than what a collection takes when everything survives: when even that does
+            // not fit, the frames bring more than a wait can move on, and the runtime is left to it.
             SkippedForTime++;
-            _secondsPerByte *= 0.8;
+            double floor = InitialSecondsPerMegabyte / (1024 * 1024);
+            if (_secondsPerByte > floor) _secondsPerByte = Math.Max(floor, _secondsPerByte * 0.8);
             return false;
         }
         int countBefore = _collectionCount(0), olderBefore = _collectionCount(generation + 1);

@@ -184,6 +184,27 @@ public class FrameWaitCollectorTests : IDisposable
     }
 
     [Fact]
+    public void WaitsLeftOutBringASlowExpectationBackNoLowerThanTheFirstOne()
+    {
+        var collector = Pace();
+        _workSeconds = 0.005;
+        _bytesPerFrame = 4 * MB;
+        // One collection of 4 MB takes 26 ms: 6.5 ms a megabyte. The frames after it bring 8 MB each, which
+        // do not fit a wait even at 3 ms a megabyte.
+        _heap.CollectionSeconds = 0.026;
+        _host.Step(2);
+        double slow = collector.ExpectedSecondsPerByte;
+        _heap.CollectionSeconds = 0;
+        _bytesPerFrame = 8 * MB;
+        _host.Step();
+        Assert.Equal(1, collector.SkippedForTime);
+        Assert.True(collector.ExpectedSecondsPerByte < slow);
+        _host.Step(10);
+        Assert.Equal(FrameWaitCollector.InitialSecondsPerMegabyte / MB, collector.ExpectedSecondsPerByte, 15);
+        Assert.Equal(1, collector.CollectionsRun);
+    }
+
+    [Fact]
     public void ACollectionThatRunsPastTheWaitMakesTheNextFrameLate()
     {
         Pace();
