@@ -87,6 +87,11 @@ public sealed class FrameWaitCollector
     /// </summary>
     public const double InitialSecondsPerMegabyte = 0.003;
 
+    /// <summary>
+    /// The least a collection is expected to take per megabyte once waits have been left out, in seconds.
+    /// </summary>
+    public double LowestSecondsPerMegabyte { get; set; } = 0.001;
+
     /// <summary>What the next collection is expected to take per allocated byte, in seconds.</summary>
     public double ExpectedSecondsPerByte => _secondsPerByte;
 
@@ -127,11 +132,11 @@ public sealed class FrameWaitCollector
         if (load * _secondsPerByte > secondsLeft - Margin)
         {
             // An expectation formed by a few slow collections would otherwise keep every later one out
-            // of the waits, and the runtime would run them during the frames instead. It comes down
-            // no further than what a collection takes when everything survives: when even that does
-            // not fit, the frames bring more than a wait can move on, and the runtime is left to it.
+            // of the waits, and the runtime would run them during the frames instead. It comes down no
+            // further than the fastest a collection of surviving objects has been seen to go: when even
+            // that does not fit, the frames bring more than a wait can move on, and the runtime is left to it.
             SkippedForTime++;
-            double floor = InitialSecondsPerMegabyte / (1024 * 1024);
+            double floor = LowestSecondsPerMegabyte / (1024 * 1024);
             if (_secondsPerByte > floor) _secondsPerByte = Math.Max(floor, _secondsPerByte * 0.8);
             return false;
         }

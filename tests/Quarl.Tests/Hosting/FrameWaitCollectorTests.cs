@@ -184,13 +184,14 @@ public class FrameWaitCollectorTests : IDisposable
     }
 
     [Fact]
-    public void WaitsLeftOutBringASlowExpectationBackNoLowerThanTheFirstOne()
+    public void WaitsLeftOutBringASlowExpectationBackNoLowerThanTheLeastSet()
     {
         var collector = Pace();
         _workSeconds = 0.005;
         _bytesPerFrame = 4 * MB;
         // One collection of 4 MB takes 26 ms: 6.5 ms a megabyte. The frames after it bring 8 MB each, which
-        // do not fit a wait even at 3 ms a megabyte.
+        // do not fit a wait even at 3 ms a megabyte, the least set here.
+        collector.LowestSecondsPerMegabyte = 0.003;
         _heap.CollectionSeconds = 0.026;
         _host.Step(2);
         double slow = collector.ExpectedSecondsPerByte;
