@@ -8,8 +8,9 @@ namespace Quarl;
 /// starts: when enough has been allocated since the last collection and the collection is expected
 /// to end in that time, it runs here, so threads that keep allocating (a parse on workers) rarely
 /// exhaust the runtime's budget, and stop every thread for a collection, during the next frame's
-/// work. Each collection it runs is timed, and the time per allocated byte is what it expects of
-/// the next one. Checking costs two counter reads and allocates nothing.
+/// work. Each collection it runs is timed, and its time per byte moved on (what was allocated since,
+/// and what the last one left in generation 1) is what it expects of the next one. Checking costs a
+/// few counter reads and allocates nothing.
 /// </summary>
 public sealed class FrameWaitCollector
 {
@@ -23,7 +24,7 @@ public sealed class FrameWaitCollector
     private int _lastOlderCount = -1;
     private double _secondsPerByte;
 
-    /// <summary>A collector over the process's own heap (the runtime's counters, a blocking collection).</summary>
+    /// <summary>A collector over the process's own heap (the runtime's counters and collections).</summary>
     public FrameWaitCollector()
         : this(() => GC.GetTotalAllocatedBytes(false), GC.CollectionCount,
                // Not blocking: a collection the runtime widens to generation 2 runs that one in the background
