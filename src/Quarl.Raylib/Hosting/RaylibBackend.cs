@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -12,11 +11,8 @@ namespace Quarl.Raylib;
 public sealed class RaylibBackend : IPlatformBackend, IDisposable
 {
     private static readonly (Key Key, KeyboardKey Native)[] s_keys = BuildKeyMap();
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
     private bool _open;
     private bool _drawing;
-    private int _targetFrameRate;
-    private double _frameStart = -1;
 
     private RaylibBackend() { }
 
@@ -70,7 +66,7 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
     public string Name => "raylib";
     public int ScreenWidth => Raylib_cs.Raylib.GetScreenWidth();
     public int ScreenHeight => Raylib_cs.Raylib.GetScreenHeight();
-    public double ReadClock() => _clock.Elapsed.TotalSeconds;
+    public double ReadClock() => Pacer.Clock.Now;
     public bool HasFocus => Raylib_cs.Raylib.IsWindowFocused();
     public bool IsMinimized => Raylib_cs.Raylib.IsWindowMinimized();
     public bool CloseRequested => Raylib_cs.Raylib.WindowShouldClose();
@@ -78,13 +74,19 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
     /// <summary>The last frame's whole time in seconds: from the end of the frame before to the end of its own wait for the frame rate.</summary>
     public double LastFrameTime { get; private set; }
 
+    /// <summary>
+    /// Keeps the frame rate on the process's clock and runs the ephemeral collection in the waits
+    /// between frames (<see cref="FramePacer.Collector"/>; set it to null to leave collections to the runtime).
+    /// </summary>
+    public FramePacer Pacer { get; } = new(0, collector: new FrameWaitCollector());
+
     /// <summary>The last frame's work in seconds: <see cref="LastFrameTime"/> without the wait for the frame rate (presenting included).</summary>
     public double LastFrameWork { get; private set; }
 
     public void PollInput(InputState input)
     {
         // The first frame starts here; every later one where the one before finished its wait.
-        if (_frameStart < 0) _frameStart = ReadClock();
+        Pacer.BeginFrame();
         foreach (var (key, native) in s_keys) input.SetKey(key, Raylib_cs.Raylib.IsKeyDown(native) || _injectedKeys.Contains(key));
         if (_injectedPointer is { } injected)
         {
@@ -130,24 +132,13 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
         PaceFrame();
     }
 
-    // The frame rate is kept here rather than by raylib, so that a frame's work and its wait can be told apart.
+    // The frame rate is kept here rather than by raylib, so that a frame's work and its wait can be told
+    // apart, and so that the wait can hold the collections the frames would otherwise stop for.
     private void PaceFrame()
     {
-        double now = ReadClock();
-        if (_frameStart < 0) _frameStart = now;
-        double work = now - _frameStart;
-        if (_targetFrameRate > 0)
-        {
-            double until = _frameStart + 1.0 / _targetFrameRate;
-            // Sleep for most of the wait, then spin: a sleep may overshoot by a millisecond or two.
-            double sleep = until - now - 0.002;
-            if (sleep > 0) Thread.Sleep(TimeSpan.FromSeconds(sleep));
-            while (ReadClock() < until) Thread.SpinWait(64);
-            now = ReadClock();
-        }
-        LastFrameWork = work;
-        LastFrameTime = now - _frameStart;
-        _frameStart = now;
+        Pacer.EndFrame();
+        LastFrameWork = Pacer.LastFrameWork;
+        LastFrameTime = Pacer.LastFrameTime;
     }
 
     /// <summary>Reads the frame drawn so far back from the GPU and writes it as a PNG.</summary>
@@ -169,7 +160,7 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
 
     public void SetTargetFrameRate(int framesPerSecond)
     {
-        _targetFrameRate = Math.Max(0, framesPerSecond);
+        Pacer.FrameRate = Math.Max(0, framesPerSecond);
         Raylib_cs.Raylib.SetTargetFPS(0);
     }
 

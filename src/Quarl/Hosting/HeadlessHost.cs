@@ -34,15 +34,36 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
 
+    /// <summary>
+    /// When set, every <see cref="Step"/> keeps the pacer's frame rate on its wall clock: the frame's work,
+    /// then the wait for the next frame, with a collection in it when the pacer has a collector. Without
+    /// one (the default) frames run back to back.
+    /// </summary>
+    public FramePacer? Pacer { get; set; }
+
+    /// <summary>
+    /// Paces the frames at <paramref name="framesPerSecond"/> on the process's clock, with the ephemeral
+    /// collection run in the waits, the way the window host runs them.
+    /// </summary>
+    public FramePacer PaceFrames(int framesPerSecond)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(framesPerSecond);
+        FrameTime = 1.0 / framesPerSecond;
+        return Pacer = new FramePacer(framesPerSecond, collector: new FrameWaitCollector());
+    }
+
     /// <summary>Runs <paramref name="frames"/> frames (stops early when the world asks to quit).</summary>
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {
             if (Engine.QuitRequested) return;
+            var pacer = Pacer;
+            pacer?.BeginFrame();
             Backend.Clock += FrameTime;
             Engine.RunFrame();
             FramesRun++;
+            pacer?.EndFrame();
         }
     }
 
