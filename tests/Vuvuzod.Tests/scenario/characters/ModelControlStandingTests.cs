@@ -53,4 +53,33 @@ public sealed class ModelControlStandingTests : IDisposable
         Assert.Null(model.CurrentMotionName);
         Assert.Empty(w.Errors);
     }
+
+    // Model templates come out of their bundles inactive, and a copy keeps that: a slot that stood such a copy
+    // as it was posed a model that had never woken, with no drawables, which showed nothing.
+    [Fact]
+    public void A_slot_wakes_the_copy_of_a_template_stored_inactive_and_its_model_is_built_and_posed()
+    {
+        var template = Template("tobi");
+        template.SceneObject.SetActive(false);
+        var standing = new ZNAStanding
+        {
+            index = 0, type = ZNAStanding.StandingType.Live2D, live2DCubismABPath = "chars|tobi", live2DCubism = template,
+            live2DMotionInfos = [new ZNAStandingMotionInfo { name = "idle" }],
+        };
+        var slot = w.Slots[0];
+        slot.ExitStanding(standing, null);
+        slot.PrepareEnterStanding(standing, false);
+        slot.EnterStanding(null, null);
+        w.Step(3);
+
+        var model = Assert.IsType<ZNACubismCtrl>(slot.ActiveLive2dModelCtrl);
+        Assert.False(template.SceneObject.ActiveSelf);
+        Assert.True(model.SceneObject.ActiveInHierarchy);
+        Assert.True(model.IsVisible);
+        var built = model.GetComponent<CharacterModel>()!;
+        Assert.Equal(built.Data!.Drawables.Count, built.Drawables.Count);
+        Assert.NotNull(built.FindParameter(CharacterFixtures.MouthOpen));
+        Assert.Equal("idle", model.CurrentMotionName);
+        Assert.Empty(w.Errors);
+    }
 }
