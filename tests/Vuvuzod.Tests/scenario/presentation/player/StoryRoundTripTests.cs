@@ -1,3 +1,4 @@
+using System.Runtime;
 using Quarl;
 using Quarl.Lua;
 using Vuvuzod.Core;
@@ -92,6 +93,50 @@ public sealed class StoryRoundTripTests : IClassFixture<SamplePackage>, IDisposa
             Assert.Equal(3, ends);
             // The one way back, however often the story ended.
             Assert.Equal([1, 1, 1], timers);
+        }
+        finally { lua.DoString("require('scenario.ScenarioSceneCtrl').EndDelay = 1.5"); }
+    }
+
+    // Lua functions and tables the scenario code took from Lua and dropped without releasing them are freed
+    // only once the collector finds their handles. With the collector held off during a play, a collection
+    // at its end frees exactly those: the live count before and after it must be the same.
+    [Fact]
+    public void A_play_leaves_no_Lua_handle_for_the_collector_to_free()
+    {
+        var lua = StartToTitle();
+        lua.DoString("local C = require('scenario.ScenarioSceneCtrl') C.EndDelay = 1e9 require('view.TitleScreen').Play(2001)");
+        try
+        {
+            Until(() => ZNAScenarioPlayer.CurrentPlayer is { CurrentSection: not null }, "story");
+            var player = ZNAScenarioPlayer.CurrentPlayer!;
+            var dropped = new List<int>();
+            for (int play = 0; play < 2; play++)
+            {
+                if (play > 0)
+                {
+                    bool? loaded = null;
+                    player.LoadScript(2001, ok => loaded = ok, null);
+                    Until(() => loaded is not null, "play loaded again");
+                    Assert.True(loaded);
+                }
+                bool held = GC.TryStartNoGCRegion(200L * 1024 * 1024);
+                try
+                {
+                    PlayUntil(player, () => player.IsEnded, "end of play " + play);
+                    m_world.Host.Step(40);
+                    Assert.True(held && GCSettings.LatencyMode == GCLatencyMode.NoGCRegion, "the collector ran during play " + play);
+                }
+                finally
+                {
+                    if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
+                }
+                int live = lua.ReferenceCount;
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                lua.FlushDelayedReleases();
+                dropped.Add(live - lua.ReferenceCount);
+            }
+            Assert.Equal([0, 0], dropped);
         }
         finally { lua.DoString("require('scenario.ScenarioSceneCtrl').EndDelay = 1.5"); }
     }
