@@ -78,7 +78,7 @@ public sealed class StoryWindowTests : IDisposable
     {
         // Section 31 is on when section 32 begins: the night after the covered switch.
         var args = new List<string> { "--frames", "6000", "--data", Data, "--quit-on", "[Scenario] back to the title",
-            "--screenshot-on", $"[Story] section 2001:32={Shot("night")}" };
+            "--screenshot-on", $"[Story] section 2001:32={Shot("night")}", "--screenshot-on", $"[Story] section 2001:30={Shot("maze")}" };
         // Taps on the sentence box, and the menus' first button.
         args.AddRange(Clicks(100, 5600, (640, 380), (640, 600), (640, 166)));
         var r = Run(args);
@@ -89,6 +89,11 @@ public sealed class StoryWindowTests : IDisposable
             "[Story] branch 2 of 2001:7", "[Story] section 2001:20", "[Story] section 2001:30", "[Story] section 2001:31",
             "[Story] automatic play on", "[Story] section 2001:34", "[Story] script ended", "[Scenario] the end", "[Scenario] back to the title");
         ProgramOutput.NoErrors(r);
+
+        // The maze's last line still on when the night begins: its speed lines rush out to the top edge
+        // over the pale green of the reeds' sky.
+        var maze = Screenshots.Load(Shot("maze"));
+        Assert.True(Screenshots.Count(maze, 200, 0, 1080, 60, p => p.R > 235 && p.G > 228 && p.B > 195) > 2500, "the maze's speed lines");
 
         // The night river after the covered switch: Tobi (his ochre shirt) and Mira in her frame came back
         // with the pictures they had before the cover (their pooled models), the heron, new there, between them.
