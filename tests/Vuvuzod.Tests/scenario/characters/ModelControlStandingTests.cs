@@ -25,22 +25,28 @@ public sealed class ModelControlStandingTests : IDisposable
         return template.GetComponent<ZNACubismCtrl>()!;
     }
 
-    [Fact]
-    public void A_slot_stands_a_model_control_through_its_render_texture_plays_its_motion_and_pools_it_on_leaving()
+    // A standing of the template with one motion, brought onto the slot as a switch does; the model it shows.
+    private ZNACubismCtrl Stand(ZNAStandingCtrl slot, ZNACubismCtrl template, int index, string motion)
     {
-        var template = Template("mira");
+        var name = template.SceneObject.Name;
         var standing = new ZNAStanding
         {
-            index = 1, type = ZNAStanding.StandingType.Live2D, live2DCubismABPath = "chars|mira", live2DCubism = template,
-            live2DMotionInfos = [new ZNAStandingMotionInfo { name = "talk" }],
+            index = index, type = ZNAStanding.StandingType.Live2D, live2DCubismABPath = "chars|" + name, live2DCubism = template,
+            live2DMotionInfos = [new ZNAStandingMotionInfo { name = motion }],
         };
-        var slot = w.Slots[0];
         slot.ExitStanding(standing, null);
         slot.PrepareEnterStanding(standing, false);
         slot.EnterStanding(null, null);
         w.Step(3);
+        return Assert.IsType<ZNACubismCtrl>(slot.ActiveLive2dModelCtrl);
+    }
 
-        var model = Assert.IsType<ZNACubismCtrl>(slot.ActiveLive2dModelCtrl);
+    [Fact]
+    public void A_slot_stands_a_model_control_through_its_render_texture_plays_its_motion_and_pools_it_on_leaving()
+    {
+        var template = Template("mira");
+        var slot = w.Slots[0];
+        var model = Stand(slot, template, 1, "talk");
         Assert.NotSame(template, model);
         Assert.Equal("talk", model.CurrentMotionName);
         Assert.Equal(2, model.MainSortingOrder);
@@ -61,18 +67,7 @@ public sealed class ModelControlStandingTests : IDisposable
     {
         var template = Template("tobi");
         template.SceneObject.SetActive(false);
-        var standing = new ZNAStanding
-        {
-            index = 0, type = ZNAStanding.StandingType.Live2D, live2DCubismABPath = "chars|tobi", live2DCubism = template,
-            live2DMotionInfos = [new ZNAStandingMotionInfo { name = "idle" }],
-        };
-        var slot = w.Slots[0];
-        slot.ExitStanding(standing, null);
-        slot.PrepareEnterStanding(standing, false);
-        slot.EnterStanding(null, null);
-        w.Step(3);
-
-        var model = Assert.IsType<ZNACubismCtrl>(slot.ActiveLive2dModelCtrl);
+        var model = Stand(w.Slots[0], template, 0, "idle");
         Assert.False(template.SceneObject.ActiveSelf);
         Assert.True(model.SceneObject.ActiveInHierarchy);
         Assert.True(model.IsVisible);

@@ -60,6 +60,14 @@ public sealed class StoryRoundTripTests : IClassFixture<SamplePackage>, IDisposa
         return false;
     }, what);
 
+    private void LoadAgain(ZNAScenarioPlayer player)
+    {
+        bool? loaded = null;
+        player.LoadScript(2001, ok => loaded = ok, null);
+        Until(() => loaded is not null, "play loaded again");
+        Assert.True(loaded);
+    }
+
     [Fact]
     public void Plays_loaded_again_and_again_in_one_scene_leave_no_timers_behind_for_its_frames_to_walk()
     {
@@ -76,13 +84,7 @@ public sealed class StoryRoundTripTests : IClassFixture<SamplePackage>, IDisposa
             var timers = new List<int>();
             for (int play = 0; play < 3; play++)
             {
-                if (play > 0)
-                {
-                    bool? loaded = null;
-                    player.LoadScript(2001, ok => loaded = ok, null);
-                    Until(() => loaded is not null, "play loaded again");
-                    Assert.True(loaded);
-                }
+                if (play > 0) LoadAgain(player);
                 PlayUntil(player, () => player.IsEnded, "end of play " + play);
                 // The last line's automatic play has fired by now.
                 m_world.Host.Step(40);
@@ -112,13 +114,7 @@ public sealed class StoryRoundTripTests : IClassFixture<SamplePackage>, IDisposa
             var dropped = new List<int>();
             for (int play = 0; play < 2; play++)
             {
-                if (play > 0)
-                {
-                    bool? loaded = null;
-                    player.LoadScript(2001, ok => loaded = ok, null);
-                    Until(() => loaded is not null, "play loaded again");
-                    Assert.True(loaded);
-                }
+                if (play > 0) LoadAgain(player);
                 bool held = GC.TryStartNoGCRegion(200L * 1024 * 1024);
                 try
                 {
