@@ -69,7 +69,7 @@ public sealed class StoryRoundTripTests : IClassFixture<SamplePackage>, IDisposa
     }
 
     [Fact]
-    public void Plays_loaded_again_and_again_in_one_scene_leave_no_timers_behind_for_its_frames_to_walk()
+    public void Plays_loaded_again_and_again_in_one_scene_leave_no_timers_behind_for_its_frames_to_walk_and_no_Lua_handles_for_the_collector()
     {
         var lua = StartToTitle();
         // The game never goes back to the title here: each end only asks for the way back.
@@ -82,43 +82,18 @@ public sealed class StoryRoundTripTests : IClassFixture<SamplePackage>, IDisposa
             var scene = SceneObject.Find("ScenarioScene")!.GetComponent<ZNLSceneCtrlView>()!.LuaCtrl!;
             int ends = 0;
             var timers = new List<int>();
+            var dropped = new List<int>();
             for (int play = 0; play < 3; play++)
             {
                 if (play > 0) LoadAgain(player);
-                PlayUntil(player, () => player.IsEnded, "end of play " + play);
-                // The last line's automatic play has fired by now.
-                m_world.Host.Step(40);
-                ends = lua.DoString<int>("return storyEnds");
-                using var pending = scene.Get<LuaTable>("timers");
-                timers.Add(pending.Length);
-            }
-            Assert.Equal(3, ends);
-            // The one way back, however often the story ended.
-            Assert.Equal([1, 1, 1], timers);
-        }
-        finally { lua.DoString("require('scenario.ScenarioSceneCtrl').EndDelay = 1.5"); }
-    }
-
-    // Lua functions and tables the scenario code took from Lua and dropped without releasing them are freed
-    // only once the collector finds their handles. With the collector held off during a play, a collection
-    // at its end frees exactly those: the live count before and after it must be the same.
-    [Fact]
-    public void A_play_leaves_no_Lua_handle_for_the_collector_to_free()
-    {
-        var lua = StartToTitle();
-        lua.DoString("local C = require('scenario.ScenarioSceneCtrl') C.EndDelay = 1e9 require('view.TitleScreen').Play(2001)");
-        try
-        {
-            Until(() => ZNAScenarioPlayer.CurrentPlayer is { CurrentSection: not null }, "story");
-            var player = ZNAScenarioPlayer.CurrentPlayer!;
-            var dropped = new List<int>();
-            for (int play = 0; play < 2; play++)
-            {
-                if (play > 0) LoadAgain(player);
+                // Lua functions and tables the scenario code took from Lua and dropped without releasing
+                // them are freed only once the collector finds their handles. With the collector held off
+                // during the play, a collection at its end frees exactly those.
                 bool held = GC.TryStartNoGCRegion(200L * 1024 * 1024);
                 try
                 {
                     PlayUntil(player, () => player.IsEnded, "end of play " + play);
+                    // The last line's automatic play has fired by now.
                     m_world.Host.Step(40);
                     Assert.True(held && GCSettings.LatencyMode == GCLatencyMode.NoGCRegion, "the collector ran during play " + play);
                 }
@@ -131,8 +106,15 @@ public sealed class StoryRoundTripTests : IClassFixture<SamplePackage>, IDisposa
                 GC.WaitForPendingFinalizers();
                 lua.FlushDelayedReleases();
                 dropped.Add(live - lua.ReferenceCount);
+                ends = lua.DoString<int>("return storyEnds");
+                using var pending = scene.Get<LuaTable>("timers");
+                timers.Add(pending.Length);
             }
-            Assert.Equal([0, 0], dropped);
+            Assert.Equal(3, ends);
+            // The one way back, however often the story ended.
+            Assert.Equal([1, 1, 1], timers);
+            // No play left a Lua handle for the collector to free.
+            Assert.Equal([0, 0, 0], dropped);
         }
         finally { lua.DoString("require('scenario.ScenarioSceneCtrl').EndDelay = 1.5"); }
     }
