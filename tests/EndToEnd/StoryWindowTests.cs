@@ -7,8 +7,8 @@ namespace EndToEnd;
 /// The sample story in the real window, started from the title's Start and played by clicks: its first
 /// sections (the intros, Mira's line with the ferry token, Tobi on the dawn riverbank beside Mira's frame,
 /// the narrated bump) up to the first menu, whose
-/// filter shows two of its three choices; and the whole story to its end and back to the title, after
-/// which the title's Continue opens the messages.
+/// filter shows two of its three choices; and the whole story to its end and back to the title (Tobi and
+/// Mira back on the night river after its covered switch), after which the title's Continue opens the messages.
 /// </summary>
 public sealed class StoryWindowTests : IDisposable
 {
@@ -76,7 +76,9 @@ public sealed class StoryWindowTests : IDisposable
     [Fact]
     public void The_story_plays_to_its_end_and_back_to_the_title_whose_continue_then_opens_the_messages()
     {
-        var args = new List<string> { "--frames", "6000", "--data", Data, "--quit-on", "[Scenario] back to the title" };
+        // Section 31 is on when section 32 begins: the night after the covered switch.
+        var args = new List<string> { "--frames", "6000", "--data", Data, "--quit-on", "[Scenario] back to the title",
+            "--screenshot-on", $"[Story] section 2001:32={Shot("night")}", "--screenshot-on", $"[Story] section 2001:30={Shot("maze")}" };
         // Taps on the sentence box, and the menus' first button.
         args.AddRange(Clicks(100, 5600, (640, 380), (640, 600), (640, 166)));
         var r = Run(args);
@@ -87,6 +89,18 @@ public sealed class StoryWindowTests : IDisposable
             "[Story] branch 2 of 2001:7", "[Story] section 2001:20", "[Story] section 2001:30", "[Story] section 2001:31",
             "[Story] automatic play on", "[Story] section 2001:34", "[Story] script ended", "[Scenario] the end", "[Scenario] back to the title");
         ProgramOutput.NoErrors(r);
+
+        // The maze's last line still on when the night begins: its speed lines rush out to the top edge
+        // over the pale green of the reeds' sky.
+        var maze = Screenshots.Load(Shot("maze"));
+        Assert.True(Screenshots.Count(maze, 200, 0, 1080, 60, p => p.R > 235 && p.G > 228 && p.B > 195) > 2500, "the maze's speed lines");
+
+        // The night river after the covered switch: Tobi (his ochre shirt) and Mira in her frame came back
+        // with the pictures they had before the cover (their pooled models), the heron, new there, between them.
+        var night = Screenshots.Load(Shot("night"));
+        Assert.True(Screenshots.Count(night, 980, 400, 1100, 480, p => p.R > 170 && p.G is > 110 and < 170 && p.B < 90) > 2000, "Tobi's shirt at night");
+        Assert.True(Screenshots.Count(night, 60, 375, 160, 398, p => p.G > p.R + 60 && p.B > p.R + 60) > 500, "Mira in her frame at night");
+        Assert.True(Screenshots.Count(night, 660, 380, 800, 460, p => p.R > 190 && p.G > 190 && p.B > 190) > 2000, "the heron at night");
 
         // The end is stored in this test's own settings, never in the user's.
         var settings = Path.Combine(Config, "vuvuzod", "settings.json");

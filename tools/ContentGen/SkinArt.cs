@@ -2,8 +2,9 @@ namespace ContentGen;
 
 /// <summary>
 /// The art of the sample's scenario skins: a sentence box, a name plate, the camcorder overlay's parts,
-/// a transition cover and the skin demo's backdrop. Soft painted look: flat shapes with gradients and a
-/// little noise, the warm palette of reed greens, river blues and dusk orange, outlines a shade darker.
+/// a transition cover, the skin demo's backdrop and the maze's speed lines. Soft painted look: flat shapes
+/// with gradients and a little noise, the warm palette of reed greens, river blues and dusk orange,
+/// outlines a shade darker.
 /// </summary>
 public static class SkinArt
 {
@@ -30,6 +31,7 @@ public static class SkinArt
         yield return ("clapper_board.png", ClapperBoard());
         yield return ("transition_cover.png", TransitionCover());
         yield return ("demo_backdrop.png", DemoBackdrop());
+        yield return ("speed_lines.png", SpeedLines());
     }
 
     /// <summary>A little paper grain: smooth at two scales, a few percent of brightness.</summary>
@@ -112,6 +114,46 @@ public static class SkinArt
         p.Outline(arm, 2f, Slate.Darker(0.4f));
         return p;
     }
+
+    /// <summary>
+    /// The maze's speed lines: thin cream streaks rushing out from a clear middle towards the edges, each
+    /// tapering at its inner end, thicker and more opaque near the frame, on a transparent ground.
+    /// </summary>
+    public static Painter SpeedLines()
+    {
+        const int w = 640, h = 360;
+        var p = new Painter(w, h);
+        var rng = new Random(61);
+        const float cx = w / 2f, cy = h / 2f;
+        for (int i = 0; i < 90; i++)
+        {
+            float angle = (i + (float)rng.NextDouble() * 0.8f) / 90f * MathF.Tau;
+            float dx = MathF.Cos(angle), dy = MathF.Sin(angle);
+            // Where the ray leaves the picture, so every streak reaches the frame.
+            float reach = MathF.Min(MathF.Abs(cx / (dx == 0 ? 1e-6f : dx)), MathF.Abs(cy / (dy == 0 ? 1e-6f : dy)));
+            float inner = reach * (0.42f + 0.3f * (float)rng.NextDouble());
+            float outer = reach * 1.05f;
+            float width = 1.2f + 2.6f * (float)rng.NextDouble();
+            float alpha = 0.35f + 0.45f * (float)rng.NextDouble();
+            var line = Streak(cx + dx * inner, cy + dy * inner, cx + dx * outer, cy + dy * outer, width);
+            p.Shape(line, (x, y) =>
+            {
+                float t = Math.Clamp(((x - cx) * dx + (y - cy) * dy - inner) / (outer - inner), 0, 1);
+                return Cream.WithAlpha(alpha * MathF.Min(1, t * 2.5f));
+            });
+        }
+        return p;
+    }
+
+    // A streak from (x0, y0) to (x1, y1) that widens from a point to `width` at its far end.
+    private static Func<float, float, float> Streak(float x0, float y0, float x1, float y1, float width) => (x, y) =>
+    {
+        float vx = x1 - x0, vy = y1 - y0;
+        float len2 = vx * vx + vy * vy;
+        float t = Math.Clamp(((x - x0) * vx + (y - y0) * vy) / len2, 0, 1);
+        float px = x0 + vx * t - x, py = y0 + vy * t - y;
+        return MathF.Sqrt(px * px + py * py) - width * t;
+    };
 
     public static Painter TransitionCover()
     {

@@ -203,7 +203,7 @@ public class UIPlaySteadyBenchmarks
             var fade = fadeObj.AddComponent<ZNAUIPlayFadeInOutBehaviour>();
             fade.FadePlay.FadeInDuration = 1e6f;
             fadeObj.SetActive(true);
-            fade.EnterPlay(false, null, null);
+            fade.EnterPlay(false, (Action?)null, null);
 
             var group = UIPlayBenchmarks.Element("DirectFade" + i).AddComponent<CanvasGroup>();
             _directTweens.To(() => group.Alpha, v => group.Alpha = v, 1f, 1e6f);

@@ -1,7 +1,8 @@
 -- The stage a scenario is shown on, as the sample's scenes build it from the bundle "znavg/stage": the camera
 -- and the world-space stage (background, post-processing, standings, protagonist frame, actions) moved into
 -- the scene, and on the scenario panel its CG and comic hosts below the sentence, its own shake actions
--- anchored to the sentence and its box, and the transition controller the panel covers the screen with.
+-- anchored to the sentence and its box, the transition controller the panel covers the screen with and the
+-- overlay controller of the sections' overlays.
 local E = QuarlEngine
 local stage = {}
 
@@ -35,6 +36,13 @@ function stage.Build(scene, stageBundle, panelObj, panel)
   local transitionObj = ui.Rect(panelObj.Transform, "Transition", { 0, 0, 1, 1 })
   built.transition = transitionObj:AddComponent(typeof(ZNATransitionController))
   panel:SetTransitionController(built.transition)
+  -- The overlay a section names ("overlay", the maze's speed lines): over the stage, below everything of
+  -- the panel (its frame, the CG and comic hosts, the sentence box).
+  local overlayObj = ui.Rect(panelObj.Transform, "Overlay", { 0, 0, 1, 1 })
+  overlayObj.Transform:SetSiblingIndex(0)
+  built.overlay = overlayObj:AddComponent(typeof(ZNAUIOverlayCtrl))
+  built.overlay.SkinFieldName = "overlay"
+  panel.UIOverlayController = built.overlay
   return built
 end
 

@@ -13,11 +13,11 @@ function BranchMenuSkin:OnSetup()
   self.buttons = self.buttons or {}
 end
 
+-- The menu's buttons are its view's only clicks: all of them go at once (removing them one by one would
+-- hand this table to the compiled side once per button, a handle each time).
 function BranchMenuSkin:Clear()
-  for _, b in ipairs(self.buttons or {}) do
-    self.view:RemoveClick(b.button, self)
-    E.SceneObject.Destroy(b.object)
-  end
+  if #(self.buttons or {}) > 0 then self.view:ClearAllClicks(nil) end
+  for _, b in ipairs(self.buttons or {}) do E.SceneObject.Destroy(b.object) end
   self.buttons = {}
 end
 

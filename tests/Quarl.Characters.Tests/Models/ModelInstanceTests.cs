@@ -41,6 +41,38 @@ public class ModelInstanceTests
         Assert.Equal(HideFlags.DontSave, model.DrawablesRoot!.HideFlags & HideFlags.DontSave);
     }
 
+    // A model stored inactive has its data but none of its objects until it wakes: looking a parameter, part
+    // or drawable up indexed past the empty arrays and threw.
+    [Fact]
+    public void AModelThatHasNotWokenFindsNothingAndIsBuiltOnceItWakes()
+    {
+        using var world = new CharacterWorld();
+        var data = ModelData.Load(CharacterWorld.FaceFiles);
+        const string template = """
+            {"name": "Face", "active": false, "components": [
+              {"type": "CharacterModel", "model": {"asset": "chars|face.model.json"}},
+              {"type": "ModelRenderController", "sortingOrder": 4}]}
+            """;
+        var face = SceneObject.Instantiate(TemplateReader.Read(template, "face.prefab.json", new OneAsset(data)));
+        var model = face.GetComponent<CharacterModel>()!;
+        Assert.False(face.ActiveSelf);
+        Assert.Same(data, model.Data);
+        Assert.Empty(model.Drawables);
+        Assert.Null(model.FindParameter(CharacterFixtures.MouthOpen));
+        Assert.Null(model.FindPart(data.Parts[0].Id));
+        Assert.Null(model.FindDrawable("Mouth"));
+        Assert.False(model.SetParameter(CharacterFixtures.MouthOpen, 1f));
+        Assert.Equal(-1f, model.GetParameter(CharacterFixtures.MouthOpen, -1f));
+        face.GetComponent<ModelRenderController>()!.ApplyNow();
+
+        face.SetActive(true);
+        Assert.NotNull(model.FindParameter(CharacterFixtures.MouthOpen));
+        Assert.Equal(data.Parts[0].Id, model.FindPart(data.Parts[0].Id)!.Id);
+        Assert.Same(model, model.FindDrawable("Mouth")!.Model);
+        world.Host.Step();
+        Assert.Equal(4 - 7, model.FindDrawable("Coat")!.SortingOrder);
+    }
+
     [Fact]
     public void AClonedModelTakesOverTheObjectsItBroughtAndPlaysOnItsOwn()
     {

@@ -354,6 +354,41 @@ public sealed class StandingSlotTests : IDisposable
         Assert.Same(Slot.Container, first.Transform.Parent);
     }
 
+    // The pool keeps a model's world placement while it waits, so one taken again from the pool came back
+    // with the local position and scale of the slot it had left, standing shrunk and out of its place.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_model_taken_again_from_the_pool_stands_where_a_fresh_copy_stands(int nextSlot)
+    {
+        var template = TestStandingModel.Template("tobi");
+        var placed = Model(template);
+        placed.offset = new Vector2(3.2f, -1.45f);
+        placed.scale = 0.62f;
+        Show(placed);
+        var first = Slot.OwnLive2DCubism!;
+        Assert.Equal(Vector3.Zero, first.Transform.LocalPosition);
+        Assert.Equal(Vector3.One, first.Transform.LocalScale);
+        Slot.ExitStanding(null, null);
+        Assert.Equal("#PoolRoot", first.Transform.Parent!.SceneObject.Name);
+
+        var slot = w.Slots[nextSlot];
+        var again = Model(template, index: nextSlot);
+        again.offset = new Vector2(-2f, 0.5f);
+        again.scale = 0.8f;
+        slot.ExitStanding(again, null);
+        slot.PrepareEnterStanding(again, false);
+        slot.EnterStanding(null, null);
+        Assert.Same(first, slot.OwnLive2DCubism);
+        Assert.Same(slot.Container, first.Transform.Parent);
+        Assert.Equal(Vector3.Zero, first.Transform.LocalPosition);
+        Assert.Equal(Quaternion.Identity, first.Transform.LocalRotation);
+        Assert.Equal(Vector3.One, first.Transform.LocalScale);
+        var expected = slot.Container!.Position;
+        Assert.True(Vector3.Distance(expected, first.Transform.Position) < 1e-4f, $"at {first.Transform.Position}, slot at {expected}");
+        Assert.True(MathF.Abs(first.Transform.LossyScale.X - slot.Container.LossyScale.X) < 1e-4f, $"scale {first.Transform.LossyScale}");
+    }
+
     [Fact]
     public void The_end_of_a_play_destroys_the_models_and_empties_every_pool_it_pushed_into()
     {

@@ -309,7 +309,7 @@ public sealed class PanelContentTests : IDisposable
         var scene = Intro(Panel.SceneObject, "Scene", 1);
         Panel.SceneIntro = scene;
         scene.SceneObject.SetActive(true);
-        scene.UIPlay!.EnterPlay(true, null, null);
+        scene.UIPlay!.EnterPlay(true, (Action?)null, null);
         Assert.Equal(ZNAUIPlayState.Entered, scene.UIPlay.CurrentPlayState);
         int ended = 0;
         Assert.False(scene.EnterIntro(false, false, () => ended++));

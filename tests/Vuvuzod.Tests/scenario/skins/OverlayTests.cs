@@ -50,7 +50,7 @@ public sealed class OverlayTests : HostedTest
         Assert.Equal("00:00:00", c.Clock.Value);
         Assert.False(c.Dot.ActiveSelf);
 
-        c.Overlay.EnterPlay(false, null, [0.0]);         // plays the clapper board through the animator
+        c.Overlay.EnterPlay(false, (Action?)null, [0.0]);         // plays the clapper board through the animator
         _host.Step(8);                                   // one second
         Assert.Equal("00:00:01", c.Clock.Value);
         Assert.True(c.Dot.ActiveSelf);
@@ -61,7 +61,7 @@ public sealed class OverlayTests : HostedTest
         _host.Step();
         Assert.Equal("99:59:59", c.Clock.Value);
 
-        c.Overlay.ExitPlay(false, null);
+        c.Overlay.ExitPlay(false, (Action?)null);
         _host.Step(4);
         Assert.Equal("99:59:59", c.Clock.Value);         // kept while exiting and idle
         Assert.False(c.Dot.ActiveSelf);
@@ -72,7 +72,7 @@ public sealed class OverlayTests : HostedTest
     public void The_record_dot_blinks_a_second_on_and_a_second_off()
     {
         var c = MakeCamcorder();
-        c.Overlay.EnterPlay(true, null, [0]);
+        c.Overlay.EnterPlay(true, (Action?)null, [0]);
         var seen = new List<bool>();
         for (int i = 0; i < 4 * 8; i++)
         {
@@ -118,7 +118,7 @@ public sealed class OverlayTests : HostedTest
     public void Leaving_the_static_style_before_its_frame_cancels_the_pending_entry()
     {
         var c = MakeCamcorder();
-        c.Overlay.EnterPlay(false, null, null);
+        c.Overlay.EnterPlay(false, (Action?)null, null);
         var calls = new List<string>();
         Assert.True(c.Overlay.ExitPlay(false, () => calls.Add("exited")));
         Assert.Equal(["exited"], calls);
@@ -149,7 +149,7 @@ public sealed class OverlayTests : HostedTest
     {
         var c = MakeCamcorder(withAnimator: false);
         c.Log.Clear();
-        c.Overlay.EnterPlay(false, null, [2]);
+        c.Overlay.EnterPlay(false, (Action?)null, [2]);
         Assert.Equal(ZNAUIPlayState.Entered, c.Overlay.CurrentPlayState);
         Assert.Equal(["Enter>Entered"], c.Log.Events);
     }
@@ -172,11 +172,11 @@ public sealed class OverlayTests : HostedTest
     {
         var c = MakeCamcorder();
         c.Log.Clear();
-        Assert.True(c.Overlay.EnterPlay(false, null, [1000]));
+        Assert.True(c.Overlay.EnterPlay(false, (Action?)null, [1000]));
         _host.Step(4);
         Assert.Empty(c.Log.Events);
         Assert.Equal(ZNAUIPlayState.Idle, c.Overlay.CurrentPlayState);
-        Assert.False(c.Overlay.ExitPlay(false, null));
+        Assert.False(c.Overlay.ExitPlay(false, (Action?)null));
     }
 
     [Fact]

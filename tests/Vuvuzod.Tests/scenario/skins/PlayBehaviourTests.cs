@@ -94,7 +94,7 @@ public sealed class PlayBehaviourTests : HostedTest
         fade.EnterPlay(true, () => throw new InvalidOperationException("boom"), null);
         Assert.Equal(ZNAUIPlayState.Entered, fade.CurrentPlayState);
         Assert.Equal(["[ZNAUIPlayFadeInOutBehaviour] play end callback failed: boom"], _log.Errors);
-        Assert.True(fade.ExitPlay(true, null));
+        Assert.True(fade.ExitPlay(true, (Action?)null));
     }
 
     [Fact]
@@ -150,7 +150,7 @@ public sealed class PlayBehaviourTests : HostedTest
         var obj = new SceneObject("none");
         var empty = obj.AddComponent<NoPlay>();
         Assert.False(empty.EnterPlay(true, () => throw new InvalidOperationException(), null));
-        Assert.False(empty.ExitPlay(true, null));
+        Assert.False(empty.ExitPlay(true, (Action?)null));
         Assert.Equal(ZNAUIPlayState.Idle, empty.CurrentPlayState);
         Assert.Equal(0f, empty.GetDuration());
     }

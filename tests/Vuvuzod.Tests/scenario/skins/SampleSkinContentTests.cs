@@ -1,5 +1,7 @@
+using System.Numerics;
 using Quarl;
 using Quarl.Animation;
+using Quarl.UI;
 using Vuvuzod.Scenario.Script;
 using Vuvuzod.Scenario.Skins;
 using Vuvuzod.Tests.Support;
@@ -160,5 +162,47 @@ public sealed class SampleSkinContentTests : IClassFixture<SamplePackage>, IDisp
         ctrl.Exit(true, null);
         Assert.Null(ctrl.CurrentSkin);
         Assert.False(ctrl.IsBlocking);
+    }
+
+    // A transition stays on under its controller after it has left the screen (faded out, or its curtain gone
+    // by): its pictures must not take the taps meant for the panel behind it.
+    [Theory]
+    [InlineData("TransitionCover", false)]
+    [InlineData("TransitionCover", true)]
+    [InlineData("ReedWipe", false)]
+    [InlineData("ReedWipe", true)]
+    public void A_transition_that_has_left_lets_every_tap_through_to_what_is_behind_it(string template, bool hurried)
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<Canvas>();
+        var behind = new SceneObject("Behind");
+        var rect = behind.AddComponent<RectTransform>();
+        rect.SetParent(canvas.Transform, keepWorld: false);
+        rect.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        var backdrop = behind.AddComponent<Image>();
+
+        var skin = SceneObject.Instantiate(_bundle.Load<SceneObject>(template)!, canvas.Transform).GetComponent<ZNAUISkin>()!;
+        skin.InitConfiguredCtrl();
+        skin.Setup(null);
+        var done = new List<string>();
+        skin.PrepareSkin(null, null, null, _ => done.Add("prepared"));
+        Assert.True(_w.Game.Host.RunUntil(() => done.Contains("prepared"), 20));
+        skin.EnterSkin(false, 1f, _ => done.Add("entered"));
+        Assert.True(_w.Game.Host.RunUntil(() => done.Contains("entered"), 60));
+        skin.ExitSkin(hurried, 1f, _ => done.Add("exited"));
+        Assert.True(_w.Game.Host.RunUntil(() => done.Contains("exited"), 60));
+        _w.Game.Host.Step(2);
+        Assert.True(skin.SceneObject.ActiveInHierarchy);
+
+        var hits = new List<RaycastResult>();
+        foreach (var point in new[] { new Vector2(640, 360), new Vector2(40, 40), new Vector2(1240, 680), new Vector2(1240, 40) })
+        {
+            EventSystem.RaycastAll(point, hits);
+            Assert.NotEmpty(hits);
+            Assert.Same(backdrop, hits[0].Graphic);
+            Assert.DoesNotContain(hits, h => h.Graphic.Transform.IsChildOf(skin.Transform));
+        }
+        Assert.Empty(_w.Game.ErrorsSinceSetUp);
     }
 }

@@ -57,7 +57,7 @@ public sealed class StyleConfigTests : HostedTest
     public void A_play_that_ends_inside_its_own_start_does_not_end_the_wait_for_the_plays_after_it()
     {
         var atOnce = Fade(0.25f);
-        atOnce.EnterPlay(true, null, null);                  // already entered: its enter is refused and ends at once
+        atOnce.EnterPlay(true, (Action?)null, null);                  // already entered: its enter is refused and ends at once
         var later = Fade(0.5f);
         var config = new ZNAUIStyleConfig { uiPlayPairs = [Pair("Protagonist", atOnce), Pair("Protagonist", later)] };
         int calls = 0;

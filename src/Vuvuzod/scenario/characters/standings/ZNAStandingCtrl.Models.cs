@@ -33,6 +33,13 @@ public partial class ZNAStandingCtrl
         instance!.SetRenderTexturePreferredMeasure(m_rtPreferredW, m_rtPreferredH);
         instance.SceneObject.HideFlags |= HideFlags.DontSave;
         instance.Transform.SetParent(Container, keepWorld: false);
+        // A model that waited in the view pool kept its world placement there, so its local position and
+        // scale are those of the slot it left, not the template's: placed as they are, it would stand
+        // off-frame or shrunk. Every instance starts where a fresh copy would.
+        var placement = instance.Transform;
+        placement.LocalPosition = Vector3.Zero;
+        placement.LocalRotation = Quaternion.Identity;
+        placement.LocalScale = cubismPrefab.Transform.LocalScale;
         // Model templates are stored inactive; the slot's model must be awake (its parameters and drawables
         // made) before the slot poses it.
         if (!instance.SceneObject.ActiveSelf) instance.SceneObject.SetActive(true);

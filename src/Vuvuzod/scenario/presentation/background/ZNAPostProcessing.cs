@@ -1,3 +1,4 @@
+using Quarl.Lua;
 using Vuvuzod.Core;
 using Vuvuzod.Scenario.Script;
 
@@ -12,6 +13,27 @@ namespace Vuvuzod.Scenario.Presentation;
 /// <remarks>When the Lua function is missing the view logs it and the callback is never called.</remarks>
 public class ZNAPostProcessing : ZNLView
 {
+    // The Lua forms come first: the binding tries overloads in declaration order, and a Lua function would
+    // also convert to the compiled callback, whose handle nothing releases. Here it is released once it has
+    // run (or at once when there is no controller to call it).
+
+    public void Prepare(ZNAScriptSection? section, ZNAConst.ConfigValueRequester? cnfValueRequester,
+        ZNACorePlayer.RuntimePlayParams? runtimeParams, LuaFunction? endedCallback) =>
+        Stepped(endedCallback, callback => Prepare(section, cnfValueRequester, runtimeParams, callback));
+
+    public void Enter(ZNAScriptSection? section, ZNACorePlayer.RuntimePlayParams? runtimeParams, LuaFunction? endedCallback) =>
+        Stepped(endedCallback, callback => Enter(section, runtimeParams, callback));
+
+    public void Exit(ZNAScriptSection? section, ZNACorePlayer.RuntimePlayParams? runtimeParams, LuaFunction? endedCallback) =>
+        Stepped(endedCallback, callback => Exit(section, runtimeParams, callback));
+
+    private void Stepped(LuaFunction? endedCallback, Action<Action?> step)
+    {
+        var callback = LuaOneShot.Wrap(endedCallback);
+        step(callback);
+        if (!LuaRef.IsAlive(LuaCtrl)) LuaOneShot.Drop(callback);
+    }
+
     /// <summary>Lua "Prepare"(section, cnfValueRequester, runtimeParams, endedCallback).</summary>
     public virtual void Prepare(ZNAScriptSection? section, ZNAConst.ConfigValueRequester? cnfValueRequester,
         ZNACorePlayer.RuntimePlayParams? runtimeParams, Action? endedCallback) =>

@@ -20,9 +20,4 @@ public class ZNAUIPlayAnimatorBehaviour : ZNAUIPlayBaseBehaviour
         if (!EngineObject.IsAlive(m_corePlay.animator)) m_corePlay.animator = AnimatorUIPlays.FindAnimator(this);
         base.Awake();
     }
-
-    public override bool EnterPlay(bool fastforward, Action? playEndCallback, object?[]? configValues) =>
-        base.EnterPlay(fastforward, playEndCallback, configValues);
-
-    public override bool ExitPlay(bool fastforward, Action? playEndCallback) => base.ExitPlay(fastforward, playEndCallback);
 }

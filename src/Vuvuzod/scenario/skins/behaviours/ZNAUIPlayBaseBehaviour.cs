@@ -1,4 +1,5 @@
 using Quarl;
+using Quarl.Lua;
 using Vuvuzod.Core;
 
 namespace Vuvuzod.Scenario.Skins;
@@ -33,7 +34,11 @@ public abstract class ZNAUIPlayBaseBehaviour : Component
         play.AddPlayEventListener(PlayEventListener);
     }
 
-    protected override void OnDestroy() => CorePlay?.Dispose();
+    protected override void OnDestroy()
+    {
+        ClearPlayCallbacks();
+        CorePlay?.Dispose();
+    }
 
     protected override void OnDisable() => CorePlay?.Cleanup();
 
@@ -42,6 +47,28 @@ public abstract class ZNAUIPlayBaseBehaviour : Component
     public virtual ZNAUIPlayState CurrentPlayState => CorePlay?.CurrentPlayState ?? ZNAUIPlayState.Idle;
 
     public virtual float GetDuration() => CorePlay?.GetDuration() ?? 0f;
+
+    // The Lua forms come first: the binding tries overloads in declaration order, and a Lua function would
+    // also convert to the compiled callback, whose handle nothing releases. The Lua function is released
+    // once it has run, or when it is refused, replaced or dropped.
+
+    /// <summary>The Lua form of <see cref="EnterPlay(bool, Action?, object?[]?)"/>.</summary>
+    public bool EnterPlay(bool fastforward, LuaFunction? playEndCallback, object?[]? configValues)
+    {
+        var callback = LuaOneShot.Wrap(playEndCallback);
+        if (EnterPlay(fastforward, callback, configValues)) return true;
+        LuaOneShot.Drop(callback);
+        return false;
+    }
+
+    /// <summary>The Lua form of <see cref="ExitPlay(bool, Action?)"/>.</summary>
+    public bool ExitPlay(bool fastforward, LuaFunction? playEndCallback)
+    {
+        var callback = LuaOneShot.Wrap(playEndCallback);
+        if (ExitPlay(fastforward, callback)) return true;
+        LuaOneShot.Drop(callback);
+        return false;
+    }
 
     /// <summary>
     /// Enters the play; <paramref name="playEndCallback"/> runs once when it has entered (before this
@@ -59,11 +86,12 @@ public abstract class ZNAUIPlayBaseBehaviour : Component
             m_enterPlayEndCallback = previous;
             return false;
         }
-        if (play.CurrentPlayState is ZNAUIPlayState.Enter or ZNAUIPlayState.Entered) m_exitPlayEndCallback = null;
+        if (!ReferenceEquals(previous, m_enterPlayEndCallback)) LuaOneShot.Drop(previous);
+        if (play.CurrentPlayState is ZNAUIPlayState.Enter or ZNAUIPlayState.Entered) DropExitCallback();
         return true;
     }
 
-    /// <summary>The mirror image of <see cref="EnterPlay"/>: the callback runs once the play has exited.</summary>
+    /// <summary>The mirror image of <see cref="EnterPlay(bool, Action?, object?[]?)"/>: the callback runs once the play has exited.</summary>
     public virtual bool ExitPlay(bool fastforward, Action? playEndCallback)
     {
         var play = CorePlay;
@@ -75,15 +103,30 @@ public abstract class ZNAUIPlayBaseBehaviour : Component
             m_exitPlayEndCallback = previous;
             return false;
         }
-        if (play.CurrentPlayState is ZNAUIPlayState.Exit or ZNAUIPlayState.Idle) m_enterPlayEndCallback = null;
+        if (!ReferenceEquals(previous, m_exitPlayEndCallback)) LuaOneShot.Drop(previous);
+        if (play.CurrentPlayState is ZNAUIPlayState.Exit or ZNAUIPlayState.Idle) DropEnterCallback();
         return true;
     }
 
     /// <summary>Drops both pending end callbacks.</summary>
     public virtual void ClearPlayCallbacks()
     {
+        DropEnterCallback();
+        DropExitCallback();
+    }
+
+    private void DropEnterCallback()
+    {
+        var callback = m_enterPlayEndCallback;
         m_enterPlayEndCallback = null;
+        LuaOneShot.Drop(callback);
+    }
+
+    private void DropExitCallback()
+    {
+        var callback = m_exitPlayEndCallback;
         m_exitPlayEndCallback = null;
+        LuaOneShot.Drop(callback);
     }
 
     /// <summary>Whether an enter / exit end callback is waiting.</summary>

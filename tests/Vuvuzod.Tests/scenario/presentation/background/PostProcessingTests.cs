@@ -66,4 +66,32 @@ public sealed class PostProcessingTests : IDisposable
         Assert.False(done);
         Assert.Contains(_w.Log.Errors, l => l.Contains("Lua function is not found") && l.Contains("Exit"));
     }
+
+    // A step's callback from Lua comes as a handle of its own: released once the effect has called it (or at
+    // once without a controller to call it), never left for the collector.
+    [Fact]
+    public void A_Lua_callback_of_a_step_is_called_once_and_released_once_called()
+    {
+        var pp = StageWorld.Template<ZNAPostProcessing>("night");
+        pp.SceneObject.SetActive(true);
+        pp.InitConfiguredCtrl();
+        _w.Lua("templateMode = 'later'");
+        var lua = _w.Game.Lua;
+        lua.SetGlobal("pp", pp);
+        // The first call looks the controller's step up once and keeps it: warm that up first.
+        _w.Lua("pp:Enter(nil, nil, nil)");
+        int baseline = lua.ReferenceCount;
+        _w.Lua("stepsDone = 0 pp:Enter(nil, nil, function() stepsDone = stepsDone + 1 end)");
+        Assert.Equal(0, lua.DoString<int>("return stepsDone"));
+        _w.Lua("local f = pending.Enter; f(); f()");
+        Assert.Equal(1, lua.DoString<int>("return stepsDone"));
+        Assert.Equal(baseline, lua.ReferenceCount);
+
+        var bare = StageWorld.Template<ZNAPostProcessing>("bare", null);
+        lua.SetGlobal("bare", bare);
+        baseline = lua.ReferenceCount;
+        _w.Lua("bare:Exit(nil, nil, function() stepsDone = stepsDone + 1 end)");
+        Assert.Equal(baseline, lua.ReferenceCount);
+        Assert.Equal(1, lua.DoString<int>("return stepsDone"));
+    }
 }

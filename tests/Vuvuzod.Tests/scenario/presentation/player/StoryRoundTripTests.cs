@@ -1,3 +1,4 @@
+using System.Runtime;
 using Quarl;
 using Quarl.Lua;
 using Vuvuzod.Core;
@@ -59,8 +60,16 @@ public sealed class StoryRoundTripTests : IClassFixture<SamplePackage>, IDisposa
         return false;
     }, what);
 
+    private void LoadAgain(ZNAScenarioPlayer player)
+    {
+        bool? loaded = null;
+        player.LoadScript(2001, ok => loaded = ok, null);
+        Until(() => loaded is not null, "play loaded again");
+        Assert.True(loaded);
+    }
+
     [Fact]
-    public void Plays_loaded_again_and_again_in_one_scene_leave_no_timers_behind_for_its_frames_to_walk()
+    public void Plays_loaded_again_and_again_in_one_scene_leave_no_timers_behind_for_its_frames_to_walk_and_no_Lua_handles_for_the_collector()
     {
         var lua = StartToTitle();
         // The game never goes back to the title here: each end only asks for the way back.
@@ -73,18 +82,30 @@ public sealed class StoryRoundTripTests : IClassFixture<SamplePackage>, IDisposa
             var scene = SceneObject.Find("ScenarioScene")!.GetComponent<ZNLSceneCtrlView>()!.LuaCtrl!;
             int ends = 0;
             var timers = new List<int>();
+            var dropped = new List<int>();
             for (int play = 0; play < 3; play++)
             {
-                if (play > 0)
+                if (play > 0) LoadAgain(player);
+                // Lua functions and tables the scenario code took from Lua and dropped without releasing
+                // them are freed only once the collector finds their handles. With the collector held off
+                // during the play, a collection at its end frees exactly those.
+                bool held = GC.TryStartNoGCRegion(200L * 1024 * 1024);
+                try
                 {
-                    bool? loaded = null;
-                    player.LoadScript(2001, ok => loaded = ok, null);
-                    Until(() => loaded is not null, "play loaded again");
-                    Assert.True(loaded);
+                    PlayUntil(player, () => player.IsEnded, "end of play " + play);
+                    // The last line's automatic play has fired by now.
+                    m_world.Host.Step(40);
+                    Assert.True(held && GCSettings.LatencyMode == GCLatencyMode.NoGCRegion, "the collector ran during play " + play);
                 }
-                PlayUntil(player, () => player.IsEnded, "end of play " + play);
-                // The last line's automatic play has fired by now.
-                m_world.Host.Step(40);
+                finally
+                {
+                    if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
+                }
+                int live = lua.ReferenceCount;
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                lua.FlushDelayedReleases();
+                dropped.Add(live - lua.ReferenceCount);
                 ends = lua.DoString<int>("return storyEnds");
                 using var pending = scene.Get<LuaTable>("timers");
                 timers.Add(pending.Length);
@@ -92,6 +113,8 @@ public sealed class StoryRoundTripTests : IClassFixture<SamplePackage>, IDisposa
             Assert.Equal(3, ends);
             // The one way back, however often the story ended.
             Assert.Equal([1, 1, 1], timers);
+            // No play left a Lua handle for the collector to free.
+            Assert.Equal([0, 0, 0], dropped);
         }
         finally { lua.DoString("require('scenario.ScenarioSceneCtrl').EndDelay = 1.5"); }
     }
