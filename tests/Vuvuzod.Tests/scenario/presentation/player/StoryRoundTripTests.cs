@@ -20,14 +20,23 @@ public sealed class StoryRoundTripTests : IClassFixture<SamplePackage>, IDisposa
 {
     private readonly ShellWorld m_world;
 
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> m_engineLog = new();
+
     public StoryRoundTripTests(SamplePackage package)
     {
+        EngineLog.Message += KeepEngineLine;
         m_world = new ShellWorld(frameworkObject: false);
         package.CopyTo(m_world.PackageFolder);
         ZNLSceneCtrlView.ResetRun();
     }
 
-    public void Dispose() => m_world.Dispose();
+    private void KeepEngineLine(LogLevel level, string line) => m_engineLog.Enqueue(line);
+
+    public void Dispose()
+    {
+        EngineLog.Message -= KeepEngineLine;
+        m_world.Dispose();
+    }
 
     private static bool TitleShown => SceneObject.Find("TitleScreen") is not null;
 
@@ -36,7 +45,18 @@ public sealed class StoryRoundTripTests : IClassFixture<SamplePackage>, IDisposa
     {
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!done() && DateTime.UtcNow < deadline) m_world.Host.Step(1);
-        Assert.True(done(), "no " + what + "\n" + string.Join("\n", m_world.Log.Lines.TakeLast(30)));
+        Assert.True(done(), "no " + what + "\n" + string.Join("\n", m_world.Log.Lines.TakeLast(30)) + "\n" + State());
+    }
+
+    // What a failed wait saw: the engine's log, the scenes and the player.
+    private string State()
+    {
+        var player = ZNAScenarioPlayer.CurrentPlayer;
+        var scenes = string.Join(", ", SceneLoader.LoadedScenes.Select(s => s.Name));
+        var switching = (ZNLUtil.ZNLSceneMgr as ZNLSceneManager)?.IsLoadingNextScene;
+        return $"engine log:\n{string.Join("\n", m_engineLog.TakeLast(30))}\nscenes: {scenes} (active {SceneLoader.ActiveScene.Name}); switching: {switching}; "
+            + $"player: {(player is null ? "none" : $"alive {EngineObject.IsAlive(player)}, section {player.CurrentSection?.id}, updating {player.IsUpdatingContent}, switching {player.IsSwitchingSection}, ended {player.IsEnded}")}; "
+            + $"thread pool: {ThreadPool.ThreadCount} threads, {ThreadPool.PendingWorkItemCount} waiting";
     }
 
     // Through the maze: the second choice of the first menu, the first elsewhere.
@@ -66,6 +86,27 @@ public sealed class StoryRoundTripTests : IClassFixture<SamplePackage>, IDisposa
         player.LoadScript(2001, ok => loaded = ok, null);
         Until(() => loaded is not null, "play loaded again");
         Assert.True(loaded);
+    }
+
+    [Fact]
+    public void A_cache_clear_between_the_scenario_scenes_preloads_does_not_leave_it_without_its_bundles()
+    {
+        var lua = StartToTitle();
+        lua.DoString("require('view.TitleScreen').Play(2001)");
+        // The automatic clear gives every preload reference back; here it comes once the first bundles are in
+        // and before the scene has built itself from them, as it can in the game every minute.
+        var cleared = false;
+        Until(() =>
+        {
+            if (!cleared && Bundle.FindLoaded("znavg/skins") is not null && SceneObject.Find("ScenarioScreen") is null)
+            {
+                ResourceManager.Instance!.CleanupPreloadedAssetBundles();
+                cleared = true;
+            }
+            return ZNAScenarioPlayer.CurrentPlayer is { CurrentSection: not null };
+        }, "story after the clear");
+        Assert.True(cleared, "the clear came after the scene had built itself");
+        Assert.DoesNotContain(m_engineLog, l => l.Contains("cannot be") || l.Contains("attempt to index"));
     }
 
     [Fact]
