@@ -68,6 +68,11 @@ public sealed class StoryRoundTripTests : IClassFixture<SamplePackage>, IDisposa
         Assert.True(GameStartup.OpenStartScenes(m_world.PackageFolder, "scenes.quarl3d", "Start", out var failure), failure);
         SceneLoader.Load("Start");
         Until(() => TitleShown, "title");
+        // The frames here run as fast as they can while bundles and scripts load on workers in wall-clock
+        // time, so the minute between automatic cache clears passes in a fraction of a second and clear
+        // after clear would give the scene's preloads back. The clear's one visit that the game can meet
+        // is made on purpose below.
+        ResourceManager.Instance!.StopAutoClearCacheCoroutine();
         return ZNLUtil.LuaState!;
     }
 
