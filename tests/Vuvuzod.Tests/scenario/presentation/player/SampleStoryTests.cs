@@ -292,6 +292,29 @@ public sealed class SampleStoryTests : IDisposable
         AssertNoErrors();
     }
 
+    // The main speaker is found two ways: by position in the standings (the section's own look-up) and by
+    // slot number (the standings' container, which starts that slot's mouth). A section must name the same
+    // standing both ways, or the stage logs it missing.
+    [Fact]
+    public void Each_sections_main_speaker_is_the_standing_at_that_position_and_in_the_slot_of_that_number()
+    {
+        var wrong = new List<string>();
+        foreach (var id in ScriptIds)
+        {
+            var script = ZNAScript.DeserializeFromText(File.ReadAllText(Path.Combine(ContentScenario, ZNAScript.IDToScriptFileName(id) + ".json")))!;
+            foreach (var section in script.GetAllSections())
+            {
+                int i = section.mainSpeakerIndex;
+                if (i < 0) continue;
+                var standings = section.standings ?? [];
+                if (i >= standings.Length || standings[i] is not { } standing || standing.index != i)
+                    wrong.Add(id + ":" + section.id);
+            }
+        }
+        Assert.Empty(wrong);
+        Assert.Empty(_w.P.W.Log.Errors);
+    }
+
     // What the stage shows where the story names it: the places, the standings, the comic page and the CG.
     private static readonly Dictionary<string, string> StageOf = new()
     {
