@@ -164,13 +164,15 @@ public sealed class SampleSkinContentTests : IClassFixture<SamplePackage>, IDisp
         Assert.False(ctrl.IsBlocking);
     }
 
-    // A transition stays on under its controller after it has left the screen (faded out, or its curtain gone
-    // by): its pictures must not take the taps meant for the panel behind it.
+    // A transition stays on under its controller after it has left the screen (faded out, its curtain gone
+    // by, or the heron flown off with it): its pictures must not take the taps meant for the panel behind it.
     [Theory]
     [InlineData("TransitionCover", false)]
     [InlineData("TransitionCover", true)]
     [InlineData("ReedWipe", false)]
     [InlineData("ReedWipe", true)]
+    [InlineData("Heron", false)]
+    [InlineData("Heron", true)]
     public void A_transition_that_has_left_lets_every_tap_through_to_what_is_behind_it(string template, bool hurried)
     {
         var canvas = new SceneObject("Canvas");

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime;
 using Quarl;
 using Quarl.Lua;
@@ -13,7 +14,8 @@ namespace Vuvuzod.Tests.Scenario.Presentation.Player;
 /// <summary>
 /// The whole game headless on the packed sample content: the title's Start opens the scenario scene, the
 /// story is played to its end and the game goes back to the title. What the scenario scene leaves behind
-/// in Lua is checked at the switch's memory clean-up, and what a long play in one scene leaves behind.
+/// in Lua is checked at the switch's memory clean-up, and what a long play in one scene leaves behind; the
+/// heron's route is tapped on through the pointer, as the window's reader does.
 /// </summary>
 [Collection(EngineCollection.Name)]
 public sealed class StoryRoundTripTests : IClassFixture<SamplePackage>, IDisposable
@@ -41,11 +43,13 @@ public sealed class StoryRoundTripTests : IClassFixture<SamplePackage>, IDisposa
     private static bool TitleShown => SceneObject.Find("TitleScreen") is not null;
 
     // Scene loads finish on workers, so the limit is wall-clock time.
-    private void Until(Func<bool> done, string what)
+    private void Until(Func<bool> done, string what) => Until(done, () => what);
+
+    private void Until(Func<bool> done, Func<string> what)
     {
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!done() && DateTime.UtcNow < deadline) m_world.Host.Step(1);
-        Assert.True(done(), "no " + what + "\n" + string.Join("\n", m_world.Log.Lines.TakeLast(30)) + "\n" + State());
+        Assert.True(done(), "no " + what() + "\n" + string.Join("\n", m_world.Log.Lines.TakeLast(30)) + "\n" + State());
     }
 
     // What a failed wait saw: the engine's log, the scenes and the player.
@@ -91,6 +95,45 @@ public sealed class StoryRoundTripTests : IClassFixture<SamplePackage>, IDisposa
         player.LoadScript(2001, ok => loaded = ok, null);
         Until(() => loaded is not null, "play loaded again");
         Assert.True(loaded);
+    }
+
+    // A tap as the reader makes it: the pointer over the sentence box, pressed and released, a frame each,
+    // so that it goes to whatever the pointer finds on top there.
+    private void TapOnThePanel()
+    {
+        var backend = m_world.Host.Backend;
+        backend.MovePointer(new Vector2(640, 600));
+        m_world.Host.Step(1);
+        backend.SetPointerButton(PointerButton.Primary, true);
+        m_world.Host.Step(1);
+        backend.SetPointerButton(PointerButton.Primary, false);
+        m_world.Host.Step(1);
+    }
+
+    [Fact]
+    public void The_herons_route_tapped_on_by_the_pointer_plays_past_its_CG_under_the_skeleton_transition_to_the_end()
+    {
+        var lua = StartToTitle();
+        lua.DoString("require('view.TitleScreen').Play(2001)");
+        Until(() => ZNAScenarioPlayer.CurrentPlayer is { CurrentSection: not null }, "story");
+        var player = ZNAScenarioPlayer.CurrentPlayer!;
+        var shown = new List<string>();
+        Until(() =>
+        {
+            if (player.IsEnded) return true;
+            if (player.IsUpdatingContent || player.IsSwitchingSection || player.CurrentSection is not { } s) return false;
+            string key = s.RootScript!.id + ":" + s.id;
+            if (shown.Count == 0 || shown[^1] != key) shown.Add(key);
+            // The first menu: Help Tobi (the heron's choice shows only once the boathouse is visited), then the heron.
+            if (s.RuntimeType == ZNAScriptSection.SecType.Branches)
+                player.GoToNextSection(s.id == 7 ? (shown.Contains("2002:1") ? 2 : 0) : 0);
+            else TapOnThePanel();
+            return false;
+        }, () => "end of the heron's route after " + string.Join(" ", shown));
+        Assert.Equal(["2001:7", "2002:1", "2002:2", "2002:3", "2001:7", "2003:1", "2003:2", "2003:3", "2001:30"],
+            shown.SkipWhile(k => k != "2001:7").Take(9));
+        Assert.Equal("2001:34", shown[^1]);
+        Assert.Empty(m_world.Log.Errors);
     }
 
     [Fact]
