@@ -30,6 +30,9 @@ public sealed class StoryRoundTripTests : IClassFixture<SamplePackage>, IDisposa
         m_world = new ShellWorld(frameworkObject: false);
         package.CopyTo(m_world.PackageFolder);
         ZNLSceneCtrlView.ResetRun();
+        // The standings' moves read the stage's size as the game wires it; tests of the standings alone
+        // replace that reading with their own and leave none behind.
+        ZNAStageStandingAdapters.UseCurrentStageSize();
     }
 
     private void KeepEngineLine(LogLevel level, string line) => m_engineLog.Enqueue(line);
@@ -120,7 +123,9 @@ public sealed class StoryRoundTripTests : IClassFixture<SamplePackage>, IDisposa
         var shown = new List<string>();
         Until(() =>
         {
-            if (player.IsEnded) return true;
+            // Played to the end and back to the title, so that the scene is left finished.
+            if (TitleShown) return true;
+            if (!EngineObject.IsAlive(player) || player.IsEnded) return false;
             if (player.IsUpdatingContent || player.IsSwitchingSection || player.CurrentSection is not { } s) return false;
             string key = s.RootScript!.id + ":" + s.id;
             if (shown.Count == 0 || shown[^1] != key) shown.Add(key);
@@ -204,6 +209,10 @@ public sealed class StoryRoundTripTests : IClassFixture<SamplePackage>, IDisposa
             Assert.Equal([1, 1, 1], timers);
             // No play left a Lua handle for the collector to free.
             Assert.Equal([0, 0, 0], dropped);
+            // The way back taken at once, so that the scene is left finished for the plays after this one.
+            lua.SetGlobal("tmpScene", scene);
+            lua.DoString("for _, t in ipairs(tmpScene.timers) do t.left = 0 end tmpScene = nil");
+            Until(() => TitleShown, "way back to the title");
         }
         finally { lua.DoString("require('scenario.ScenarioSceneCtrl').EndDelay = 1.5"); }
     }
