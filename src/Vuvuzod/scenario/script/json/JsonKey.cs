@@ -13,7 +13,7 @@ internal static class JsonKey
     /// The current property name or short string value as characters, in a per-thread buffer that the
     /// next call overwrites; empty when longer than the buffer.
     /// </summary>
-    public static ReadOnlySpan<char> Chars(ref Utf8JsonReader r, int maxLength = MaxKeyLength)
+    public static ReadOnlySpan<char> Chars(ref ScriptTokens r, int maxLength = MaxKeyLength)
     {
         var buffer = t_buffer ??= new char[256];
         if (maxLength > buffer.Length) maxLength = buffer.Length;
@@ -21,9 +21,9 @@ internal static class JsonKey
         return Decode(ref r, span);
     }
 
-    private static ReadOnlySpan<char> Decode(ref Utf8JsonReader r, Span<char> buffer)
+    private static ReadOnlySpan<char> Decode(ref ScriptTokens r, Span<char> buffer)
     {
-        if (!r.HasValueSequence && !r.ValueIsEscaped)
+        if (!r.ValueIsEscaped)
         {
             var raw = r.ValueSpan;
             if (raw.Length > buffer.Length) return default;
@@ -31,8 +31,7 @@ internal static class JsonKey
             if (System.Text.Ascii.ToUtf16(raw, buffer, out var written) == System.Buffers.OperationStatus.Done) return buffer[..written];
             return buffer[..Encoding.UTF8.GetChars(raw, buffer)];
         }
-        var length = r.HasValueSequence ? r.ValueSequence.Length : r.ValueSpan.Length;
-        if (length > buffer.Length) return default;
+        if (r.ValueSpan.Length > buffer.Length) return default;
         return buffer[..r.CopyString(buffer)];
     }
 }

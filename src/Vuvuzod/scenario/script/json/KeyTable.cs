@@ -47,10 +47,10 @@ internal static class KeyTable<TKey> where TKey : struct, Enum
     /// number). <paramref name="expected"/> is the member tried first; it is left on the one after
     /// the member found.
     /// </summary>
-    public static int Find(ref Utf8JsonReader r, ref int expected)
+    public static int Find(ref ScriptTokens r, ref int expected)
     {
         int found;
-        if (!r.HasValueSequence && !r.ValueIsEscaped)
+        if (!r.ValueIsEscaped)
         {
             var name = r.ValueSpan;
             int guess = expected;
@@ -63,12 +63,11 @@ internal static class KeyTable<TKey> where TKey : struct, Enum
     }
 
     /// <summary>The member named by the current property name, or <see cref="Unknown"/> (as the enumeration's number).</summary>
-    public static int Find(ref Utf8JsonReader r)
+    public static int Find(ref ScriptTokens r)
     {
-        if (!r.HasValueSequence && !r.ValueIsEscaped) return Find(r.ValueSpan);
-        // An escaped or split name is rare: unescape it into a buffer on the stack first.
-        long length = r.HasValueSequence ? r.ValueSequence.Length : r.ValueSpan.Length;
-        if (length > MaxKeyBytes) return Unknown;
+        if (!r.ValueIsEscaped) return Find(r.ValueSpan);
+        // An escaped name is rare: unescape it into a buffer on the stack first.
+        if (r.ValueSpan.Length > MaxKeyBytes) return Unknown;
         Span<byte> buffer = stackalloc byte[MaxKeyBytes];
         int written = r.CopyString(buffer);
         return Find(buffer[..written]);

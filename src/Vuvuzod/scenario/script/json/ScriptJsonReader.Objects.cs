@@ -54,7 +54,7 @@ internal sealed partial class ScriptJsonReader
     private readonly Stack<List<ZNAScriptSection?>> m_sectionLists = new();
     private readonly Stack<List<ZNABranch?>> m_branchLists = new();
 
-    private ZNAScript ReadScript(ref Utf8JsonReader r)
+    private ZNAScript ReadScript(ref ScriptTokens r)
     {
         var root = new ZNAScript();
         var frames = m_frames;
@@ -104,7 +104,7 @@ internal sealed partial class ScriptJsonReader
 
     // Reads on through a list of the cycle until its next record starts (pushed as a frame of the given
     // kind) or the list ends; entries that are not objects are kept as nulls.
-    private static bool ListElements<T>(ref Utf8JsonReader r, List<T?> list, FrameKind kind, out Frame child) where T : class, new()
+    private static bool ListElements<T>(ref ScriptTokens r, List<T?> list, FrameKind kind, out Frame child) where T : class, new()
     {
         while (r.Read() && r.TokenType != JsonTokenType.EndArray)
         {
@@ -142,7 +142,7 @@ internal sealed partial class ScriptJsonReader
 
     // Reads the value of a list field of the cycle: true when it is an array, to be read by a list
     // frame; null and values of another kind are handled like any array field.
-    private static bool StartList<T>(ref Utf8JsonReader r, FrameKind kind, object owner, Stack<List<T?>> lists, ref T?[]? field, out Frame child) where T : class
+    private static bool StartList<T>(ref ScriptTokens r, FrameKind kind, object owner, Stack<List<T?>> lists, ref T?[]? field, out Frame child) where T : class
     {
         child = default;
         r.Read();
@@ -157,7 +157,7 @@ internal sealed partial class ScriptJsonReader
     }
 
     // Reads the value of a record field of the cycle: a new record is stored at once and filled by its frame.
-    private static bool StartObject<T>(ref Utf8JsonReader r, FrameKind kind, ref T? field, out Frame child) where T : class, new()
+    private static bool StartObject<T>(ref ScriptTokens r, FrameKind kind, ref T? field, out Frame child) where T : class, new()
     {
         child = default;
         r.Read();
@@ -173,7 +173,7 @@ internal sealed partial class ScriptJsonReader
         return false;
     }
 
-    private bool ScriptProperties(ref Utf8JsonReader r, ref int nextKey, ZNAScript s, out Frame child)
+    private bool ScriptProperties(ref ScriptTokens r, ref int nextKey, ZNAScript s, out Frame child)
     {
         while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
@@ -204,7 +204,7 @@ internal sealed partial class ScriptJsonReader
         return false;
     }
 
-    private bool SectionProperties(ref Utf8JsonReader r, ref int nextKey, ZNAScriptSection s, out Frame child)
+    private bool SectionProperties(ref ScriptTokens r, ref int nextKey, ZNAScriptSection s, out Frame child)
     {
         while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
@@ -269,7 +269,7 @@ internal sealed partial class ScriptJsonReader
         return false;
     }
 
-    private ZNASentence ReadSentence(ref Utf8JsonReader r)
+    private ZNASentence ReadSentence(ref ScriptTokens r)
     {
         var s = new ZNASentence();
         int nextKey = 0;
@@ -281,7 +281,7 @@ internal sealed partial class ScriptJsonReader
         return s;
     }
 
-    private ZNASentenceSection ReadSentenceSection(ref Utf8JsonReader r)
+    private ZNASentenceSection ReadSentenceSection(ref ScriptTokens r)
     {
         var s = new ZNASentenceSection();
         int nextKey = 0;
@@ -301,9 +301,9 @@ internal sealed partial class ScriptJsonReader
         return s;
     }
 
-    private ZNAScriptLink ReadLink(ref Utf8JsonReader r) => FillLink(ref r, new ZNAScriptLink());
+    private ZNAScriptLink ReadLink(ref ScriptTokens r) => FillLink(ref r, new ZNAScriptLink());
 
-    private ZNAScriptLink FillLink(ref Utf8JsonReader r, ZNAScriptLink l)
+    private ZNAScriptLink FillLink(ref ScriptTokens r, ZNAScriptLink l)
     {
         int nextKey = 0;
         while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
@@ -318,7 +318,7 @@ internal sealed partial class ScriptJsonReader
         return l;
     }
 
-    private bool BranchRootProperties(ref Utf8JsonReader r, ref int nextKey, ZNABranchRoot b, out Frame child)
+    private bool BranchRootProperties(ref ScriptTokens r, ref int nextKey, ZNABranchRoot b, out Frame child)
     {
         while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
@@ -335,7 +335,7 @@ internal sealed partial class ScriptJsonReader
         return false;
     }
 
-    private bool BranchProperties(ref Utf8JsonReader r, ref int nextKey, ZNABranch b, out Frame child)
+    private bool BranchProperties(ref ScriptTokens r, ref int nextKey, ZNABranch b, out Frame child)
     {
         while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
@@ -357,7 +357,7 @@ internal sealed partial class ScriptJsonReader
         return false;
     }
 
-    private ZNASkinParams ReadSkinParams(ref Utf8JsonReader r)
+    private ZNASkinParams ReadSkinParams(ref ScriptTokens r)
     {
         var p = new ZNASkinParams();
         int nextKey = 0;
@@ -369,7 +369,7 @@ internal sealed partial class ScriptJsonReader
         return p;
     }
 
-    private ZNASkinParam ReadSkinParam(ref Utf8JsonReader r)
+    private ZNASkinParam ReadSkinParam(ref ScriptTokens r)
     {
         var p = new ZNASkinParam();
         int nextKey = 0;
@@ -385,7 +385,7 @@ internal sealed partial class ScriptJsonReader
         return p;
     }
 
-    private ZNAStanding ReadStanding(ref Utf8JsonReader r)
+    private ZNAStanding ReadStanding(ref ScriptTokens r)
     {
         var s = new ZNAStanding();
         int nextKey = 0;
@@ -418,7 +418,7 @@ internal sealed partial class ScriptJsonReader
         return s;
     }
 
-    private ZNAStandingMotionInfo ReadMotionInfo(ref Utf8JsonReader r)
+    private ZNAStandingMotionInfo ReadMotionInfo(ref ScriptTokens r)
     {
         var m = new ZNAStandingMotionInfo();
         int nextKey = 0;
@@ -436,7 +436,7 @@ internal sealed partial class ScriptJsonReader
         return m;
     }
 
-    private ZNAStandingTransformSnapshot ReadSnapshot(ref Utf8JsonReader r)
+    private ZNAStandingTransformSnapshot ReadSnapshot(ref ScriptTokens r)
     {
         var t = new ZNAStandingTransformSnapshot();
         int nextKey = 0;
@@ -452,7 +452,7 @@ internal sealed partial class ScriptJsonReader
         return t;
     }
 
-    private ZNAAudioClip ReadAudioClip(ref Utf8JsonReader r)
+    private ZNAAudioClip ReadAudioClip(ref ScriptTokens r)
     {
         var a = new ZNAAudioClip();
         int nextKey = 0;
@@ -470,7 +470,7 @@ internal sealed partial class ScriptJsonReader
         return a;
     }
 
-    private ZNAActionParams FillActionParams(ref Utf8JsonReader r, ZNAActionParams p)
+    private ZNAActionParams FillActionParams(ref ScriptTokens r, ZNAActionParams p)
     {
         int nextKey = 0;
         while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
@@ -489,15 +489,15 @@ internal sealed partial class ScriptJsonReader
     }
 
     // The kinds of records read by plain calls (see IRecord).
-    private struct LinkRecord : IRecord<ZNAScriptLink> { public static ZNAScriptLink Read(ScriptJsonReader reader, ref Utf8JsonReader r) => reader.ReadLink(ref r); }
-    private struct SentenceRecord : IRecord<ZNASentence> { public static ZNASentence Read(ScriptJsonReader reader, ref Utf8JsonReader r) => reader.ReadSentence(ref r); }
-    private struct SentenceSectionRecord : IRecord<ZNASentenceSection> { public static ZNASentenceSection Read(ScriptJsonReader reader, ref Utf8JsonReader r) => reader.ReadSentenceSection(ref r); }
-    private struct SkinParamsRecord : IRecord<ZNASkinParams> { public static ZNASkinParams Read(ScriptJsonReader reader, ref Utf8JsonReader r) => reader.ReadSkinParams(ref r); }
-    private struct SkinParamRecord : IRecord<ZNASkinParam> { public static ZNASkinParam Read(ScriptJsonReader reader, ref Utf8JsonReader r) => reader.ReadSkinParam(ref r); }
-    private struct StandingRecord : IRecord<ZNAStanding> { public static ZNAStanding Read(ScriptJsonReader reader, ref Utf8JsonReader r) => reader.ReadStanding(ref r); }
-    private struct MotionInfoRecord : IRecord<ZNAStandingMotionInfo> { public static ZNAStandingMotionInfo Read(ScriptJsonReader reader, ref Utf8JsonReader r) => reader.ReadMotionInfo(ref r); }
-    private struct SnapshotRecord : IRecord<ZNAStandingTransformSnapshot> { public static ZNAStandingTransformSnapshot Read(ScriptJsonReader reader, ref Utf8JsonReader r) => reader.ReadSnapshot(ref r); }
-    private struct AudioClipRecord : IRecord<ZNAAudioClip> { public static ZNAAudioClip Read(ScriptJsonReader reader, ref Utf8JsonReader r) => reader.ReadAudioClip(ref r); }
-    private struct LinkFill : IFilledRecord<ZNAScriptLink> { public static ZNAScriptLink Fill(ScriptJsonReader reader, ref Utf8JsonReader r, ZNAScriptLink target) => reader.FillLink(ref r, target); }
-    private struct ActionParamsFill : IFilledRecord<ZNAActionParams> { public static ZNAActionParams Fill(ScriptJsonReader reader, ref Utf8JsonReader r, ZNAActionParams target) => reader.FillActionParams(ref r, target); }
+    private struct LinkRecord : IRecord<ZNAScriptLink> { public static ZNAScriptLink Read(ScriptJsonReader reader, ref ScriptTokens r) => reader.ReadLink(ref r); }
+    private struct SentenceRecord : IRecord<ZNASentence> { public static ZNASentence Read(ScriptJsonReader reader, ref ScriptTokens r) => reader.ReadSentence(ref r); }
+    private struct SentenceSectionRecord : IRecord<ZNASentenceSection> { public static ZNASentenceSection Read(ScriptJsonReader reader, ref ScriptTokens r) => reader.ReadSentenceSection(ref r); }
+    private struct SkinParamsRecord : IRecord<ZNASkinParams> { public static ZNASkinParams Read(ScriptJsonReader reader, ref ScriptTokens r) => reader.ReadSkinParams(ref r); }
+    private struct SkinParamRecord : IRecord<ZNASkinParam> { public static ZNASkinParam Read(ScriptJsonReader reader, ref ScriptTokens r) => reader.ReadSkinParam(ref r); }
+    private struct StandingRecord : IRecord<ZNAStanding> { public static ZNAStanding Read(ScriptJsonReader reader, ref ScriptTokens r) => reader.ReadStanding(ref r); }
+    private struct MotionInfoRecord : IRecord<ZNAStandingMotionInfo> { public static ZNAStandingMotionInfo Read(ScriptJsonReader reader, ref ScriptTokens r) => reader.ReadMotionInfo(ref r); }
+    private struct SnapshotRecord : IRecord<ZNAStandingTransformSnapshot> { public static ZNAStandingTransformSnapshot Read(ScriptJsonReader reader, ref ScriptTokens r) => reader.ReadSnapshot(ref r); }
+    private struct AudioClipRecord : IRecord<ZNAAudioClip> { public static ZNAAudioClip Read(ScriptJsonReader reader, ref ScriptTokens r) => reader.ReadAudioClip(ref r); }
+    private struct LinkFill : IFilledRecord<ZNAScriptLink> { public static ZNAScriptLink Fill(ScriptJsonReader reader, ref ScriptTokens r, ZNAScriptLink target) => reader.FillLink(ref r, target); }
+    private struct ActionParamsFill : IFilledRecord<ZNAActionParams> { public static ZNAActionParams Fill(ScriptJsonReader reader, ref ScriptTokens r, ZNAActionParams target) => reader.FillActionParams(ref r, target); }
 }

@@ -20,26 +20,39 @@ internal sealed partial class ScriptJsonReader
     private readonly ShortStringCache m_strings = new();
     private bool m_busy;
 
-    private static readonly JsonReaderOptions s_options = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        // Embedded scripts nest six levels deep each and the format sets no limit: the reader keeps
-        // the nesting on the heap, so any depth that fits in memory is read.
-        MaxDepth = int.MaxValue,
-    };
-
     /// <summary>The root script, or null when the text does not parse or its root is not an object.</summary>
-    public static ZNAScript? ReadScriptDocument(ReadOnlySpan<byte> utf8)
+    public static ZNAScript? ReadScriptDocument(ReadOnlySpan<byte> utf8) => ScanScriptDocument(utf8) ?? ReadExactScriptDocument(utf8);
+
+    /// <summary>
+    /// The root script as the scan reads it (see <see cref="ScriptTokens"/>), or null where the scan
+    /// gives the document up; it logs nothing.
+    /// </summary>
+    internal static ZNAScript? ScanScriptDocument(ReadOnlySpan<byte> utf8)
     {
-        if (utf8.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) utf8 = utf8[3..];
-        var reader = t_reader ??= new ScriptJsonReader();
-        // A read that starts inside another on the same thread (from a log listener, say) gets a reader of its own.
-        if (reader.m_busy) reader = new ScriptJsonReader();
-        reader.m_busy = true;
+        var reader = Enter(ref utf8);
         try
         {
-            var r = new Utf8JsonReader(utf8, s_options);
+            var r = new ScriptTokens(utf8, exact: false);
+            r.Read();
+            return reader.ReadScript(ref r);
+        }
+        catch (Exception e) when (e is ScriptTokens.Abandoned or JsonException or InvalidOperationException or ArgumentException or FormatException)
+        {
+            return null;
+        }
+        finally
+        {
+            reader.m_busy = false;
+        }
+    }
+
+    /// <summary>The root script as <see cref="Utf8JsonReader"/> reads it, with its messages.</summary>
+    internal static ZNAScript? ReadExactScriptDocument(ReadOnlySpan<byte> utf8)
+    {
+        var reader = Enter(ref utf8);
+        try
+        {
+            var r = new ScriptTokens(utf8, exact: true);
             if (!r.Read()) return null;
             if (r.TokenType != JsonTokenType.StartObject)
             {
@@ -60,34 +73,44 @@ internal sealed partial class ScriptJsonReader
         }
     }
 
+    private static ScriptJsonReader Enter(ref ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) utf8 = utf8[3..];
+        var reader = t_reader ??= new ScriptJsonReader();
+        // A read that starts inside another on the same thread (from a log listener, say) gets a reader of its own.
+        if (reader.m_busy) reader = new ScriptJsonReader();
+        reader.m_busy = true;
+        return reader;
+    }
+
     // ---- values -------------------------------------------------------------------------------
 
-    private static void SkipValue(ref Utf8JsonReader r)
+    private static void SkipValue(ref ScriptTokens r)
     {
         if (r.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) r.Skip();
     }
 
-    private static void SkipProperty(ref Utf8JsonReader r)
+    private static void SkipProperty(ref ScriptTokens r)
     {
         r.Read();
         SkipValue(ref r);
     }
 
-    private static void Int(ref Utf8JsonReader r, ref int field)
+    private static void Int(ref ScriptTokens r, ref int field)
     {
         r.Read();
         if (r.TokenType == JsonTokenType.Number && r.TryGetInt32(out var v)) field = v;
         else SkipValue(ref r);
     }
 
-    private static void UInt(ref Utf8JsonReader r, ref uint field)
+    private static void UInt(ref ScriptTokens r, ref uint field)
     {
         r.Read();
         if (r.TokenType == JsonTokenType.Number && r.TryGetUInt32(out var v)) field = v;
         else SkipValue(ref r);
     }
 
-    private static void Float(ref Utf8JsonReader r, ref float field)
+    private static void Float(ref ScriptTokens r, ref float field)
     {
         r.Read();
         if (r.TokenType == JsonTokenType.Number && (TryShortDecimal(ref r, out var v) || r.TryGetSingle(out v)) && float.IsFinite(v)) field = v;
@@ -99,10 +122,9 @@ internal sealed partial class ScriptJsonReader
     // Most numbers of a script are short decimals (0, 1, 0.5, -12.25). When the digits fit in a
     // float's 24-bit significand and the fraction has at most ten digits, one float division of two
     // exact values is the correctly rounded result, the same as the general parser's.
-    private static bool TryShortDecimal(ref Utf8JsonReader r, out float value)
+    private static bool TryShortDecimal(ref ScriptTokens r, out float value)
     {
         value = 0;
-        if (r.HasValueSequence) return false;
         var text = r.ValueSpan;
         int i = 0;
         bool negative = text.Length > 0 && text[0] == (byte)'-';
@@ -126,7 +148,7 @@ internal sealed partial class ScriptJsonReader
         return true;
     }
 
-    private static void Bool(ref Utf8JsonReader r, ref bool field)
+    private static void Bool(ref ScriptTokens r, ref bool field)
     {
         r.Read();
         if (r.TokenType == JsonTokenType.True) field = true;
@@ -134,7 +156,7 @@ internal sealed partial class ScriptJsonReader
         else SkipValue(ref r);
     }
 
-    private void String(ref Utf8JsonReader r, ref string? field)
+    private void String(ref ScriptTokens r, ref string? field)
     {
         r.Read();
         if (r.TokenType == JsonTokenType.String) field = m_strings.GetString(ref r);
@@ -142,12 +164,12 @@ internal sealed partial class ScriptJsonReader
         else SkipValue(ref r);
     }
 
-    private static void Enum<T>(ref Utf8JsonReader r, ref T field) where T : struct, System.Enum
+    private static void Enum<T>(ref ScriptTokens r, ref T field) where T : struct, System.Enum
     {
         r.Read();
         if (r.TokenType == JsonTokenType.String)
         {
-            if (!r.HasValueSequence && !r.ValueIsEscaped)
+            if (!r.ValueIsEscaped)
             {
                 if (Utf8Names<T>.TryParse(r.ValueSpan, out var v)) field = v;
             }
@@ -160,7 +182,7 @@ internal sealed partial class ScriptJsonReader
         else SkipValue(ref r);
     }
 
-    private static void Flags<T>(ref Utf8JsonReader r, ref T field) where T : struct, System.Enum
+    private static void Flags<T>(ref ScriptTokens r, ref T field) where T : struct, System.Enum
     {
         r.Read();
         if (r.TokenType == JsonTokenType.Number)
@@ -170,13 +192,12 @@ internal sealed partial class ScriptJsonReader
         else if (r.TokenType == JsonTokenType.String)
         {
             // The empty text, no flag set, is what nearly every section stores.
-            if (!r.HasValueSequence && r.ValueSpan.IsEmpty)
+            if (r.ValueSpan.IsEmpty)
             {
                 field = default;
                 return;
             }
-            var length = r.HasValueSequence ? r.ValueSequence.Length : r.ValueSpan.Length;
-            if (length <= 256 && EnumNames<T>.TryParseFlags(JsonKey.Chars(ref r, 256), out var v)) field = v;
+            if (r.ValueSpan.Length <= 256 && EnumNames<T>.TryParseFlags(JsonKey.Chars(ref r, 256), out var v)) field = v;
         }
         else SkipValue(ref r);
     }
@@ -186,17 +207,17 @@ internal sealed partial class ScriptJsonReader
     // it directly instead of through a delegate.
     private interface IRecord<T> where T : class
     {
-        static abstract T Read(ScriptJsonReader reader, ref Utf8JsonReader r);
+        static abstract T Read(ScriptJsonReader reader, ref ScriptTokens r);
     }
 
     // For records that every owner makes in its constructor: a fresh record still holds its constructor
     // values, so it is filled where it is instead of being made twice.
     private interface IFilledRecord<T> where T : class, new()
     {
-        static abstract T Fill(ScriptJsonReader reader, ref Utf8JsonReader r, T target);
+        static abstract T Fill(ScriptJsonReader reader, ref ScriptTokens r, T target);
     }
 
-    private T? Obj<T, TRecord>(ref Utf8JsonReader r, T? current) where T : class where TRecord : struct, IRecord<T>
+    private T? Obj<T, TRecord>(ref ScriptTokens r, T? current) where T : class where TRecord : struct, IRecord<T>
     {
         r.Read();
         if (r.TokenType == JsonTokenType.StartObject) return TRecord.Read(this, ref r);
@@ -205,7 +226,7 @@ internal sealed partial class ScriptJsonReader
         return current;
     }
 
-    private T? ObjInPlace<T, TRecord>(ref Utf8JsonReader r, T? current) where T : class, new() where TRecord : struct, IFilledRecord<T>
+    private T? ObjInPlace<T, TRecord>(ref ScriptTokens r, T? current) where T : class, new() where TRecord : struct, IFilledRecord<T>
     {
         r.Read();
         if (r.TokenType == JsonTokenType.StartObject) return TRecord.Fill(this, ref r, current ?? new T());
@@ -214,7 +235,7 @@ internal sealed partial class ScriptJsonReader
         return current;
     }
 
-    private T?[]? ObjArray<T, TRecord>(ref Utf8JsonReader r, T?[]? current) where T : class where TRecord : struct, IRecord<T>
+    private T?[]? ObjArray<T, TRecord>(ref ScriptTokens r, T?[]? current) where T : class where TRecord : struct, IRecord<T>
     {
         r.Read();
         if (r.TokenType == JsonTokenType.Null) return null;
@@ -236,7 +257,7 @@ internal sealed partial class ScriptJsonReader
         return items.ToArray();
     }
 
-    private string[]? StringArray(ref Utf8JsonReader r, string[]? current)
+    private string[]? StringArray(ref ScriptTokens r, string[]? current)
     {
         r.Read();
         if (r.TokenType == JsonTokenType.Null) return null;
@@ -258,7 +279,7 @@ internal sealed partial class ScriptJsonReader
         return items.ToArray();
     }
 
-    private static int[]? IntArray(ref Utf8JsonReader r, int[]? current)
+    private static int[]? IntArray(ref ScriptTokens r, int[]? current)
     {
         r.Read();
         if (r.TokenType == JsonTokenType.Null) return null;
@@ -326,7 +347,7 @@ internal sealed partial class ScriptJsonReader
     private enum ColorKey { r, g, b, a }
     private enum VectorKey { x, y, z }
 
-    private static void ColorValue(ref Utf8JsonReader r, ref Color field)
+    private static void ColorValue(ref ScriptTokens r, ref Color field)
     {
         r.Read();
         if (r.TokenType != JsonTokenType.StartObject)
@@ -350,7 +371,7 @@ internal sealed partial class ScriptJsonReader
         field = c;
     }
 
-    private static void Vector2Value(ref Utf8JsonReader r, ref Vector2 field)
+    private static void Vector2Value(ref ScriptTokens r, ref Vector2 field)
     {
         r.Read();
         if (r.TokenType != JsonTokenType.StartObject)
@@ -372,7 +393,7 @@ internal sealed partial class ScriptJsonReader
         field = v;
     }
 
-    private static void Vector3Value(ref Utf8JsonReader r, ref Vector3 field)
+    private static void Vector3Value(ref ScriptTokens r, ref Vector3 field)
     {
         r.Read();
         if (r.TokenType != JsonTokenType.StartObject)

@@ -20,15 +20,15 @@ internal sealed class ShortStringCache
     private readonly string?[] m_slots = new string?[Slots];
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public string? GetString(ref Utf8JsonReader r)
+    public string? GetString(ref ScriptTokens r)
     {
-        if (r.HasValueSequence || r.ValueIsEscaped) return r.GetString();
+        if (r.ValueIsEscaped) return r.GetString();
         var raw = r.ValueSpan;
         if (raw.Length > MaxBytes) return r.GetString();
         return Lookup(ref r, raw);
     }
 
-    private string? Lookup(ref Utf8JsonReader r, ReadOnlySpan<byte> raw)
+    private string? Lookup(ref ScriptTokens r, ReadOnlySpan<byte> raw)
     {
         if (raw.IsEmpty) return string.Empty;
         var slot = Slot(raw);
