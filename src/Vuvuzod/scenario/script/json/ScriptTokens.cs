@@ -22,7 +22,7 @@ internal ref struct ScriptTokens
     /// <summary>The scan met something it leaves to the exact mode.</summary>
     public sealed class Abandoned : Exception;
 
-    public static readonly JsonReaderOptions Options = new()
+    private static readonly JsonReaderOptions Options = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
@@ -32,7 +32,8 @@ internal ref struct ScriptTokens
     };
 
     // Where a string's plain run ends: its closing quote, an escape, a control character (not
-    // allowed in JSON strings) or, in the first search only, the first byte beyond ASCII.
+    // allowed in JSON strings) or, until one is met, a byte beyond ASCII: a string holding one is
+    // checked as UTF-8 once, at its end.
     private static readonly SearchValues<byte> s_stringStops = SearchValues.Create(StopBytes(withNonAscii: true));
     private static readonly SearchValues<byte> s_stringStopsAscii = SearchValues.Create(StopBytes(withNonAscii: false));
 
