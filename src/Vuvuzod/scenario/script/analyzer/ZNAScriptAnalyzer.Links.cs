@@ -19,6 +19,9 @@ public sealed partial class ZNAScriptAnalyzer
                 var target = requester?.Invoke(link.scriptID);
                 if (target is null)
                 {
+                    // What an earlier validation found must not stay: the menu would offer a script the play does not hold.
+                    link.ExternalScript = null;
+                    link.TargetSection = null;
                     ZNLUtil.LogErrorFormat(LogTag, "Failed to direct link to external script {0} from {1}", link.scriptID, sid);
                     continue;
                 }

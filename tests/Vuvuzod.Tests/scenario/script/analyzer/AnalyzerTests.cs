@@ -197,6 +197,27 @@ public sealed class AnalyzerTests
         Assert.Contains(log.Errors, l => l.StartsWith("[ZNAScriptAnalyzer] Failed to direct link to external script 999 from 61", StringComparison.Ordinal));
     }
 
+
+    [Fact]
+    public void ADirectLinkThatFailsOnALaterValidationLeadsNowhereAndLeavesTheMenu()
+    {
+        var db = SampleDatabase.FromTexts(
+            (62, 0, """{"id": 62, "linkedScriptIDs": [63], "directLinks": [{"scriptID": 63}], "sections": [{"id": 1}]}"""),
+            (63, 0, """{"id": 63, "name": "Sixty-three", "sections": [{"id": 1}]}"""));
+        var (a, _) = Analyze(62, db);
+        var link = a.RootScript!.directLinks![0]!;
+        Assert.Equal(1, a.RootScript.DirectLinkBranchRoot!.Length);
+        Assert.Equal(63, link.ExternalScript!.id);
+        // The linked script is no longer gathered for the play; it still exists in the database.
+        a.RootScript.linkedScriptIDs = [];
+        a.Cleanup();
+        using var log = LogCapture.Start();
+        a.Analyze(null);
+        Assert.Contains("[ZNAScriptAnalyzer] Failed to direct link to external script 63 from 62", log.Errors);
+        Assert.Null(link.ExternalScript);
+        Assert.Null(link.TargetSection);
+        Assert.Equal(0, a.RootScript!.DirectLinkBranchRoot!.Length);
+    }
     [Fact]
     public void RandomMenusDrawFromTheEngineGeneratorSoASeedReplaysThem()
     {
