@@ -5,7 +5,7 @@ using Vuvuzod.Core;
 namespace Vuvuzod.Scenario.Script;
 
 /// <summary>One scenario script: its sections in play order, entry conditions, scenes, assets and links.</summary>
-public sealed partial class ZNAScript
+public sealed partial class ZNAScript : IWeaklyHeld<ZNAScript>
 {
     /// <summary>Binds one asset reference ("type:path#variant") to a loaded engine object, or null.</summary>
     public delegate EngineObject? RequsetAssetDelegate(string assetInfo);
@@ -34,6 +34,31 @@ public sealed partial class ZNAScript
     public int directLinkRule;
 
     private WeakReference<ZNABranch>? m_hostBranch;
+    private WeakReference<ZNAScript>? m_weakSelf;
+
+    WeakReference<ZNAScript> IWeaklyHeld<ZNAScript>.WeakSelf => WeakRefs.Self(ref m_weakSelf, this);
+
+    // The reference every section validated under this script holds to it as its host. A cleanup points
+    // it nowhere, which drops the host of all of them at once without a write to any section, and a
+    // section validated under the script points it back.
+    private WeakReference<ZNAScript>? m_sectionsHost;
+    private bool m_sectionsHostSet;
+
+    internal WeakReference<ZNAScript> SectionsHost
+    {
+        get
+        {
+            var host = m_sectionsHost ??= new WeakReference<ZNAScript>(this);
+            if (!m_sectionsHostSet)
+            {
+                host.SetTarget(this);
+                m_sectionsHostSet = true;
+            }
+            return host;
+        }
+    }
+
+    internal bool IsSectionsHost(WeakReference<ZNAScript>? host) => host is not null && ReferenceEquals(host, m_sectionsHost);
 
     /// <summary>How many analyzers hold this script in their play (they clean it when the last lets go); under the analyzer's lock.</summary>
     internal int AnalyzerClaims;
@@ -148,7 +173,12 @@ public sealed partial class ZNAScript
         WeakRefs.Set(ref m_hostBranch, null);
         if (m_directLinkedBranchRoot is not null) SpareDirectLinkMenu = m_directLinkedBranchRoot;
         m_directLinkedBranchRoot = null;
-        ForEachSection(static (s, _, _) => s.Cleanup());
+        if (m_sectionsHostSet)
+        {
+            m_sectionsHost!.SetTarget(null!);
+            m_sectionsHostSet = false;
+        }
+        ForEachSection(static (s, _, self) => s.CleanupUnder(self));
     }
 
     public override string ToString() => "ZNAScript";

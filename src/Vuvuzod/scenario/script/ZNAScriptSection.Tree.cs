@@ -16,11 +16,14 @@ public sealed partial class ZNAScriptSection
 
     public void Validate(ZNAScript? hostScript, int sectionIndex)
     {
-        WeakRefs.Set(ref m_nextSiblingCache, null);
-        m_runtimeType = type;
+        // Each field is written only where it changes: a play validated again sets what the last
+        // validation set, and a section left clean need not be written back to memory.
+        if (m_nextSiblingCache is not null) m_nextSiblingCache = null;
+        if (m_runtimeType != type) m_runtimeType = type;
         WeakRefs.Set(ref m_runtimeBranchRoot, branchRoot);
-        index = sectionIndex;
-        WeakRefs.Set(ref m_hostScript, hostScript);
+        if (index != sectionIndex) index = sectionIndex;
+        var host = hostScript?.SectionsHost;
+        if (!ReferenceEquals(m_hostScript, host)) m_hostScript = host;
         if (type == SecType.Branches)
         {
             if (branchRoot is not null) branchRoot.Validate(this);
@@ -37,10 +40,23 @@ public sealed partial class ZNAScriptSection
 
     public void Cleanup()
     {
-        WeakRefs.Set(ref m_hostScript, null);
+        m_hostScript = null;
+        CleanupRuntimeState();
+    }
+
+    // The cleanup of the script whose sections array holds this section: the script has pointed its
+    // sections' host reference nowhere, so a section that holds it is left as it is.
+    internal void CleanupUnder(ZNAScript script)
+    {
+        if (m_hostScript is not null && !script.IsSectionsHost(m_hostScript)) m_hostScript = null;
+        CleanupRuntimeState();
+    }
+
+    private void CleanupRuntimeState()
+    {
         branchRoot?.Cleanup();
         WeakRefs.Set(ref m_runtimeBranchRoot, branchRoot);
-        m_runtimeType = type;
+        if (m_runtimeType != type) m_runtimeType = type;
         ReleaseAssetBindings();
     }
 
@@ -48,10 +64,10 @@ public sealed partial class ZNAScriptSection
     {
         get
         {
-            if (m_nextSiblingCache is not null)
+            if (m_nextSiblingCache is { } cache)
             {
-                if (m_nextSiblingCache.TryGetTarget(out var cached))
-                    return ReferenceEquals(cached, s_staticRefValue) ? null : (ZNAScriptSection)cached;
+                if (ReferenceEquals(cache, s_staticRefValue)) return null;
+                if (cache.TryGetTarget(out var cached)) return cached;
             }
             var script = HostScript;
             var at = index;
@@ -74,7 +90,7 @@ public sealed partial class ZNAScriptSection
                 at = hostSection.index;
                 script = hostSection.HostScript;
             }
-            WeakRefs.Set(ref m_nextSiblingCache, s_staticRefValue);
+            m_nextSiblingCache = s_staticRefValue;
             return null;
         }
     }

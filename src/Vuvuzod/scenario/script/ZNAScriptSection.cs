@@ -3,7 +3,7 @@ using Quarl;
 namespace Vuvuzod.Scenario.Script;
 
 /// <summary>One step of a scenario script: what is said and by whom, what is shown and heard, where play goes next.</summary>
-public sealed partial class ZNAScriptSection : ICloneable
+public sealed partial class ZNAScriptSection : ICloneable, IWeaklyHeld<ZNAScriptSection>
 {
     public enum SecType { Normal = 0, Branches = 1, SceneIntro = 2, ChapterIntro = 3 }
 
@@ -90,13 +90,17 @@ public sealed partial class ZNAScriptSection : ICloneable
     public EngineObject? prefabCG;
 
     private WeakReference<ZNAScript>? m_hostScript;
-    private WeakReference<object>? m_nextSiblingCache;
+    private WeakReference<ZNAScriptSection>? m_nextSiblingCache;
     private string? m_runtimeSpeaker;
     private SecType m_runtimeType = SecType.Normal;
     private WeakReference<ZNABranchRoot>? m_runtimeBranchRoot;
+    private WeakReference<ZNAScriptSection>? m_weakSelf;
 
-    // The no-next-sibling marker lives for the whole run, so a negative answer stays cached.
-    private static readonly object s_staticRefValue = new();
+    // The no-next-sibling marker lives for the whole run, so a negative answer stays cached. It is
+    // told apart by reference and points nowhere.
+    private static readonly WeakReference<ZNAScriptSection> s_staticRefValue = new(null!);
+
+    WeakReference<ZNAScriptSection> IWeaklyHeld<ZNAScriptSection>.WeakSelf => WeakRefs.Self(ref m_weakSelf, this);
 
     public ZNAScriptSection Clone()
     {

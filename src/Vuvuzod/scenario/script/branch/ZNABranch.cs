@@ -4,7 +4,7 @@ using System.Text;
 namespace Vuvuzod.Scenario.Script;
 
 /// <summary>One choice of a branch menu: an embedded sub-script, or a link to where it leads.</summary>
-public sealed partial class ZNABranch
+public sealed partial class ZNABranch : IWeaklyHeld<ZNABranch>
 {
     public int index;
     public string? branchName;
@@ -18,6 +18,9 @@ public sealed partial class ZNABranch
 
     private WeakReference<ZNABranchRoot>? m_hostBranchRoot;
     private bool m_isLocked;
+    private WeakReference<ZNABranch>? m_weakSelf;
+
+    WeakReference<ZNABranch> IWeaklyHeld<ZNABranch>.WeakSelf => WeakRefs.Self(ref m_weakSelf, this);
 
     public ZNABranchRoot? BranchRoot => WeakRefs.Get(m_hostBranchRoot);
     public ZNAScriptSection? HostSection => BranchRoot?.HostSection;

@@ -4,7 +4,7 @@ using Vuvuzod.Core;
 namespace Vuvuzod.Scenario.Script;
 
 /// <summary>The branch menu of a section: its choices, how one is picked, and which are active now.</summary>
-public sealed partial class ZNABranchRoot
+public sealed partial class ZNABranchRoot : IWeaklyHeld<ZNABranchRoot>
 {
     public enum BranchType { Default = 0, Conditional = 1, Random = 2 }
 
@@ -16,6 +16,9 @@ public sealed partial class ZNABranchRoot
     private WeakReference<ZNAScriptSection>? m_hostSection;
     private string[]? m_conditionsCache;
     private ZNABranch?[]? m_activeBranches;
+    private WeakReference<ZNABranchRoot>? m_weakSelf;
+
+    WeakReference<ZNABranchRoot> IWeaklyHeld<ZNABranchRoot>.WeakSelf => WeakRefs.Self(ref m_weakSelf, this);
 
     public ZNAScriptSection? HostSection
     {
