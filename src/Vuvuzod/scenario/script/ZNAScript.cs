@@ -38,27 +38,21 @@ public sealed partial class ZNAScript : IWeaklyHeld<ZNAScript>
 
     WeakReference<ZNAScript> IWeaklyHeld<ZNAScript>.WeakSelf => WeakRefs.Self(ref m_weakSelf, this);
 
-    // The reference every section validated under this script holds to it as its host. A cleanup points
-    // it nowhere, which drops the host of all of them at once without a write to any section, and a
-    // section validated under the script points it back.
-    private WeakReference<ZNAScript>? m_sectionsHost;
-    private bool m_sectionsHostSet;
+    // Whether the sections validated under this script have it as their host. They hold the script's
+    // own weak reference, and a cleanup drops the host of all of them at once by clearing this, without
+    // a write to any section (or to a handle); a section validated under the script sets it again.
+    private bool m_hostsSections;
 
-    internal WeakReference<ZNAScript> SectionsHost
+    internal bool HostsSections => m_hostsSections;
+
+    // The reference a section validated under this script holds to it.
+    internal WeakReference<ZNAScript> HostReferenceForSections()
     {
-        get
-        {
-            var host = m_sectionsHost ??= new WeakReference<ZNAScript>(this);
-            if (!m_sectionsHostSet)
-            {
-                host.SetTarget(this);
-                m_sectionsHostSet = true;
-            }
-            return host;
-        }
+        if (!m_hostsSections) m_hostsSections = true;
+        return WeakRefs.Self(ref m_weakSelf, this);
     }
 
-    internal bool IsSectionsHost(WeakReference<ZNAScript>? host) => host is not null && ReferenceEquals(host, m_sectionsHost);
+    internal bool IsHostReference(WeakReference<ZNAScript>? reference) => reference is not null && ReferenceEquals(reference, m_weakSelf);
 
     /// <summary>How many analyzers hold this script in their play (they clean it when the last lets go); under the analyzer's lock.</summary>
     internal int AnalyzerClaims;
@@ -173,11 +167,7 @@ public sealed partial class ZNAScript : IWeaklyHeld<ZNAScript>
         WeakRefs.Set(ref m_hostBranch, null);
         if (m_directLinkedBranchRoot is not null) SpareDirectLinkMenu = m_directLinkedBranchRoot;
         m_directLinkedBranchRoot = null;
-        if (m_sectionsHostSet)
-        {
-            m_sectionsHost!.SetTarget(null!);
-            m_sectionsHostSet = false;
-        }
+        if (m_hostsSections) m_hostsSections = false;
         ForEachSection(static (s, _, self) => s.CleanupUnder(self));
     }
 

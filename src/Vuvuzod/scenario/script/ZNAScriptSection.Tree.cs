@@ -7,7 +7,7 @@ public sealed partial class ZNAScriptSection
 {
     private const string LogTag = nameof(ZNAScriptSection);
 
-    public ZNAScript? HostScript => WeakRefs.Get(m_hostScript);
+    public ZNAScript? HostScript => WeakRefs.Get(m_hostScript) is { HostsSections: true } host ? host : null;
     public ZNAScript? RootScript => HostScript?.RootScript;
     public ZNABranch? HostBranch => HostScript?.HostBranch;
     public ZNABranchRoot? HostBranchRoot => HostBranch?.BranchRoot;
@@ -22,7 +22,7 @@ public sealed partial class ZNAScriptSection
         if (m_runtimeType != type) m_runtimeType = type;
         WeakRefs.Set(ref m_runtimeBranchRoot, branchRoot);
         if (index != sectionIndex) index = sectionIndex;
-        var host = hostScript?.SectionsHost;
+        var host = hostScript?.HostReferenceForSections();
         if (!ReferenceEquals(m_hostScript, host)) m_hostScript = host;
         if (type == SecType.Branches)
         {
@@ -44,11 +44,11 @@ public sealed partial class ZNAScriptSection
         CleanupRuntimeState();
     }
 
-    // The cleanup of the script whose sections array holds this section: the script has pointed its
-    // sections' host reference nowhere, so a section that holds it is left as it is.
+    // The cleanup of the script whose sections array holds this section: the script no longer hosts
+    // the sections that point at it, so a section that does is left as it is.
     internal void CleanupUnder(ZNAScript script)
     {
-        if (m_hostScript is not null && !script.IsSectionsHost(m_hostScript)) m_hostScript = null;
+        if (m_hostScript is not null && !script.IsHostReference(m_hostScript)) m_hostScript = null;
         CleanupRuntimeState();
     }
 
