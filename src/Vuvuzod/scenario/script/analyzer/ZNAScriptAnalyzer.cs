@@ -131,8 +131,10 @@ public sealed partial class ZNAScriptAnalyzer
         {
             using (ZNLUtil.PushScopedLogSink(deferred))
             {
-                foreach (var s in scripts)
+                for (var i = 0; i < scripts.Length; i++)
                 {
+                    PlayReadAhead.Visit(scripts, i);
+                    var s = scripts[i];
                     if (heldElsewhere.Count == 0 || !heldElsewhere.Contains(s))
                     {
                         deferred.Step = DeferredLog.Validation;
@@ -176,6 +178,8 @@ public sealed partial class ZNAScriptAnalyzer
     {
         if (list is null || script?.linkedScriptIDs is null) return;
         // Taken out of their slots while in use: a requester that gathers another play on this thread makes its own.
+        // The last gathering of the play, when there was one, is what this one will most likely find, in that order.
+        m_lastScripts.TryGetTarget(out var last);
         var gathered = t_gatheredIds ?? new HashSet<int>();
         var stack = t_gatherStack ?? new Stack<(ZNAScript Script, int Next)>();
         t_gatheredIds = null;
@@ -200,6 +204,7 @@ public sealed partial class ZNAScriptAnalyzer
                     continue;
                 }
                 list.Add(found);
+                if (last is not null) PlayReadAhead.Gather(last, list.Count);
                 if (claim) Claim(found);
                 gathered.Add(found.id);
                 gathered.Add(id);
@@ -297,10 +302,14 @@ public sealed partial class ZNAScriptAnalyzer
         var seen = m_previousClaims;
         seen.Clear();
         var e = claimed.GetEnumerator();
+        // A play whose gathering completed claimed its scripts in their order.
+        var ahead = unclaimedToo ? null : scripts;
+        var at = 0;
         try
         {
             while (e.MoveNext())
             {
+                if (ahead is not null) PlayReadAhead.Cleanup(ahead, at++);
                 var s = e.Current;
                 bool last;
                 lock (s_claimsLock) last = Unclaim(s);

@@ -1,0 +1,88 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
+
+namespace Vuvuzod.Scenario.Script;
+
+/// <summary>
+/// Asks the processor to start loading the objects of the scripts a walk over a play reaches next.
+/// A play of thousands of scripts is larger than the caches, and a walk reaches each script's objects
+/// one behind the other (the script, its sections array, the sections, their links), each load waiting
+/// for the one before it. Asking a few scripts ahead, one level further each script, lets those loads
+/// overlap with the work on the scripts before. Only a hint: nothing read changes, a hint for an object
+/// the collector has moved since costs only the hint, and without the instruction it does nothing.
+/// </summary>
+internal static class PlayReadAhead
+{
+    private const int LineSize = 64;
+    // A section of the stored format spans about seven lines.
+    private const int SectionLines = 8;
+    // The sections of a script asked for at once; the hardware's own read-ahead follows a longer script.
+    private const int SectionsAhead = 8;
+
+    /// <summary>Before the visit (validation, links, menu) of <c>scripts[i]</c>.</summary>
+    public static void Visit(ZNAScript[] scripts, int i)
+    {
+        if (!Sse.IsSupported) return;
+        var n = scripts.Length;
+        if (i + 4 < n) Lines(scripts[i + 4], 4);
+        if (i + 3 < n) Arrays(scripts[i + 3]);
+        if (i + 2 < n) Sections(scripts[i + 2]);
+        if (i + 1 < n) SectionParts(scripts[i + 1]);
+    }
+
+    /// <summary>Before the cleanup of <c>scripts[i]</c>.</summary>
+    public static void Cleanup(ZNAScript[] scripts, int i)
+    {
+        if (!Sse.IsSupported) return;
+        var n = scripts.Length;
+        if (i + 3 < n) Lines(scripts[i + 3], 4);
+        if (i + 2 < n) Lines(scripts[i + 2].sections, 2);
+        if (i + 1 < n) Sections(scripts[i + 1]);
+    }
+
+    /// <summary>While the <paramref name="k"/>-th script of a play is gathered, given the play's last gathering.</summary>
+    public static void Gather(ZNAScript[] last, int k)
+    {
+        if (!Sse.IsSupported) return;
+        var n = last.Length;
+        if (k + 2 < n) Lines(last[k + 2], 4);
+        if (k + 1 < n) Lines(last[k + 1].linkedScriptIDs, 1);
+    }
+
+    private static void Arrays(ZNAScript s)
+    {
+        Lines(s.sections, 2);
+        Lines(s.directLinks, 1);
+        Lines(s.DirectLinkBranchRoot ?? s.SpareDirectLinkMenu, 1);
+    }
+
+    private static void Sections(ZNAScript s)
+    {
+        if (s.sections is { } sections)
+            for (var k = 0; k < sections.Length && k < SectionsAhead; k++) Lines(sections[k], SectionLines);
+        if (s.directLinks is { } links)
+            foreach (var link in links) Lines(link, 1);
+        Lines((s.DirectLinkBranchRoot ?? s.SpareDirectLinkMenu)?.branches, 1);
+    }
+
+    private static void SectionParts(ZNAScript s)
+    {
+        if (s.sections is { } sections)
+            for (var k = 0; k < sections.Length && k < SectionsAhead; k++) Lines(sections[k]?.next, 1);
+        if ((s.DirectLinkBranchRoot ?? s.SpareDirectLinkMenu)?.branches is { Length: > 0 } branches && branches[0] is { } b)
+        {
+            Lines(b, 2);
+            Lines(b.branchLink, 1);
+            Lines(b.branchContent, 1);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Lines(object? o, int lines)
+    {
+        if (o is null) return;
+        // From the object's header on.
+        var at = (byte*)Unsafe.As<object, nint>(ref o) - sizeof(nint);
+        for (var k = 0; k < lines; k++) Sse.Prefetch0(at + k * LineSize);
+    }
+}
