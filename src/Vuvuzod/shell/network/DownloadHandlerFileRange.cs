@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using Quarl;
 
 // ZNLFrameworkExt.Networking, not Vuvuzod.Shell like the rest of the folder: the client gives this
@@ -32,9 +31,8 @@ public sealed class DownloadHandlerFileRange : ScriptedDownloadHandler
     private float m_lastTime;
     private float m_lastDataSize;
     private float m_downloadSpeed;
-    // The digest of the file's bytes as they are written, while every byte of the file went through here.
-    private IncrementalHash? m_md5;
-    private string? m_fileMd5;
+    // The digest of the file, taken on a worker behind the writes once the answer was taken.
+    private TrailingFileDigest? m_digest;
 
     /// <summary>Raised when the answer's length is known.</summary>
     public event Action? StartDownloadEvent;
@@ -85,17 +83,19 @@ public sealed class DownloadHandlerFileRange : ScriptedDownloadHandler
     public long MaxFileSize { get; set; }
 
     /// <summary>
-    /// Whether the MD5 digest of the file is taken from the bytes as they are written, so that
-    /// <see cref="FileMd5"/> gives it without reading the file again. Set before the request is sent.
+    /// Whether the MD5 digest of the file is taken while the answer is written, on a worker that reads the
+    /// bytes back behind the writes, so that <see cref="Digest"/> gives it soon after the transfer ends without
+    /// the transfer ever waiting for it. Set before the request is sent.
     /// </summary>
     public bool DigestWhileWriting { get; init; }
 
     /// <summary>
-    /// The MD5 digest of the whole file (lower-case hex) once the answer has been taken whole, when
-    /// <see cref="DigestWhileWriting"/> is set and every byte of the file was written by this handler (the
-    /// file started empty or was started over); null otherwise, and then only reading the file tells.
+    /// With <see cref="DigestWhileWriting"/>, the digest of the whole file (the bytes it held before, when the
+    /// answer continues them, and the answer's) from the moment the answer is taken; it completes once the answer
+    /// has been taken whole, and gives null for an answer that was refused, broke off or was dropped. Null when
+    /// no answer was taken.
     /// </summary>
-    public string? FileMd5 => m_fileMd5;
+    internal TrailingFileDigest? Digest => m_digest;
 
     private float Now => m_clock is { } clock ? (float)clock.Elapsed.TotalSeconds : GameTime.Time;
 
@@ -139,8 +139,8 @@ public sealed class DownloadHandlerFileRange : ScriptedDownloadHandler
             RefusedReason = "status " + code.ToString(CultureInfo.InvariantCulture);
             RangeMismatch = code == 416 && m_localFileSize > 0;
         }
-        // Bytes already in the file went by unseen: only a file written from its start is digested on the way.
-        if (DigestWhileWriting && m_localFileSize == 0 && RefusedReason is null) m_md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        // Started once the answer decided what the file keeps: a partial that an answer starts over is digested from nothing.
+        if (DigestWhileWriting && RefusedReason is null && m_fileStream is not null) m_digest = new TrailingFileDigest(m_path, m_curFileSize);
 
         if (m_request.GetResponseHeader("Content-Length") is { Length: > 0 } header && long.TryParse(header, NumberStyles.None, CultureInfo.InvariantCulture, out var parsed))
             length = parsed;
@@ -179,8 +179,8 @@ public sealed class DownloadHandlerFileRange : ScriptedDownloadHandler
         m_fileStream.Write(buffer, 0, length);
         // Handed to the system at once, so a process that dies keeps every byte it has received.
         m_fileStream.Flush();
-        m_md5?.AppendData(buffer, 0, length);
         m_curFileSize += length;
+        m_digest?.Grew(m_curFileSize);
         float now = Now;
         float elapsed = now - m_lastTime;
         if (elapsed >= 1f)
@@ -199,7 +199,7 @@ public sealed class DownloadHandlerFileRange : ScriptedDownloadHandler
 
     protected override void OnComplete()
     {
-        if (m_md5 is not null && RefusedReason is null && m_fileStream is not null) m_fileMd5 = Convert.ToHexStringLower(m_md5.GetHashAndReset());
+        if (RefusedReason is null && m_fileStream is not null) m_digest?.Complete(m_curFileSize);
         Clean();
     }
 
@@ -214,8 +214,8 @@ public sealed class DownloadHandlerFileRange : ScriptedDownloadHandler
     private void Clean()
     {
         m_downloadSpeed = 0;
-        m_md5?.Dispose();
-        m_md5 = null;
+        // A transfer that did not end whole leaves no digest; a completed one goes on to its end.
+        m_digest?.Abandon();
         m_fileStream?.Dispose();
         m_fileStream = null;
     }

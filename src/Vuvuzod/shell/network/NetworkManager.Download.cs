@@ -165,15 +165,19 @@ public sealed partial class NetworkManager
     /// <summary>How one download into a file off the main thread ended.</summary>
     /// <param name="Error">null when the file holds the whole answer; else the coded error (4000 or 4001).</param>
     /// <param name="RangeMismatch">the server's range answer did not fit the partial file, which only a fresh start can mend.</param>
-    /// <param name="FileMd5">the MD5 digest of the whole file taken as it was written, when it was written from its start; else null.</param>
-    internal readonly record struct FileDownloadResult(ZNLBaseException? Error, bool RangeMismatch, string? FileMd5 = null);
+    /// <param name="Digest">
+    /// without an error, the MD5 digest of the whole file, still being taken on a worker when the transfer ends;
+    /// null when there is none, and then only reading the file tells.
+    /// </param>
+    internal readonly record struct FileDownloadResult(ZNLBaseException? Error, bool RangeMismatch, TrailingFileDigest? Digest = null);
 
     private readonly CancellationTokenSource m_downloadsStop = new();
 
     /// <summary>
     /// The resumable download of <see cref="DownloadDataToPath(string, string, bool, bool, Action{float, float}?, Action{bool, ZNLBaseException?}?)"/>
     /// run entirely off the main thread, for work that must not wait for frames: the file is written on the
-    /// transfer's thread and the result comes back as soon as the transfer ends. The file stops growing past
+    /// transfer's thread, its digest is taken on another worker behind the writes, and the result comes back as
+    /// soon as the transfer ends, before the digest may be done. The file stops growing past
     /// <paramref name="maxFileSize"/> (0: only what the server announced bounds it); <paramref name="started"/> gets
     /// the request, to sample its progress. Cancelling, or this manager going away, ends the transfer; the bytes
     /// that arrived stay in the file.
@@ -203,7 +207,14 @@ public sealed partial class NetworkManager
             using (either.Token.Register(request.Abort)) outcome = await request.TransferEnded.ConfigureAwait(false);
             handler.Dispose();
             var error = ErrorOf(url, outcome, handler);
-            return new FileDownloadResult(error, handler.RangeMismatch, error is null ? handler.FileMd5 : null);
+            if (error is null) return new FileDownloadResult(null, false, handler.Digest);
+            // A failed download's digest is of no use, and it lets go of the file before the next attempt writes it.
+            if (handler.Digest is { } digest)
+            {
+                digest.Drop();
+                await digest.Result.ConfigureAwait(false);
+            }
+            return new FileDownloadResult(error, handler.RangeMismatch);
         }
         finally
         {

@@ -53,7 +53,7 @@ public sealed partial class ZNLResFileManager
             foreach (var info in OnePerName(files, m_resFileListInAppContent))
                 m_taskWaitQueue.Enqueue(new FileOpTask(TaskType.Extract, info) { filePath = ResFileIO.DataFile(info.name) });
         var package = ClientFolders.Package.PathWithSlash;
-        yield return RunQueuedTasks(MaxExtractTaskCount, start, end, (task, ct) => ExtractFileAsync(task, package, ct), null,
+        yield return RunQueuedTasks(MaxExtractTaskCount, start, end, (task, _, ct) => ExtractFileAsync(task, package, ct), null,
             task =>
             {
                 SetErrorFormatMessage(EXTRACT_ERR_EXTRACT_EXCEPTION, task.exception, "Extract error. Cannot extract file {0}: {1}", task.fileInfo.name, task.message);

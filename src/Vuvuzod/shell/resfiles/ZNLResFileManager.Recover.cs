@@ -69,7 +69,7 @@ public sealed partial class ZNLResFileManager
         }
         var tempRoot = m_tempDataPathRoot;
         yield return RunQueuedTasks(MaxRecoverCacheResTaskCount, 0f, 0.3f,
-            (task, ct) => CalcResMD5AndCacheToTemp(task, tempRoot, ct),
+            (task, _, ct) => CalcResMD5AndCacheToTemp(task, tempRoot, ct),
             null,
             _ => false,
             task => SetProgressMessage(task.fileInfo.name));

@@ -31,7 +31,8 @@ public sealed partial class ZNLResFileManager
 
     /// <summary>
     /// The task runner: runs the waiting tasks' <paramref name="work"/> on worker threads, up to
-    /// <paramref name="maxSyncRunTaskCount"/> at once, each next one starting as soon as one ends; once per
+    /// <paramref name="maxSyncRunTaskCount"/> at once, each next one starting as soon as one ends or gives up its
+    /// place (<see cref="FileTaskPipeline.Slot"/>); once per
     /// frame it takes the tasks that started (<paramref name="onTaskStarted"/>), settles the finished ones
     /// and reports progress over the given band, every file weighing the same. Ends when nothing waits or
     /// runs, or when the manager holds an error. Callbacks and reports happen on the main thread.
@@ -39,7 +40,7 @@ public sealed partial class ZNLResFileManager
     /// every task succeeded, and the runner ends only once it has ended too.
     /// </summary>
     private IEnumerator RunQueuedTasks(int maxSyncRunTaskCount, float tasksStartProgress, float tasksEndProgress,
-        Func<FileOpTask, CancellationToken, Task> work, Action<FileOpTask>? onTaskStarted, Func<FileOpTask, bool>? onTaskError, Action<FileOpTask>? onTaskComplete,
+        Func<FileOpTask, FileTaskPipeline.Slot, CancellationToken, Task> work, Action<FileOpTask>? onTaskStarted, Func<FileOpTask, bool>? onTaskError, Action<FileOpTask>? onTaskComplete,
         Func<Task>? afterAll = null)
     {
         int taskCount = m_taskWaitQueue.Count;

@@ -2,6 +2,7 @@ using System.Collections;
 using Quarl;
 using Quarl.Lua;
 using Vuvuzod.Core;
+using ZNLFrameworkExt.Networking;
 
 namespace Vuvuzod.Shell;
 
@@ -175,7 +176,7 @@ public sealed partial class ZNLResFileManager
         // download folder until then, so an attempt that fails takes them from there next time.
         Task<CommitFailure?>? commit = null;
         yield return RunQueuedTasks(MaxDownloadTaskCount, 0f, 0.9f,
-            (task, ct) => DownloadFileAsync(task, trimmedBase + "/" + EscapePath(task.fileInfo.name), places, network, ct),
+            (task, slot, ct) => DownloadFileAsync(task, trimmedBase + "/" + EscapePath(task.fileInfo.name), places, network, slot, ct),
             task => SetProgressMessage(task.fileInfo.name),
             task =>
             {
@@ -224,9 +225,10 @@ public sealed partial class ZNLResFileManager
     /// done at once; otherwise the download resumes after the bytes the file holds. Only an answer that does
     /// not fit those bytes (a range elsewhere, no range at all) or a whole file with the wrong digest starts it
     /// over, at most <see cref="MaxReDownloads"/> times; any other failure ends the task and keeps what arrived
-    /// for the next attempt.
+    /// for the next attempt. Once a transfer has brought every byte, its digest (taken behind the writes) needs no
+    /// connection: the task gives its place to the next file meanwhile, and takes it back to start over.
     /// </summary>
-    private static async Task DownloadFileAsync(FileOpTask task, string url, DownloadPlaces places, NetworkManager network, CancellationToken ct)
+    private static async Task DownloadFileAsync(FileOpTask task, string url, DownloadPlaces places, NetworkManager network, FileTaskPipeline.Slot slot, CancellationToken ct)
     {
         if ((task.filePath ??= places.Download(task.fileInfo)) is not { } path)
         {
@@ -243,14 +245,24 @@ public sealed partial class ZNLResFileManager
         bool reDownload = false;
         for (int reDownloadsLeft = MaxReDownloads; ; reDownloadsLeft--)
         {
+            await slot.TakeBackAsync().ConfigureAwait(false);
             var result = await network.DownloadToFileAsync(url, path, reDownload, limit, task.BeginTransfer, ct).ConfigureAwait(false);
             task.EndTransfer();
-            // A file written from its start was digested on the way; only a resumed one is read again.
-            if (result.Error is null && (result.FileMd5 is { } md5 ? ZNLResFileList.SameDigest(md5, task.fileInfo.md5) : IsVerified(path, task.fileInfo)))
+            if (result.Error is null)
             {
-                places.PrepareCommit(task);
-                task.Finish();
-                return;
+                slot.Release();
+                bool? verified = await VerifyAsync(result.Digest, path, task.fileInfo, ct).ConfigureAwait(false);
+                if (verified is null)
+                {
+                    task.Fail("Stopped before " + url + " was verified", null);
+                    return;
+                }
+                if (verified == true)
+                {
+                    places.PrepareCommit(task);
+                    task.Finish();
+                    return;
+                }
             }
             bool restartable = result.Error is null || result.RangeMismatch;
             if (restartable && reDownloadsLeft > 0 && !ct.IsCancellationRequested)
@@ -262,6 +274,20 @@ public sealed partial class ZNLResFileManager
             else task.Fail(result.Error.ToString(), result.Error);
             return;
         }
+    }
+
+    /// <summary>
+    /// Whether a downloaded file has the entry's digest: the digest taken behind its writes, or where there is none
+    /// (it could not follow the file), the file read again. Null when the work stopped before it was known.
+    /// </summary>
+    private static async Task<bool?> VerifyAsync(TrailingFileDigest? digest, string path, ResFileInfo info, CancellationToken ct)
+    {
+        string? md5 = null;
+        if (digest is not null)
+            using (ct.Register(digest.Drop))
+                md5 = await digest.Result.ConfigureAwait(false);
+        if (md5 is null && ct.IsCancellationRequested) return null;
+        return md5 is not null ? ZNLResFileList.SameDigest(md5, info.md5) : IsVerified(path, info);
     }
 
     /// <summary>A file counts when its digest is the entry's; the listed length plays no part.</summary>

@@ -192,20 +192,22 @@ public sealed class NetworkManagerTests : IDisposable
     {
         // case, bytes already in the file, forced status (0: none), whether the digest is known
         { "fresh file", false, 0, true },
-        { "resumed from the file's end", true, 0, false },
+        { "resumed from the file's end", true, 0, true },
         { "server ignores the range and sends it all", true, 0, true },
         { "error answer", false, 404, false },
+        { "answer cut short", false, 0, false },
         { "digest not asked for", false, 0, false },
     };
 
     [Theory]
     [MemberData(nameof(DigestCases))]
-    public async Task TheRangeHandlerDigestsTheFileAsItWritesItOnlyWhenItWroteEveryByte(string name, bool partial, int status, bool known)
+    public async Task TheRangeHandlerDigestsTheWholeFileBehindItsWritesOnlyWhenTheAnswerWasTakenWhole(string name, bool partial, int status, bool known)
     {
         var data = new byte[200_000];
         new Random(7).NextBytes(data);
         m_server.Files["/d"] = data;
         m_server.IgnoreRanges = name.Contains("ignores", StringComparison.Ordinal);
+        if (name.Contains("cut", StringComparison.Ordinal)) m_server.CutAfter["/d"] = 150_000;
         if (status != 0) m_server.ForcedStatus["/d"] = status;
         var path = Path.Combine(m_f.Data, "d.bin");
         Directory.CreateDirectory(m_f.Data);
@@ -216,13 +218,61 @@ public sealed class NetworkManagerTests : IDisposable
         request.Send();
         await request.TransferEnded.WaitAsync(TimeSpan.FromSeconds(30));
         handler.Dispose();
+        var md5 = handler.Digest is { } digest ? await digest.Result.WaitAsync(TimeSpan.FromSeconds(30)) : null;
         if (known)
         {
             Assert.Equal(data, File.ReadAllBytes(path));
-            Assert.Equal(ResourceFolders.Md5(data), handler.FileMd5);
+            Assert.Equal(ResourceFolders.Md5(data), md5);
         }
-        else Assert.Null(handler.FileMd5);
-        if (status == 0) Assert.Equal(data, File.ReadAllBytes(path));
+        else Assert.Null(md5);
+        if (status == 0 && !name.Contains("cut", StringComparison.Ordinal)) Assert.Equal(data, File.ReadAllBytes(path));
+    }
+
+    public static TheoryData<string, int[], string, bool> TrailingCases => new()
+    {
+        // case, the lengths the writer reports one after another (the last one complete), what else happens to the file, whether a digest comes
+        { "whole in one write", [70_000], "", true },
+        { "grown in many writes, some larger than a block", [1, 1_000, 200_000, 200_001, 500_000], "", true },
+        { "empty", [0], "", true },
+        { "cut shorter than reported", [10_000, 90_000], "truncate", false },
+        { "longer than reported", [10_000, 50_000], "append", false },
+        { "dropped before complete", [10_000, 50_000], "drop", false },
+        { "abandoned before complete", [10_000, 50_000], "abandon", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(TrailingCases))]
+    public async Task TheTrailingDigestGivesTheDigestOfExactlyTheReportedBytesOrNothing(string name, int[] lengths, string change, bool known)
+    {
+        var data = new byte[lengths.Max() + 100];
+        new Random(3).NextBytes(data);
+        Directory.CreateDirectory(m_f.Root);
+        var path = Path.Combine(m_f.Root, "trailing.bin");
+        using (var writer = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read))
+        {
+            var digest = new TrailingFileDigest(path, 0);
+            int written = 0;
+            foreach (var length in lengths)
+            {
+                writer.Write(data, written, length - written);
+                writer.Flush();
+                written = length;
+                if (length != lengths[^1]) digest.Grew(length);
+            }
+            switch (change)
+            {
+                case "truncate": writer.SetLength(lengths[^1] / 2); break;
+                case "append": writer.Write(data, written, 100); writer.Flush(); break;
+            }
+            if (change == "drop") digest.Drop();
+            else if (change == "abandon") digest.Abandon();
+            else digest.Complete(lengths[^1]);
+            // Whatever comes after the end leaves the result as it was.
+            digest.Abandon();
+            var md5 = await digest.Result.WaitAsync(TimeSpan.FromSeconds(30));
+            var expected = known ? ResourceFolders.Md5(data[..lengths[^1]]) : null;
+            Assert.True(expected == md5, $"{name}: expected {expected ?? "none"}, got {md5 ?? "none"}");
+        }
     }
 
     [Fact]

@@ -73,4 +73,120 @@ public sealed class FileTaskPipelineTests
         release.Set();
         await pipeline.Drained.WaitAsync(TimeSpan.FromSeconds(30));
     }
+
+    [Fact]
+    public async Task Work_that_gives_up_its_place_lets_the_next_task_start_and_at_most_as_many_again_run_without_one()
+    {
+        const int count = 40;
+        var tasks = Tasks(count);
+        int placed = 0, mostPlaced = 0, running = 0, mostRunning = 0, ended = 0, endedWhenAfterRan = -1;
+        var gate = new object();
+        // The parts without a place go on only once ten tasks run at once: five placed, five more that gave theirs up.
+        var tenRunning = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Count(ref int counter, ref int most, int by)
+        {
+            lock (gate)
+            {
+                most = Math.Max(most, counter += by);
+                if (mostRunning == 10) tenRunning.TrySetResult();
+            }
+        }
+        var pipeline = new FileTaskPipeline(tasks, 5, async (task, slot, ct) =>
+        {
+            Count(ref running, ref mostRunning, 1);
+            Count(ref placed, ref mostPlaced, 1);
+            await Task.Yield();
+            Count(ref placed, ref mostPlaced, -1);
+            slot.Release();
+            await tenRunning.Task.ConfigureAwait(false);
+            if (int.Parse(task.fileInfo.name[1..]) % 3 == 0)
+            {
+                await slot.TakeBackAsync().ConfigureAwait(false);
+                Count(ref placed, ref mostPlaced, 1);
+                await Task.Delay(1, ct).ConfigureAwait(false);
+                Count(ref placed, ref mostPlaced, -1);
+            }
+            Count(ref running, ref mostRunning, -1);
+            Interlocked.Increment(ref ended);
+            task.Finish();
+        }, () => Task.Run(() => endedWhenAfterRan = Volatile.Read(ref ended)));
+        pipeline.Open(null);
+
+        await pipeline.Drained.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(count, ended);
+        Assert.Equal(count, endedWhenAfterRan);
+        Assert.InRange(mostPlaced, 1, 5);
+        Assert.Equal(10, mostRunning);
+    }
+
+    [Fact]
+    public async Task A_place_given_back_goes_to_the_work_that_wants_it_back_before_a_waiting_task()
+    {
+        var order = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var secondStarted = new TaskCompletionSource();
+        var asked = new TaskCompletionSource();
+        var pipeline = new FileTaskPipeline(Tasks(3), 1, async (task, slot, ct) =>
+        {
+            switch (task.fileInfo.name)
+            {
+                case "f0":
+                    slot.Release();
+                    await secondStarted.Task.ConfigureAwait(false);
+                    var back = slot.TakeBackAsync();
+                    asked.SetResult();
+                    await back.ConfigureAwait(false);
+                    order.Enqueue("f0 back");
+                    await Task.Delay(5, ct).ConfigureAwait(false);
+                    break;
+                case "f1":
+                    secondStarted.SetResult();
+                    await asked.Task.ConfigureAwait(false);
+                    break;
+                default:
+                    order.Enqueue(task.fileInfo.name + " started");
+                    break;
+            }
+            task.Finish();
+        });
+        pipeline.Open(null);
+        await pipeline.Drained.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(["f0 back", "f2 started"], order);
+    }
+
+    [Fact]
+    public async Task Work_waiting_for_its_place_back_gets_it_when_the_pipeline_stops_and_the_drain_waits_for_all()
+    {
+        var holderStarted = new TaskCompletionSource();
+        var asked = new TaskCompletionSource();
+        var backEnded = new TaskCompletionSource();
+        var releaseHolder = new TaskCompletionSource();
+        var tasks = Tasks(2);
+        var pipeline = new FileTaskPipeline(tasks, 1, async (task, slot, ct) =>
+        {
+            if (task.fileInfo.name == "f0")
+            {
+                slot.Release();
+                await holderStarted.Task.ConfigureAwait(false);
+                var back = slot.TakeBackAsync();
+                asked.SetResult();
+                await back.ConfigureAwait(false);
+                task.Fail(ct.IsCancellationRequested ? "stopped" : "given a place while another held it", null);
+                backEnded.SetResult();
+                return;
+            }
+            // Holds the only place, stop or not, until let go.
+            holderStarted.SetResult();
+            await releaseHolder.Task.ConfigureAwait(false);
+            task.Fail("stopped", null);
+        });
+        pipeline.Open(null);
+        await asked.Task.WaitAsync(TimeSpan.FromSeconds(30));
+
+        pipeline.Stop();
+        await backEnded.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.False(pipeline.Drained.IsCompleted);
+        releaseHolder.SetResult();
+        await pipeline.Drained.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal("stopped", tasks[0].message);
+    }
 }
