@@ -8,7 +8,8 @@ namespace Vuvuzod.Tests.Shell;
 /// <summary>
 /// A small HTTP/1.1 server on 127.0.0.1 with a port of its own choosing. It serves files from a
 /// table (honouring "Range: bytes=N-" unless told not to), can answer chosen paths with a status,
-/// and counts the connections open at once and every Range header it saw.
+/// and counts the requests in hand at once (from the connection's accept until its answer starts
+/// going out) and every Range header it saw.
 /// </summary>
 public sealed class LoopbackHttpServer : IDisposable
 {
@@ -77,6 +78,15 @@ public sealed class LoopbackHttpServer : IDisposable
         int open = Interlocked.Increment(ref m_open);
         int seen;
         while ((seen = Volatile.Read(ref m_maxOpen)) < open && Interlocked.CompareExchange(ref m_maxOpen, open, seen) != seen) { }
+        // A client may open its next connection the moment the last byte of an answer is in, before this
+        // task has run again; counting until the answer starts keeps that hand-over out of the count,
+        // while requests a client really holds at once still overlap in the answer delay.
+        var counted = true;
+        void Uncount()
+        {
+            if (counted) Interlocked.Decrement(ref m_open);
+            counted = false;
+        }
         try
         {
             using (client)
@@ -102,6 +112,7 @@ public sealed class LoopbackHttpServer : IDisposable
                     var path = Uri.UnescapeDataString(first.Split(' ')[1].Split('?')[0]);
                     Requests.Enqueue((path, range));
                     if (AnswerDelayMs > 0) await Task.Delay(AnswerDelayMs, m_stop.Token);
+                    Uncount();
                     await Answer(stream, path, range);
                     return; // one request per connection: every download is its own connection
                 }
@@ -110,7 +121,7 @@ public sealed class LoopbackHttpServer : IDisposable
         catch (Exception) { }
         finally
         {
-            Interlocked.Decrement(ref m_open);
+            Uncount();
         }
     }
 
