@@ -25,18 +25,23 @@ public class ScriptDatabaseParseBenchmarks
     [Params(0, 1, 2, 4, 8, 16, 32)]
     public int BatchCount;
 
+    // Collections held off for the whole parse and run at its end, or left to the runtime (the default).
+    [Params(false, true)]
+    public bool HoldCollections;
+
     [GlobalSetup]
     public void Setup()
     {
         m_db = FramedParse.Database();
         m_host = new HeadlessHost();
+        FramedParse.HoldCollections(HoldCollections);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         m_host?.Dispose();
-        FramedParse.Report($"batch {BatchCount}, frames back to back", m_runs);
+        FramedParse.Report($"batch {BatchCount}, frames back to back, collections {(HoldCollections ? "held off" : "as they come")}", m_runs);
     }
 
     [IterationSetup]
@@ -77,6 +82,10 @@ public class ScriptDatabaseParsePacedBenchmarks
     [Params(true, false)]
     public bool CollectInWait;
 
+    // Collections held off for the whole parse and run at its end (the waits then run none during it).
+    [Params(false, true)]
+    public bool HoldCollections;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -84,13 +93,14 @@ public class ScriptDatabaseParsePacedBenchmarks
         m_host = new HeadlessHost();
         var pacer = m_host.PaceFrames(30);
         if (!CollectInWait) pacer.Collector = null;
+        FramedParse.HoldCollections(HoldCollections);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         m_host?.Dispose();
-        FramedParse.Report($"batch {BatchCount}, paced at 30 frames a second, collections {(CollectInWait ? "in the waits" : "left to the runtime")}", m_runs);
+        FramedParse.Report($"batch {BatchCount}, paced at 30 frames a second, collections {(HoldCollections ? "held off to the end" : CollectInWait ? "in the waits" : "left to the runtime")}", m_runs);
     }
 
     [IterationSetup]
@@ -110,6 +120,9 @@ public static class FramedParse
 {
     /// <summary>What one parse did: its time, its frames (as the host measures them) and the collections during it.</summary>
     public sealed record Run(double TotalMs, int Frames, double LongestFrameMs, double Percentile99Ms, int Gen0, int Gen1, int Gen2, int InWait, int SkippedForTime, double PauseMs);
+
+    /// <summary>Whether parses hold collections off until they end (<see cref="ZNAScriptDatabase.CollectionHoldThreshold"/>).</summary>
+    public static void HoldCollections(bool hold) => ZNAScriptDatabase.CollectionHoldThreshold = hold ? 0 : long.MaxValue;
 
     /// <summary>400 generated scripts of 200 sections, each record holding its script's UTF-8 text.</summary>
     public static ZNAScriptDatabase Database()

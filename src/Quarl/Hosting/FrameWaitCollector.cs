@@ -18,6 +18,7 @@ public sealed class FrameWaitCollector
     private readonly Func<int, int> _collectionCount;
     private readonly Action<int> _collect;
     private readonly Func<double> _seconds;
+    private readonly Func<bool> _heldOff;
     private long _baseline;
     private long _carried;
     private int _lastCount = -1;
@@ -29,7 +30,8 @@ public sealed class FrameWaitCollector
         : this(() => GC.GetTotalAllocatedBytes(false), GC.CollectionCount,
                // Not blocking: a collection the runtime widens to generation 2 runs that one in the background
                // instead of holding this thread until it ends.
-               generation => GC.Collect(generation, GCCollectionMode.Forced, blocking: false, compacting: false))
+               generation => GC.Collect(generation, GCCollectionMode.Forced, blocking: false, compacting: false),
+               heldOff: static () => CollectionHold.CollectionsHeldOff)
     {
     }
 
@@ -38,9 +40,10 @@ public sealed class FrameWaitCollector
     /// <paramref name="collectionCount"/> the collections so far that took in a generation (0: every
     /// collection, 1: those of generation 1 or 2, 2: those of generation 2), <paramref name="collect"/>
     /// collects the given generation and what is younger; collections are timed on <paramref name="seconds"/>
-    /// (the process's clock by default).
+    /// (the process's clock by default). While <paramref name="heldOff"/> says collections are held off
+    /// (<see cref="CollectionHold"/>), none is run: asking for one would end the hold.
     /// </summary>
-    public FrameWaitCollector(Func<long> allocatedBytes, Func<int, int> collectionCount, Action<int> collect, Func<double>? seconds = null)
+    public FrameWaitCollector(Func<long> allocatedBytes, Func<int, int> collectionCount, Action<int> collect, Func<double>? seconds = null, Func<bool>? heldOff = null)
     {
         ArgumentNullException.ThrowIfNull(allocatedBytes);
         ArgumentNullException.ThrowIfNull(collectionCount);
@@ -48,6 +51,7 @@ public sealed class FrameWaitCollector
         _allocatedBytes = allocatedBytes;
         _collectionCount = collectionCount;
         _collect = collect;
+        _heldOff = heldOff ?? (static () => false);
         _seconds = seconds ?? (static () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
         _secondsPerByte = InitialSecondsPerMegabyte / (1024 * 1024);
     }
@@ -121,7 +125,7 @@ public sealed class FrameWaitCollector
     /// </summary>
     public bool TryCollect(double secondsLeft)
     {
-        if (!(secondsLeft > Margin)) return false;
+        if (!(secondsLeft > Margin) || _heldOff()) return false;
         Resync();
         long since = _allocatedBytes() - _baseline;
         if (since < Threshold) return false;

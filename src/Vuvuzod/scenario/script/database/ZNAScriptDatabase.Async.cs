@@ -41,12 +41,13 @@ public sealed partial class ZNAScriptDatabase
             progress?.Invoke(1f);
             return;
         }
-        new BatchedParse(this, Math.Max(1, batchCount), ids, progress).Continue();
+        var parse = new BatchedParse(this, Math.Max(1, batchCount), ids, progress, HoldCollections(ids));
+        parse.Step(parse.Continue);
     }
 
     // One run of the batched parse: walks the records from where the last batch stopped, starts tasks
     // until the batch is full, and comes back on the main thread when all of them have finished.
-    private sealed class BatchedParse(ZNAScriptDatabase db, int batchCount, int[]? ids, Action<float>? progress)
+    private sealed class BatchedParse(ZNAScriptDatabase db, int batchCount, int[]? ids, Action<float>? progress, CollectionHold? hold)
     {
         private readonly List<(ZNAScriptRecord Record, Task<ZNAScript?> Task)> m_batch = new(batchCount);
         private int m_position;
@@ -66,16 +67,31 @@ public sealed partial class ZNAScriptDatabase
                 if (m_batch.Count > 0 && (m_batch.Count >= batchCount || i == records.Length - 1))
                 {
                     var reported = (float)i / records.Length;
-                    WhenBatchDone(() => { StoreBatch(); progress?.Invoke(reported); Continue(); });
+                    WhenBatchDone(() => Step(() => { StoreBatch(); progress?.Invoke(reported); Continue(); }));
                     return;
                 }
             }
             if (m_batch.Count > 0)
             {
-                WhenBatchDone(() => { StoreBatch(); Finish(); });
+                WhenBatchDone(() => Step(() => { StoreBatch(); Finish(); }));
                 return;
             }
             Finish();
+        }
+
+        // A step that throws (a progress callback, say) ends the parse there: the hold it began must not
+        // outlive it.
+        public void Step(Action step)
+        {
+            try
+            {
+                step();
+            }
+            catch
+            {
+                hold?.Dispose();
+                throw;
+            }
         }
 
         private void WhenBatchDone(Action onMainThread)
@@ -98,6 +114,8 @@ public sealed partial class ZNAScriptDatabase
         private void Finish()
         {
             ReleaseParseBuffers();
+            // Collected before 1 is reported: what the caller does next runs with the model moved on.
+            hold?.Dispose();
             progress?.Invoke(1f);
         }
     }

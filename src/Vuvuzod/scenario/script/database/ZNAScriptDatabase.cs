@@ -98,6 +98,7 @@ public sealed partial class ZNAScriptDatabase : DataAsset
     public void DeserializeAll(int[]? ids)
     {
         if (scripts is null) return;
+        using var hold = HoldCollections(ids);
         foreach (var record in scripts)
         {
             if (record is null || record.script is not null) continue;
@@ -110,6 +111,31 @@ public sealed partial class ZNAScriptDatabase : DataAsset
             record.script = ParseOnCallingThread(record.textAsset);
         }
         ReleaseParseBuffers();
+    }
+
+    /// <summary>
+    /// Text to parse, in bytes, from which a parse holds the runtime's collections off until it ends
+    /// (<see cref="CollectionHold"/>); below it a parse runs with the collections as they come. Off (the
+    /// largest value) by default: held, the parse runs with no stop at all and takes its collections
+    /// together at its end, in much less time than they take spread over it, but in one stop as long as
+    /// several of theirs (see the README), which suits a loading screen better than a screen in play.
+    /// </summary>
+    public static long CollectionHoldThreshold { get; set; } = long.MaxValue;
+
+    // Everything a parse builds lives on, so collections during it only trace and move the same model
+    // again and again: held off for the whole parse, the model is moved once, at its end. The room is
+    // the text's size, which the model it makes stays under unless the text is mostly long strings
+    // (a hold that runs out of room ends by itself, with the collection it put off).
+    private CollectionHold? HoldCollections(int[]? ids)
+    {
+        long bytes = 0;
+        foreach (var record in scripts!)
+        {
+            if (record is null || record.script is not null || record.textAsset is null) continue;
+            if (ids is not null && Array.IndexOf(ids, record.id) < 0) continue;
+            bytes += record.textAsset.Length;
+        }
+        return bytes >= CollectionHoldThreshold ? CollectionHold.TryBegin(bytes) : null;
     }
 
     /// <summary>Drops every record's parsed script.</summary>

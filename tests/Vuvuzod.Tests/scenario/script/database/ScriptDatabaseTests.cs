@@ -114,6 +114,55 @@ public sealed class ScriptDatabaseTests
         Assert.All(db.scripts!, r => Assert.Equal(r!.id, r.script!.id));
     }
 
+    // A parse holding collections off ends the hold however it ends: finished, stopped by a progress
+    // callback that throws, or on the calling thread.
+    [Theory]
+    [InlineData("finished")]
+    [InlineData("callback throws")]
+    [InlineData("calling thread")]
+    public void AParseEndsTheCollectionHoldItBegan(string ending)
+    {
+        var threshold = ZNAScriptDatabase.CollectionHoldThreshold;
+        ZNAScriptDatabase.CollectionHoldThreshold = 1;
+        try
+        {
+            var db = Many(10);
+            if (ending == "calling thread") db.DeserializeAll(null);
+            else
+            {
+                var reported = new List<float>();
+                db.DeserializeAllAsync(4, null, p =>
+                {
+                    reported.Add(p);
+                    if (ending == "callback throws") throw new InvalidOperationException("progress listener failed");
+                });
+                Assert.NotNull(CollectionHold.Current);
+                var thrown = 0;
+                for (var spins = 0; reported.Count == 0 && spins < 10_000; spins++)
+                {
+                    try
+                    {
+                        if (MainThreadDispatch.Fallback.RunPending() == 0) Thread.Sleep(1);
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        thrown++;
+                    }
+                }
+                Assert.Equal(ending == "callback throws" ? 1 : 0, thrown);
+                while (ending == "finished" && !reported.Contains(1f)) MainThreadDispatch.Fallback.RunPending();
+            }
+            Assert.Null(CollectionHold.Current);
+            Assert.False(CollectionHold.CollectionsHeldOff);
+            Assert.Equal(ending == "callback throws" ? 6 : 0, db.scripts!.Count(r => r!.script is null));
+        }
+        finally
+        {
+            ZNAScriptDatabase.CollectionHoldThreshold = threshold;
+            CollectionHold.Current?.Dispose();
+        }
+    }
+
     [Fact]
     public void BatchedParseOfUnknownIdsOnlyFinishes()
     {
