@@ -128,6 +128,7 @@ public sealed partial class ZNAScriptDatabase : DataAsset
     // (a hold that runs out of room ends by itself, with the collection it put off).
     private CollectionHold? HoldCollections(int[]? ids)
     {
+        if (CollectionHoldThreshold == long.MaxValue) return null;
         long bytes = 0;
         foreach (var record in scripts!)
         {
