@@ -10,7 +10,8 @@ namespace Quarl;
 /// exhaust the runtime's budget, and stop every thread for a collection, during the next frame's
 /// work. Each collection it runs is timed, and its time per byte moved on (what was allocated since,
 /// and what the last one left in generation 1) is what it expects of the next one. Checking costs a
-/// few counter reads and allocates nothing.
+/// few counter reads and allocates nothing; the look at what a collection left, once per collection,
+/// costs two small objects.
 /// </summary>
 public sealed class FrameWaitCollector
 {
@@ -19,6 +20,7 @@ public sealed class FrameWaitCollector
     private readonly Action<int> _collect;
     private readonly Func<double> _seconds;
     private readonly Func<bool> _heldOff;
+    private readonly Func<long>? _leftInGenerationOne;
     private long _baseline;
     private long _carried;
     private int _lastCount = -1;
@@ -31,8 +33,21 @@ public sealed class FrameWaitCollector
                // Not blocking: a collection the runtime widens to generation 2 runs that one in the background
                // instead of holding this thread until it ends.
                generation => GC.Collect(generation, GCCollectionMode.Forced, blocking: false, compacting: false),
-               heldOff: static () => CollectionHold.CollectionsHeldOff)
+               heldOff: static () => CollectionHold.CollectionsHeldOff, leftInGenerationOne: LeftInGenerationOne)
     {
+    }
+
+    // What the runtime's latest collection below generation 2's background one left in generation 1. Large
+    // objects count in the bytes allocated but never in generation 1: a bundle of texts loaded before a
+    // collection (the script database's, just before the first parse) would otherwise be taken for hundreds
+    // of megabytes that the next collection of generation 1 has to move, and every wait left out until the
+    // runtime collected during a frame on its own.
+    private static long LeftInGenerationOne()
+    {
+        var ephemeral = GC.GetGCMemoryInfo(GCKind.Ephemeral);
+        var full = GC.GetGCMemoryInfo(GCKind.FullBlocking);
+        var last = full.Index > ephemeral.Index ? full : ephemeral;
+        return last.Index == 0 ? 0 : last.GenerationInfo[1].SizeAfterBytes;
     }
 
     /// <summary>
@@ -42,8 +57,10 @@ public sealed class FrameWaitCollector
     /// collects the given generation and what is younger; collections are timed on <paramref name="seconds"/>
     /// (the process's clock by default). While <paramref name="heldOff"/> says collections are held off
     /// (<see cref="CollectionHold"/>), none is run: asking for one would end the hold.
+    /// <paramref name="leftInGenerationOne"/> gives the bytes the latest collection left in generation 1;
+    /// without it, everything allocated before a collection is taken to be there after it.
     /// </summary>
-    public FrameWaitCollector(Func<long> allocatedBytes, Func<int, int> collectionCount, Action<int> collect, Func<double>? seconds = null, Func<bool>? heldOff = null)
+    public FrameWaitCollector(Func<long> allocatedBytes, Func<int, int> collectionCount, Action<int> collect, Func<double>? seconds = null, Func<bool>? heldOff = null, Func<long>? leftInGenerationOne = null)
     {
         ArgumentNullException.ThrowIfNull(allocatedBytes);
         ArgumentNullException.ThrowIfNull(collectionCount);
@@ -52,6 +69,7 @@ public sealed class FrameWaitCollector
         _collectionCount = collectionCount;
         _collect = collect;
         _heldOff = heldOff ?? (static () => false);
+        _leftInGenerationOne = leftInGenerationOne;
         _seconds = seconds ?? (static () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
         _secondsPerByte = InitialSecondsPerMegabyte / (1024 * 1024);
     }
@@ -161,7 +179,7 @@ public sealed class FrameWaitCollector
             double perByte = took / load;
             _secondsPerByte = perByte >= _secondsPerByte ? perByte : (_secondsPerByte + perByte) / 2;
         }
-        _carried = generation > 0 ? since : _carried + since;
+        _carried = _leftInGenerationOne?.Invoke() ?? (generation > 0 ? since : _carried + since);
         _lastCount = _collectionCount(0);
         _lastOlderCount = _collectionCount(1);
         _baseline = _allocatedBytes();
@@ -169,7 +187,8 @@ public sealed class FrameWaitCollector
     }
 
     // A collection the runtime ran on its own since the last look starts the count over from now; what
-    // was allocated until then is in generation 1 now, with what was there unless that was collected too.
+    // it left in generation 1 is what it says, or else what was allocated until then, with what was there
+    // unless that was collected too.
     private void Resync()
     {
         int count = _collectionCount(0);
@@ -177,7 +196,7 @@ public sealed class FrameWaitCollector
         int older = _collectionCount(1);
         long allocated = _allocatedBytes();
         long sinceSoFar = _lastCount < 0 ? 0 : allocated - _baseline;
-        _carried = older != _lastOlderCount ? sinceSoFar : _carried + sinceSoFar;
+        _carried = _leftInGenerationOne?.Invoke() ?? (older != _lastOlderCount ? sinceSoFar : _carried + sinceSoFar);
         _lastCount = count;
         _lastOlderCount = older;
         _baseline = allocated;

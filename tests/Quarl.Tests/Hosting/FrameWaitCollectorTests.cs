@@ -24,6 +24,8 @@ public class FrameWaitCollectorTests : IDisposable
         public readonly List<int> Collected = new();
         public double CollectionSeconds;
         public FakeWallClock? Clock;
+        // What the latest collection left in generation 1, when the heap tells it (null: it does not).
+        public long? GenerationOne;
 
         public FrameWaitCollector Collector() => new(() => Allocated, generation => generation == 0 ? Collections : OlderCollections, generation =>
         {
@@ -32,7 +34,7 @@ public class FrameWaitCollectorTests : IDisposable
             if (WidenNext) OlderCollections++;
             WidenNext = false;
             if (Clock is not null) Clock.Now += CollectionSeconds;
-        }, () => Clock?.Now ?? 0);
+        }, () => Clock?.Now ?? 0, leftInGenerationOne: GenerationOne is null ? null : () => GenerationOne.Value);
     }
 
     private readonly HeadlessHost _host = new();
@@ -165,6 +167,31 @@ public class FrameWaitCollectorTests : IDisposable
         Assert.Equal(2, collector.CollectionsRun);
     }
 
+    [Theory]
+    // Told what the runtime's collection left in generation 1, both waits that have 4 MB new collect.
+    [InlineData(true, 2, 0)]
+    // Not told, it takes everything allocated before that collection to be there, the texts included:
+    // 400 MB would take 1.2 s at 3 ms a megabyte, and both are left out.
+    [InlineData(false, 0, 2)]
+    public void LargeObjectsAllocatedBeforeACollectionOfTheRuntimesOwnAreNotTakenForGenerationOne(bool told, int collections, int skipped)
+    {
+        if (told) _heap.GenerationOne = 0;
+        var collector = Pace(generation: 1);
+        _workSeconds = 0.005;
+        _host.Step();
+        // A bundle of texts loads (large objects, never in generation 1), and the runtime collects on its own,
+        // leaving 1 MB of small objects in generation 1.
+        _heap.Allocated += 400 * MB;
+        _heap.Collections++;
+        _heap.OlderCollections++;
+        if (told) _heap.GenerationOne = 1 * MB;
+        // Then a parse brings 4 MB a frame: with the 1 MB left, 15 ms of the 26 the waits leave.
+        _bytesPerFrame = 4 * MB;
+        _host.Step(3);
+        Assert.Equal(collections, collector.CollectionsRun);
+        Assert.Equal(skipped, collector.SkippedForTime);
+    }
+
     [Fact]
     public void ACollectionThatTookLongerIsExpectedToTakeAsLongNextTime()
     {
@@ -237,6 +264,28 @@ public class FrameWaitCollectorTests : IDisposable
         _workSeconds = 0.005;
         _host.Step();
         Assert.Equal(0.005, pacer.LastFrameLatency, 9);
+    }
+
+    [Fact]
+    public void OnTheRealHeapALargeArrayAllocatedBeforeACollectionIsNotCountedAsGenerationOne()
+    {
+        var collector = new FrameWaitCollector { Threshold = 64 * 1024 };
+        collector.TryCollect(0.2);
+        // 128 MB in the large object heap, then a collection the collector did not run: taken for generation 1,
+        // the array would be expected to take 384 ms to move on, past the 200 ms left.
+        var large = new byte[128 * 1024 * 1024];
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        bool collected = false;
+        for (int i = 0; i < 5 && !collected; i++)
+        {
+            var garbage = new byte[16][];
+            for (int k = 0; k < garbage.Length; k++) garbage[k] = new byte[16 * 1024];
+            GC.KeepAlive(garbage);
+            collected = collector.TryCollect(0.2);
+        }
+        GC.KeepAlive(large);
+        Assert.True(collected);
+        Assert.Equal(0, collector.SkippedForTime);
     }
 
     [Fact]
