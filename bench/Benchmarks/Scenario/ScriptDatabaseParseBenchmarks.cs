@@ -32,8 +32,8 @@ public class ScriptDatabaseParseBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        m_db = FramedParse.Database();
         m_host = new HeadlessHost();
+        m_db = FramedParse.LoadDatabase(m_host);
         FramedParse.HoldCollections(HoldCollections);
     }
 
@@ -89,10 +89,10 @@ public class ScriptDatabaseParsePacedBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        m_db = FramedParse.Database();
         m_host = new HeadlessHost();
         var pacer = m_host.PaceFrames(30);
         if (!CollectInWait) pacer.Collector = null;
+        m_db = FramedParse.LoadDatabase(m_host);
         FramedParse.HoldCollections(HoldCollections);
     }
 
@@ -132,6 +132,48 @@ public static class FramedParse
         {
             scripts = texts.Select((t, i) => new ZNAScriptRecord { id = 2000 + i, type = i % 3, textAsset = new TextAsset(t, "script_" + (2000 + i)) }).ToArray(),
         };
+    }
+
+    /// <summary>
+    /// <see cref="Database"/> as a game comes to its first parse: the host runs the frames of the screen it
+    /// is on while the texts arrive off the main thread, as a bundle's loads do (which starts the worker
+    /// pool, as the program's start-up does): the bundle's bytes at once, then each text asset a copy of its
+    /// part, as the text importer makes them. So the host's frame code has run, and a collector in its
+    /// waits has seen the texts arrive, before the first parse begins.
+    /// </summary>
+    public static ZNAScriptDatabase LoadDatabase(HeadlessHost host)
+    {
+        host.Step(30);
+        var loading = Task.Run(() => Import(Database()));
+        while (!loading.IsCompleted)
+        {
+            host.Step();
+            // Frames back to back would spin a core through the load.
+            if (host.Pacer is null) Thread.Sleep(1);
+        }
+        host.Step(30);
+        return loading.Result;
+    }
+
+    private static ZNAScriptDatabase Import(ZNAScriptDatabase authored)
+    {
+        var records = authored.scripts!;
+        var bundle = new byte[records.Sum(r => (long)r!.textAsset!.Length)];
+        int at = 0;
+        foreach (var r in records)
+        {
+            r!.textAsset!.Data.Span.CopyTo(bundle.AsSpan(at));
+            at += r.textAsset.Length;
+        }
+        at = 0;
+        var imported = new ZNAScriptRecord[records.Length];
+        for (int i = 0; i < records.Length; i++)
+        {
+            var text = records[i]!.textAsset!;
+            imported[i] = new ZNAScriptRecord { id = records[i]!.id, type = records[i]!.type, textAsset = new TextAsset(bundle.AsSpan(at, text.Length).ToArray(), text.Name) };
+            at += text.Length;
+        }
+        return new ZNAScriptDatabase { scripts = imported };
     }
 
     /// <summary>
