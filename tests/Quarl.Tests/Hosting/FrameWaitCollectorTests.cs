@@ -275,14 +275,7 @@ public class FrameWaitCollectorTests : IDisposable
         // the array would be expected to take 384 ms to move on, past the 200 ms left.
         var large = new byte[128 * 1024 * 1024];
         GC.Collect(0, GCCollectionMode.Forced, blocking: true);
-        bool collected = false;
-        for (int i = 0; i < 5 && !collected; i++)
-        {
-            var garbage = new byte[16][];
-            for (int k = 0; k < garbage.Length; k++) garbage[k] = new byte[16 * 1024];
-            GC.KeepAlive(garbage);
-            collected = collector.TryCollect(0.2);
-        }
+        bool collected = CollectsOnceGarbageIsMade(collector, 0.2);
         GC.KeepAlive(large);
         Assert.True(collected);
         Assert.Equal(0, collector.SkippedForTime);
@@ -294,17 +287,22 @@ public class FrameWaitCollectorTests : IDisposable
         var collector = new FrameWaitCollector { Threshold = 64 * 1024 };
         collector.TryCollect(1.0);
         int before = GC.CollectionCount(0);
-        bool collected = false;
-        // The allocation below may itself run into the runtime's budget, which starts the count over: a few tries.
-        for (int i = 0; i < 5 && !collected; i++)
+        Assert.True(CollectsOnceGarbageIsMade(collector, 1.0));
+        Assert.True(GC.CollectionCount(0) > before);
+        Assert.True(collector.ExpectedSecondsPerByte > 0);
+    }
+
+    // 256 KB of garbage, then a wait of the given time. The allocation may itself run into the runtime's
+    // budget, which starts the count over: a few tries.
+    private static bool CollectsOnceGarbageIsMade(FrameWaitCollector collector, double secondsLeft)
+    {
+        for (int i = 0; i < 5; i++)
         {
             var garbage = new byte[16][];
             for (int k = 0; k < garbage.Length; k++) garbage[k] = new byte[16 * 1024];
             GC.KeepAlive(garbage);
-            collected = collector.TryCollect(1.0);
+            if (collector.TryCollect(secondsLeft)) return true;
         }
-        Assert.True(collected);
-        Assert.True(GC.CollectionCount(0) > before);
-        Assert.True(collector.ExpectedSecondsPerByte > 0);
+        return false;
     }
 }
