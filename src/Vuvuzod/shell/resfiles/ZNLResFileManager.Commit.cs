@@ -38,7 +38,8 @@ public sealed partial class ZNLResFileManager
     /// left half-way, so the data folder holds either the old files with the old list or the new ones
     /// with the new list. Runs on a worker thread; the frames go on meanwhile.
     /// </summary>
-    private CommitFailure? CommitDownloadedFiles(List<FileOpTask> downloads, string listText)
+    /// <param name="stagedList">the list's text written out already, for the commit to rename into place; null to save it here.</param>
+    private CommitFailure? CommitDownloadedFiles(List<FileOpTask> downloads, string listText, string? stagedList)
     {
         var files = new List<CommitFile>(downloads.Count);
         foreach (var task in downloads)
@@ -51,10 +52,10 @@ public sealed partial class ZNLResFileManager
             bool hadOld = task.fileId is null && File.Exists(target);
             files.Add(new CommitFile(new JournalEntry(name, task.fileInfo.md5!, hadOld, task.fileId), target, temp, backup));
         }
-        return Commit(files, listText);
+        return Commit(files, listText, stagedList);
     }
 
-    private CommitFailure? Commit(List<CommitFile> files, string listText)
+    private CommitFailure? Commit(List<CommitFile> files, string listText, string? stagedList)
     {
         try
         {
@@ -95,7 +96,8 @@ public sealed partial class ZNLResFileManager
                 s_afterCommitStep?.Invoke(++steps);
             }
             current = AppConst.FileListName;
-            ResFileIO.SaveTextToDataPath(AppConst.FileListName, listText);
+            if (stagedList is not null) File.Move(stagedList, ResFileIO.DataFile(AppConst.FileListName)!, overwrite: true);
+            else ResFileIO.SaveTextToDataPath(AppConst.FileListName, listText);
             s_afterCommitStep?.Invoke(++steps);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

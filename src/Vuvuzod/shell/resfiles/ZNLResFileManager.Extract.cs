@@ -15,19 +15,19 @@ public sealed partial class ZNLResFileManager
             return false;
         }
         SetupCurrentOp(FileOp.CheckExtract, null);
-        if (m_resFileListInAppContent is null)
+        if (AppContentList is null)
         {
             m_currentOp = FileOp.None;
             SetErrorMessage(CHECK_EXTRACT_ERR_MISSING_APP_FILE_LIST, null, "Check extract error. Missing file list in app content");
             return false;
         }
-        if (m_resFileListInDataPath is not null
-            && ZNLResFileList.CompareVersions(m_resFileListInAppContent.Version, m_resFileListInDataPath.Version) <= 0)
+        if (DataPathList is not null
+            && ZNLResFileList.CompareVersions(AppContentList.Version, DataPathList.Version) <= 0)
         {
             m_currentOp = FileOp.None;
             return false;
         }
-        var found = m_resFileListInAppContent.GetNewFileInfos(m_resFileListInDataPath, false);
+        var found = AppContentList.GetNewFileInfos(DataPathList, false);
         m_newResFilesToBeExtracted = found is { Length: > 0 } ? found : null;
         m_currentOp = FileOp.None;
         return true;
@@ -50,7 +50,7 @@ public sealed partial class ZNLResFileManager
     private IEnumerator ExtractRoutine(float start, float end, bool finishAsExtraction)
     {
         if (m_newResFilesToBeExtracted is { } files)
-            foreach (var info in OnePerName(files, m_resFileListInAppContent))
+            foreach (var info in OnePerName(files, AppContentList))
                 m_taskWaitQueue.Enqueue(new FileOpTask(TaskType.Extract, info) { filePath = ResFileIO.DataFile(info.name) });
         var package = ClientFolders.Package.PathWithSlash;
         yield return RunQueuedTasks(MaxExtractTaskCount, start, end, (task, _, ct) => ExtractFileAsync(task, package, ct), null,
@@ -86,11 +86,11 @@ public sealed partial class ZNLResFileManager
     private bool SavePackageListAsDataList(out Exception? error)
     {
         error = null;
-        if (m_resFileListInAppContent is null) return true;
+        if (AppContentList is null) return true;
         try
         {
-            ResFileIO.SaveTextToDataPath(AppConst.FileListName, m_resFileListInAppContent.RawText);
-            m_resFileListInDataPath = m_resFileListInAppContent;
+            ResFileIO.SaveTextToDataPath(AppConst.FileListName, AppContentList.RawText);
+            DataPathList = AppContentList;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

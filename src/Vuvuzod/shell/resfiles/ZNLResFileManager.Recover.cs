@@ -45,7 +45,7 @@ public sealed partial class ZNLResFileManager
     private List<string> ListNamedDataFiles()
     {
         var names = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var list in new[] { m_resFileListInDataPath, m_resFileListInAppContent })
+        foreach (var list in new[] { DataPathList, AppContentList })
         {
             if (list is null) continue;
             for (int i = 0; i < list.Count; i++) names.Add(list[i]!.name);
@@ -74,7 +74,7 @@ public sealed partial class ZNLResFileManager
             _ => false,
             task => SetProgressMessage(task.fileInfo.name));
 
-        if (m_resFileListInAppContent is null)
+        if (AppContentList is null)
         {
             m_currentOp = FileOp.None;
             SetErrorMessage(RECOVER_ERR_MISSING_APP_FILE_LIST, null, "Re-extract for recovering error. Missing file list in app content");
@@ -84,10 +84,10 @@ public sealed partial class ZNLResFileManager
         // The list goes first: a process stopped from here on starts next time with no data list
         // and extracts everything again.
         if (ResFileIO.DataFile(AppConst.FileListName) is { } listPath) ResFileIO.TryDelete(listPath);
-        m_resFileListInDataPath = null;
+        DataPathList = null;
         foreach (var path in listing) ResFileIO.TryDelete(path);
 
-        m_newResFilesToBeExtracted = m_resFileListInAppContent.GetNewFileInfos(null, false);
+        m_newResFilesToBeExtracted = AppContentList.GetNewFileInfos(null, false);
         yield return ExtractRoutine(0.3f, 0.99f, finishAsExtraction: false);
 
         // Reported as an extraction's when it fails: that is what failed.

@@ -46,7 +46,7 @@ public sealed partial class ZNLResFileManager
             request.Send();
             // The answer is read, parsed and compared the moment it arrives, off the main thread; the frame that
             // follows only takes the result and reports it.
-            var answer = ReadCheckAnswerAsync(request, url, m_resFileListInDataPath);
+            var answer = m_localListsRead is { } reading ? ReadCheckAnswerAsync(request, url, reading) : ReadCheckAnswerAsync(request, url, DataPathList);
             while (!answer.IsCompleted) yield return null;
             var (answered, code, requestError, list, newFiles) = answer.GetAwaiter().GetResult();
             if (!answered)
@@ -82,6 +82,10 @@ public sealed partial class ZNLResFileManager
         m_newResFilesToBeDownloaded = found;
         SetProgressAndSpeed(1, 0, FileOp.CheckUpdate, null);
     }
+
+    // The local lists still being read: the request is out already, and the comparison waits for them on the transfer's thread.
+    private static async Task<CheckAnswer> ReadCheckAnswerAsync(HttpRequest request, string url, Task<LocalLists> reading) =>
+        await ReadCheckAnswerAsync(request, url, (await reading.ConfigureAwait(false)).InDataPath).ConfigureAwait(false);
 
     private static async Task<CheckAnswer> ReadCheckAnswerAsync(HttpRequest request, string url, ZNLResFileList? dataList)
     {
@@ -157,7 +161,7 @@ public sealed partial class ZNLResFileManager
     private IEnumerator DownloadRoutine(string baseUrl)
     {
         var remote = m_resFileListRemote!;
-        m_newResFilesToBeDownloaded ??= remote.GetNewFileInfos(m_resFileListInDataPath, true);
+        m_newResFilesToBeDownloaded ??= remote.GetNewFileInfos(DataPathList, true);
         var downloads = new List<FileOpTask>();
         if (m_newResFilesToBeDownloaded is { } files)
             foreach (var info in OnePerName(files, remote))
@@ -175,34 +179,72 @@ public sealed partial class ZNLResFileManager
         // worker at once, without waiting for the frame that settles it. Downloaded files stay in the
         // download folder until then, so an attempt that fails takes them from there next time.
         Task<CommitFailure?>? commit = null;
-        yield return RunQueuedTasks(MaxDownloadTaskCount, 0f, 0.9f,
-            (task, slot, ct) => DownloadFileAsync(task, trimmedBase + "/" + EscapePath(task.fileInfo.name), places, network, slot, ct),
-            task => SetProgressMessage(task.fileInfo.name),
-            task =>
-            {
-                SetErrorFormatMessage(DOWNLOAD_ERR_DOWNLOAD_FILE_EXCEPTION, task.exception, "Download file failed! {0} : {1}", task.fileInfo.name, task.message);
-                return true;
-            },
-            task => SetProgressMessage(task.fileInfo.name),
-            () => commit = Task.Run(() => CommitDownloadedFiles(downloads, listText)));
+        // The server's list is written out beside the data folder's while the files download, so that the commit,
+        // which the end of the update waits for, only renames it into place.
+        var stagedList = Task.Run(() => StageList(listText));
+        try
+        {
+            yield return RunQueuedTasks(MaxDownloadTaskCount, 0f, 0.9f,
+                (task, slot, ct) => DownloadFileAsync(task, trimmedBase + "/" + EscapePath(task.fileInfo.name), places, network, slot, ct),
+                task => SetProgressMessage(task.fileInfo.name),
+                task =>
+                {
+                    SetErrorFormatMessage(DOWNLOAD_ERR_DOWNLOAD_FILE_EXCEPTION, task.exception, "Download file failed! {0} : {1}", task.fileInfo.name, task.message);
+                    return true;
+                },
+                task => SetProgressMessage(task.fileInfo.name),
+                () => commit = Task.Run(async () => CommitDownloadedFiles(downloads, listText, await stagedList.ConfigureAwait(false))));
 
-        if (m_errorMessage is null)
-        {
-            // Every download verified yet nothing was committed: never reported as a success.
-            if (commit is null) FailCopy(AppConst.FileListName, ResFileIO.COPY_FILE_ERR_BAD_IO, "the commit did not start");
-            // A fault that is no file error (a test's stand-in for a dying process) goes on as it came.
-            else if (commit.GetAwaiter().GetResult() is { } failure) FailCopy(failure.Name, failure.Code, failure.Text);
+            if (m_errorMessage is null)
+            {
+                // Every download verified yet nothing was committed: never reported as a success.
+                if (commit is null) FailCopy(AppConst.FileListName, ResFileIO.COPY_FILE_ERR_BAD_IO, "the commit did not start");
+                // A fault that is no file error (a test's stand-in for a dying process) goes on as it came.
+                else if (commit.GetAwaiter().GetResult() is { } failure) FailCopy(failure.Name, failure.Code, failure.Text);
+            }
+            m_currentOp = FileOp.None;
+            if (m_errorMessage is not null)
+            {
+                SetProgressAndSpeed(m_progress, 0, FileOp.Download, null);
+                yield break;
+            }
+            DataPathList = remote;
+            m_resFileListRemote = null;
+            SetProgressMessage("All files are downloaded.");
+            SetProgressAndSpeed(1, 0, FileOp.Download, null);
         }
-        m_currentOp = FileOp.None;
-        if (m_errorMessage is not null)
+        finally
         {
-            SetProgressAndSpeed(m_progress, 0, FileOp.Download, null);
-            yield break;
+            // Put in place by a commit, it is no longer there; after a failure or a stop it goes.
+            if (stagedList.IsCompleted) DropStagedList(stagedList);
+            else stagedList.ContinueWith(DropStagedList, TaskScheduler.Default);
         }
-        m_resFileListInDataPath = remote;
-        m_resFileListRemote = null;
-        SetProgressMessage("All files are downloaded.");
-        SetProgressAndSpeed(1, 0, FileOp.Download, null);
+    }
+
+    /// <summary>
+    /// Writes the server's list to a file of its own beside the data folder's list, for the commit to rename into place;
+    /// null when it cannot be written there, and the commit then saves the list itself. A process stopped meanwhile leaves
+    /// a half-written file that the next start deletes.
+    /// </summary>
+    private static void DropStagedList(Task<string?> staging)
+    {
+        if (staging.IsCompletedSuccessfully && staging.Result is { } staged) ResFileIO.TryDelete(staged);
+    }
+
+    private static string? StageList(string listText)
+    {
+        try
+        {
+            if (ResFileIO.DataFile(AppConst.FileListName) is not { } path || ResFileIO.InPackage(path)) return null;
+            var staged = path + ".next-" + Guid.NewGuid().ToString("N") + ResFileIO.PartSuffix;
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(staged, listText, new System.Text.UTF8Encoding(false));
+            return staged;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Escapes each segment of a resource name for use in an URL path.</summary>

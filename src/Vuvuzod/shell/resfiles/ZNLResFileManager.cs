@@ -40,8 +40,10 @@ public sealed partial class ZNLResFileManager : Manager
     internal const int MaxRecoverCacheResTaskCount = 5;
     internal const int MaxDownloadTaskCount = 5;
 
-    private ZNLResFileList? m_resFileListInAppContent;
-    private ZNLResFileList? m_resFileListInDataPath;
+    private ZNLResFileList? m_appContentList;
+    private ZNLResFileList? m_dataPathList;
+    // The two local lists as the manager's start reads them, on a worker, until the main thread first needs them.
+    private Task<LocalLists>? m_localListsRead;
     private ZNLResFileList? m_resFileListRemote;
     private readonly List<FileOpTask> m_activeTaskList = new();
     private readonly Queue<FileOpTask> m_taskWaitQueue = new();
@@ -77,8 +79,8 @@ public sealed partial class ZNLResFileManager : Manager
     public bool IsDownloading => m_currentOp == FileOp.Download;
     public bool IsRecovering => m_currentOp == FileOp.Recover;
 
-    public string LocalResVersionInApp => ZNLResFileList.VersionText(m_resFileListInAppContent?.Version);
-    public string LocalResVersion => AppConst.IsAppAudit ? LocalResVersionInApp : ZNLResFileList.VersionText(m_resFileListInDataPath?.Version);
+    public string LocalResVersionInApp => ZNLResFileList.VersionText(AppContentList?.Version);
+    public string LocalResVersion => AppConst.IsAppAudit ? LocalResVersionInApp : ZNLResFileList.VersionText(DataPathList?.Version);
     public string RemoteResVersion => ZNLResFileList.VersionText(m_resFileListRemote?.Version);
 
     public int TotalFilesToBeExtracted => m_newResFilesToBeExtracted?.Length ?? 0;
@@ -110,9 +112,49 @@ public sealed partial class ZNLResFileManager : Manager
         m_progress = -1;
         m_tempDataPathRoot = Util.Slashes(Path.Combine(ClientFolders.Data.PathWithSlash, AppConst.UpdateTempDir));
         if (!AppConst.IsAppAudit) RepairInterruptedWork();
-        m_resFileListInAppContent = ReadList(ZNLResFileList.FetchFileListInAppContent);
-        if (m_resFileListInAppContent is null) ZNLUtil.LogError(Tag, "Res file list in app content : Not found!");
-        m_resFileListInDataPath = ReadList(ZNLResFileList.FetchFileListInDataPath);
+        // Two lists of a few thousand lines take a few milliseconds: read on a worker, they overlap whatever the
+        // caller does next (an update check's request goes out meanwhile and waits for them on its own thread).
+        m_localListsRead = Task.Run(() => new LocalLists(ReadList(ZNLResFileList.FetchFileListInAppContent), ReadList(ZNLResFileList.FetchFileListInDataPath)));
+    }
+
+    private sealed record LocalLists(ZNLResFileList? InAppContent, ZNLResFileList? InDataPath);
+
+    private ZNLResFileList? AppContentList
+    {
+        get
+        {
+            TakeLocalLists();
+            return m_appContentList;
+        }
+    }
+
+    private ZNLResFileList? DataPathList
+    {
+        get
+        {
+            TakeLocalLists();
+            return m_dataPathList;
+        }
+        set
+        {
+            TakeLocalLists();
+            m_dataPathList = value;
+        }
+    }
+
+    /// <summary>Main thread: the lists the start read, waited for when they are not read yet.</summary>
+    private void TakeLocalLists()
+    {
+        if (m_localListsRead is not { } reading) return;
+        m_localListsRead = null;
+        (m_appContentList, m_dataPathList) = reading.GetAwaiter().GetResult();
+        if (m_appContentList is null) ZNLUtil.LogError(Tag, "Res file list in app content : Not found!");
+    }
+
+    // The lists are taken at the first frame at the latest, so a missing package list is logged then even when nothing asks.
+    protected override void Update()
+    {
+        if (m_localListsRead is { IsCompleted: true }) TakeLocalLists();
     }
 
     private static ZNLResFileList? ReadList(Func<ZNLResFileList?> fetch)

@@ -134,6 +134,45 @@ public sealed class UpdateTests : IDisposable
         Assert.Equal("1.0.0.2", m_f.Manager.LocalResVersion);
     }
 
+    private string[] StagedLists() => Directory.GetFiles(m_f.Data, "filelist.next-*", SearchOption.TopDirectoryOnly);
+
+    // The server's list is written beside the data folder's while the files download and renamed into place by the
+    // commit; the written file never outlives the update, whether the update succeeded, a file failed, or the commit did.
+    [Theory]
+    [InlineData("done")]
+    [InlineData("file failed")]
+    [InlineData("commit failed")]
+    public void TheServersListIsWrittenOutDuringTheDownloadsAndNeverLeftBehind(string outcome)
+    {
+        m_server.AnswerDelayMs = 150;
+        if (outcome == "file failed") m_server.ForcedStatus["/res/files/" + m_new[2].Name] = 404;
+        if (outcome == "commit failed")
+        {
+            // A folder where a new file goes: the commit cannot put that file in place.
+            File.Delete(Path.Combine(m_f.Data, "file2.quarl3d"));
+            Directory.CreateDirectory(Path.Combine(m_f.Data, "file2.quarl3d"));
+        }
+        Assert.Null(Check().Last.Error);
+        var log = new ProgressLog();
+        m_f.Manager.DownloadNewResFiles(FilesUrl, log.Callback);
+        Assert.True(m_f.RunUntil(() => StagedLists().Length == 1 || log.Ended));
+        Assert.False(log.Ended);
+        Assert.Equal(m_server.Files["/res/filelist"], File.ReadAllBytes(StagedLists()[0]));
+        Assert.True(m_f.RunUntil(() => log.Ended, 60000));
+
+        Assert.True(m_f.RunUntil(() => StagedLists().Length == 0, 5000));
+        if (outcome == "done")
+        {
+            Assert.Null(log.Last.Error);
+            Assert.Equal(m_server.Files["/res/filelist"], File.ReadAllBytes(Path.Combine(m_f.Data, "filelist")));
+        }
+        else
+        {
+            Assert.StartsWith(outcome == "file failed" ? "2103:" : "2105:", log.Last.Error);
+            Assert.StartsWith("@1.0.0|1", File.ReadAllText(Path.Combine(m_f.Data, "filelist")));
+        }
+    }
+
     [Fact]
     public void AnEntryWhoseLengthCannotBeReadIsStillDownloadedAndVerifiedByItsDigest()
     {
