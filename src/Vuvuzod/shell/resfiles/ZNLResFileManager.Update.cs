@@ -226,25 +226,28 @@ public sealed partial class ZNLResFileManager
     /// null when it cannot be written there, and the commit then saves the list itself. A process stopped meanwhile leaves
     /// a half-written file that the next start deletes.
     /// </summary>
-    private static void DropStagedList(Task<string?> staging)
-    {
-        if (staging.IsCompletedSuccessfully && staging.Result is { } staged) ResFileIO.TryDelete(staged);
-    }
-
     private static string? StageList(string listText)
     {
+        string? staged = null;
         try
         {
             if (ResFileIO.DataFile(AppConst.FileListName) is not { } path || ResFileIO.InPackage(path)) return null;
-            var staged = path + ".next-" + Guid.NewGuid().ToString("N") + ResFileIO.PartSuffix;
+            staged = path + ".next-" + Guid.NewGuid().ToString("N") + ResFileIO.PartSuffix;
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllText(staged, listText, new System.Text.UTF8Encoding(false));
             return staged;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception)
         {
+            // Whatever kept it from being written, the commit saves the list the usual way and meets the same fault there.
+            if (staged is not null) ResFileIO.TryDelete(staged);
             return null;
         }
+    }
+
+    private static void DropStagedList(Task<string?> staging)
+    {
+        if (staging.IsCompletedSuccessfully && staging.Result is { } staged) ResFileIO.TryDelete(staged);
     }
 
     /// <summary>Escapes each segment of a resource name for use in an URL path.</summary>
