@@ -54,6 +54,23 @@ public sealed partial class ZNAScript : IWeaklyHeld<ZNAScript>
 
     internal bool IsHostReference(WeakReference<ZNAScript>? reference) => reference is not null && ReferenceEquals(reference, m_weakSelf);
 
+    // Whether a cleanup would change nothing in any section: the last validation found every section
+    // without a branch root or anything to bind, each hosted here, and none has had its run-time state
+    // set or been re-hosted since (each such change tells its host). A cleanup then leaves the sections
+    // unread; at ten thousand scripts a play is larger than the caches, and reading every section's
+    // asset fields once more was a pass over the whole play from memory.
+    private bool m_sectionsUnchanged;
+
+    internal bool SectionsUnchanged => m_sectionsUnchanged;
+    // Counts the changes reported, so that one reported while the sections are being validated is not lost.
+    private int m_sectionChanges;
+
+    internal void SectionChanged()
+    {
+        m_sectionChanges++;
+        if (m_sectionsUnchanged) m_sectionsUnchanged = false;
+    }
+
     /// <summary>How many analyzers hold this script in their play (they clean it when the last lets go); under the analyzer's lock.</summary>
     internal int AnalyzerClaims;
     private ZNABranchRoot? m_directLinkedBranchRoot;
@@ -138,7 +155,29 @@ public sealed partial class ZNAScript : IWeaklyHeld<ZNAScript>
         {
             ZNLUtil.LogError(LogTag, "Host branch can only be set to embedded sub script.");
         }
-        ForEachSection(static (s, i, self) => s.Validate(self, i));
+        if (m_sectionsUnchanged) m_sectionsUnchanged = false;
+        var changes = m_sectionChanges;
+        var unchanged = ValidateSections();
+        if (unchanged && changes == m_sectionChanges) m_sectionsUnchanged = true;
+    }
+
+    // ForEachSection's walk, with each section reporting whether a cleanup would leave it as it is.
+    private bool ValidateSections()
+    {
+        RuntimeHelpers.EnsureSufficientExecutionStack();
+        if (sections is null) return true;
+        var unchanged = true;
+        for (var i = 0; i < sections.Length; i++)
+        {
+            if (sections[i] is { } s) unchanged &= s.ValidateIn(this, i);
+            else
+            {
+                // The cleanup's walk reports the gap too.
+                ZNLUtil.LogError(LogTag, "Missing section at " + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                unchanged = false;
+            }
+        }
+        return unchanged;
     }
 
     private void ForEachSection(Action<ZNAScriptSection, int, ZNAScript> action)
@@ -168,6 +207,7 @@ public sealed partial class ZNAScript : IWeaklyHeld<ZNAScript>
         if (m_directLinkedBranchRoot is not null) SpareDirectLinkMenu = m_directLinkedBranchRoot;
         m_directLinkedBranchRoot = null;
         if (m_hostsSections) m_hostsSections = false;
+        if (m_sectionsUnchanged) return;
         ForEachSection(static (s, _, self) => s.CleanupUnder(self));
     }
 

@@ -4,12 +4,26 @@ namespace Vuvuzod.Scenario.Script;
 
 public sealed partial class ZNAScriptSection
 {
-    public SecType RuntimeType { get => m_runtimeType; set => m_runtimeType = value; }
+    public SecType RuntimeType
+    {
+        get => m_runtimeType;
+        set
+        {
+            if (m_runtimeType == value) return;
+            m_runtimeType = value;
+            RuntimeStateChanged();
+        }
+    }
 
     public ZNABranchRoot? RuntimeBranchRoot
     {
         get => WeakRefs.Get(m_runtimeBranchRoot);
-        set => WeakRefs.Set(ref m_runtimeBranchRoot, value);
+        set
+        {
+            var before = m_runtimeBranchRoot;
+            WeakRefs.Set(ref m_runtimeBranchRoot, value);
+            if (!ReferenceEquals(before, m_runtimeBranchRoot)) RuntimeStateChanged();
+        }
     }
 
     public bool IsBranch => m_runtimeType == SecType.Branches && RuntimeBranchRoot is not null;

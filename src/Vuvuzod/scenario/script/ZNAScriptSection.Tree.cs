@@ -14,7 +14,11 @@ public sealed partial class ZNAScriptSection
 
     private int RootScriptIdOrNone => RootScript?.id ?? -1;
 
-    public void Validate(ZNAScript? hostScript, int sectionIndex)
+    public void Validate(ZNAScript? hostScript, int sectionIndex) => ValidateIn(hostScript, sectionIndex);
+
+    // True when a cleanup would leave the section as validated: it has no branch root and nothing a
+    // release of asset bindings would clear (no standings, sound records, skin values or asset paths).
+    internal bool ValidateIn(ZNAScript? hostScript, int sectionIndex)
     {
         // Each field is written only where it changes: a play validated again sets what the last
         // validation set, and a section left clean need not be written back to memory.
@@ -23,7 +27,7 @@ public sealed partial class ZNAScriptSection
         WeakRefs.Set(ref m_runtimeBranchRoot, branchRoot);
         if (index != sectionIndex) index = sectionIndex;
         var host = hostScript?.HostReferenceForSections();
-        if (!ReferenceEquals(m_hostScript, host)) m_hostScript = host;
+        if (!ReferenceEquals(m_hostScript, host)) Rehost(host);
         if (type == SecType.Branches)
         {
             if (branchRoot is not null) branchRoot.Validate(this);
@@ -35,12 +39,31 @@ public sealed partial class ZNAScriptSection
             var errors = skinParams.Validate();
             if (!string.IsNullOrEmpty(errors))
                 ZNLUtil.LogErrorFormat(LogTag, "{0}-{1} Skin params error {2}", RootScriptIdOrNone, id, errors);
+            return false;
         }
+        return branchRoot is null && standings is null && protagonistStanding is null
+            && transitionAudioClip is null && bgmAudioClip is null && cvAudioClip is null && seAudioClip is null && loopSEAudioClip is null
+            && string.IsNullOrEmpty(backgroundABPath) && string.IsNullOrEmpty(prefabBackgroundABPath)
+            && string.IsNullOrEmpty(comicABPath) && string.IsNullOrEmpty(simpleCGABPath) && string.IsNullOrEmpty(prefabCGABPath);
+    }
+
+    // The script a section leaves may count on its sections being as it validated them.
+    private void Rehost(WeakReference<ZNAScript>? host)
+    {
+        var left = m_hostScript;
+        m_hostScript = host;
+        if (left is not null) WeakRefs.Get(left)?.SectionChanged();
+    }
+
+    // A change of the run-time state the host's cleanup restores.
+    private void RuntimeStateChanged()
+    {
+        if (m_hostScript is not null) WeakRefs.Get(m_hostScript)?.SectionChanged();
     }
 
     public void Cleanup()
     {
-        m_hostScript = null;
+        if (m_hostScript is not null) Rehost(null);
         CleanupRuntimeState();
     }
 
@@ -48,7 +71,7 @@ public sealed partial class ZNAScriptSection
     // the sections that point at it, so a section that does is left as it is.
     internal void CleanupUnder(ZNAScript script)
     {
-        if (m_hostScript is not null && !script.IsHostReference(m_hostScript)) m_hostScript = null;
+        if (m_hostScript is not null && !script.IsHostReference(m_hostScript)) Rehost(null);
         CleanupRuntimeState();
     }
 

@@ -35,18 +35,22 @@ internal static class PlayReadAhead
     {
         if (!Sse.IsSupported) return;
         var n = scripts.Length;
-        if (i + 3 < n) Lines(scripts[i + 3], 4);
-        if (i + 2 < n) Lines(scripts[i + 2].sections, 2);
-        if (i + 1 < n) Sections(scripts[i + 1]);
+        // The cleanup of a script whose sections it leaves unread is short and reads only the
+        // script's own lines, so those are asked for far ahead; the sections of the others nearer.
+        if (i + 16 < n) Lines(scripts[i + 16], 3);
+        if (i + 2 < n && scripts[i + 2] is { SectionsUnchanged: false } s2) Lines(s2.sections, 2);
+        if (i + 1 < n && scripts[i + 1] is { SectionsUnchanged: false } s1) Sections(s1);
     }
 
     /// <summary>While the <paramref name="k"/>-th script of a play is gathered, given the play's last gathering.</summary>
     public static void Gather(ZNAScript[] last, int k)
     {
         if (!Sse.IsSupported) return;
+        // A gathering step is short: the script is asked for well ahead, and its array of linked ids
+        // once the script itself has had time to arrive.
         var n = last.Length;
-        if (k + 2 < n) Lines(last[k + 2], 4);
-        if (k + 1 < n) Lines(last[k + 1].linkedScriptIDs, 1);
+        if (k + 8 < n) Lines(last[k + 8], 4);
+        if (k + 4 < n) Lines(last[k + 4].linkedScriptIDs, 1);
     }
 
     private static void Arrays(ZNAScript s)
