@@ -19,6 +19,9 @@ internal static class PlayReadAhead
     // The sections of a script asked for at once; the hardware's own read-ahead follows a longer script.
     private const int SectionsAhead = 8;
 
+    // The hints of one visit are spread over its three steps: a script's worth at once fills the
+    // processor's queue of loads in flight, and the hints beyond it are lost.
+
     /// <summary>Before the visit (validation, links, menu) of <c>scripts[i]</c>.</summary>
     public static void Visit(ZNAScript[] scripts, int i)
     {
@@ -26,8 +29,22 @@ internal static class PlayReadAhead
         var n = scripts.Length;
         if (i + 4 < n) Lines(scripts[i + 4], 4);
         if (i + 3 < n) Arrays(scripts[i + 3]);
-        if (i + 2 < n) Sections(scripts[i + 2]);
-        if (i + 1 < n) SectionParts(scripts[i + 1]);
+        if (i + 2 < n) Sections(scripts[i + 2], 0, SectionsAhead / 2);
+    }
+
+    /// <summary>Before the links of <c>scripts[i]</c> are resolved.</summary>
+    public static void VisitLinks(ZNAScript[] scripts, int i)
+    {
+        if (!Sse.IsSupported) return;
+        var n = scripts.Length;
+        if (i + 2 < n) Sections(scripts[i + 2], SectionsAhead / 2, SectionsAhead);
+    }
+
+    /// <summary>Before the direct-link menu of <c>scripts[i]</c> is built.</summary>
+    public static void VisitMenu(ZNAScript[] scripts, int i)
+    {
+        if (!Sse.IsSupported) return;
+        if (i + 1 < scripts.Length) SectionParts(scripts[i + 1]);
     }
 
     /// <summary>Before the cleanup of <c>scripts[i]</c>.</summary>
@@ -60,10 +77,14 @@ internal static class PlayReadAhead
         Lines(s.DirectLinkBranchRoot ?? s.SpareDirectLinkMenu, 1);
     }
 
-    private static void Sections(ZNAScript s)
+    private static void Sections(ZNAScript s) => Sections(s, 0, SectionsAhead);
+
+    // Sections from..to of the script, and with the first part its links and menu choices.
+    private static void Sections(ZNAScript s, int from, int to)
     {
         if (s.sections is { } sections)
-            for (var k = 0; k < sections.Length && k < SectionsAhead; k++) Lines(sections[k], SectionLines);
+            for (var k = from; k < sections.Length && k < to; k++) Lines(sections[k], SectionLines);
+        if (from > 0) return;
         if (s.directLinks is { } links)
             foreach (var link in links) Lines(link, 1);
         Lines((s.DirectLinkBranchRoot ?? s.SpareDirectLinkMenu)?.branches, 1);

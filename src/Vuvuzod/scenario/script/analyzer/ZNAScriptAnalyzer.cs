@@ -139,8 +139,10 @@ public sealed partial class ZNAScriptAnalyzer
                     {
                         deferred.Step = DeferredLog.Validation;
                         s.Validate(null);
+                        PlayReadAhead.VisitLinks(scripts, i);
                         deferred.Step = DeferredLog.Links;
                         UpdateScriptLink(s, requester);
+                        PlayReadAhead.VisitMenu(scripts, i);
                         deferred.Step = DeferredLog.Menus;
                         ConvertDirectLinksToBranches(s);
                     }
