@@ -29,7 +29,7 @@ internal static class PlayReadAhead
         var n = scripts.Length;
         if (i + 4 < n) Lines(scripts[i + 4], 4);
         if (i + 3 < n) Arrays(scripts[i + 3]);
-        if (i + 2 < n) Sections(scripts[i + 2], 0, SectionsAhead / 2);
+        if (i + 2 < n) Sections(scripts[i + 2], 0, 3);
     }
 
     /// <summary>Before the links of <c>scripts[i]</c> are resolved.</summary>
@@ -37,7 +37,7 @@ internal static class PlayReadAhead
     {
         if (!Sse.IsSupported) return;
         var n = scripts.Length;
-        if (i + 2 < n) Sections(scripts[i + 2], SectionsAhead / 2, SectionsAhead);
+        if (i + 2 < n) Sections(scripts[i + 2], 3, SectionsAhead);
     }
 
     /// <summary>Before the direct-link menu of <c>scripts[i]</c> is built.</summary>
@@ -84,7 +84,7 @@ internal static class PlayReadAhead
     {
         if (s.sections is { } sections)
             for (var k = from; k < sections.Length && k < to; k++) Lines(sections[k], SectionLines);
-        if (from > 0) return;
+        if (to < SectionsAhead) return;
         if (s.directLinks is { } links)
             foreach (var link in links) Lines(link, 1);
         Lines((s.DirectLinkBranchRoot ?? s.SpareDirectLinkMenu)?.branches, 1);
