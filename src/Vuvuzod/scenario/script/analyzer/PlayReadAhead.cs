@@ -28,7 +28,6 @@ internal static class PlayReadAhead
         if (!Sse.IsSupported) return;
         var n = scripts.Length;
         if (i + 4 < n) Lines(scripts[i + 4], 4);
-        if (i + 3 < n) Arrays(scripts[i + 3]);
         if (i + 2 < n) Sections(scripts[i + 2], 0, 3);
     }
 
@@ -44,7 +43,9 @@ internal static class PlayReadAhead
     public static void VisitMenu(ZNAScript[] scripts, int i)
     {
         if (!Sse.IsSupported) return;
-        if (i + 1 < scripts.Length) SectionParts(scripts[i + 1]);
+        var n = scripts.Length;
+        if (i + 1 < n) SectionParts(scripts[i + 1]);
+        if (i + 3 < n) Arrays(scripts[i + 3]);
     }
 
     /// <summary>Before the cleanup of <c>scripts[i]</c>.</summary>
