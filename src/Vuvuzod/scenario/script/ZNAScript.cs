@@ -60,10 +60,10 @@ public sealed partial class ZNAScript : IWeaklyHeld<ZNAScript>
     // unread; at ten thousand scripts a play is larger than the caches, and reading every section's
     // asset fields once more was a pass over the whole play from memory.
     private bool m_sectionsUnchanged;
-
-    internal bool SectionsUnchanged => m_sectionsUnchanged;
     // Counts the changes reported, so that one reported while the sections are being validated is not lost.
     private int m_sectionChanges;
+
+    internal bool SectionsUnchanged => m_sectionsUnchanged;
 
     internal void SectionChanged()
     {

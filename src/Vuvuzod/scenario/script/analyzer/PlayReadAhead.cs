@@ -80,7 +80,7 @@ internal static class PlayReadAhead
 
     private static void Sections(ZNAScript s) => Sections(s, 0, SectionsAhead);
 
-    // Sections from..to of the script, and with the first part its links and menu choices.
+    // Sections from..to of the script, and with the part that reaches the last its links and menu choices.
     private static void Sections(ZNAScript s, int from, int to)
     {
         if (s.sections is { } sections)
