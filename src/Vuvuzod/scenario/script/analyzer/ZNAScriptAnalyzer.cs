@@ -36,6 +36,7 @@ public sealed partial class ZNAScriptAnalyzer
     private readonly WeakReference<ZNAScript[]?> m_lastScripts = new(null);
     private RequestScriptDelegate? m_loadedScriptRequester;
     private readonly DeferredLog m_deferredLog = new();
+    private readonly ZNAScript?[] m_cleanBatch = new ZNAScript?[64];
 
     public ZNAScriptAnalyzer(int rootScriptID, RequestScriptDelegate? scriptRequester)
     {
@@ -309,15 +310,29 @@ public sealed partial class ZNAScriptAnalyzer
         var at = 0;
         try
         {
-            while (e.MoveNext())
+            // The claims go a batch at a time under one lock: taking it for each script fenced off the
+            // loads of the scripts ahead, so each script's load waited for the one before.
+            var batch = m_cleanBatch;
+            var more = true;
+            while (more)
             {
-                if (ahead is not null) PlayReadAhead.Cleanup(ahead, at++);
-                var s = e.Current;
-                bool last;
-                lock (s_claimsLock) last = Unclaim(s);
-                if (!last) continue;
-                if (unclaimedToo) seen.Add(s);
-                s.Cleanup();
+                var count = 0;
+                lock (s_claimsLock)
+                {
+                    while (count < batch.Length && (more = e.MoveNext()))
+                    {
+                        if (ahead is not null) PlayReadAhead.Cleanup(ahead, at);
+                        if (Unclaim(e.Current)) batch[count++] = e.Current;
+                        at++;
+                    }
+                }
+                for (var k = 0; k < count; k++)
+                {
+                    var s = batch[k]!;
+                    batch[k] = null;
+                    if (unclaimedToo) seen.Add(s);
+                    s.Cleanup();
+                }
             }
             if (unclaimedToo)
                 foreach (var s in scripts!)
@@ -332,6 +347,8 @@ public sealed partial class ZNAScriptAnalyzer
             // A cleanup that throws leaves the scripts after it uncleaned, but gives up their claims all the same.
             lock (s_claimsLock)
                 while (e.MoveNext()) Unclaim(e.Current);
+            // A batch a cleanup threw in keeps none of its scripts alive.
+            Array.Clear(m_cleanBatch);
             claimed.Clear();
             seen.Clear();
             m_claimsCover = null;
