@@ -157,49 +157,45 @@ public sealed partial class ZNAScript : IWeaklyHeld<ZNAScript>
         }
         if (m_sectionsUnchanged) m_sectionsUnchanged = false;
         var changes = m_sectionChanges;
-        var unchanged = ValidateSections();
+        var unchanged = AllSections(static (s, i, self) => s.ValidateIn(self, i));
         if (unchanged && changes == m_sectionChanges) m_sectionsUnchanged = true;
     }
 
-    // ForEachSection's walk, with each section reporting whether a cleanup would leave it as it is.
-    private bool ValidateSections()
-    {
-        RuntimeHelpers.EnsureSufficientExecutionStack();
-        if (sections is null) return true;
-        var unchanged = true;
-        for (var i = 0; i < sections.Length; i++)
-        {
-            if (sections[i] is { } s) unchanged &= s.ValidateIn(this, i);
-            else
-            {
-                // The cleanup's walk reports the gap too.
-                ZNLUtil.LogError(LogTag, "Missing section at " + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                unchanged = false;
-            }
-        }
-        return unchanged;
-    }
-
-    private void ForEachSection(Action<ZNAScriptSection, int, ZNAScript> action)
+    // Walks the sections in order; true when every section is there and each visit answered true.
+    private bool AllSections(Func<ZNAScriptSection, int, ZNAScript, bool> visit)
     {
         // Embedded scripts nest as deep as the reader reads; a walk deeper than this thread's stack
         // allows stops with an exception instead of ending the process.
         RuntimeHelpers.EnsureSufficientExecutionStack();
-        if (sections is null) return;
+        if (sections is null) return true;
+        var all = true;
         for (var i = 0; i < sections.Length; i++)
         {
-            if (sections[i] is { } s) action(s, i, this);
-            else ZNLUtil.LogError(LogTag, "Missing section at " + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (sections[i] is { } s) all &= visit(s, i, this);
+            else
+            {
+                ZNLUtil.LogError(LogTag, "Missing section at " + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                all = false;
+            }
         }
+        return all;
     }
 
     public void PreBindAssets(RequsetAssetDelegate? assetRequester)
     {
         if (assetRequester is null) return;
-        ForEachSection((s, _, _) => s.PreBindAssets(assetRequester));
+        AllSections((s, _, _) =>
+        {
+            s.PreBindAssets(assetRequester);
+            return true;
+        });
     }
 
-    public void ReleaseAssetBindings() => ForEachSection(static (s, _, _) => s.ReleaseAssetBindings());
+    public void ReleaseAssetBindings() => AllSections(static (s, _, _) =>
+    {
+        s.ReleaseAssetBindings();
+        return true;
+    });
 
     public void Cleanup()
     {
@@ -208,7 +204,11 @@ public sealed partial class ZNAScript : IWeaklyHeld<ZNAScript>
         m_directLinkedBranchRoot = null;
         if (m_hostsSections) m_hostsSections = false;
         if (m_sectionsUnchanged) return;
-        ForEachSection(static (s, _, self) => s.CleanupUnder(self));
+        AllSections(static (s, _, self) =>
+        {
+            s.CleanupUnder(self);
+            return true;
+        });
     }
 
     public override string ToString() => "ZNAScript";

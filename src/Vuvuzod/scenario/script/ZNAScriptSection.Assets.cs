@@ -75,6 +75,15 @@ public sealed partial class ZNAScriptSection
         protagonistStanding?.LateBindAssets(assetRequester);
     }
 
+    // Whether ReleaseAssetBindings could clear nothing here, whatever is bound: nothing it walks into
+    // (standings, sound records, skin values, a branch menu's embedded scripts) and no asset path. Kept
+    // beside it, as the two must name the same fields.
+    internal bool HoldsNothingToRelease =>
+        standings is null && protagonistStanding is null && skinParams is null && branchRoot is null
+        && transitionAudioClip is null && bgmAudioClip is null && cvAudioClip is null && seAudioClip is null && loopSEAudioClip is null
+        && string.IsNullOrEmpty(backgroundABPath) && string.IsNullOrEmpty(prefabBackgroundABPath)
+        && string.IsNullOrEmpty(comicABPath) && string.IsNullOrEmpty(simpleCGABPath) && string.IsNullOrEmpty(prefabCGABPath);
+
     public void ReleaseAssetBindings()
     {
         if (standings is not null)

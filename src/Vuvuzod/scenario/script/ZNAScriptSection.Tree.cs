@@ -17,7 +17,7 @@ public sealed partial class ZNAScriptSection
     public void Validate(ZNAScript? hostScript, int sectionIndex) => ValidateIn(hostScript, sectionIndex);
 
     // True when a cleanup would leave the section as validated: it has no branch root and nothing a
-    // release of asset bindings would clear (no standings, sound records, skin values or asset paths).
+    // release of asset bindings could clear.
     internal bool ValidateIn(ZNAScript? hostScript, int sectionIndex)
     {
         // Each field is written only where it changes: a play validated again sets what the last
@@ -39,12 +39,8 @@ public sealed partial class ZNAScriptSection
             var errors = skinParams.Validate();
             if (!string.IsNullOrEmpty(errors))
                 ZNLUtil.LogErrorFormat(LogTag, "{0}-{1} Skin params error {2}", RootScriptIdOrNone, id, errors);
-            return false;
         }
-        return branchRoot is null && standings is null && protagonistStanding is null
-            && transitionAudioClip is null && bgmAudioClip is null && cvAudioClip is null && seAudioClip is null && loopSEAudioClip is null
-            && string.IsNullOrEmpty(backgroundABPath) && string.IsNullOrEmpty(prefabBackgroundABPath)
-            && string.IsNullOrEmpty(comicABPath) && string.IsNullOrEmpty(simpleCGABPath) && string.IsNullOrEmpty(prefabCGABPath);
+        return branchRoot is null && HoldsNothingToRelease;
     }
 
     // The script a section leaves may count on its sections being as it validated them.

@@ -71,17 +71,27 @@ internal static class ResFileIO
     /// </summary>
     public static void SaveTextToDataPath(string name, string text)
     {
+        var (part, path) = WriteDataPart(name, text, PartSuffix);
+        File.Move(part, path, overwrite: true);
+    }
+
+    /// <summary>
+    /// Writes <paramref name="text"/> to a file beside the data folder's file <paramref name="name"/>, named as it
+    /// with <paramref name="suffix"/> added, for a rename into its place; gives the part's path and the file's.
+    /// </summary>
+    internal static (string Part, string Path) WriteDataPart(string name, string text, string suffix)
+    {
         var path = DataFile(name) ?? throw new ArgumentException("Not a data folder file: " + name, nameof(name));
         if (InPackage(path)) throw new UnauthorizedAccessException("The application package is read-only: " + name);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var part = path + PartSuffix;
+        var part = path + suffix;
         using (var stream = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None))
         using (var writer = new StreamWriter(stream, new System.Text.UTF8Encoding(false)))
         {
             writer.Write(text);
             writer.Flush();
         }
-        File.Move(part, path, overwrite: true);
+        return (part, path);
     }
 
     /// <summary>Makes a folder below the data folder; false with a code (8200 to 8202) and a text otherwise.</summary>

@@ -228,19 +228,15 @@ public sealed partial class ZNLResFileManager
     /// </summary>
     private static string? StageList(string listText)
     {
-        string? staged = null;
+        var suffix = ".next-" + Guid.NewGuid().ToString("N") + ResFileIO.PartSuffix;
         try
         {
-            if (ResFileIO.DataFile(AppConst.FileListName) is not { } path || ResFileIO.InPackage(path)) return null;
-            staged = path + ".next-" + Guid.NewGuid().ToString("N") + ResFileIO.PartSuffix;
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(staged, listText, new System.Text.UTF8Encoding(false));
-            return staged;
+            return ResFileIO.WriteDataPart(AppConst.FileListName, listText, suffix).Part;
         }
         catch (Exception)
         {
             // Whatever kept it from being written, the commit saves the list the usual way and meets the same fault there.
-            if (staged is not null) ResFileIO.TryDelete(staged);
+            if (ResFileIO.DataFile(AppConst.FileListName) is { } path) ResFileIO.TryDelete(path + suffix);
             return null;
         }
     }
